@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Snapshape.Platform;
+
+/// <summary>
+/// Behaviour attached to a scene object. The scene calls Awake when the scene loads (or the object first becomes
+/// active), Start once before the first frame it takes part in, Update every frame, and the pointer handlers when
+/// the pointer presses, drags and releases on this object's collider.
+/// </summary>
+public abstract class Component
+{
+    public GameObject gameObject { get; private set; } = null!;
+    public Transform transform => gameObject.transform;
+    public Scene scene => gameObject.scene;
+
+    /// <summary>A disabled component gets no Update and no pointer events; a disabled collider is not hit.</summary>
+    public bool enabled = true;
+
+    internal bool awoken;
+    internal bool started;
+
+    internal void Bind(GameObject owner) => gameObject = owner;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnPress() { }
+    protected internal virtual void OnDrag() { }
+    protected internal virtual void OnRelease() { }
+
+    // The engine services a component reaches, all through its own scene: no global state.
+    protected FrameClock Time => scene.Time;
+    protected Camera mainCamera => scene.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
+    protected Vector2 pointerPosition => scene.Pointer.Position;
+    protected ScreenInfo Screen => scene.Screen;
+    protected EngineServices Engine => scene.Services;
+    protected TweenRunner Tweens => scene.Tweens;
+
+    protected int randomRange(int minInclusive, int maxExclusive) => scene.Services.Random.randomRange(minInclusive, maxExclusive);
+
+    protected GameObject? Find(string objectName) => scene.Find(objectName);
+
+    /// <summary>Starts a resumable task owned by this component; its first step runs inside this call.</summary>
+    public TaskHandle StartTask(IEnumerator<Wait> routine) => scene.Tasks.Start(this, routine);
+
+    public override string ToString() => $"{GetType().Name} on {gameObject?.name}";
+}

@@ -1,0 +1,66 @@
+namespace Snapshape.Platform;
+
+/// <summary>Builds the objects of a scene; the engine then applies nothing more and starts it.</summary>
+public delegate void SceneBuilder(Scene scene);
+
+/// <summary>
+/// Owns the current scene and the services that outlive it. The host (window or headless runner) calls
+/// <see cref="Frame"/> once per frame with the frame time and the pointer it sampled.
+/// </summary>
+public sealed class Engine
+{
+    readonly Dictionary<int, (string name, SceneBuilder build)> scenes = new();
+    int? pendingLoad;
+    bool inFrame;
+
+    public Engine(EngineServices services)
+    {
+        Services = services;
+        services.LoadScene = RequestLoad;
+    }
+
+    public EngineServices Services { get; }
+    public Scene? Current { get; private set; }
+
+    /// <summary>Called after a scene has been built and started (hosts refresh caches, the script runner re-resolves).</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public void Register(int buildIndex, string name, SceneBuilder build) => scenes[buildIndex] = (name, build);
+
+    public void ClearScenes() => scenes.Clear();
+
+    /// <summary>Loads now when called between frames; during a frame, at its end, so no pass runs on a torn-down scene.</summary>
+    public void RequestLoad(int buildIndex)
+    {
+        if (inFrame) pendingLoad = buildIndex;
+        else Load(buildIndex);
+    }
+
+    public void Load(int buildIndex)
+    {
+        if (!scenes.TryGetValue(buildIndex, out var entry))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene is registered with build index {buildIndex}.");
+        pendingLoad = null;
+        Current?.Unload();
+        var scene = new Scene(Services, entry.name, buildIndex);
+        Current = scene;
+        entry.build(scene);
+        scene.Begin();
+        SceneLoaded?.Invoke(scene);
+    }
+
+    public void Frame(float dt, PointerSample pointer)
+    {
+        if (Current == null) return;
+        inFrame = true;
+        try
+        {
+            Current.Step(dt, pointer);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        if (pendingLoad is int next) Load(next);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Snapshape.Platform;
+
+/// <summary>What outlives a scene: the store, analytics, sound output, log, random generator, screen and loader.</summary>
+public sealed class EngineServices
+{
+    public EngineServices(IIntStore store, AnalyticsService analytics, GameRandom random, IAudioBackend? audio = null, DebugLog? log = null)
+    {
+        Store = store;
+        Analytics = analytics;
+        Random = random;
+        Audio = audio ?? new SilentAudio();
+        Log = log ?? new DebugLog();
+    }
+
+    public IIntStore Store { get; }
+    public AnalyticsService Analytics { get; }
+    public GameRandom Random { get; }
+    public IAudioBackend Audio { get; set; }
+    public DebugLog Log { get; }
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>Frames per second the game asks for; the desktop host follows it.</summary>
+    public int targetFrameRate { get; set; } = 60;
+
+    /// <summary>Set by the engine: loads a scene by build index at the end of the current frame.</summary>
+    public Action<int> LoadScene { get; internal set; } = _ => { };
+
+    /// <summary>Whether editor aids (gizmos) are drawn.</summary>
+    public bool debugView { get; set; }
+}

@@ -1,0 +1,35 @@
+namespace Snapshape.Platform;
+
+/// <summary>Built-in unit meshes: sphere of diameter 1, cube of side 1, cylinder of height 1 and diameter 1 along y,
+/// torus of outer diameter 1 in the x-z plane, flat disk of diameter 1 in the x-z plane.</summary>
+public enum MeshKind
+{
+    Sphere,
+    Cube,
+    Cylinder,
+    Torus,
+    Disk,
+}
+
+/// <summary>Draws the object's transform with a built-in mesh, lit and shaded; the renderer only reads it.</summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshKind mesh;
+    public Color color = Color.White;
+    /// <summary>Unlit objects glow in their own colour (indicator, confetti).</summary>
+    public bool unlit;
+    /// <summary>0 dull to 1 glossy.</summary>
+    public float gloss = 0.5f;
+}
+
+/// <summary>Editor aid drawn only in the debug view: a solid sphere around the object.</summary>
+public interface IGizmoSource
+{
+    void DrawGizmos(IGizmoDrawer gizmos);
+}
+
+public interface IGizmoDrawer
+{
+    Color color { get; set; }
+    void DrawSphere(System.Numerics.Vector3 center, float radius);
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Snapshape.Platform;
+
+/// <summary>The pointer as the host sampled it for one frame: position in pixels (top-left origin) and the button.</summary>
+public readonly record struct PointerSample(Vector2 Position, bool Down);
+
+/// <summary>
+/// Turns pointer samples into press, drag and release calls. A press goes to the topmost UI control under the
+/// pointer, else to the components of the nearest enabled collider hit by the camera ray. Drag runs every later
+/// frame the button stays down; the release goes to whatever got the press.
+/// </summary>
+public sealed class PointerRouter
+{
+    readonly Scene scene;
+    bool wasDown;
+    GameObject? pressedObject;
+    UIRect? pressedControl;
+
+    internal PointerRouter(Scene scene) => this.scene = scene;
+
+    public Vector2 Position { get; private set; }
+    public bool IsDown => wasDown;
+    public GameObject? PressedObject => pressedObject;
+
+    internal void Process(PointerSample sample)
+    {
+        Position = sample.Position;
+        bool pressed = sample.Down && !wasDown;
+        bool released = !sample.Down && wasDown;
+        wasDown = sample.Down;
+
+        if (pressed)
+        {
+            var control = scene.Canvas?.HitTest(sample.Position);
+            if (control != null)
+            {
+                pressedControl = control;
+                var button = control.gameObject.GetComponent<UIButton>();
+                if (button != null) button.pressed = true;
+                return;
+            }
+            pressedObject = Pick(sample.Position);
+            if (pressedObject != null) Send(pressedObject, PointerCall.Press);
+            return;
+        }
+
+        if (sample.Down)
+        {
+            if (pressedObject != null) Send(pressedObject, PointerCall.Drag);
+            return;
+        }
+
+        if (released)
+        {
+            if (pressedObject != null)
+            {
+                var target = pressedObject;
+                pressedObject = null;
+                Send(target, PointerCall.Release);
+            }
+            if (pressedControl != null)
+            {
+                var control = pressedControl;
+                pressedControl = null;
+                var button = control.gameObject.GetComponent<UIButton>();
+                if (button != null)
+                {
+                    button.pressed = false;
+                    if (button.enabled && control.gameObject.activeInHierarchy && scene.Canvas?.HitTest(sample.Position) == control)
+                        button.Click();
+                }
+            }
+        }
+    }
+
+    /// <summary>The object of the nearest enabled, active collider under the screen point.</summary>
+    public GameObject? Pick(Vector2 screenPoint)
+    {
+        var camera = scene.MainCamera;
+        if (camera == null) return null;
+        var ray = camera.ScreenPointToRay(screenPoint);
+        GameObject? best = null;
+        float bestDistance = float.PositiveInfinity;
+        var colliders = scene.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (c.Raycast(ray, out float d) && d < bestDistance)
+            {
+                bestDistance = d;
+                best = c.gameObject;
+            }
+        }
+        return best;
+    }
+
+    enum PointerCall { Press, Drag, Release }
+
+    static void Send(GameObject target, PointerCall call)
+    {
+        if (!target.activeInHierarchy) return;
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.enabled || !c.started) continue;
+            switch (call)
+            {
+                case PointerCall.Press: c.OnPress(); break;
+                case PointerCall.Drag: c.OnDrag(); break;
+                default: c.OnRelease(); break;
+            }
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Reflection;
+
+namespace Snapshape.Platform;
+
+/// <summary>
+/// One loaded scene: its objects in order, and the frame step that drives their components, tasks and tweens.
+/// Nothing here is static, so several scenes (tests) can run side by side.
+/// </summary>
+public sealed class Scene
+{
+    static readonly Dictionary<Type, bool> updateOverridden = new();
+
+    readonly List<GameObject> roots = new();
+    readonly List<Component> unstarted = new();
+    readonly List<Component> updatables = new();
+    readonly List<Collider> colliders = new();
+    bool activationChanged = true;
+    bool unloaded;
+
+    public Scene(EngineServices services, string name = "scene", int buildIndex = 0)
+    {
+        Services = services;
+        this.name = name;
+        this.buildIndex = buildIndex;
+        Tasks = new TaskScheduler(Time);
+        Tweens = new TweenRunner(services.Random);
+        Pointer = new PointerRouter(this);
+    }
+
+    public string name { get; }
+    public int buildIndex { get; }
+    public EngineServices Services { get; }
+    public FrameClock Time { get; } = new();
+    public TaskScheduler Tasks { get; }
+    public TweenRunner Tweens { get; }
+    public PointerRouter Pointer { get; }
+    public ScreenInfo Screen => Services.Screen;
+    public Camera? MainCamera { get; private set; }
+    public Canvas? Canvas { get; private set; }
+    public IReadOnlyList<GameObject> Roots => roots;
+    internal IReadOnlyList<Collider> Colliders => colliders;
+    public bool IsUnloaded => unloaded;
+
+    public GameObject CreateObject(string objectName, GameObject? parent = null)
+    {
+        var go = new GameObject(this, objectName);
+        if (parent != null) go.transform.AttachInitialParent(parent.transform);
+        else roots.Add(go);
+        activationChanged = true;
+        return go;
+    }
+
+    internal void AddRoot(GameObject go) => roots.Add(go);
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void OnActivationChanged() => activationChanged = true;
+
+    internal void Register(Component c)
+    {
+        unstarted.Add(c);
+        activationChanged = true;
+        if (OverridesUpdate(c.GetType())) updatables.Add(c);
+        if (c is Collider col) colliders.Add(col);
+        if (c is Camera cam && MainCamera == null) MainCamera = cam;
+        if (c is Canvas canvas && Canvas == null) Canvas = canvas;
+    }
+
+    static bool OverridesUpdate(Type t)
+    {
+        lock (updateOverridden)
+        {
+            if (!updateOverridden.TryGetValue(t, out bool yes))
+            {
+                var m = t.GetMethod(nameof(Component.Update), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                yes = m != null && m.DeclaringType != typeof(Component);
+                updateOverridden[t] = yes;
+            }
+            return yes;
+        }
+    }
+
+    /// <summary>The first active object of that name, depth first in child order.</summary>
+    public GameObject? Find(string objectName)
+    {
+        foreach (var r in roots)
+        {
+            var hit = FindIn(r.transform, objectName);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static GameObject? FindIn(Transform t, string objectName)
+    {
+        if (!t.gameObject.ActiveSelf) return null;
+        if (t.name == objectName) return t.gameObject;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var hit = FindIn(t.GetChild(i), objectName);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with the tag, in scene order.</summary>
+    public List<GameObject> FindGameObjectsWithTag(string tag)
+    {
+        var found = new List<GameObject>();
+        foreach (var go in AllObjects())
+            if (go.tag == tag && go.activeInHierarchy) found.Add(go);
+        return found;
+    }
+
+    /// <summary>Every object, active or not, depth first in child order.</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        var stack = new Stack<Transform>();
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            yield return t.gameObject;
+            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    /// <summary>Scene start: wakes and starts every active component, before the first frame.</summary>
+    public void Begin() => RunStarts();
+
+    /// <summary>One frame: time, newly active components' starts, pointer, updates, tasks, tweens.</summary>
+    public void Step(float dt, PointerSample pointer)
+    {
+        if (unloaded) return;
+        Time.Advance(dt);
+        RunStarts();
+        Pointer.Process(pointer);
+        int n = updatables.Count;
+        for (int i = 0; i < n && !unloaded; i++)
+        {
+            var c = updatables[i];
+            if (c.started && c.enabled && c.gameObject.activeInHierarchy) c.Update();
+        }
+        if (unloaded) return;
+        Tasks.Step();
+        if (unloaded) return;
+        Tweens.Step(Time.deltaTime);
+    }
+
+    void RunStarts()
+    {
+        // Components whose objects become active while others start (a figure switched on by the manager) start
+        // in the same pass, so the whole scene is set up before the first frame.
+        while (activationChanged && !unloaded)
+        {
+            activationChanged = false;
+            for (int i = 0; i < unstarted.Count; i++)
+            {
+                var c = unstarted[i];
+                if (c.awoken || !c.gameObject.activeInHierarchy) continue;
+                c.awoken = true;
+                c.Awake();
+            }
+            for (int i = 0; i < unstarted.Count && !unloaded; i++)
+            {
+                var c = unstarted[i];
+                if (c.started || !c.awoken || !c.gameObject.activeInHierarchy) continue;
+                c.started = true;
+                c.Start();
+            }
+            unstarted.RemoveAll(static c => c.started);
+        }
+    }
+
+    /// <summary>Ends every object, task and tween of the scene.</summary>
+    public void Unload()
+    {
+        if (unloaded) return;
+        unloaded = true;
+        Tasks.StopAll();
+        Tweens.StopAll();
+        foreach (var go in AllObjects().ToList()) go.destroyed = true;
+        roots.Clear();
+        unstarted.Clear();
+        updatables.Clear();
+        colliders.Clear();
+    }
+}

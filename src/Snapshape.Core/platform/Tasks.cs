@@ -1,0 +1,113 @@
+namespace Snapshape.Platform;
+
+/// <summary>What a task step asks for before its next step: one frame, or some seconds of game time.</summary>
+public readonly struct Wait
+{
+    readonly float seconds;
+    readonly bool timed;
+
+    Wait(bool timed, float seconds) { this.timed = timed; this.seconds = seconds; }
+
+    public static Wait NextFrame => default;
+    public static Wait Seconds(float seconds) => new(true, seconds);
+
+    internal bool IsTimed => timed;
+    internal float Duration => seconds;
+}
+
+/// <summary>Identifies one started task; stale once the task has ended.</summary>
+public readonly record struct TaskHandle(long Id);
+
+/// <summary>
+/// Steps the resumable tasks of one scene. A task is a C# iterator yielding <see cref="Wait"/>s; its first step runs
+/// inside <see cref="Start"/>, later steps in the task phase of the frame the wait ends in. Slots are reused, so a
+/// running task costs nothing per frame but its own step.
+/// </summary>
+public sealed class TaskScheduler
+{
+    // Float sums of 1/60 s drift; a wait that ends within this much of a frame counts as ended.
+    const double TimeSlack = 1e-6;
+
+    struct Slot
+    {
+        public IEnumerator<Wait> routine;
+        public Component owner;
+        public long id;
+        public long resumeFrame;
+        public double resumeTime;
+    }
+
+    readonly FrameClock clock;
+    Slot[] slots = new Slot[64];
+    int count;
+    long nextId = 1;
+    bool stopped;
+
+    internal TaskScheduler(FrameClock clock) => this.clock = clock;
+
+    public int RunningCount => count;
+
+    public TaskHandle Start(Component owner, IEnumerator<Wait> routine)
+    {
+        if (stopped) return default;
+        long id = nextId++;
+        if (!routine.MoveNext()) return new TaskHandle(id);
+        if (count == slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        ref var s = ref slots[count++];
+        s.routine = routine;
+        s.owner = owner;
+        s.id = id;
+        Schedule(ref s, routine.Current);
+        return new TaskHandle(id);
+    }
+
+    public bool IsRunning(TaskHandle handle)
+    {
+        for (int i = 0; i < count; i++) if (slots[i].id == handle.Id) return true;
+        return false;
+    }
+
+    internal void Step()
+    {
+        long frame = clock.frameCount;
+        double now = clock.time;
+        int n = count; // tasks started during this pass wait for the next frame
+        for (int i = 0; i < n && !stopped; i++)
+        {
+            if (slots[i].routine == null) continue;
+            if (frame < slots[i].resumeFrame || now + TimeSlack < slots[i].resumeTime) continue;
+            var routine = slots[i].routine;
+            bool more = routine.MoveNext();
+            if (stopped) return;
+            if (more) Schedule(ref slots[i], routine.Current);
+            else slots[i] = default;
+        }
+        Compact();
+    }
+
+    internal void StopAll()
+    {
+        stopped = true;
+        Array.Clear(slots, 0, count);
+        count = 0;
+    }
+
+    void Schedule(ref Slot s, Wait wait)
+    {
+        s.resumeFrame = clock.frameCount + 1;
+        s.resumeTime = wait.IsTimed ? clock.time + wait.Duration : 0;
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            if (slots[r].routine == null) continue;
+            if (w != r) slots[w] = slots[r];
+            w++;
+        }
+        if (w < count) Array.Clear(slots, w, count - w);
+        count = w;
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+
+namespace Snapshape.Platform;
+
+public enum TweenKind
+{
+    Move,
+    MoveY,
+    LocalMoveY,
+    Rotate,
+    Scale,
+    ShakePosition,
+    ShakeRotation,
+    AnchorPos,
+}
+
+/// <summary>Identifies one started tween; stale once it has ended.</summary>
+public readonly record struct TweenHandle(long Id);
+
+/// <summary>
+/// Animates one property of one transform (or UI rectangle) from its value at the start to a target. Tweens live
+/// as plain structs in one pooled array, stepped in start order; callbacks are delegates the caller keeps, so a
+/// running tween allocates nothing per frame. Tweens started during the tween pass (from a callback) begin next frame.
+/// </summary>
+public sealed class TweenRunner
+{
+    struct Tween
+    {
+        public long id;
+        public TweenKind kind;
+        public Transform target;
+        public UIRect? rect;
+        public Vector3 from, to;
+        public Quaternion qFrom, qTo;
+        public float duration, elapsed;
+        public Ease ease;
+        public Action? onComplete;
+        // Shakes
+        public Vector3 strength;
+        public int vibrato;
+        public float randomness;
+        public bool fadeOut;
+        public uint seed;
+    }
+
+    readonly GameRandom random;
+    Tween[] items = new Tween[128];
+    int count;
+    long nextId = 1;
+    bool stopped;
+
+    internal TweenRunner(GameRandom random) => this.random = random;
+
+    public int ActiveCount => count;
+
+    public bool IsRunning(TweenHandle handle)
+    {
+        for (int i = 0; i < count; i++) if (items[i].id == handle.Id) return true;
+        return false;
+    }
+
+    public int CountOn(Transform t)
+    {
+        int n = 0;
+        for (int i = 0; i < count; i++) if (items[i].target == t) n++;
+        return n;
+    }
+
+    public TweenHandle tweenMove(Transform t, Vector3 to, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.Move, t, duration, ease, onComplete, out var h);
+        tw.from = t.position; tw.to = to;
+        return h;
+    }
+
+    public TweenHandle tweenMoveY(Transform t, float y, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.MoveY, t, duration, ease, onComplete, out var h);
+        tw.from = new Vector3(t.position.Y, 0, 0); tw.to = new Vector3(y, 0, 0);
+        return h;
+    }
+
+    public TweenHandle tweenLocalMoveY(Transform t, float y, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.LocalMoveY, t, duration, ease, onComplete, out var h);
+        tw.from = new Vector3(t.LocalPosition.Y, 0, 0); tw.to = new Vector3(y, 0, 0);
+        return h;
+    }
+
+    /// <summary>Turns the world rotation to the Euler angles the shortest way.</summary>
+    public TweenHandle tweenRotate(Transform t, Vector3 eulerDegrees, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.Rotate, t, duration, ease, onComplete, out var h);
+        tw.qFrom = t.rotation; tw.qTo = Rotation.FromEuler(eulerDegrees);
+        return h;
+    }
+
+    public TweenHandle tweenScale(Transform t, Vector3 to, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.Scale, t, duration, ease, onComplete, out var h);
+        tw.from = t.LocalScale; tw.to = to;
+        return h;
+    }
+
+    public TweenHandle tweenAnchorPos(UIRect rect, Vector2 to, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.AnchorPos, rect.transform, duration, ease, onComplete, out var h);
+        tw.rect = rect;
+        tw.from = new Vector3(rect.anchoredPosition, 0); tw.to = new Vector3(to, 0);
+        return h;
+    }
+
+    /// <summary>Shakes the world position around where it is now and ends back there.</summary>
+    public TweenHandle tweenShakePosition(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,
+        bool snapping = false, bool fadeOut = true, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.ShakePosition, t, duration, Ease.Linear, onComplete, out var h);
+        tw.from = t.position;
+        SetShake(ref tw, strength, vibrato, randomness, fadeOut);
+        return h;
+    }
+
+    /// <summary>Shakes the rotation (Euler degrees about the object's own axes) and ends back where it was.</summary>
+    public TweenHandle tweenShakeRotation(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,
+        bool fadeOut = true, Action? onComplete = null)
+    {
+        ref var tw = ref Add(TweenKind.ShakeRotation, t, duration, Ease.Linear, onComplete, out var h);
+        tw.qFrom = t.rotation;
+        SetShake(ref tw, strength, vibrato, randomness, fadeOut);
+        return h;
+    }
+
+    void SetShake(ref Tween tw, Vector3 strength, int vibrato, float randomness, bool fadeOut)
+    {
+        tw.strength = strength;
+        tw.vibrato = Math.Max(1, vibrato);
+        tw.randomness = Math.Clamp(randomness, 0, 360);
+        tw.fadeOut = fadeOut;
+        tw.seed = (uint)(random.FxValue() * uint.MaxValue);
+    }
+
+    ref Tween Add(TweenKind kind, Transform target, float duration, Ease ease, Action? onComplete, out TweenHandle handle)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var tw = ref items[count++];
+        tw = default;
+        tw.id = stopped ? 0 : nextId++;
+        tw.kind = kind;
+        tw.target = target;
+        tw.duration = float.IsFinite(duration) ? Math.Max(0, duration) : 0;
+        tw.ease = ease;
+        tw.onComplete = onComplete;
+        handle = new TweenHandle(tw.id);
+        if (stopped) count--; // an unloaded scene takes no new tweens
+        return ref tw;
+    }
+
+    internal void Step(float dt)
+    {
+        int n = count;
+        for (int i = 0; i < n && !stopped; i++)
+        {
+            ref var tw = ref items[i];
+            if (tw.target == null) continue;
+            tw.elapsed += dt;
+            float p = tw.duration <= 0 ? 1f : Math.Min(1f, tw.elapsed / tw.duration);
+            Apply(ref tw, p);
+            if (p < 1f) continue;
+            var callback = tw.onComplete;
+            tw = default; // ended: the slot is compacted away after the pass
+            callback?.Invoke(); // may add tweens (and grow the array), so no ref is held across it
+        }
+        Compact();
+    }
+
+    internal void StopAll()
+    {
+        stopped = true;
+        Array.Clear(items, 0, count);
+        count = 0;
+    }
+
+    static void Apply(ref Tween tw, float p)
+    {
+        var t = tw.target;
+        float e = Easing.Evaluate(tw.ease, p);
+        switch (tw.kind)
+        {
+            case TweenKind.Move:
+                t.position = Vector3.Lerp(tw.from, tw.to, e);
+                break;
+            case TweenKind.MoveY:
+            {
+                var pos = t.position;
+                pos.Y = Lerp(tw.from.X, tw.to.X, e);
+                t.position = pos;
+                break;
+            }
+            case TweenKind.LocalMoveY:
+            {
+                var pos = t.LocalPosition;
+                pos.Y = Lerp(tw.from.X, tw.to.X, e);
+                t.LocalPosition = pos;
+                break;
+            }
+            case TweenKind.Rotate:
+                t.rotation = p >= 1f ? tw.qTo : Rotation.Slerp(tw.qFrom, tw.qTo, e);
+                break;
+            case TweenKind.Scale:
+                t.LocalScale = Vector3.Lerp(tw.from, tw.to, e);
+                break;
+            case TweenKind.AnchorPos:
+                if (tw.rect != null)
+                {
+                    var v = Vector3.Lerp(tw.from, tw.to, e);
+                    tw.rect.anchoredPosition = new Vector2(v.X, v.Y);
+                }
+                break;
+            case TweenKind.ShakePosition:
+                t.position = tw.from + ShakeOffset(ref tw, p);
+                break;
+            case TweenKind.ShakeRotation:
+                t.rotation = tw.qFrom * Rotation.FromEuler(ShakeOffset(ref tw, p));
+                break;
+        }
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    /// <summary>
+    /// A shake is a run of keyframes, vibrato per second, scaled by the strength and, with fade-out, by the time
+    /// left; the first and last keyframes are zero, so the shake starts and ends at rest.
+    /// </summary>
+    static Vector3 ShakeOffset(ref Tween tw, float p)
+    {
+        if (p >= 1f) return Vector3.Zero;
+        int keys = Math.Max(2, (int)MathF.Round(tw.vibrato * Math.Max(tw.duration, 0.01f)));
+        float f = p * keys;
+        int k = (int)f;
+        float frac = f - k;
+        var a = ShakeKey(ref tw, k, keys);
+        var b = ShakeKey(ref tw, k + 1, keys);
+        return Vector3.Lerp(a, b, frac);
+    }
+
+    static Vector3 ShakeKey(ref Tween tw, int k, int keys)
+    {
+        if (k <= 0 || k >= keys) return Vector3.Zero;
+        // Each axis swings to alternate sides so the object vibrates instead of wandering; randomness (degrees,
+        // 0 to 360) is the chance that a swing keeps its side instead, and the swing's size varies from half to full.
+        float flipChance = tw.randomness / 360f;
+        float fade = tw.fadeOut ? 1f - (float)k / keys : 1f;
+        return new Vector3(
+            Swing(tw.seed, k, 0, flipChance) * tw.strength.X,
+            Swing(tw.seed, k, 1, flipChance) * tw.strength.Y,
+            Swing(tw.seed, k, 2, flipChance) * tw.strength.Z) * fade;
+    }
+
+    static float Swing(uint seed, int k, int axis, float flipChance)
+    {
+        float side = k % 2 == 0 ? -1f : 1f;
+        if (Hash(seed, k, axis + 3) < flipChance * 0.5f) side = -side;
+        return side * (0.5f + 0.5f * Hash(seed, k, axis));
+    }
+
+    static float Hash(uint seed, int k, int axis)
+    {
+        uint h = seed ^ (uint)(k * 0x27D4EB2D) ^ (uint)(axis * 0x165667B1);
+        h ^= h >> 15; h *= 0x2C1B3C6D; h ^= h >> 12; h *= 0x297A2D39; h ^= h >> 15;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            if (items[r].target == null) continue;
+            if (w != r) items[w] = items[r];
+            w++;
+        }
+        if (w < count) Array.Clear(items, w, count - w);
+        count = w;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Snapshape.Platform;
+
+/// <summary>
+/// Root of the UI. Laid out for a 1080 x 1920 reference and scaled uniformly to fit the screen; the canvas grows
+/// in the longer direction, so elements anchored to an edge stay on that edge at any aspect.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 Reference = new(1080, 1920);
+
+    /// <summary>Pixels per canvas unit.</summary>
+    public float ScaleFactor => MathF.Max(1e-4f, MathF.Min(Screen.width / Reference.X, Screen.height / Reference.Y));
+
+    public Vector2 CanvasSize => new(Screen.width / ScaleFactor, Screen.height / ScaleFactor);
+
+    public RectF CanvasToScreen(RectF r)
+    {
+        float k = ScaleFactor;
+        var topLeft = CanvasToScreen(new Vector2(r.Min.X, r.Max.Y));
+        return new RectF(topLeft, r.Size * k);
+    }
+
+    public Vector2 CanvasToScreen(Vector2 p) => new(p.X * ScaleFactor, Screen.height - p.Y * ScaleFactor);
+
+    public Vector2 ScreenToCanvas(Vector2 p) => new(p.X / ScaleFactor, (Screen.height - p.Y) / ScaleFactor);
+
+    /// <summary>The topmost active element under the screen point that takes the pointer, in drawing order.</summary>
+    public UIRect? HitTest(Vector2 screenPoint)
+    {
+        UIRect? hit = null;
+        var p = ScreenToCanvas(screenPoint);
+        Walk(transform, p, ref hit);
+        return hit;
+    }
+
+    static void Walk(Transform t, Vector2 p, ref UIRect? hit)
+    {
+        var go = t.gameObject;
+        if (!go.ActiveSelf) return;
+        var rect = go.GetComponent<UIRect>();
+        if (rect != null && TakesPointer(go) && rect.CanvasRect.Contains(p)) hit = rect; // later siblings draw on top
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), p, ref hit);
+    }
+
+    static bool TakesPointer(GameObject go)
+    {
+        foreach (var c in go.Components)
+            if (c.enabled && c is IPointerTarget target && target.BlocksPointer) return true;
+        return false;
+    }
+}
+
+/// <summary>UI elements that stop the pointer from reaching the world.</summary>
+public interface IPointerTarget
+{
+    bool BlocksPointer { get; }
+}

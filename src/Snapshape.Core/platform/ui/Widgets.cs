@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Snapshape.Platform;
+
+public enum UIShape
+{
+    RoundedRect,
+    Circle,
+}
+
+/// <summary>A filled shape in the element's rectangle.</summary>
+public sealed class UIImage : Component, IPointerTarget
+{
+    public Color color = Color.White;
+    public UIShape shape;
+    /// <summary>Corner radius in canvas units.</summary>
+    public float cornerRadius = 24;
+    public Color? outline;
+    public float outlineWidth = 6;
+    public bool raycastTarget;
+    public bool BlocksPointer => raycastTarget;
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A line of text centred vertically in the element's rectangle.</summary>
+public sealed class UIText : Component
+{
+    public string text = "";
+    /// <summary>Height of the text in canvas units.</summary>
+    public float fontSize = 64;
+    public Color color = Color.White;
+    public TextAlign align = TextAlign.Center;
+    public Color? shadow = new Color(0, 0, 0, 90);
+}
+
+/// <summary>A horizontal bar whose fill shows the value; the value always stays in its range.</summary>
+public sealed class UISlider : Component
+{
+    float current;
+    public float minValue;
+    public float maxValue = 100;
+    public Color backColor = new(255, 255, 255, 70);
+    public Color fillColor = new(120, 230, 140);
+
+    public float value
+    {
+        get => current;
+        set => current = float.IsFinite(value) ? Math.Clamp(value, minValue, Math.Max(minValue, maxValue)) : current;
+    }
+
+    public float normalizedValue => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0;
+}
+
+/// <summary>A control whose click (press and release on it) calls the bound method.</summary>
+public sealed class UIButton : Component, IPointerTarget
+{
+    public Action? onClick;
+    public bool BlocksPointer => true;
+
+    /// <summary>Darkened while pressed; the renderer reads it.</summary>
+    public bool pressed { get; internal set; }
+
+    public void Click() => onClick?.Invoke();
+}
+
+/// <summary>Confetti drawn over the UI: preallocated pieces that burst from the top when the object becomes active.</summary>
+public sealed class UIConfetti : Component
+{
+    public int pieceCount = 160;
+    public Color[] palette =
+    {
+        new(255, 90, 120), new(255, 200, 60), new(90, 200, 255), new(140, 240, 120), new(200, 120, 255), new(255, 150, 60),
+    };
+
+    public Vector2[] positions = Array.Empty<Vector2>();
+    public Vector2[] velocities = Array.Empty<Vector2>();
+    public float[] angles = Array.Empty<float>();
+    public float[] spins = Array.Empty<float>();
+    public int[] colours = Array.Empty<int>();
+
+    protected internal override void Start()
+    {
+        positions = new Vector2[pieceCount];
+        velocities = new Vector2[pieceCount];
+        angles = new float[pieceCount];
+        spins = new float[pieceCount];
+        colours = new int[pieceCount];
+        var size = scene.Canvas?.CanvasSize ?? Canvas.Reference;
+        var rnd = scene.Services.Random;
+        for (int i = 0; i < pieceCount; i++)
+        {
+            positions[i] = new Vector2(rnd.FxValue() * size.X, size.Y + rnd.FxValue() * 600f);
+            velocities[i] = new Vector2((rnd.FxValue() - 0.5f) * 500f, -300f - rnd.FxValue() * 700f);
+            angles[i] = rnd.FxValue() * 360f;
+            spins[i] = (rnd.FxValue() - 0.5f) * 720f;
+            colours[i] = (int)(rnd.FxValue() * palette.Length) % palette.Length;
+        }
+    }
+
+    protected internal override void Update()
+    {
+        float dt = scene.Time.deltaTime;
+        for (int i = 0; i < positions.Length; i++)
+        {
+            velocities[i].Y -= 400f * dt;
+            velocities[i].X += MathF.Sin((float)scene.Time.time * 3f + i) * 40f * dt;
+            positions[i] += velocities[i] * dt;
+            angles[i] += spins[i] * dt;
+        }
+    }
+}
