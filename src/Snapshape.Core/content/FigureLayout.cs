@@ -1,0 +1,66 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Snapshape.Content;
+
+/// <summary>An 8-bit-per-channel colour, written in layout files as <c>#rrggbb</c> or <c>#rrggbbaa</c>.</summary>
+public readonly record struct BallColour(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly BallColour White = new(255, 255, 255);
+
+    public static bool TryParse(string text, out BallColour colour)
+    {
+        colour = default;
+        if (text.Length is not (7 or 9) || text[0] != '#')
+            return false;
+        if (!uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint value))
+            return false;
+        if (text.Length == 7)
+            value = (value << 8) | 0xff;
+        colour = new BallColour((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
+        return true;
+    }
+
+    public override string ToString() => A == 255 ? $"#{R:x2}{G:x2}{B:x2}" : $"#{R:x2}{G:x2}{B:x2}{A:x2}";
+}
+
+/// <summary>
+/// One figure of the shape mode as read from its layout file. Positions are world units on the figure's
+/// local x-z plane around the figure's centre: <see cref="Vector2.X"/> is world x (right of the screen),
+/// <see cref="Vector2.Y"/> is world z (away from the camera, so the picture's top rows have the larger z).
+/// </summary>
+public sealed record FigureLayout(
+    string Name,
+    int Index,
+    string SourceFile,
+    float Spacing,
+    BallColour Colour,
+    IReadOnlyList<Vector2> OwnBalls,
+    IReadOnlyList<PieceLayout> Pieces,
+    PieceLayout Decoy)
+{
+    /// <summary>The figures 0 to 4 that the level progression runs through.</summary>
+    public const int FigureCount = 5;
+
+    /// <summary>The name of the piece that belongs to no slot.</summary>
+    public const string DecoyName = "Extra";
+
+    /// <summary>Line of the <c>index:</c> header, so that the loader can point at it.</summary>
+    internal int IndexLine { get; init; }
+}
+
+/// <summary>
+/// A piece: a cluster of balls around its own centre. Snapped onto its slot, whose position is
+/// <see cref="SlotPosition"/> in figure space, the balls at <c>SlotPosition + offset</c> fill the figure's holes.
+/// The decoy has no slot: its <see cref="SlotName"/> is empty and its <see cref="SlotPosition"/> zero.
+/// </summary>
+public sealed record PieceLayout(
+    string Name,
+    string SlotName,
+    Vector2 SlotPosition,
+    IReadOnlyList<Vector2> BallOffsets,
+    Vector2? RestPosition,
+    BallColour Colour)
+{
+    public bool IsDecoy => Name == FigureLayout.DecoyName;
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Snapshape.Content;
+
+namespace Snapshape.Tests.Content;
+
+public sealed class FigureLayoutTests
+{
+    static readonly Lazy<IReadOnlyList<FigureLayout>> shipped =
+        new(() => FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory));
+
+    public static TheoryData<int> FigureIndexes => new() { 0, 1, 2, 3, 4 };
+
+    // Ball positions in half-pitch steps: every ball of a figure lies on its grid, centred or not.
+    static (int X, int Z) Key(Vector2 p, float spacing)
+    {
+        float x = 2 * p.X / spacing, z = 2 * p.Y / spacing;
+        Assert.True(MathF.Abs(x - MathF.Round(x)) < 1e-3f && MathF.Abs(z - MathF.Round(z)) < 1e-3f,
+            $"ball at {p} is off the grid");
+        return ((int)MathF.Round(x), (int)MathF.Round(z));
+    }
+
+    static IEnumerable<Vector2> Placed(PieceLayout piece) => piece.BallOffsets.Select(o => piece.SlotPosition + o);
+
+    static IEnumerable<Vector2> AtRest(PieceLayout piece) => piece.BallOffsets.Select(o => piece.RestPosition!.Value + o);
+
+    static string Shape(PieceLayout piece, float spacing)
+    {
+        var keys = piece.BallOffsets.Select(o => Key(o - piece.BallOffsets[0], spacing)).ToList();
+        int minX = keys.Min(k => k.X), minZ = keys.Min(k => k.Z);
+        return string.Join(" ", keys.Select(k => (k.X - minX, k.Z - minZ)).Order());
+    }
+
+    [Fact]
+    public void ShippedFiguresLoadInIndexOrder()
+    {
+        var figures = shipped.Value;
+
+        Assert.Equal(["Heart", "Popsicle", "Cat", "Owl", "Star"], figures.Select(f => f.Name));
+        Assert.Equal([0, 1, 2, 3, 4], figures.Select(f => f.Index));
+    }
+
+    [Theory]
+    [InlineData(0, "HeartBottom", "HeartRightBottom", "HeartRight", "HeartBottomLeft", "HeartLeft", "RightBottom>BottomTransform")]
+    [InlineData(1, "PopsicleBottomLeft", "PopsicleUpperRight", "PopsicleUpperLeft", "PopsicleStick")]
+    [InlineData(2, "CatRightEar", "CatLeftEar", "CatRightFoot", "CatLeftFoot", "CatTail")]
+    [InlineData(3, "OwlRightEye", "OwlLeftEye", "OwlLeftWing", "OwlRightWing", "OwlFoot")]
+    [InlineData(4, "StarUpper", "StarUpperLeft", "StarBottomLeft", "StarBottom", "StarBottomRight")]
+    public void PiecesCarryTheSlotTableNames(int index, params string[] rows)
+    {
+        var figure = shipped.Value[index];
+        var expected = rows.Select(r => r.Split('>')).Select(p => (p[0], p.Length > 1 ? p[1] : p[0])).Order();
+
+        Assert.Equal(expected, figure.Pieces.Select(p => (p.Name, p.SlotName)).Order());
+        Assert.Equal("Extra", figure.Decoy.Name);
+        Assert.True(figure.Decoy.IsDecoy);
+        Assert.DoesNotContain(figure.Pieces, p => p.IsDecoy);
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void PlacedPiecesCompleteOneConnectedPictureWithoutOverlap(int index)
+    {
+        var figure = shipped.Value[index];
+        var balls = figure.OwnBalls.Concat(figure.Pieces.SelectMany(Placed)).Select(b => Key(b, figure.Spacing)).ToList();
+
+        var cells = balls.ToHashSet();
+        Assert.Equal(balls.Count, cells.Count);
+
+        // Neighbours are one pitch (two half steps) apart.
+        var reached = new HashSet<(int X, int Z)> { balls[0] };
+        var open = new Stack<(int X, int Z)>(reached);
+        while (open.TryPop(out var c))
+            foreach (var n in new[] { (c.X + 2, c.Z), (c.X - 2, c.Z), (c.X, c.Z + 2), (c.X, c.Z - 2) })
+                if (cells.Contains(n) && reached.Add(n))
+                    open.Push(n);
+        Assert.Equal(cells.Count, reached.Count);
+
+        // The picture is centred on the figure's origin.
+        Assert.Equal(0, cells.Min(c => c.X) + cells.Max(c => c.X));
+        Assert.Equal(0, cells.Min(c => c.Z) + cells.Max(c => c.Z));
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void ShippedFiguresArePlayable(int index)
+    {
+        var figure = shipped.Value[index];
+        float s = figure.Spacing;
+        var all = figure.OwnBalls.Concat(figure.Pieces.SelectMany(Placed)).ToList();
+        float width = (all.Max(b => b.X) - all.Min(b => b.X)) / s + 1;
+        Assert.InRange(width, 9 - 1e-3f, 13 + 1e-3f);
+
+        var movable = figure.Pieces.Append(figure.Decoy).ToList();
+        Assert.All(movable, p => Assert.InRange(p.BallOffsets.Count, 3, 8));
+
+        // A piece that looks exactly like another would be refused in a slot it seems to fit.
+        var shapes = movable.Select(p => Shape(p, s)).ToList();
+        Assert.Equal(shapes.Count, shapes.Distinct().Count());
+
+        var decoyLooks = figure.Pieces.Select(p => p.Colour).Append(figure.Colour);
+        Assert.Contains(figure.Decoy.Colour, decoyLooks);
+
+        // Lying at rest, the figure and every piece keep at least one ball's room between them.
+        Assert.All(movable, p => Assert.NotNull(p.RestPosition));
+        var groups = movable.Select(p => (p.Name, Balls: AtRest(p).ToList()))
+            .Prepend((Name: figure.Name, Balls: figure.OwnBalls.ToList())).ToList();
+        for (int i = 0; i < groups.Count; i++)
+            for (int j = i + 1; j < groups.Count; j++)
+            {
+                float gap = groups[i].Balls.SelectMany(a => groups[j].Balls, Vector2.Distance).Min();
+                Assert.True(gap >= 2 * s - 1e-3f, $"{groups[i].Name} and {groups[j].Name} lie {gap} apart");
+            }
+    }
+
+    const string Tiny = """
+        # a figure small enough to check by hand
+        name: Tiny
+        index: 3
+        spacing: 0.5
+        colour: #102030
+        piece A Left at -2 -1.5
+        piece B Right slot RightSlot colour #ffffff80
+        decoy colour #ff0000 at 3 -1
+        oo
+        o.
+        grid:
+        A#.
+        A##B
+        ...B
+        # rows end at the first line with a space
+        """;
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void GridColumnsRunRightAndTopRowsLieAway(string newline)
+    {
+        var figure = FigureLayoutParser.Parse(Tiny.ReplaceLineEndings(newline), "tiny.txt");
+
+        Assert.Equal(("Tiny", 3, "tiny.txt", 0.5f), (figure.Name, figure.Index, figure.SourceFile, figure.Spacing));
+        Assert.Equal(new BallColour(0x10, 0x20, 0x30), figure.Colour);
+        // Bounding box columns 0..3, rows 0..2: the centre is column 1.5, row 1.
+        Assert.Equal([new(-0.25f, 0.5f), new(-0.25f, 0f), new(0.25f, 0f)], figure.OwnBalls);
+
+        var left = figure.Pieces[0];
+        Assert.Equal(("Left", "Left"), (left.Name, left.SlotName));
+        Assert.Equal(new Vector2(-0.75f, 0.25f), left.SlotPosition);
+        Assert.Equal([new(0, 0.25f), new(0, -0.25f)], left.BallOffsets);
+        Assert.Equal(new Vector2(-2, -1.5f), left.RestPosition);
+        Assert.Equal(figure.Colour, left.Colour);
+
+        var right = figure.Pieces[1];
+        Assert.Equal(("Right", "RightSlot"), (right.Name, right.SlotName));
+        Assert.Equal(new Vector2(0.75f, -0.25f), right.SlotPosition);
+        Assert.Null(right.RestPosition);
+        Assert.Equal(new BallColour(255, 255, 255, 128), right.Colour);
+
+        var decoy = figure.Decoy;
+        Assert.Equal(("Extra", ""), (decoy.Name, decoy.SlotName));
+        Assert.Equal(new Vector2(3, -1), decoy.RestPosition);
+        Assert.Equal(new BallColour(255, 0, 0), decoy.Colour);
+        // Offsets around the decoy's centre of balls, keeping the picture's orientation.
+        var sum = decoy.BallOffsets.Aggregate(Vector2.Add);
+        Assert.True(sum.Length() < 1e-5f);
+        Assert.Equal(new Vector2(0.5f, 0), decoy.BallOffsets[1] - decoy.BallOffsets[0]);
+        Assert.Equal(new Vector2(0, -0.5f), decoy.BallOffsets[2] - decoy.BallOffsets[0]);
+    }
+
+    // Lines of a valid figure; each case below changes a few of them.
+    static readonly string[] valid =
+    [
+        "name: T",          // 1
+        "index: 0",         // 2
+        "spacing: 0.5",     // 3
+        "colour: #ffffff",  // 4
+        "piece A Left",     // 5
+        "decoy",            // 6
+        "oo",               // 7
+        "grid:",            // 8
+        "#A",               // 9
+        "#A",               // 10
+    ];
+
+    [Fact]
+    public void TheErrorFixtureIsValid() => FigureLayoutParser.Parse(string.Join('\n', valid), "t.txt");
+
+    [Theory]
+    [InlineData(2, "unknown header", 2, "size: 3")]
+    [InlineData(5, "unknown directive", 5, "pieces A Left")]
+    [InlineData(2, "duplicate header", 2, "name: U")]
+    [InlineData(1, "'name:'", 1, "# no name")]
+    [InlineData(1, "'grid:'", 8, "# no grid", 9, "", 10, "")]
+    [InlineData(3, "not a number", 3, "spacing: 0,5")]
+    [InlineData(3, "greater than 0", 3, "spacing: 0")]
+    [InlineData(2, "whole number", 2, "index: -1")]
+    [InlineData(5, "not a number", 5, "piece A Left at 1 x")]
+    [InlineData(4, "colour", 4, "colour: #ggg000")]
+    [InlineData(9, "unexpected character '?'", 9, "#?")]
+    [InlineData(10, "letter 'B'", 10, "#B")]
+    [InlineData(6, "no balls", 5, "piece A Left\npiece B Right")]
+    [InlineData(8, "second decoy", 7, "oo\ndecoy")]
+    [InlineData(1, "no pieces", 5, "# no pieces", 9, "##", 10, "##")]
+    [InlineData(5, "connected", 10, "A#A")]
+    [InlineData(6, "duplicate piece name", 5, "piece A Left\npiece B Left")]
+    [InlineData(6, "duplicate piece letter", 5, "piece A Left\npiece A Right")]
+    [InlineData(6, "duplicate slot", 5, "piece A Left\npiece B Right slot Left")]
+    [InlineData(1, "'decoy'", 6, "# no decoy", 7, "")]
+    [InlineData(6, "the decoy is not one connected", 7, "o.o")]
+    [InlineData(7, "in the decoy", 7, "ox")]
+    [InlineData(6, "the decoy has no balls", 7, "..")]
+    [InlineData(5, "decoy's name", 5, "piece A Extra")]
+    [InlineData(5, "unknown option 'size'", 5, "piece A Left size 3")]
+    [InlineData(8, "no balls of the figure's own", 9, "AA", 10, "AA")]
+    [InlineData(12, "outside a section", 10, "#A\n\n##")]
+    [InlineData(11, "second 'grid:'", 10, "#A\ngrid:")]
+    public void BrokenFilesNameTheLineAndTheFault(int line, string reason, params object[] edits)
+    {
+        var lines = valid.ToArray();
+        for (int i = 0; i < edits.Length; i += 2)
+            lines[(int)edits[i] - 1] = (string)edits[i + 1];
+
+        var error = Assert.Throws<FigureFormatException>(() => FigureLayoutParser.Parse(string.Join('\n', lines), "t.txt"));
+
+        Assert.Equal(("t.txt", line), (error.File, error.Line));
+        Assert.Contains(reason, error.Reason);
+        Assert.StartsWith($"t.txt:{line}: ", error.Message);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3 }, 0, "no figure file with index 4")]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 2 }, 2, "index 2 is already used")]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5 }, 2, "outside 0..4")]
+    public void LoadAllNeedsEachFigureIndexOnce(int[] indexes, int line, string reason)
+    {
+        string dir = Directory.CreateTempSubdirectory("snapshape-figures-").FullName;
+        try
+        {
+            for (int i = 0; i < indexes.Length; i++)
+            {
+                var lines = valid.ToArray();
+                lines[1] = $"index: {indexes[i]}";
+                File.WriteAllText(Path.Combine(dir, $"f{i}.txt"), string.Join('\n', lines));
+            }
+
+            var error = Assert.Throws<FigureFormatException>(() => FigureLayoutParser.LoadAll(dir));
+
+            Assert.Equal(line, error.Line);
+            Assert.Contains(reason, error.Reason);
+            Assert.EndsWith(line == 0 ? Path.GetFileName(dir) : $"f{indexes.Length - 1}.txt", error.File);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
