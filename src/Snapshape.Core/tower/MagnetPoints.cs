@@ -1,0 +1,15 @@
+using Snapshape.Platform;
+
+namespace Snapshape.Tower;
+
+/// <summary>Editor aid: a green sphere of <see cref="radius"/> around a monster point.</summary>
+public sealed class MagnetPoints : Component, IGizmoSource
+{
+    public float radius;
+
+    public void DrawGizmos(IGizmoDrawer g)
+    {
+        g.color = new Color(0, 255, 0, 255);
+        g.DrawSphere(transform.position, radius);
+    }
+}
