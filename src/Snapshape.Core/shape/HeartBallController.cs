@@ -1,4 +1,4 @@
-#pragma warning disable CS0169, CS0414 // filled in with the behaviour
+using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
 
@@ -20,7 +20,179 @@ public sealed class HeartBallController : Component
     public float yRot;
     public string reqPieceName = null!;
 
-    protected internal override void Start() { }
+    const string Decoy = "Extra";
+
+    // Piece names per figure index and the slot each one fits; every other piece fits the slot of its own name.
+    static readonly string[][] pieceNames =
+    {
+        new[] { "HeartBottom", "HeartRightBottom", "HeartRight", "HeartBottomLeft", "HeartLeft", "RightBottom", Decoy },
+        new[] { "PopsicleBottomLeft", "PopsicleUpperRight", "PopsicleUpperLeft", "PopsicleStick", Decoy },
+        new[] { "CatRightEar", "CatLeftEar", "CatRightFoot", "CatLeftFoot", "CatTail", Decoy },
+        new[] { "OwlRightEye", "OwlLeftEye", "OwlLeftWing", "OwlRightWing", "OwlFoot", Decoy },
+        new[] { "StarUpper", "StarUpperLeft", "StarBottomLeft", "StarBottom", "StarBottomRight", Decoy },
+    };
+
+    Action onSnapped = null!;
+
+    Transform piece => transform.parent!;
+
+    protected internal override void Start()
+    {
+        ShapeGameManager = Find("GameManager")!.GetComponent<ShapeGameManager>()!;
+        defaultPos = piece.position;
+        defaultRot = piece.localEulerAngles;
+        onSnapped = placePiece;
+    }
+
+    protected internal override void OnPress()
+    {
+        if (!ShapeGameManager.canSelect) return;
+        mZCoord = mainCamera.WorldToScreenPoint(piece.position).Z;
+        mOffset = (Vec3)piece.position - GetMouseAsWorldPoint();
+        ShapeGameManager.selectedPart = piece.gameObject;
+        for (int i = 0; i < piece.childCount; i++) ShapeGameManager.selectedPartChild.Add(piece.GetChild(i).gameObject);
+        ShapeGameManager.hasSelected = true;
+    }
+
+    private Vec3 GetMouseAsWorldPoint()
+    {
+        var screen = pointerPosition;
+        return mainCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, mZCoord));
+    }
+
+    protected internal override void OnDrag()
+    {
+        if (!ShapeGameManager.hasSelected || attached) return;
+        var p = GetMouseAsWorldPoint();
+        var held = piece;
+        held.position = new Vector3(p.x + mOffset.x, held.position.Y, p.z + mOffset.z + 1.0f);
+        MatchSlot(held);
+    }
+
+    void MatchSlot(Transform held)
+    {
+        var gm = ShapeGameManager;
+        var indicator = gm.indicator;
+        string pieceName = held.name;
+        int figure = gm.ObjectIndex;
+        int row = figure >= 0 && figure < pieceNames.Length ? Array.IndexOf(pieceNames[figure], pieceName) : -1;
+        if (row >= 0 && pieceName != Decoy)
+        {
+            string slotName = figure == 0 && pieceName == "RightBottom" ? "BottomTransform" : pieceName;
+            var slots = gm.layerTransform;
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var slot = slots[i];
+                if (slot.name != slotName) continue;
+                distance = Vector3.Distance(gm.selectedPart!.transform.position, slot.position);
+                SetTargets(slot);
+                if (distance <= 1.0f && IsFree(targetTransform!))
+                {
+                    Tweens.tweenRotate(held, Vector3.Zero, 0.2f);
+                    indicator.transform.position = slot.position;
+                }
+            }
+        }
+        else if (row >= 0)
+        {
+            float reach = figure == 0 ? 0.5f : 1.0f;
+            var slots = gm.layerTransform;
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var slot = slots[i];
+                distance = Vector3.Distance(gm.selectedPart!.transform.position, slot.position);
+                if (distance > reach) continue;
+                SetTargets(slot);
+                if (IsFree(slot))
+                {
+                    Tweens.tweenRotate(held, Vector3.Zero, 0.2f);
+                    indicator.SetActive(true);
+                    indicator.transform.position = slot.position;
+                }
+            }
+        }
+
+        if (targetTransform != null && pieceName != Decoy)
+            indicator.SetActive(distance <= 1.0f && IsFree(targetTransform));
+    }
+
+    void SetTargets(Transform slot)
+    {
+        var balls = ShapeGameManager.selectedPartChild;
+        for (int i = 0; i < balls.Count; i++) balls[i].GetComponent<HeartBallController>()!.targetTransform = slot;
+    }
+
+    static bool IsFree(Transform slot) => !slot.gameObject.GetComponent<transformController>()!.isEmpty;
+
+    protected internal override void OnRelease()
+    {
+        var gm = ShapeGameManager;
+        gm.indicator.SetActive(false);
+        var held = piece;
+        if (targetTransform != null && IsFree(targetTransform))
+        {
+            float reach = held.name == Decoy ? 3.0f : 1.0f;
+            if (distance <= reach)
+            {
+                Tweens.tweenMove(held, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);
+                return;
+            }
+        }
+        Tweens.tweenMove(held, defaultPos, 0.3f);
+        Tweens.tweenRotate(held, defaultRot, 0.3f);
+        gm.selectedPart = null;
+        gm.selectedPartChild = new List<GameObject>();
+    }
+
+    public void placePiece()
+    {
+        ShapeGameManager.audioSource.Play();
+        StartTask(attach());
+    }
+
+    private IEnumerator<Wait> attach()
+    {
+        var gm = ShapeGameManager;
+        gm.canSelect = false;
+        gm.hasSelected = false;
+        yield return Wait.Seconds(0.01f);
+
+        var balls = gm.selectedPartChild;
+        for (int i = 0; i < balls.Count; i++)
+        {
+            var ball = balls[i];
+            Tweens.tweenLocalMoveY(ball.transform, ball.name == "PyramidBallsTop" ? 0.2f : 0f, 0.05f, Ease.Linear, settled);
+        }
+        gm.audioSource.Play();
+        var figure = gm.ObjectsToBuild[gm.ObjectIndex].transform;
+        for (int i = 0; i < figure.childCount; i++)
+        {
+            var mid = figure.GetChild(i);
+            if (mid.name != "Mid") continue;
+            for (int j = 0; j < mid.childCount; j++)
+                Tweens.tweenShakePosition(mid.GetChild(j), 0.3f, new Vector3(0.1f, 0f, 0.1f), 30, 90, false, true);
+        }
+        gm.selectedPart = null;
+        gm.canSelect = true;
+
+        var held = piece;
+        if (held.name == Decoy)
+        {
+            foreach (var ui in gm.disableUIList) ui.SetActive(false);
+            for (int i = 0; i < held.childCount; i++) gm.magnetBallsList.Add(held.GetChild(i).gameObject);
+            gm.Fail();
+            yield break;
+        }
+
+        held.gameObject.GetComponent<HeartBallParent>()!.attached = true;
+        targetTransform!.gameObject.GetComponent<transformController>()!.isEmpty = true;
+        held.SetParent(figure);
+        gm.AttachedChecker();
+        StartTask(gm.addScore());
+    }
+
+    // The settle tweens end with nothing to do.
+    static readonly Action settled = static () => { };
 
     public void checkPiece() { }
 }

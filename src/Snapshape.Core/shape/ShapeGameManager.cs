@@ -1,4 +1,5 @@
-#pragma warning disable CS0169, CS0414 // filled in with the behaviour
+using System.Globalization;
+using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
 
@@ -43,30 +44,326 @@ public sealed class ShapeGameManager : Component, IRestartable
     private float yPos;
     private float zPos;
 
-    protected internal override void Awake() => Engine.Analytics.analyticsInit();
+    // The five figures, in the order of the per-figure lists.
+    const int FigureCount = 5;
 
-    protected internal override void Start() { }
+    // One row of the win animation per figure, looked up by the figure's name.
+    readonly record struct WinRow(string figure, float chainLocalY, Vector3 target, float worldY, int child);
 
-    public void Restart() { }
+    static readonly WinRow[] winRows =
+    {
+        new("Heart", -6.22f, new Vector3(0.063f, 2.82f, -4.86f), 3.379f, 6),
+        new("Cat", -7.37f, new Vector3(-0.02f, 2.33f, -4.84f), 2.78f, 5),
+        new("Popsicle", -7.78f, new Vector3(-0.09f, 3.369f, -4.847f), 3.825f, 3),
+        new("Owl", -7.4f, new Vector3(0f, 3.41f, -4.86f), 4.421f, 1),
+        new("Star", -7.4f, new Vector3(0.033f, 3.36f, -4.86f), 3.98f, 2),
+    };
 
-    public void AttachedChecker() { }
+    static readonly Vector2 overlayPanelTarget = new(0f, -295.9f);
 
-    public void Win() { }
+    // Tween callbacks, made once when the scene loads.
+    Action onWinCameraArrived = null!;
+    Action onChainArrived = null!;
+    Action onFigureArrived = null!;
+    Action onFigureDropped = null!;
+    Action onFailCameraArrived = null!;
+    Action onMonsterArrived = null!;
+    Action onWinPanelScaled = null!;
+    Action onLossPanelScaled = null!;
 
-    public void Fail() { }
+    WinRow winRow;
+    int lastShownPercent = int.MinValue;
 
-    public void showGameOverOverlay(bool isWin) { }
+    protected internal override void Awake()
+    {
+        onWinCameraArrived = WinMoveChain;
+        onChainArrived = WinTurnFigure;
+        onFigureArrived = WinDropFigure;
+        onFigureDropped = WinHangFigure;
+        onFailCameraArrived = FailBringMonster;
+        onMonsterArrived = FailShakeAndSweep;
+        onWinPanelScaled = SlideWinPanel;
+        onLossPanelScaled = SlideLossPanel;
+        Engine.Analytics.analyticsInit();
+    }
 
-    public IEnumerator<Wait> addScore() { yield break; }
+    protected internal override void Start()
+    {
+        Engine.targetFrameRate = 60;
+        var points = monsterMagnet.transform;
+        for (int i = 0; i < points.childCount; i++) magnetPoints.Add(points.GetChild(i));
 
-    public void updateUI() { }
+        var store = Engine.Store;
+        level = store.HasKey("Level") ? store.GetInt("Level") : 0;
+        playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
+        levelText.text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
+        prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : 1;
+        if (prevLevel == playerLevel) LevelStarted(playerLevel);
+        else LevelRestarted(playerLevel);
+
+        // A damaged store may hold any figure index; fold it back onto the five figures so the level still plays
+        // and the next win advances from the figure actually shown.
+        level = ((level % FigureCount) + FigureCount) % FigureCount;
+        ObjectIndex = level;
+        yPos = ObjectIndex == 1 ? 5.27f : 5.56f;
+        zPos = ObjectIndex == 1 ? -14.27f : -14.78f;
+
+        var figure = ObjectsToBuild[ObjectIndex];
+        var partSet = ObjectsParts[ObjectIndex];
+        figure.SetActive(true);
+        partSet.SetActive(true);
+        patternOutline[ObjectIndex].SetActive(true);
+
+        var figureTransform = figure.transform;
+        for (int i = 0; i < figureTransform.childCount; i++)
+        {
+            var child = figureTransform.GetChild(i);
+            if (child.tag == "Transform") layerTransform.Add(child);
+        }
+        var parts = partSet.transform;
+        for (int i = 0; i < parts.childCount; i++)
+        {
+            var child = parts.GetChild(i);
+            if (child.tag == "Magnet") MagnetList.Add(child.gameObject);
+        }
+        foreach (var piece in MagnetList)
+        {
+            var t = piece.transform;
+            for (int i = 0; i < t.childCount; i++) magnetBallsList.Add(t.GetChild(i).gameObject);
+        }
+        for (int i = 0; i < figureTransform.childCount; i++)
+        {
+            var child = figureTransform.GetChild(i);
+            if (child.name != "Mid") continue;
+            midTransform = child;
+            for (int j = 0; j < child.childCount; j++) magnetBallsList.Add(child.GetChild(j).gameObject);
+        }
+    }
+
+    public void Restart()
+    {
+        var store = Engine.Store;
+        if (isWin)
+        {
+            level++;
+            store.SetInt("Level", level);
+            playerLevel++;
+            store.SetInt("playerLevel", playerLevel);
+            prevLevel = playerLevel;
+            store.SetInt("prevLevel", prevLevel);
+            if (level > 4)
+            {
+                level = randomRange(0, 5);
+                store.SetInt("Level", level);
+            }
+        }
+        else if (isDead)
+        {
+            prevLevel = playerLevel - 1;
+            store.SetInt("prevLevel", prevLevel);
+        }
+        Engine.LoadScene(0);
+    }
+
+    public void AttachedChecker()
+    {
+        // The placed piece's balls go to the task now and the list starts afresh, so a piece picked up before
+        // the task runs keeps its own balls.
+        var placedBalls = selectedPartChild;
+        selectedPartChild = new List<GameObject>();
+        StartTask(setParent(placedBalls));
+        PartCount++;
+        if (PartCount >= MagnetList.Count)
+        {
+            isWin = true;
+            Win();
+        }
+    }
+
+    IEnumerator<Wait> setParent(List<GameObject> balls)
+    {
+        yield return Wait.Seconds(0.1f);
+        foreach (var ball in balls)
+        {
+            ball.transform.SetParent(midTransform);
+            var collider = ball.GetComponent<SphereCollider>();
+            if (collider != null) collider.enabled = false;
+        }
+    }
+
+    public void Win()
+    {
+        foreach (var ui in disableUIList) ui.SetActive(false);
+        // Without a decoy in the scene there is nothing to hide; the win goes on.
+        Find("Extra")?.SetActive(false);
+        var cam = mainCamera.transform;
+        Tweens.tweenRotate(cam, new Vector3(30f, 0f, 0f), 0.5f);
+        Tweens.tweenMove(cam, new Vector3(0f, yPos, zPos), 0.5f, Ease.OutQuad, onWinCameraArrived);
+    }
+
+    void WinMoveChain()
+    {
+        var name = ObjectsToBuild[ObjectIndex].name;
+        for (int i = 0; i < winRows.Length; i++)
+        {
+            if (winRows[i].figure != name) continue;
+            winRow = winRows[i];
+            Tweens.tweenLocalMoveY(ObjectsChains[ObjectIndex].transform, winRow.chainLocalY, 0.5f, Ease.OutQuad, onChainArrived);
+            return;
+        }
+    }
+
+    void WinTurnFigure()
+    {
+        var figure = ObjectsToBuild[ObjectIndex].transform;
+        Tweens.tweenRotate(figure, new Vector3(-90f, 0f, 0f), 0.5f);
+        Tweens.tweenMove(figure, winRow.target, 0.3f, Ease.OutQuad, onFigureArrived);
+    }
+
+    void WinDropFigure() =>
+        Tweens.tweenMoveY(ObjectsToBuild[ObjectIndex].transform, winRow.worldY, 0.1f, Ease.OutQuad, onFigureDropped);
+
+    void WinHangFigure()
+    {
+        ObjectsToBuild[ObjectIndex].transform.SetParent(ObjectsChains[ObjectIndex].transform.GetChild(winRow.child));
+        audioSource.Play();
+        StartTask(spin(winRow.child));
+        showGameOverOverlay(isWin);
+    }
+
+    IEnumerator<Wait> spin(int child)
+    {
+        var link = ObjectsChains[ObjectIndex].transform.GetChild(child);
+        // The angle is kept here and the rotation written from it, so the turn never drifts.
+        var rest = link.LocalRotation;
+        float angle = 0f;
+        while (true)
+        {
+            angle = (angle + 135f * Time.deltaTime) % 360f;
+            link.LocalRotation = rest * Rotation.FromEuler(0f, angle, 0f);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public void Fail()
+    {
+        monsterMagnet.SetActive(true);
+        isDead = true;
+        var cam = mainCamera.transform;
+        Tweens.tweenRotate(cam, new Vector3(30f, 0f, 0f), 0.2f);
+        Tweens.tweenMove(cam, new Vector3(0.07f, 5.42f, -14.54f), 0.2f, Ease.OutQuad, onFailCameraArrived);
+    }
+
+    void FailBringMonster() =>
+        Tweens.tweenMove(monsterMagnet.transform, new Vector3(0f, 0.367f, -3.5f), 0.2f, Ease.OutQuad, onMonsterArrived);
+
+    void FailShakeAndSweep()
+    {
+        var animator = mainCamera.gameObject.GetComponent<Animator>();
+        if (animator != null)
+        {
+            animator.enabled = true;
+            animator.Play("cam_shake", -1, 0f);
+        }
+        StartTask(moveParts());
+    }
+
+    IEnumerator<Wait> moveParts()
+    {
+        int ball = 0;
+        int spare = 0;
+        yield return Wait.Seconds(0.5f);
+        while (ball < magnetBallsList.Count)
+        {
+            int point = randomRange(0, magnetPoints.Count - 1);
+            int x = randomRange(-90, 10);
+            int z = randomRange(-25, 25);
+            var t = magnetBallsList[ball].transform;
+            Tweens.tweenRotate(t, new Vector3(x, 0f, z), 0.2f);
+            Vector3 target;
+            if (magnetPoints.Count > 0)
+            {
+                target = magnetPoints[point].position;
+                magnetPoints.RemoveAt(point);
+            }
+            else
+            {
+                // More balls than points: the rest go round the monster magnet's points again.
+                var monster = monsterMagnet.transform;
+                target = monster.childCount > 0 ? monster.GetChild(spare++ % monster.childCount).position : monster.position;
+            }
+            Tweens.tweenMove(t, target, 0.1f);
+            ball++;
+            if (ball % 3 == 0) audioSource.Play();
+            yield return Wait.NextFrame;
+        }
+        showGameOverOverlay(false);
+    }
+
+    public void showGameOverOverlay(bool isWin)
+    {
+        var overlay = gameOverOverlay.transform;
+        if (isWin)
+        {
+            LevelComplete(playerLevel);
+            gameOverOverlay.SetActive(true);
+            overlay.GetChild(0).gameObject.SetActive(true);
+            overlay.GetChild(2).gameObject.SetActive(true);
+            confetti.SetActive(true);
+            Tweens.tweenScale(overlay.GetChild(0), Vector3.One, 0.3f, Ease.OutBack, onWinPanelScaled);
+        }
+        else
+        {
+            LevelFailed(playerLevel);
+            gameOverOverlay.SetActive(true);
+            overlay.GetChild(1).gameObject.SetActive(true);
+            overlay.GetChild(3).gameObject.SetActive(true);
+            Tweens.tweenScale(overlay.GetChild(1), Vector3.One, 0.3f, Ease.OutBack, onLossPanelScaled);
+        }
+    }
+
+    void SlideWinPanel() => SlidePanel(2);
+
+    void SlideLossPanel() => SlidePanel(3);
+
+    void SlidePanel(int child)
+    {
+        var rect = gameOverOverlay.transform.GetChild(child).gameObject.GetComponent<UIRect>();
+        if (rect != null) Tweens.tweenAnchorPos(rect, overlayPanelTarget, 0.2f);
+    }
+
+    public IEnumerator<Wait> addScore()
+    {
+        progress += 1f;
+        progressValue = progress / (float)MagnetList.Count * 100f;
+        while (progressBar.value < progressValue)
+        {
+            progressBar.value = progressBar.value + Time.deltaTime * (MagnetList.Count * 20);
+            updateUI();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public void updateUI()
+    {
+        int shown = (int)Math.Round(progressBar.value, MidpointRounding.AwayFromZero);
+        if (shown == lastShownPercent) return;
+        lastShownPercent = shown;
+        progressText.text = shown.ToString(CultureInfo.InvariantCulture) + "%";
+    }
 
     public void PlaySound() => audioSource.Play();
 
     public void stopSound() => audioSource.Pause();
 
-    public void LevelStarted(int level) { }
-    public void LevelRestarted(int level) { }
-    public void LevelComplete(int level) { }
-    public void LevelFailed(int level) { }
+    public void LevelStarted(int level) => Engine.Analytics.analyticsLevelStarted(LevelParams(level));
+
+    public void LevelRestarted(int level) => Engine.Analytics.analyticsLevelRestart(LevelParams(level));
+
+    public void LevelComplete(int level) => Engine.Analytics.analyticsLevelComplete(LevelParams(level));
+
+    public void LevelFailed(int level) => Engine.Analytics.analyticsLevelFailed(LevelParams(level));
+
+    static Dictionary<string, string> LevelParams(int level) =>
+        new() { ["level"] = level.ToString(CultureInfo.InvariantCulture) };
 }
