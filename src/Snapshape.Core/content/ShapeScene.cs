@@ -1,9 +1,99 @@
+using System.Numerics;
 using Snapshape.Platform;
+using Snapshape.Shape;
 
 namespace Snapshape.Content;
 
-/// <summary>Scene 0 of the shape mode.</summary>
+/// <summary>
+/// Scene 0 of the shape mode: the five figures with their part sets, outlines and key chains, the table, the
+/// monster magnet, the indicator, the HUD, and the manager that ties them together. Only the level's figure is
+/// switched on, by the manager.
+/// </summary>
 public static class ShapeScene
 {
-    public static void Build(Scene scene) => DemoScene.Build(scene);
+    // Read once per process: a restart rebuilds the scene from the parsed layouts without touching the files.
+    static readonly Lazy<IReadOnlyList<FigureLayout>> Layouts =
+        new(() => FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory));
+
+    /// <summary>The figures in level order, as the manager indexes them.</summary>
+    public static readonly string[] FigureOrder = { "Heart", "Popsicle", "Cat", "Owl", "Star" };
+
+    /// <summary>How the win hangs each figure on its chain.</summary>
+    public static readonly IReadOnlyDictionary<string, HangRow> Hangs = new Dictionary<string, HangRow>(StringComparer.Ordinal)
+    {
+        ["Heart"] = new(-6.22f, new Vector3(0.063f, 2.82f, -4.86f), 3.379f, 6),
+        ["Cat"] = new(-7.37f, new Vector3(-0.02f, 2.33f, -4.84f), 2.78f, 5),
+        ["Popsicle"] = new(-7.78f, new Vector3(-0.09f, 3.369f, -4.847f), 3.825f, 3),
+        ["Owl"] = new(-7.4f, new Vector3(0, 3.41f, -4.86f), 4.421f, 1),
+        ["Star"] = new(-7.4f, new Vector3(0.033f, 3.36f, -4.86f), 3.98f, 2),
+    };
+
+    /// <summary>
+    /// The camera while playing: high and steep, so that the figure and every piece around it fit across a portrait
+    /// screen down to a 1:2 aspect. The win and the failure swing it down to their own lower, closer places.
+    /// </summary>
+    public static readonly Vector3 PlayCameraPosition = new(0, 12.52f, -13.74f);
+    public static readonly Vector3 PlayCameraEuler = new(56, 0, 0);
+    public const float FieldOfView = 70f;
+
+    public static readonly Vector3 MonsterRestPosition = new(0, 16f, -3.5f);
+    /// <summary>Points beyond the most balls any level can send, so the last ones still find a free place.</summary>
+    public const int SparePoints = 30;
+
+    static readonly Color Background = new(146, 168, 238);
+    static readonly Color TableTopColour = new(240, 236, 252);
+    static readonly Color TableRim = new(196, 186, 236);
+
+    public static void Build(Scene scene) => Build(scene, Layouts.Value);
+
+    internal static void Build(Scene scene, IReadOnlyList<FigureLayout> layouts)
+    {
+        Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
+        Props.Table(scene, ShapeFigures.BuildCentre + new Vector3(0, 0, -0.4f), ShapeFigures.TableTop, 14.5f, TableTopColour, TableRim);
+
+        var figures = new List<BuiltFigure>(layouts.Count);
+        int mostBalls = 0;
+        foreach (var layout in layouts)
+        {
+            int order = Array.IndexOf(FigureOrder, layout.Name);
+            if (order < 0)
+                throw new FigureFormatException(layout.SourceFile, 1, $"figure '{layout.Name}' is none of {string.Join(", ", FigureOrder)}");
+            if (order != layout.Index)
+                throw new FigureFormatException(layout.SourceFile, layout.IndexLine, $"{layout.Name} plays as level index {order}, not {layout.Index}");
+            var placement = ShapeFigures.Place(layout, Hangs[layout.Name]);
+            figures.Add(ShapeFigures.Build(scene, placement));
+            int balls = layout.OwnBalls.Count + layout.Decoy.BallOffsets.Count;
+            foreach (var piece in layout.Pieces) balls += piece.BallOffsets.Count;
+            mostBalls = Math.Max(mostBalls, balls);
+        }
+
+        var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, MonsterRestPosition);
+        var indicator = Props.Indicator(scene, 1.25f, 0.17f, new Color(255, 250, 210));
+        var hud = Hud.Build(scene);
+
+        var managerObject = scene.CreateObject("GameManager");
+        var audio = managerObject.AddComponent<AudioSource>();
+        audio.clip = ClipFactory.MagneticClick();
+        var manager = managerObject.AddComponent<ShapeGameManager>();
+        // The loader gives one layout per index, and each was checked to sit at its name's place.
+        foreach (var built in figures)
+        {
+            manager.ObjectsToBuild.Add(built.Figure);
+            manager.ObjectsParts.Add(built.Parts);
+            manager.ObjectsChains.Add(built.Chain.Chain);
+            manager.patternOutline.Add(built.Outline);
+        }
+        manager.Heart = manager.ObjectsToBuild[0];
+        manager.progressBar = hud.ProgressBar;
+        manager.progressText = hud.ProgressText;
+        manager.disableUIList.AddRange(hud.InPlayElements);
+        if (hud.Hint != null) manager.guideObjectList.Add(hud.Hint);
+        manager.gameOverOverlay = hud.Overlay;
+        manager.levelText = hud.LevelText!;
+        manager.confetti = hud.Confetti;
+        manager.indicator = indicator;
+        manager.audioSource = audio;
+        manager.monsterMagnet = monster;
+        hud.BindRestart(manager.Restart);
+    }
 }

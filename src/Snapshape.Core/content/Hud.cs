@@ -1,0 +1,194 @@
+using System.Numerics;
+using Snapshape.Platform;
+
+namespace Snapshape.Content;
+
+/// <summary>What differs between the modes' HUDs: the words, and whether there is a level label and a hint.</summary>
+public sealed record HudOptions
+{
+    public bool ShowLevel { get; init; } = true;
+    public string WinTitle { get; init; } = "Level Complete!";
+    public string WinSubtitle { get; init; } = "Beautifully built!";
+    public string LossTitle { get; init; } = "Level Failed";
+    public string LossSubtitle { get; init; } = "The magnet took every ball.";
+    public string WinButton { get; init; } = "Next Level";
+    public string LossButton { get; init; } = "Try Again";
+    public string? Hint { get; init; } = "Drag each piece into its gap";
+}
+
+/// <summary>
+/// The HUD both modes share: a level label at the top, a progress bar with its percent, a hint, and the result
+/// overlay. The overlay's children are, in order: the win panel, the loss panel, the win button, the loss button.
+/// The panels start scaled to nothing and the buttons below the screen; the game grows and slides them in.
+/// </summary>
+public sealed class Hud
+{
+    /// <summary>Where the game slides a result button to.</summary>
+    public static readonly Vector2 ButtonShownPosition = new(0, -295.9f);
+    /// <summary>Off the bottom of any portrait screen.</summary>
+    public static readonly Vector2 ButtonHiddenPosition = new(0, -1700f);
+
+    // The overlay is taller than any portrait canvas so its dimming covers the whole screen; its children are placed
+    // from its centre, which is the screen's centre at every aspect. The button anchor sits below the centre so that
+    // the shown position puts the button under the panel, in the lower half, clear of what hangs in the upper half.
+    const float OverlayHeight = 3200f;
+    const float PanelY = -190f;
+    const float ButtonAnchorOffset = -230f;
+
+    static readonly Color Ink = new(58, 52, 92);
+    static readonly Color Accent = new(255, 120, 150);
+
+    Hud(GameObject canvas) => Canvas = canvas;
+
+    public GameObject Canvas { get; }
+    public UIText? LevelText { get; private set; }
+    public GameObject ProgressGroup { get; private set; } = null!;
+    public UISlider ProgressBar { get; private set; } = null!;
+    public UIText ProgressText { get; private set; } = null!;
+    public GameObject? Hint { get; private set; }
+    public GameObject Overlay { get; private set; } = null!;
+    public GameObject WinPanel { get; private set; } = null!;
+    public GameObject LossPanel { get; private set; } = null!;
+    public UIButton WinButton { get; private set; } = null!;
+    public UIButton LossButton { get; private set; } = null!;
+    public GameObject Confetti { get; private set; } = null!;
+
+    /// <summary>The in-play elements the game hides when the level ends.</summary>
+    public List<GameObject> InPlayElements
+    {
+        get
+        {
+            var list = new List<GameObject> { ProgressGroup };
+            if (Hint != null) list.Add(Hint);
+            return list;
+        }
+    }
+
+    /// <summary>Both result buttons call the same action: the mode's restart.</summary>
+    public void BindRestart(Action restart)
+    {
+        WinButton.onClick = restart;
+        LossButton.onClick = restart;
+    }
+
+    public static Hud Build(Scene scene, HudOptions? options = null)
+    {
+        options ??= new HudOptions();
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var hud = new Hud(canvas);
+
+        if (options.ShowLevel)
+        {
+            var level = Rect(scene, "LevelText", canvas, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(700, 120));
+            hud.LevelText = Text(level, "Level 1", 84, Color.White);
+        }
+
+        hud.ProgressGroup = BuildProgress(scene, canvas, hud);
+
+        if (options.Hint != null)
+        {
+            var hint = Rect(scene, "Hint", canvas, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(820, 96));
+            Image(hint, new Color(255, 255, 255, 150), 48);
+            var text = Rect(scene, "HintText", hint, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 96));
+            Text(text, options.Hint, 46, Ink, shadow: false);
+            hud.Hint = hint;
+        }
+
+        BuildOverlay(scene, canvas, hud, options);
+        hud.Confetti = Props.Confetti(scene, canvas);
+        return hud;
+    }
+
+    static GameObject BuildProgress(Scene scene, GameObject canvas, Hud hud)
+    {
+        var group = Rect(scene, "Progress", canvas, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(760, 92));
+        Image(group, new Color(255, 255, 255, 95), 46);
+        var bar = Rect(scene, "ProgressBar", group, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(540, 36));
+        bar.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        var slider = bar.AddComponent<UISlider>();
+        slider.minValue = 0;
+        slider.maxValue = 100;
+        slider.value = 0;
+        slider.backColor = new Color(255, 255, 255, 120);
+        slider.fillColor = Accent;
+        var label = Rect(scene, "ProgressText", group, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(150, 80));
+        label.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
+        hud.ProgressText = Text(label, "0%", 52, Color.White, TextAlign.Right);
+        hud.ProgressBar = slider;
+        return group;
+    }
+
+    static void BuildOverlay(Scene scene, GameObject canvas, Hud hud, HudOptions options)
+    {
+        var overlay = Rect(scene, "GameOverOverlay", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, OverlayHeight));
+        var dim = Image(overlay, new Color(40, 30, 70, 70), 0);
+        dim.raycastTarget = true; // the finished level takes no more drags
+
+        hud.WinPanel = Panel(scene, overlay, "WinPanel", options.WinTitle, options.WinSubtitle, new Color(255, 196, 60));
+        hud.LossPanel = Panel(scene, overlay, "LossPanel", options.LossTitle, options.LossSubtitle, new Color(150, 160, 190));
+        hud.WinButton = Button(scene, overlay, "NextButton", options.WinButton, new Color(92, 200, 120));
+        hud.LossButton = Button(scene, overlay, "RetryButton", options.LossButton, new Color(255, 130, 90));
+        overlay.SetActive(false);
+        hud.Overlay = overlay;
+    }
+
+    static GameObject Panel(Scene scene, GameObject overlay, string name, string title, string subtitle, Color ribbon)
+    {
+        var panel = Rect(scene, name, overlay, new Vector2(0.5f, 0.5f), new Vector2(0, PanelY), new Vector2(860, 330));
+        var image = Image(panel, new Color(255, 255, 255, 240), 56);
+        image.outline = ribbon;
+        image.outlineWidth = 10;
+        var band = Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(700, 130));
+        Image(band, ribbon, 65);
+        var titleRect = Rect(scene, "Title", band, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 120));
+        Text(titleRect, title, 78, Color.White);
+        var sub = Rect(scene, "Subtitle", panel, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(800, 80));
+        Text(sub, subtitle, 48, Ink, shadow: false);
+        panel.transform.LocalScale = new Vector3(0, 0, 1);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    static UIButton Button(Scene scene, GameObject overlay, string name, string label, Color color)
+    {
+        var go = Rect(scene, name, overlay, new Vector2(0.5f, 0.5f + ButtonAnchorOffset / OverlayHeight), ButtonHiddenPosition, new Vector2(560, 150));
+        var image = Image(go, color, 75);
+        image.outline = Color.White;
+        image.outlineWidth = 8;
+        var text = Rect(scene, "Label", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 130));
+        Text(text, label, 66, Color.White);
+        var button = go.AddComponent<UIButton>();
+        go.SetActive(false);
+        return button;
+    }
+
+    static GameObject Rect(Scene scene, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = scene.CreateObject(name, parent);
+        var rect = go.AddComponent<UIRect>();
+        rect.anchor = anchor;
+        rect.anchoredPosition = position;
+        rect.size = size;
+        return go;
+    }
+
+    static UIImage Image(GameObject go, Color color, float cornerRadius)
+    {
+        var image = go.AddComponent<UIImage>();
+        image.color = color;
+        image.cornerRadius = cornerRadius;
+        return image;
+    }
+
+    static UIText Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool shadow = true)
+    {
+        var label = go.AddComponent<UIText>();
+        label.text = text;
+        label.fontSize = size;
+        label.color = color;
+        label.align = align;
+        if (!shadow) label.shadow = null;
+        return label;
+    }
+}

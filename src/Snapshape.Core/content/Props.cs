@@ -1,0 +1,222 @@
+using System.Numerics;
+using Snapshape.Platform;
+
+namespace Snapshape.Content;
+
+/// <summary>A key chain: the anchor that stays put, the chain that slides down, and the hook a finished piece of work hangs on.</summary>
+public sealed record KeyChain(GameObject Anchor, GameObject Chain, GameObject Hook);
+
+/// <summary>
+/// Scene props both modes use: the camera rig, the table, the monster magnet, the placement indicator, key chains
+/// and confetti. Each builder makes plain objects with meshes; the game code only moves them.
+/// </summary>
+public static class Props
+{
+    public const string CameraName = "Main Camera";
+    public const string ShakeState = "cam_shake";
+
+    static readonly Color Steel = new(206, 212, 224);
+    static readonly Color MagnetRed = new(226, 38, 52);
+    static readonly Color TipSilver = new(232, 236, 244);
+
+    /// <summary>The main camera with its shake state; the animator stays off until a failure switches it on.</summary>
+    public static Camera CameraRig(Scene scene, Vector3 position, Vector3 euler, float fieldOfView, Color background)
+    {
+        var go = scene.CreateObject(CameraName);
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = fieldOfView;
+        camera.background = background;
+        camera.farClip = 300f;
+        go.transform.position = position;
+        go.transform.eulerAngles = euler;
+        var animator = go.AddComponent<Animator>();
+        animator.AddState(ShakeState, new ShakeClip(0.55f, new Vector3(0.22f, 0.16f, 0.05f), new Vector3(1.2f, 1.2f, 1.8f), 14f));
+        animator.enabled = false;
+        return camera;
+    }
+
+    /// <summary>A round table top under the build plane, its top face at <paramref name="topY"/>, with a soft rim.</summary>
+    public static GameObject Table(Scene scene, Vector3 centre, float topY, float diameter, Color top, Color rim)
+    {
+        var table = scene.CreateObject("Table");
+        table.transform.position = new Vector3(centre.X, topY, centre.Z);
+        // A thick slab reads as a table from the low win camera; the rim is a slightly larger, darker slab under it.
+        Mesh(scene, "Rim", table, MeshKind.Cylinder, rim, new Vector3(0, -0.3f, 0), new Vector3(diameter + 0.6f, 0.5f, diameter + 0.6f), gloss: 0.2f);
+        Mesh(scene, "Top", table, MeshKind.Cylinder, top, new Vector3(0, -0.2f, 0), new Vector3(diameter, 0.4f, diameter), gloss: 0.15f);
+        return table;
+    }
+
+    /// <summary>
+    /// The monster magnet: an upright red horseshoe, arch up and silver tips down, with its origin between the tips.
+    /// Its first <paramref name="pointCount"/> children are the points balls fly to, spread over the face turned to
+    /// the camera (−z); the body comes last, itself placed on the face, so even a draw that reaches it lands on the magnet.
+    /// </summary>
+    public static GameObject MonsterMagnet(Scene scene, int pointCount, Vector3 restPosition, string name = "MonsterMagnet")
+    {
+        const float bend = 1.55f;      // radius of the arch's centre line
+        const float tube = 0.62f;      // radius of the horseshoe's bar
+        const float tipLength = 0.75f;
+        const float redArm = 1.7f;
+        const float armLength = tipLength + redArm;
+        const float stick = 0.2f;      // how far out from the surface a ball's centre sits
+
+        var magnet = scene.CreateObject(name);
+        magnet.transform.position = restPosition;
+
+        float armsLength = 2 * armLength;
+        float archLength = MathF.PI * bend;
+        float total = armsLength + archLength;
+        const float golden = 0.618034f;
+        for (int k = 0; k < pointCount; k++)
+        {
+            // Even spread: along the bar by index, around its front by the golden ratio, so no two points pile up.
+            float u = (k + 0.5f) / pointCount * total;
+            float v = ((k * golden) % 1f - 0.5f) * 2f * (70f * MathF.PI / 180f);
+            var point = scene.CreateObject("Point", magnet);
+            point.transform.LocalPosition = HorseshoeSurface(u, v, bend, tube + stick, armLength);
+        }
+
+        var bodyPoint = HorseshoeSurface(armLength + archLength * 0.5f, 0, bend, tube + stick, armLength);
+        var body = scene.CreateObject("Body", magnet);
+        body.transform.LocalPosition = bodyPoint;
+        var o = -bodyPoint; // body parts are placed from the magnet's origin
+
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float x = side * bend;
+            Mesh(scene, "Arm", body, MeshKind.Cylinder, MagnetRed, o + new Vector3(x, tipLength + redArm * 0.5f, 0), new Vector3(tube * 2, redArm, tube * 2), gloss: 0.75f);
+            Mesh(scene, "Tip", body, MeshKind.Cylinder, TipSilver, o + new Vector3(x, tipLength * 0.5f, 0), new Vector3(tube * 2.02f, tipLength, tube * 2.02f), gloss: 1f);
+            Mesh(scene, "TipBand", body, MeshKind.Cylinder, MagnetRed.Scale(0.7f), o + new Vector3(x, tipLength, 0), new Vector3(tube * 2.06f, 0.06f, tube * 2.06f), gloss: 0.5f);
+        }
+        // The arch: short fat bars along a half circle, with balls at the joints so the bend looks round.
+        const int segments = 10;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.PI * i / segments;
+            var c = new Vector3(bend * MathF.Cos(a), armLength + bend * MathF.Sin(a), 0);
+            Mesh(scene, "Bend", body, MeshKind.Sphere, MagnetRed, o + c, new Vector3(tube * 2), gloss: 0.75f);
+            if (i == segments) break;
+            float mid = MathF.PI * (i + 0.5f) / segments;
+            var m = new Vector3(bend * MathF.Cos(mid), armLength + bend * MathF.Sin(mid), 0);
+            var bar = Mesh(scene, "Bend", body, MeshKind.Cylinder, MagnetRed, o + m, new Vector3(tube * 2, bend * MathF.PI / segments * 1.05f, tube * 2), gloss: 0.75f);
+            bar.transform.eulerAngles = new Vector3(0, 0, mid * 180f / MathF.PI);
+        }
+        // A grumpy face on the arch, so the player knows who took the balls.
+        float faceY = armLength + bend + 0.05f;
+        float faceZ = -tube * 0.78f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var eye = new Vector3(side * 0.42f, faceY, faceZ);
+            Mesh(scene, "Eye", body, MeshKind.Sphere, Color.White, o + eye, new Vector3(0.44f), gloss: 0.6f);
+            Mesh(scene, "Pupil", body, MeshKind.Sphere, new Color(30, 24, 40), o + eye + new Vector3(-side * 0.04f, -0.04f, -0.17f), new Vector3(0.2f), gloss: 0.9f);
+            var brow = Mesh(scene, "Brow", body, MeshKind.Cube, new Color(60, 10, 20), o + eye + new Vector3(0, 0.29f, -0.1f), new Vector3(0.46f, 0.09f, 0.09f), gloss: 0.2f);
+            brow.transform.eulerAngles = new Vector3(0, 0, side * -18f);
+        }
+        magnet.SetActive(false);
+        return magnet;
+    }
+
+    // A point on the horseshoe's bar at distance u along its centre line (left arm up, over the arch, right arm down),
+    // turned v radians around the bar from straight at the camera, at the given radius from the centre line.
+    static Vector3 HorseshoeSurface(float u, float v, float bend, float radius, float armLength)
+    {
+        float arch = MathF.PI * bend;
+        Vector3 centre, outward;
+        if (u < armLength)
+        {
+            centre = new Vector3(-bend, u, 0);
+            outward = -Vector3.UnitX;
+        }
+        else if (u < armLength + arch)
+        {
+            float a = MathF.PI - (u - armLength) / bend;
+            centre = new Vector3(bend * MathF.Cos(a), armLength + bend * MathF.Sin(a), 0);
+            outward = new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
+        }
+        else
+        {
+            centre = new Vector3(bend, armLength - (u - armLength - arch), 0);
+            outward = Vector3.UnitX;
+        }
+        return centre + radius * (outward * MathF.Sin(v) - Vector3.UnitZ * MathF.Cos(v));
+    }
+
+    /// <summary>A soft glowing ring with a faint disk inside, laid flat just under the build plane; hidden until a drag shows it.</summary>
+    public static GameObject Indicator(Scene scene, float diameter, float dropBelow, Color glow, string name = "Indicator")
+    {
+        var indicator = scene.CreateObject(name);
+        var ring = Mesh(scene, "Ring", indicator, MeshKind.Torus, glow.WithAlpha(210), new Vector3(0, -dropBelow, 0), new Vector3(diameter, diameter * 0.5f, diameter));
+        ring.GetComponent<MeshRenderer>()!.unlit = true;
+        var halo = Mesh(scene, "Halo", indicator, MeshKind.Disk, glow.WithAlpha(70), new Vector3(0, -dropBelow - 0.01f, 0), new Vector3(diameter * 1.35f, 1, diameter * 1.35f));
+        halo.GetComponent<MeshRenderer>()!.unlit = true;
+        var core = Mesh(scene, "Core", indicator, MeshKind.Disk, glow.WithAlpha(110), new Vector3(0, -dropBelow + 0.005f, 0), new Vector3(diameter * 0.9f, 1, diameter * 0.9f));
+        core.GetComponent<MeshRenderer>()!.unlit = true;
+        indicator.SetActive(false);
+        return indicator;
+    }
+
+    /// <summary>
+    /// A metal key chain hanging from an anchor: the chain's children are <paramref name="linkCount"/> links stacked
+    /// upwards from the hook plus the hook itself at child index <paramref name="hookIndex"/>. The hook's origin is
+    /// its lowest point, on the chain's axis, so whatever hangs from it turns in place when the hook turns.
+    /// </summary>
+    public static KeyChain KeyChain(Scene scene, string name, Vector3 anchorPosition, int hookIndex, int linkCount, float linkSize = 0.3f)
+    {
+        var anchor = scene.CreateObject(name + "Anchor");
+        anchor.transform.position = anchorPosition;
+        var chain = scene.CreateObject(name, anchor);
+        float ringSize = linkSize * 1.5f;
+        float pitch = linkSize * 0.82f;
+        float firstLink = ringSize + linkSize * 0.28f;
+        GameObject? hook = null;
+        int link = 0;
+        for (int i = 0; i < linkCount + 1; i++)
+        {
+            if (i == hookIndex)
+            {
+                hook = Hook(scene, chain, ringSize);
+                continue;
+            }
+            var l = Mesh(scene, "Link", chain, MeshKind.Torus, Steel, new Vector3(0, firstLink + link * pitch, 0),
+                new Vector3(linkSize * 0.62f, linkSize * 0.5f, linkSize), gloss: 1f);
+            // Links stand upright and every other one is turned a quarter, as real chain links interlock.
+            l.transform.localEulerAngles = new Vector3(90, link % 2 == 0 ? 0 : 90, 0);
+            link++;
+        }
+        return new KeyChain(anchor, chain, hook ?? throw new ArgumentOutOfRangeException(nameof(hookIndex)));
+    }
+
+    static GameObject Hook(Scene scene, GameObject chain, float ringSize)
+    {
+        // Left unscaled and unturned: a figure hung on it keeps its own shape while it spins.
+        var hook = scene.CreateObject("Hook", chain);
+        var ring = Mesh(scene, "Ring", hook, MeshKind.Torus, Steel, new Vector3(0, ringSize * 0.5f, 0), new Vector3(ringSize, ringSize * 0.55f, ringSize), gloss: 1f);
+        ring.transform.localEulerAngles = new Vector3(90, 90, 0);
+        Mesh(scene, "Bead", hook, MeshKind.Sphere, Steel, new Vector3(0, ringSize + 0.02f, 0), new Vector3(ringSize * 0.32f), gloss: 1f);
+        return hook;
+    }
+
+    /// <summary>The confetti burst, under the canvas and hidden until a win.</summary>
+    public static GameObject Confetti(Scene scene, GameObject canvas, string name = "Confetti")
+    {
+        var go = scene.CreateObject(name, canvas);
+        var rect = go.AddComponent<UIRect>();
+        rect.size = Canvas.Reference;
+        go.AddComponent<UIConfetti>();
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>An object drawn with a built-in mesh.</summary>
+    public static GameObject Mesh(Scene scene, string name, GameObject? parent, MeshKind kind, Color color, Vector3 localPosition, Vector3 localScale, float gloss = 0.5f)
+    {
+        var go = scene.CreateObject(name, parent);
+        var mesh = go.AddComponent<MeshRenderer>();
+        mesh.mesh = kind;
+        mesh.color = color;
+        mesh.gloss = gloss;
+        go.transform.LocalPosition = localPosition;
+        go.transform.LocalScale = localScale;
+        return go;
+    }
+}

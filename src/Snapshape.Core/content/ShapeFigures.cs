@@ -1,0 +1,188 @@
+using System.Numerics;
+using Snapshape.Common;
+using Snapshape.Platform;
+using Snapshape.Shape;
+
+namespace Snapshape.Content;
+
+/// <summary>Where the win hangs a figure: the chain's slide, the figure's stops on the way, and the chain child it hangs on.</summary>
+public sealed record HangRow(float ChainLocalY, Vector3 FigureTarget, float FigureWorldY, int ChainChild);
+
+/// <summary>
+/// How one figure sits in the scene. Figures, pieces and outlines share a uniform scale, small enough that the
+/// figure fits the win view when it stands up. The picture's centre is offset from the figure's origin along the
+/// figure's own z so that, once the win has moved the origin to its hanging height, the picture's bottom clears
+/// the table.
+/// </summary>
+public sealed record FigurePlacement(FigureLayout Layout, HangRow Hang, float Scale, float PictureOffset, float HookY)
+{
+    /// <summary>The figure's origin while it lies on the build plane, so that the picture is centred on the build centre.</summary>
+    public Vector3 PlayOrigin => ShapeFigures.BuildCentre - new Vector3(0, 0, PictureOffset);
+}
+
+/// <summary>The objects of one figure of the shape mode.</summary>
+public sealed record BuiltFigure(FigurePlacement Placement, GameObject Figure, GameObject Mid, GameObject Parts, GameObject Outline, KeyChain Chain);
+
+/// <summary>Builds a figure, its part set, its outline and its chain from a layout.</summary>
+public static class ShapeFigures
+{
+    /// <summary>Centre of the picture on the build plane (y 0, where the balls' centres lie).</summary>
+    public static readonly Vector3 BuildCentre = new(0, 0, -4.86f);
+
+    /// <summary>Ball diameter in figure units; a little under the layouts' spacing, so neighbours nearly touch.</summary>
+    public const float BallDiameter = 0.4f;
+    /// <summary>Balls take presses a little beyond their edge, since they are small under a finger.</summary>
+    public const float PressRadius = 0.75f;
+    /// <summary>Standing figures are at most this tall, so they hang in the upper half of the win view.</summary>
+    public const float MaxStandingHeight = 4.4f;
+    /// <summary>World height of the standing picture's lowest edge.</summary>
+    public const float StandingBottom = 0.3f;
+    /// <summary>Top of the table, just under the largest balls.</summary>
+    public const float TableTop = -0.215f;
+    public const int ChainLinks = 16;
+
+    public static FigurePlacement Place(FigureLayout layout, HangRow hang)
+    {
+        float radius = BallDiameter / 2;
+        float halfHeight = 0f;
+        foreach (var p in AllPositions(layout)) halfHeight = MathF.Max(halfHeight, MathF.Abs(p.Y));
+        halfHeight += radius;
+        float scale = MathF.Min(1f, MaxStandingHeight / (2 * halfHeight));
+        float standingCentre = StandingBottom + scale * halfHeight;
+        float offset = standingCentre - hang.FigureWorldY;
+
+        // The hook meets the highest ball near the figure's middle column, where the chain hangs.
+        float top = float.NegativeInfinity;
+        foreach (var p in AllPositions(layout))
+            if (MathF.Abs(p.X) <= layout.Spacing * 0.6f) top = MathF.Max(top, p.Y);
+        if (float.IsNegativeInfinity(top)) top = halfHeight - radius;
+        float hookY = standingCentre + scale * (top + radius) - 0.05f * scale;
+        return new FigurePlacement(layout, hang, scale, offset, hookY);
+    }
+
+    /// <summary>Every ball position of the finished picture: the figure's own, then each piece's, in figure units.</summary>
+    public static IEnumerable<Vector2> AllPositions(FigureLayout layout)
+    {
+        foreach (var p in layout.OwnBalls) yield return p;
+        foreach (var piece in layout.Pieces)
+            foreach (var o in piece.BallOffsets) yield return piece.SlotPosition + o;
+    }
+
+    public static BuiltFigure Build(Scene scene, FigurePlacement placement)
+    {
+        var layout = placement.Layout;
+        float s = placement.Scale;
+        // Picture coordinates to the figure's local space: the picture is shifted along z by the offset.
+        float shift = placement.PictureOffset / s;
+
+        var figure = scene.CreateObject(layout.Name);
+        figure.transform.position = placement.PlayOrigin;
+        figure.transform.LocalScale = new Vector3(s);
+        var mid = scene.CreateObject("Mid", figure);
+        var colour = ToColor(layout.Colour);
+        foreach (var p in layout.OwnBalls)
+        {
+            var ball = Ball(scene, mid, new Vector3(p.X, 0, p.Y + shift), colour);
+            // The figure's own balls are not pieces: they take no press and never move by drag.
+            ball.GetComponent<SphereCollider>()!.enabled = false;
+            var controller = ball.GetComponent<HeartBallController>()!;
+            controller.attached = true;
+            controller.parentTransform = mid.transform;
+        }
+        foreach (var piece in layout.Pieces)
+        {
+            var slot = scene.CreateObject(piece.SlotName, figure);
+            slot.tag = "Transform";
+            slot.AddComponent<transformController>();
+            slot.transform.LocalPosition = new Vector3(piece.SlotPosition.X, 0, piece.SlotPosition.Y + shift);
+        }
+        figure.SetActive(false);
+
+        var parts = BuildParts(scene, placement);
+        var outline = BuildOutline(scene, placement);
+        var chain = Props.KeyChain(scene, layout.Name + "Chain",
+            new Vector3(placement.Hang.FigureTarget.X, placement.HookY - placement.Hang.ChainLocalY, placement.Hang.FigureTarget.Z),
+            placement.Hang.ChainChild, Math.Max(ChainLinks, placement.Hang.ChainChild));
+        return new BuiltFigure(placement, figure, mid, parts, outline, chain);
+    }
+
+    static GameObject BuildParts(Scene scene, FigurePlacement placement)
+    {
+        var layout = placement.Layout;
+        // Unscaled and unturned, so that the rest positions are world offsets from the build centre and a piece's
+        // local angles are its world angles.
+        var parts = scene.CreateObject(layout.Name + "Parts");
+        parts.transform.position = BuildCentre;
+        int unplaced = 0;
+        foreach (var piece in layout.Pieces.Append(layout.Decoy))
+        {
+            var go = scene.CreateObject(piece.Name, parts);
+            if (!piece.IsDecoy) go.tag = "Magnet";
+            go.AddComponent<HeartBallParent>();
+            var rest = piece.RestPosition ?? FallbackRest(layout, placement.Scale, unplaced++);
+            go.transform.LocalPosition = new Vector3(rest.X, 0, rest.Y);
+            go.transform.LocalScale = new Vector3(placement.Scale);
+            var colour = ToColor(piece.Colour);
+            foreach (var o in piece.BallOffsets)
+            {
+                var ball = Ball(scene, go, new Vector3(o.X, 0, o.Y), colour);
+                var controller = ball.GetComponent<HeartBallController>()!;
+                controller.parentTransform = go.transform;
+                controller.reqPieceName = piece.SlotName;
+            }
+        }
+        parts.SetActive(false);
+        return parts;
+    }
+
+    // Pieces whose layout gives no rest position line up in front of the figure.
+    static Vector2 FallbackRest(FigureLayout layout, float scale, int index)
+    {
+        float half = 0;
+        foreach (var p in AllPositions(layout)) half = MathF.Max(half, MathF.Abs(p.Y));
+        float z = -(half * scale + 1.3f);
+        return new Vector2(-3f + (index % 5) * 1.5f, z - (index / 5) * 1.4f);
+    }
+
+    static GameObject BuildOutline(Scene scene, FigurePlacement placement)
+    {
+        var layout = placement.Layout;
+        float s = placement.Scale;
+        var colour = ToColor(layout.Colour);
+        var outline = scene.CreateObject(layout.Name + "Outline");
+        outline.transform.position = new Vector3(BuildCentre.X, TableTop, BuildCentre.Z);
+        outline.transform.LocalScale = new Vector3(s);
+
+        float reach = 0;
+        foreach (var p in AllPositions(layout)) reach = MathF.Max(reach, p.Length());
+        float mat = 2 * (reach + layout.Spacing * 1.6f);
+        Props.Mesh(scene, "Mat", outline, MeshKind.Disk, new Color(255, 255, 255, 120), new Vector3(0, 0.004f / s, 0), new Vector3(mat, 1, mat), gloss: 0.1f);
+
+        // Footprints under the figure's own balls; the gaps the pieces fill glow in a light tint with a ring.
+        var footprint = Color.Lerp(colour, new Color(120, 110, 150), 0.55f).WithAlpha(150);
+        foreach (var p in layout.OwnBalls)
+            Props.Mesh(scene, "Spot", outline, MeshKind.Disk, footprint, new Vector3(p.X, 0.008f / s, p.Y), new Vector3(BallDiameter * 1.05f, 1, BallDiameter * 1.05f), gloss: 0.1f);
+        var gapFill = Color.Lerp(colour, Color.White, 0.55f).WithAlpha(200);
+        var gapRing = Color.Lerp(colour, Color.White, 0.2f);
+        foreach (var piece in layout.Pieces)
+            foreach (var o in piece.BallOffsets)
+            {
+                var p = piece.SlotPosition + o;
+                Props.Mesh(scene, "Gap", outline, MeshKind.Disk, gapFill, new Vector3(p.X, 0.008f / s, p.Y), new Vector3(BallDiameter, 1, BallDiameter), gloss: 0.1f);
+                var ring = Props.Mesh(scene, "GapRing", outline, MeshKind.Torus, gapRing, new Vector3(p.X, 0.012f / s, p.Y), new Vector3(BallDiameter * 0.98f, 0.05f, BallDiameter * 0.98f), gloss: 0.3f);
+                ring.GetComponent<MeshRenderer>()!.unlit = true;
+            }
+        outline.SetActive(false);
+        return outline;
+    }
+
+    static GameObject Ball(Scene scene, GameObject parent, Vector3 localPosition, Color colour)
+    {
+        var ball = Props.Mesh(scene, "Ball", parent, MeshKind.Sphere, colour, localPosition, new Vector3(BallDiameter), gloss: 0.85f);
+        ball.AddComponent<SphereCollider>().radius = PressRadius;
+        ball.AddComponent<HeartBallController>();
+        return ball;
+    }
+
+    public static Color ToColor(BallColour c) => new(c.R, c.G, c.B, c.A);
+}
