@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Snapshape.Content;
+using Snapshape.Platform;
+
+namespace Snapshape.Desktop;
+
+/// <summary>
+/// Puts the game together from the launch options and runs it. The headless path never reaches a class that uses
+/// Raylib, so it runs on machines without a display or the native library; everything Raylib lives behind
+/// <see cref="OpenWindow"/>.
+/// </summary>
+public static class GameHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    /// <param name="registerScenes">Registers the scenes to play; by default the catalog's scenes of the chosen mode.</param>
+    public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, IDictionary? environment = null,
+        Action<Engine>? registerScenes = null)
+    {
+        // Read the script before anything starts, so a typo costs no window.
+        Script? script = null;
+        if (options.Script != null)
+        {
+            string text;
+            try
+            {
+                text = File.ReadAllText(options.Script);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                stderr.WriteLine($"snapshape: cannot read script {options.Script}: {OneLine(e.Message)}");
+                return ExitUsage;
+            }
+            try
+            {
+                script = ScriptRunner.Parse(text, options.Script);
+            }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine(e.Message);
+                return ExitUsage;
+            }
+        }
+
+        var dataDir = DataDirectory.Resolve(options.DataDir, environment);
+        var services = new EngineServices(
+            new PrefsStore(dataDir, stderr),
+            new AnalyticsService(dataDir, stderr),
+            new GameRandom(options.Seed ?? TimeSeed()),
+            audio: null,
+            log: new DebugLog(stdout));
+        var engine = new Engine(services);
+
+        // Content mistakes (a broken figure file) show here, before any window opens.
+        try
+        {
+            if (registerScenes != null) registerScenes(engine);
+            else SceneCatalog.RegisterMode(engine, options.Mode);
+            engine.Load(0);
+        }
+        catch (FigureFormatException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitUsage;
+        }
+
+        IFrameDriver driver;
+        if (options.Headless) driver = new HeadlessDriver(engine);
+        else
+        {
+            try
+            {
+                driver = OpenWindow(engine);
+            }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                stderr.WriteLine($"snapshape: {OneLine(e.Message)}");
+                return ExitFailed;
+            }
+        }
+
+        try
+        {
+            return Drive(driver, options, script, stderr);
+        }
+        catch (WindowClosedException)
+        {
+            return ExitOk;
+        }
+        finally
+        {
+            (driver as IDisposable)?.Dispose();
+        }
+    }
+
+    static int Drive(IFrameDriver driver, LaunchOptions options, Script? script, TextWriter stderr)
+    {
+        if (options.Interactive)
+        {
+            PlayInWindow(driver);
+            return Finish(driver, options, stderr);
+        }
+
+        var pointer = default(PointerSample);
+        if (script != null)
+        {
+            var runner = new ScriptRunner(driver);
+            try
+            {
+                runner.Run(script);
+            }
+            catch (ScriptException e)
+            {
+                stderr.WriteLine(e.Message);
+                return ExitUsage;
+            }
+            pointer = new PointerSample(runner.PointerPosition, runner.PointerDown);
+        }
+        else
+        {
+            var screen = driver.Engine.Services.Screen;
+            pointer = new PointerSample(new(screen.width * 0.5f, screen.height * 0.5f), false);
+        }
+
+        int frames = options.Frames ?? 0;
+        for (int i = 0; i < frames; i++) driver.RunFrame(pointer);
+
+        if (options.Screenshot != null && !driver.TrySaveScreenshot(options.Screenshot, out var error))
+        {
+            stderr.WriteLine($"snapshape: {error}");
+            return ExitFailed;
+        }
+        return Finish(driver, options, stderr);
+    }
+
+    static int Finish(IFrameDriver driver, LaunchOptions options, TextWriter stderr)
+    {
+        if (options.Dump == null) return ExitOk;
+        try
+        {
+            SceneDump.Write(driver.Engine, options.Dump);
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"snapshape: cannot write {options.Dump}: {OneLine(e.Message)}");
+            return ExitFailed;
+        }
+    }
+
+    // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static IFrameDriver OpenWindow(Engine engine) => new WindowHost(engine);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void PlayInWindow(IFrameDriver driver) => ((WindowHost)driver).RunInteractive();
+
+    static ulong TimeSeed() => (ulong)DateTime.UtcNow.Ticks ^ (ulong)Stopwatch.GetTimestamp() << 17;
+
+    static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+}

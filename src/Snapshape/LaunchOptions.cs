@@ -1,0 +1,105 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using Snapshape.Content;
+
+namespace Snapshape.Desktop;
+
+/// <summary>What the command line asked for. Parsing starts nothing, so tests can call it freely.</summary>
+public sealed record LaunchOptions
+{
+    public GameMode Mode { get; init; } = GameMode.Shape;
+    public string? DataDir { get; init; }
+    public ulong? Seed { get; init; }
+    public bool Headless { get; init; }
+    public string? Script { get; init; }
+    public string? Dump { get; init; }
+    public string? Screenshot { get; init; }
+    public int? Frames { get; init; }
+
+    /// <summary>--help was given: print <see cref="HelpText"/> and exit 0.</summary>
+    public bool ShowHelp { get; init; }
+
+    public string HelpText { get; init; } = "";
+
+    /// <summary>The window stays open for play until the player closes it.</summary>
+    public bool Interactive => !Headless && Script == null && Frames == null && Screenshot == null;
+
+    /// <summary>Null with a one-line reason when the arguments are wrong.</summary>
+    public static LaunchOptions? Parse(string[] args, out string? error)
+    {
+        var mode = new Option<string>("--mode") { Description = "Game mode: shape or tower", DefaultValueFactory = _ => "shape", HelpName = "shape|tower" };
+        mode.AcceptOnlyFromAmong("shape", "tower");
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and level reports", HelpName = "DIR" };
+        var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator, for replays", HelpName = "N" };
+        var headless = new Option<bool>("--headless") { Description = "No window: fixed 1/60 s frames" };
+        var script = new Option<string?>("--script") { Description = "Play a script of pointer actions, then exit", HelpName = "FILE" };
+        var dump = new Option<string?>("--dump") { Description = "Write the scene, store and reports as JSON at the end", HelpName = "FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last rendered frame as PNG, then exit", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N" };
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more.");
+        });
+
+        var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
+        {
+            mode, dataDir, seed, headless, script, dump, screenshot, frames,
+        };
+
+        var result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            error = null;
+            return new LaunchOptions { ShowHelp = true, HelpText = Help(result) };
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = OneLine(result.Errors[0].Message);
+            return null;
+        }
+        if (result.Action != null)
+        {
+            // --version and the parser's directives: not part of this program's interface.
+            error = "unsupported option: " + OneLine(result.Tokens.Count > 0 ? result.Tokens[0].Value : "");
+            return null;
+        }
+
+        var options = new LaunchOptions
+        {
+            Mode = result.GetValue(mode) == "tower" ? GameMode.Tower : GameMode.Shape,
+            DataDir = result.GetValue(dataDir),
+            Seed = result.GetValue(seed),
+            Headless = result.GetValue(headless),
+            Script = result.GetValue(script),
+            Dump = result.GetValue(dump),
+            Screenshot = result.GetValue(screenshot),
+            Frames = result.GetValue(frames),
+        };
+        if (options.Headless && options.Screenshot != null)
+        {
+            error = "--screenshot needs the window; leave out --headless.";
+            return null;
+        }
+        foreach (var (name, value) in new[] { ("--data-dir", options.DataDir), ("--script", options.Script), ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
+        {
+            if (value is { Length: 0 })
+            {
+                error = name + " needs a path.";
+                return null;
+            }
+        }
+        error = null;
+        return options;
+    }
+
+    static string Help(ParseResult result)
+    {
+        var text = new StringWriter();
+        result.InvocationConfiguration.Output = text;
+        result.Invoke();
+        return text.ToString();
+    }
+
+    static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+}

@@ -1,0 +1,110 @@
+namespace Snapshape.Desktop.Rendering;
+
+/// <summary>GLSL 330 sources, kept in code so the game ships no asset files.</summary>
+static class Shaders
+{
+    // Raylib binds vertexPosition/vertexNormal and sets mvp, matModel, matNormal and colDiffuse for DrawMesh.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 lightDir;      // towards the light
+        uniform vec3 lightColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec2 resolution;
+        uniform float gloss;
+        uniform float unlit;
+        out vec4 finalColor;
+
+        // A soft shoulder instead of a hard clip: bright tables and highlights roll off rather than burn out.
+        vec3 shoulder(vec3 c)
+        {
+            vec3 over = max(c - 0.78, 0.0);
+            return min(c, 0.78) + 0.22 * (1.0 - exp(-over / 0.22));
+        }
+
+        float vignette()
+        {
+            vec2 uv = gl_FragCoord.xy / resolution - 0.5;
+            return 1.0 - 0.32 * smoothstep(0.25, 0.85, length(uv * vec2(1.1, 0.9)));
+        }
+
+        void main()
+        {
+            vec3 base = colDiffuse.rgb;
+            if (unlit > 0.5)
+            {
+                finalColor = vec4(base, colDiffuse.a);
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            vec3 l = normalize(lightDir);
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 1e-4);
+            vec3 h = normalize(l + v);
+
+            float ndl = max(dot(n, l), 0.0);
+            // Wrapped diffuse keeps the shadow side from going flat black.
+            float wrapped = max((dot(n, l) + 0.25) / 1.25, 0.0);
+            vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
+            float shininess = mix(6.0, 110.0, gloss);
+            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl) * (shininess + 8.0) / 40.0;
+            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18 * gloss;
+
+            vec3 color = base * (ambient + lightColor * mix(ndl, wrapped, 0.5)) + lightColor * (spec + rim);
+            float fog = smoothstep(fogRange.x, fogRange.y, dist) * 0.55;
+            color = shoulder(mix(color, fogColor, fog)) * vignette();
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Background: a vertical gradient with the same vignette, drawn as one screen-sized rectangle.
+    public const string BackgroundFragment = """
+        #version 330
+        uniform vec3 topColor;
+        uniform vec3 bottomColor;
+        uniform vec2 resolution;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 uv = gl_FragCoord.xy / resolution;
+            vec3 color = mix(bottomColor, topColor, smoothstep(0.0, 1.0, uv.y));
+            vec2 c = uv - 0.5;
+            color *= 1.0 - 0.32 * smoothstep(0.25, 0.85, length(c * vec2(1.1, 0.9)));
+            finalColor = vec4(color, 1.0);
+        }
+        """;
+}
