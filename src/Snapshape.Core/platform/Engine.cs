@@ -12,6 +12,7 @@ public sealed class Engine
     readonly Dictionary<int, (string name, SceneBuilder build)> scenes = new();
     int? pendingLoad;
     bool inFrame;
+    bool loading;
 
     public Engine(EngineServices services)
     {
@@ -32,21 +33,38 @@ public sealed class Engine
     /// <summary>Loads now when called between frames; during a frame, at its end, so no pass runs on a torn-down scene.</summary>
     public void RequestLoad(int buildIndex)
     {
-        if (inFrame) pendingLoad = buildIndex;
+        if (inFrame || loading) pendingLoad = buildIndex;
         else Load(buildIndex);
     }
 
     public void Load(int buildIndex)
     {
-        if (!scenes.TryGetValue(buildIndex, out var entry))
+        if (!scenes.ContainsKey(buildIndex))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene is registered with build index {buildIndex}.");
-        pendingLoad = null;
-        Current?.Unload();
-        var scene = new Scene(Services, entry.name, buildIndex);
-        Current = scene;
-        entry.build(scene);
-        scene.Begin();
-        SceneLoaded?.Invoke(scene);
+        // A load asked for while a scene is being built or started waits until that one is up, so the
+        // half-started scene is never announced after its successor.
+        pendingLoad = buildIndex;
+        if (loading) return;
+        loading = true;
+        try
+        {
+            while (pendingLoad is int next)
+            {
+                pendingLoad = null;
+                if (!scenes.TryGetValue(next, out var entry))
+                    throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene is registered with build index {next}.");
+                Current?.Unload();
+                var scene = new Scene(Services, entry.name, next);
+                Current = scene;
+                entry.build(scene);
+                scene.Begin();
+                if (pendingLoad == null) SceneLoaded?.Invoke(scene);
+            }
+        }
+        finally
+        {
+            loading = false;
+        }
     }
 
     public void Frame(float dt, PointerSample pointer)

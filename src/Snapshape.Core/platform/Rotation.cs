@@ -31,11 +31,12 @@ public static class Rotation
         float x, y, z;
         if (MathF.Abs(sinX) < 0.999999f)
         {
-            x = MathF.Asin(sinX);
             float m02 = 2f * (q.X * q.Z + q.W * q.Y);
             float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
             float m10 = 2f * (q.X * q.Y + q.W * q.Z);
             float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
+            // cos(x) from the other entries of the column: asin alone loses precision near the poles.
+            x = MathF.Atan2(sinX, MathF.Sqrt(m10 * m10 + m11 * m11));
             y = MathF.Atan2(m02, m22);
             z = MathF.Atan2(m10, m11);
         }

@@ -152,7 +152,7 @@ public sealed class Scene
         while (activationChanged && !unloaded)
         {
             activationChanged = false;
-            for (int i = 0; i < unstarted.Count; i++)
+            for (int i = 0; i < unstarted.Count && !unloaded; i++)
             {
                 var c = unstarted[i];
                 if (c.awoken || !c.gameObject.activeInHierarchy) continue;

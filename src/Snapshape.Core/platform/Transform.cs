@@ -13,8 +13,12 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
     Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    Matrix4x4 worldToLocal = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
+    // Dirty implies every descendant is dirty too (a refresh cleans a node only after its ancestors), so marking
+    // can stop at a child that is already dirty.
     bool worldDirty = true;
+    bool inverseDirty = true;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -23,6 +27,9 @@ public sealed class Transform
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>Children in order, without allocating: <c>foreach (var child in transform)</c>.</summary>
+    public ChildEnumerator GetEnumerator() => new(this);
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
@@ -32,19 +39,26 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { if (!Finite(value)) return; localPosition = value; MarkDirty(); }
+        set { if (!Finite(value) || value == localPosition) return; localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { if (!Finite(value)) return; localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            if (!Finite(value)) return;
+            var q = Quaternion.Normalize(value);
+            if (q == localRotation) return;
+            localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { if (!Finite(value)) return; localScale = value; MarkDirty(); }
+        set { if (!Finite(value) || value == localScale) return; localScale = value; MarkDirty(); }
     }
 
     public Vector3 localEulerAngles
@@ -59,9 +73,18 @@ public sealed class Transform
         set
         {
             if (!Finite(value)) return;
-            localPosition = parent == null ? value : parent.InverseTransformPoint(value);
-            MarkDirty();
+            LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
         }
+    }
+
+    /// <summary>
+    /// Moves by a world offset through the local position, so the other world coordinates are not read back and
+    /// written again each frame (that round trip drifts under a turned parent).
+    /// </summary>
+    internal void MoveWorld(Vector3 offset)
+    {
+        if (!Finite(offset) || offset == Vector3.Zero) return;
+        LocalPosition = localPosition + (parent == null ? offset : Vector3.TransformNormal(offset, parent.worldToLocalMatrix));
     }
 
     public Quaternion rotation
@@ -71,8 +94,7 @@ public sealed class Transform
         {
             if (!Finite(value)) return;
             var q = Quaternion.Normalize(value);
-            localRotation = parent == null ? q : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * q);
-            MarkDirty();
+            LocalRotation = parent == null ? q : Quaternion.Inverse(parent.rotation) * q;
         }
     }
 
@@ -82,21 +104,46 @@ public sealed class Transform
         set => rotation = Rotation.FromEuler(value);
     }
 
-    /// <summary>The scale of the object in the world, ignoring shear from rotated non-uniform parents.</summary>
-    public Vector3 lossyScale => parent == null ? localScale : parent.lossyScale * localScale;
+    /// <summary>
+    /// The scale of the object in the world along its own axes: how long each of its unit axes is in the world.
+    /// Under a turned, unevenly scaled parent the object is also skewed, which no scale can show.
+    /// </summary>
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (parent == null) return localScale;
+            Refresh();
+            return AxisScales(worldMatrix, worldRotation);
+        }
+    }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
 
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (inverseDirty)
+            {
+                // A zero scale has no inverse: undo the move and the turn, and flatten the lost axes to 0.
+                if (!Matrix4x4.Invert(worldMatrix, out worldToLocal))
+                {
+                    var s = AxisScales(worldMatrix, worldRotation);
+                    worldToLocal = Matrix4x4.CreateTranslation(-worldMatrix.Translation)
+                        * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(worldRotation))
+                        * Matrix4x4.CreateScale(Div(1, s.X), Div(1, s.Y), Div(1, s.Z));
+                }
+                inverseDirty = false;
+            }
+            return worldToLocal;
+        }
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Refresh();
-        var rel = world - worldMatrix.Translation;
-        var unrotated = Vector3.Transform(rel, Quaternion.Inverse(worldRotation));
-        var s = lossyScale;
-        return new Vector3(Div(unrotated.X, s.X), Div(unrotated.Y, s.Y), Div(unrotated.Z, s.Z));
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
 
     /// <summary>Turns about the object's own axes (Euler degrees, same order as everywhere).</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Rotation.FromEuler(eulerDegrees);
@@ -112,7 +159,7 @@ public sealed class Transform
 
         var worldPos = position;
         var worldRot = rotation;
-        var worldScale = lossyScale;
+        var worldMatrixBefore = localToWorldMatrix;
         bool wasActive = gameObject.activeInHierarchy;
 
         if (parent != null) parent.children.Remove(this);
@@ -125,14 +172,15 @@ public sealed class Transform
         {
             if (parent == null)
             {
-                localPosition = worldPos; localRotation = worldRot; localScale = worldScale;
+                localPosition = worldPos;
+                localRotation = worldRot;
+                localScale = AxisScales(worldMatrixBefore, worldRot);
             }
             else
             {
-                var ps = parent.lossyScale;
-                localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
                 localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * worldRot);
                 localPosition = parent.InverseTransformPoint(worldPos);
+                localScale = FitScale(worldMatrixBefore, localRotation, parent.localToWorldMatrix);
             }
         }
         MarkDirty();
@@ -160,8 +208,8 @@ public sealed class Transform
     void MarkDirty()
     {
         version++;
-        if (worldDirty) { MarkChildrenDirty(); return; }
         worldDirty = true;
+        inverseDirty = true;
         MarkChildrenDirty();
     }
 
@@ -170,8 +218,10 @@ public sealed class Transform
         for (int i = 0; i < children.Count; i++)
         {
             var c = children[i];
+            if (c.worldDirty) continue; // its subtree is dirty already
             c.version++;
-            if (!c.worldDirty) { c.worldDirty = true; }
+            c.worldDirty = true;
+            c.inverseDirty = true;
             c.MarkChildrenDirty();
         }
     }
@@ -195,9 +245,51 @@ public sealed class Transform
 
     static float Div(float a, float b) => b == 0 ? 0 : a / b;
 
+    // Row i of the upper 3x3 is where the object's unit axis i lands in the world (row vectors, v * M).
+    static Vector3 Row(in Matrix4x4 m, int i) => i switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
+
+    /// <summary>Signed length of each own axis, measured along that axis as the rotation turns it.</summary>
+    static Vector3 AxisScales(in Matrix4x4 world, Quaternion rotation) => new(
+        Vector3.Dot(Row(world, 0), Vector3.Transform(Vector3.UnitX, rotation)),
+        Vector3.Dot(Row(world, 1), Vector3.Transform(Vector3.UnitY, rotation)),
+        Vector3.Dot(Row(world, 2), Vector3.Transform(Vector3.UnitZ, rotation)));
+
+    /// <summary>
+    /// The local scale that, with this local rotation under that parent, brings each own axis closest to where the
+    /// old world matrix had it; exact whenever the old pose can be held without skew.
+    /// </summary>
+    static Vector3 FitScale(in Matrix4x4 oldWorld, Quaternion localRotation, in Matrix4x4 parentWorld) => new(
+        FitAxis(Row(oldWorld, 0), Vector3.UnitX, localRotation, parentWorld),
+        FitAxis(Row(oldWorld, 1), Vector3.UnitY, localRotation, parentWorld),
+        FitAxis(Row(oldWorld, 2), Vector3.UnitZ, localRotation, parentWorld));
+
+    static float FitAxis(Vector3 wanted, Vector3 axis, Quaternion localRotation, in Matrix4x4 parentWorld)
+    {
+        var unit = Vector3.TransformNormal(Vector3.Transform(axis, localRotation), parentWorld);
+        return Div(Vector3.Dot(wanted, unit), unit.LengthSquared());
+    }
+
     // A NaN or infinite pose would poison every child; such writes are dropped.
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     static bool Finite(Quaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
+
+    /// <summary>Walks the children by index, so re-parenting one during the walk does not throw.</summary>
+    public struct ChildEnumerator
+    {
+        readonly Transform owner;
+        int index;
+
+        internal ChildEnumerator(Transform owner) { this.owner = owner; index = -1; }
+
+        public readonly Transform Current => owner.children[index];
+
+        public bool MoveNext() => ++index < owner.children.Count;
+    }
 }

@@ -32,7 +32,8 @@ public sealed class TweenRunner
         public UIRect? rect;
         public Vector3 from, to;
         public Quaternion qFrom, qTo;
-        public float duration, elapsed;
+        public float duration;
+        public double elapsed;
         public Ease ease;
         public Action? onComplete;
         // Shakes
@@ -42,6 +43,10 @@ public sealed class TweenRunner
         public bool fadeOut;
         public uint seed;
     }
+
+    // Sums of 1/60 s drift below a whole second (60 frames make 0.99999994): within this much counts as the end,
+    // so a tween of d seconds ends on frame d * 60, like a task's wait.
+    const double TimeSlack = 1e-6;
 
     readonly GameRandom random;
     Tween[] items = new Tween[128];
@@ -163,7 +168,7 @@ public sealed class TweenRunner
             ref var tw = ref items[i];
             if (tw.target == null) continue;
             tw.elapsed += dt;
-            float p = tw.duration <= 0 ? 1f : Math.Min(1f, tw.elapsed / tw.duration);
+            float p = tw.duration <= 0 || tw.elapsed + TimeSlack >= tw.duration ? 1f : (float)(tw.elapsed / tw.duration);
             Apply(ref tw, p);
             if (p < 1f) continue;
             var callback = tw.onComplete;
@@ -187,19 +192,24 @@ public sealed class TweenRunner
         switch (tw.kind)
         {
             case TweenKind.Move:
-                t.position = Vector3.Lerp(tw.from, tw.to, e);
+                t.position = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
                 break;
             case TweenKind.MoveY:
             {
-                var pos = t.position;
-                pos.Y = Lerp(tw.from.X, tw.to.X, e);
-                t.position = pos;
+                float y = p >= 1f ? tw.to.X : Lerp(tw.from.X, tw.to.X, e);
+                if (t.parent == null)
+                {
+                    var pos = t.position;
+                    pos.Y = y;
+                    t.position = pos;
+                }
+                else t.MoveWorld(new Vector3(0, y - t.position.Y, 0));
                 break;
             }
             case TweenKind.LocalMoveY:
             {
                 var pos = t.LocalPosition;
-                pos.Y = Lerp(tw.from.X, tw.to.X, e);
+                pos.Y = p >= 1f ? tw.to.X : Lerp(tw.from.X, tw.to.X, e);
                 t.LocalPosition = pos;
                 break;
             }
@@ -207,12 +217,12 @@ public sealed class TweenRunner
                 t.rotation = p >= 1f ? tw.qTo : Rotation.Slerp(tw.qFrom, tw.qTo, e);
                 break;
             case TweenKind.Scale:
-                t.LocalScale = Vector3.Lerp(tw.from, tw.to, e);
+                t.LocalScale = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
                 break;
             case TweenKind.AnchorPos:
                 if (tw.rect != null)
                 {
-                    var v = Vector3.Lerp(tw.from, tw.to, e);
+                    var v = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
                     tw.rect.anchoredPosition = new Vector2(v.X, v.Y);
                 }
                 break;

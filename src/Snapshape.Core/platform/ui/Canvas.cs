@@ -30,6 +30,7 @@ public sealed class Canvas : Component
     public UIRect? HitTest(Vector2 screenPoint)
     {
         UIRect? hit = null;
+        if (!enabled || !gameObject.activeInHierarchy) return null;
         var p = ScreenToCanvas(screenPoint);
         Walk(transform, p, ref hit);
         return hit;
@@ -46,8 +47,9 @@ public sealed class Canvas : Component
 
     static bool TakesPointer(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c.enabled && c is IPointerTarget target && target.BlocksPointer) return true;
+        var components = go.Components; // indexed: a foreach here would box the enumerator on every press
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPointerTarget target && components[i].enabled && target.BlocksPointer) return true;
         return false;
     }
 }

@@ -43,16 +43,31 @@ public sealed class UIText : Component
 public sealed class UISlider : Component
 {
     float current;
-    public float minValue;
-    public float maxValue = 100;
+    float min;
+    float max = 100;
     public Color backColor = new(255, 255, 255, 70);
     public Color fillColor = new(120, 230, 140);
+
+    // Moving an end pulls the value in with it, as the scene may set the range after the value.
+    public float minValue
+    {
+        get => min;
+        set { if (float.IsFinite(value)) { min = value; current = Clamp(current); } }
+    }
+
+    public float maxValue
+    {
+        get => max;
+        set { if (float.IsFinite(value)) { max = value; current = Clamp(current); } }
+    }
 
     public float value
     {
         get => current;
-        set => current = float.IsFinite(value) ? Math.Clamp(value, minValue, Math.Max(minValue, maxValue)) : current;
+        set => current = float.IsFinite(value) ? Clamp(value) : current;
     }
+
+    float Clamp(float v) => Math.Clamp(v, min, Math.Max(min, max));
 
     public float normalizedValue => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0;
 }
