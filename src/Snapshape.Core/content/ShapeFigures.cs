@@ -36,7 +36,7 @@ public static class ShapeFigures
     /// <summary>Standing figures are at most this tall, so they hang in the upper half of the win view.</summary>
     public const float MaxStandingHeight = 4.4f;
     /// <summary>World height of the standing picture's lowest edge.</summary>
-    public const float StandingBottom = 0.3f;
+    public const float StandingBottom = 0.6f;
     /// <summary>Top of the table, just under the largest balls.</summary>
     public const float TableTop = -0.215f;
     public const int ChainLinks = 16;

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Snapshape.Common;
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Content;
+
+/// <summary>The shape scene as the game expects it, and every figure played through the pointer to its end.</summary>
+public sealed class ShapeSceneTests
+{
+    const float Dt = 1f / 60f;
+
+    public static TheoryData<int> FigureIndexes => new() { 0, 1, 2, 3, 4 };
+
+    // The names the game's matching looks for: figure name, then each piece with the slot it fits.
+    public static TheoryData<int, string, string[]> SlotTable => new()
+    {
+        { 0, "Heart", new[] { "HeartBottom>HeartBottom", "HeartRightBottom>HeartRightBottom", "HeartRight>HeartRight", "HeartBottomLeft>HeartBottomLeft", "HeartLeft>HeartLeft", "RightBottom>BottomTransform" } },
+        { 1, "Popsicle", new[] { "PopsicleBottomLeft>PopsicleBottomLeft", "PopsicleUpperRight>PopsicleUpperRight", "PopsicleUpperLeft>PopsicleUpperLeft", "PopsicleStick>PopsicleStick" } },
+        { 2, "Cat", new[] { "CatRightEar>CatRightEar", "CatLeftEar>CatLeftEar", "CatRightFoot>CatRightFoot", "CatLeftFoot>CatLeftFoot", "CatTail>CatTail" } },
+        { 3, "Owl", new[] { "OwlRightEye>OwlRightEye", "OwlLeftEye>OwlLeftEye", "OwlLeftWing>OwlLeftWing", "OwlRightWing>OwlRightWing", "OwlFoot>OwlFoot" } },
+        { 4, "Star", new[] { "StarUpper>StarUpper", "StarUpperLeft>StarUpperLeft", "StarBottomLeft>StarBottomLeft", "StarBottom>StarBottom", "StarBottomRight>StarBottomRight" } },
+    };
+
+    static (Scene scene, ShapeGameManager manager) BuiltNotStarted(int width = 540, int height = 960)
+    {
+        var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1));
+        services.Screen.width = width;
+        services.Screen.height = height;
+        var scene = new Scene(services);
+        ShapeScene.Build(scene);
+        return (scene, scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!);
+    }
+
+    static GameEngine Started(int level, ulong seed = 1)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Level", level);
+        store.SetInt("playerLevel", level + 1);
+        store.SetInt("prevLevel", level + 1);
+        var engine = new GameEngine(new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(seed)));
+        SceneCatalog.RegisterMode(engine, GameMode.Shape);
+        engine.Load(0);
+        return engine;
+    }
+
+    static ShapeGameManager Manager(GameEngine engine) => engine.Current!.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
+
+    static IEnumerable<Transform> Pieces(GameObject parts, bool withDecoy) =>
+        parts.transform.Children.Where(p => withDecoy || p.name != FigureLayout.DecoyName);
+
+    static IEnumerable<Transform> Slots(GameObject figure) => figure.transform.Children.Where(c => c.tag == "Transform");
+
+    static Transform Mid(GameObject figure) => figure.transform.Find("Mid")!;
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    [Fact]
+    public void TheManagerGetsFiveEntriesPerListInFigureOrderAndEveryReference()
+    {
+        var (scene, m) = BuiltNotStarted();
+        Assert.Equal(ShapeScene.FigureOrder, m.ObjectsToBuild.Select(f => f.name));
+        Assert.All(new[] { m.ObjectsParts, m.ObjectsChains, m.patternOutline }, list => Assert.Equal(5, list.Count));
+        Assert.Same(m.ObjectsToBuild[0], m.Heart);
+        Assert.All(m.ObjectsToBuild.Concat(m.ObjectsParts).Concat(m.patternOutline), o => Assert.False(o.ActiveSelf, o.name));
+        Assert.All(m.ObjectsChains, c => Assert.True(c.activeInHierarchy, c.name));
+
+        Assert.NotNull(m.progressBar);
+        Assert.Equal((0f, 100f, 0f), (m.progressBar.minValue, m.progressBar.maxValue, m.progressBar.value));
+        Assert.NotNull(m.progressText);
+        Assert.NotNull(m.levelText);
+        Assert.NotNull(m.audioSource.clip);
+        Assert.False(m.confetti.ActiveSelf);
+        Assert.NotNull(m.confetti.GetComponent<UIConfetti>());
+        Assert.False(m.indicator.ActiveSelf);
+        Assert.False(m.monsterMagnet.ActiveSelf);
+        Assert.NotEmpty(m.disableUIList);
+        Assert.DoesNotContain(m.levelText.gameObject, m.disableUIList);
+
+        // What the manager gathers at start is left to it.
+        Assert.Empty(m.layerTransform);
+        Assert.Empty(m.MagnetList);
+        Assert.Empty(m.magnetBallsList);
+        Assert.Empty(m.magnetPoints);
+        Assert.Empty(m.selectedPartChild);
+        Assert.Equal((0f, 0), (m.progress, m.PartCount));
+
+        var camera = scene.Find(Props.CameraName)!;
+        Assert.Same(scene.MainCamera, camera.GetComponent<Camera>());
+        var animator = camera.GetComponent<Animator>()!;
+        Assert.True(animator.HasState(Props.ShakeState));
+        Assert.False(animator.enabled);
+    }
+
+    [Fact]
+    public void TheOverlayHoldsWinPanelLossPanelAndTheirButtonsInOrderHiddenUntilShown()
+    {
+        var (scene, m) = BuiltNotStarted();
+        var overlay = m.gameOverOverlay.transform;
+        Assert.False(m.gameOverOverlay.ActiveSelf);
+        Assert.True(overlay.childCount >= 4);
+        for (int i = 0; i < 4; i++) Assert.False(overlay.GetChild(i).gameObject.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0, 1), overlay.GetChild(0).LocalScale);
+        Assert.Equal(new Vector3(0, 0, 1), overlay.GetChild(1).LocalScale);
+        Assert.Equal("Next Level", overlay.GetChild(2).gameObject.GetComponentInChildren<UIText>()!.text);
+        Assert.Equal("Try Again", overlay.GetChild(3).gameObject.GetComponentInChildren<UIText>()!.text);
+
+        // The buttons start below the bottom edge and, slid in, sit on screen under their panel.
+        foreach (int i in new[] { 2, 3 })
+        {
+            var rect = overlay.GetChild(i).gameObject.GetComponent<UIRect>()!;
+            var panel = overlay.GetChild(i - 2).gameObject.GetComponent<UIRect>()!;
+            Assert.NotNull(rect.gameObject.GetComponent<UIButton>()!.onClick);
+            Assert.True(rect.CanvasRect.Max.Y < 0, "hidden button is on screen");
+            rect.anchoredPosition = Hud.ButtonShownPosition;
+            panel.transform.LocalScale = Vector3.One;
+            Assert.True(rect.CanvasRect.Min.Y > 0);
+            Assert.True(rect.CanvasRect.Max.Y < panel.CanvasRect.Min.Y, "button overlaps its panel");
+        }
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void BothResultButtonsRestartTheLevel(int child)
+    {
+        var engine = Started(0);
+        var first = engine.Current;
+        Manager(engine).gameOverOverlay.transform.GetChild(child).gameObject.GetComponent<UIButton>()!.Click();
+        Assert.NotSame(first, engine.Current);
+        Assert.True(first!.IsUnloaded);
+    }
+
+    [Theory]
+    [MemberData(nameof(SlotTable))]
+    public void EachFigureHasTheSlotsAndPiecesTheMatchingNames(int index, string figureName, string[] pieceToSlot)
+    {
+        var (_, m) = BuiltNotStarted();
+        var figure = m.ObjectsToBuild[index];
+        Assert.Equal(figureName, figure.name);
+        Assert.Equal(1, figure.transform.Children.Count(c => c.name == "Mid"));
+        var slots = Slots(figure).ToList();
+        Assert.Equal(pieceToSlot.Select(p => p.Split('>')[1]).Order(), slots.Select(s => s.name).Order());
+        Assert.All(slots, s => Assert.False(s.gameObject.GetComponent<transformController>()!.isEmpty));
+
+        var parts = m.ObjectsParts[index];
+        var tagged = parts.transform.Children.Where(c => c.tag == "Magnet").Select(c => c.name);
+        Assert.Equal(pieceToSlot.Select(p => p.Split('>')[0]).Order(), tagged.Order());
+        var decoy = Assert.Single(parts.transform.Children, c => c.name == FigureLayout.DecoyName);
+        Assert.NotEqual("Magnet", decoy.tag);
+        Assert.All(parts.transform.Children, p => Assert.NotNull(p.gameObject.GetComponent<HeartBallParent>()));
+
+        var chain = m.ObjectsChains[index].transform;
+        Assert.True(chain.childCount > ShapeScene.Hangs[figureName].ChainChild);
+        Assert.NotNull(chain.parent);
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void EveryBallCanBeDrawnPressedAndSweptAway(int index)
+    {
+        var (_, m) = BuiltNotStarted();
+        var figure = m.ObjectsToBuild[index];
+        var pieceBalls = Pieces(m.ObjectsParts[index], withDecoy: true).SelectMany(p => p.Children).ToList();
+        var ownBalls = Mid(figure).Children.ToList();
+        foreach (var ball in pieceBalls.Concat(ownBalls))
+        {
+            Assert.NotNull(ball.gameObject.GetComponent<HeartBallController>());
+            Assert.NotNull(ball.gameObject.GetComponent<SphereCollider>());
+            Assert.NotNull(ball.gameObject.GetComponent<MeshRenderer>());
+        }
+        Assert.All(pieceBalls, b => Assert.True(b.gameObject.GetComponent<SphereCollider>()!.enabled));
+        // The monster magnet has a point for every ball a failure can send, the decoy's included.
+        Assert.True(m.monsterMagnet.transform.childCount >= pieceBalls.Count + ownBalls.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void EachSnappedPieceFillsExactlyTheGapsOfTheOutline(int index)
+    {
+        var (_, m) = BuiltNotStarted();
+        var figure = m.ObjectsToBuild[index];
+        var outline = m.patternOutline[index].transform;
+        var gaps = outline.Children.Where(c => c.name == "Gap").Select(c => Flat(c.position)).ToList();
+        var own = Mid(figure).Children.Select(b => b.position).ToList();
+        var filled = new List<Vector2>();
+        float spacing = Vector3.Distance(own[0], own.OrderBy(b => Vector3.Distance(b, own[0])).Skip(1).First());
+
+        foreach (var piece in Pieces(m.ObjectsParts[index], withDecoy: false))
+        {
+            var slot = Slots(figure).Single(s => s.name == SlotOf(index, piece.name));
+            piece.position = slot.position;
+            piece.eulerAngles = Vector3.Zero;
+            foreach (var ball in piece.Children)
+            {
+                Assert.Equal(own[0].Y, ball.position.Y, 4);
+                Assert.All(own, o => Assert.True(Vector3.Distance(o, ball.position) > spacing * 0.9f, $"{piece.name} overlaps the figure"));
+                filled.Add(Flat(ball.position));
+            }
+        }
+        Assert.Equal(gaps.Count, filled.Count);
+        foreach (var gap in gaps)
+        {
+            int hits = filled.Count(f => Vector2.Distance(f, gap) < 1e-4f);
+            Assert.True(hits == 1, $"gap at {gap} filled {hits} times");
+        }
+    }
+
+    static string SlotOf(int index, string piece) => index == 0 && piece == "RightBottom" ? "BottomTransform" : piece;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 1200)]
+    public void EveryPieceSlotAndDecoyIsOnScreenAtThePlayCamera(int width, int height)
+    {
+        var (scene, m) = BuiltNotStarted(width, height);
+        var camera = scene.MainCamera!;
+        for (int i = 0; i < 5; i++)
+        {
+            var points = Pieces(m.ObjectsParts[i], withDecoy: true).SelectMany(p => p.Children).Select(b => b.position)
+                .Concat(Slots(m.ObjectsToBuild[i]).Select(s => s.position))
+                .Concat(Mid(m.ObjectsToBuild[i]).Children.Select(b => b.position));
+            foreach (var p in points)
+            {
+                var s = camera.WorldToScreenPoint(p);
+                Assert.True(s.Z > 0 && s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"{m.ObjectsToBuild[i].name}: {p} at {s}");
+            }
+            // The chain waits above the view; the monster magnet waits above it too.
+            Assert.True(camera.WorldToScreenPoint(m.ObjectsChains[i].transform.GetChild(0).position).Y < 0);
+        }
+        Assert.True(camera.WorldToScreenPoint(m.monsterMagnet.transform.position).Y < 0);
+    }
+
+    // ---- Played through the pointer ----
+
+    /// <summary>Presses a ball of the piece, steers the pointer until the piece lies on the target, holds, lets go.</summary>
+    static void Drag(GameEngine engine, Transform piece, Vector3 target, int holdFrames = 20)
+    {
+        var scene = engine.Current!;
+        var camera = scene.MainCamera!;
+        var ball = piece.Children.First(b => b.gameObject.GetComponent<SphereCollider>()!.enabled);
+        var pointer = new Vector2(camera.WorldToScreenPoint(ball.position).X, camera.WorldToScreenPoint(ball.position).Y);
+        Assert.Same(ball.gameObject, scene.Pointer.Pick(pointer));
+        engine.Frame(Dt, new PointerSample(pointer, true));
+        for (int i = 0; i < 120; i++)
+        {
+            var error = new Vector3(target.X - piece.position.X, 0, target.Z - piece.position.Z);
+            if (error.Length() < 1e-3f && i > 2) break;
+            var a = camera.WorldToScreenPoint(piece.position);
+            var b = camera.WorldToScreenPoint(piece.position + error);
+            pointer += new Vector2(b.X - a.X, b.Y - a.Y);
+            engine.Frame(Dt, new PointerSample(pointer, true));
+        }
+        for (int i = 0; i < holdFrames; i++) engine.Frame(Dt, new PointerSample(pointer, true));
+        engine.Frame(Dt, new PointerSample(pointer, false));
+    }
+
+    static void Idle(GameEngine engine, int frames)
+    {
+        for (int i = 0; i < frames; i++) engine.Frame(Dt, default);
+    }
+
+    static void StepUntil(GameEngine engine, Func<bool> done, int maxFrames = 900)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) engine.Frame(Dt, default);
+        Assert.True(done(), "the sequence did not end");
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void PlacingEveryPieceWinsAndHangsTheFigureOnItsSpinningChain(int index)
+    {
+        var engine = Started(index);
+        var m = Manager(engine);
+        var figure = m.ObjectsToBuild[index];
+        var pieces = m.MagnetList.Select(p => p.transform).ToList();
+        int ballCount = Mid(figure).childCount + pieces.Sum(p => p.childCount);
+        foreach (var piece in pieces)
+        {
+            var slot = m.layerTransform.Single(s => s.name == SlotOf(index, piece.name));
+            Drag(engine, piece, slot.position);
+            Idle(engine, 12);
+            Assert.Same(figure.transform, piece.parent);
+        }
+        var overlay = m.gameOverOverlay.transform;
+        StepUntil(engine, () => overlay.GetChild(0).gameObject.ActiveSelf);
+        Idle(engine, 60);
+
+        Assert.True(m.isWin);
+        Assert.True(overlay.GetChild(2).gameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(1).gameObject.ActiveSelf);
+        Assert.True(m.confetti.ActiveSelf);
+        var row = ShapeScene.Hangs[figure.name];
+        var hook = m.ObjectsChains[index].transform.GetChild(row.ChainChild);
+        Assert.Same(hook, figure.transform.parent);
+
+        // Every ball came together into the picture, which hangs in the upper half of the screen from a hook at its
+        // middle column, so that it turns in place.
+        var balls = Mid(figure).Children.ToList();
+        Assert.Equal(ballCount, balls.Count);
+        var camera = engine.Current!.MainCamera!;
+        foreach (var b in balls)
+        {
+            var s = camera.WorldToScreenPoint(b.position);
+            Assert.True(s.X > 0 && s.X < 540 && s.Y > 0 && s.Y < 960 * 0.5f, $"{b.position} at {s}");
+        }
+        Assert.True(balls.Min(b => b.position.Y) > ShapeFigures.TableTop + 0.2f, "the figure hangs into the table");
+        float scale = figure.transform.lossyScale.X;
+        var axis = Flat(hook.position);
+        var centroid = new Vector2(balls.Average(b => b.position.X), balls.Average(b => b.position.Z));
+        var layout = FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory)[index];
+        float pictureCentroidX = ShapeFigures.AllPositions(layout).Average(p => p.X);
+        Assert.Equal(MathF.Abs(pictureCentroidX) * scale, Vector2.Distance(axis, centroid), 2);
+        var underHook = balls.Where(b => Vector2.Distance(Flat(b.position), axis) < 0.3f * scale).ToList();
+        Assert.NotEmpty(underHook);
+        float gap = hook.position.Y - underHook.Max(b => b.position.Y);
+        Assert.InRange(gap, 0f, 0.5f);
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void PlacingTheDecoyFailsAndTheMonsterMagnetTakesEveryBallToAPointOfItsOwn(int index)
+    {
+        var engine = Started(index, seed: (ulong)(index + 11));
+        var m = Manager(engine);
+        var decoy = m.ObjectsParts[index].transform.Find(FigureLayout.DecoyName)!;
+        // Dropped on the last slot the decoy is within reach of every check the release makes.
+        Drag(engine, decoy, m.layerTransform[^1].position);
+        var overlay = m.gameOverOverlay.transform;
+        StepUntil(engine, () => overlay.GetChild(3).gameObject.ActiveSelf);
+        Idle(engine, 30);
+
+        Assert.True(m.isDead);
+        Assert.False(m.isWin);
+        Assert.True(overlay.GetChild(1).gameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(0).gameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(2).gameObject.ActiveSelf);
+        Assert.False(m.confetti.ActiveSelf);
+
+        var points = m.monsterMagnet.transform.Children.Select(p => p.position).ToList();
+        var taken = new HashSet<int>();
+        int expected = m.MagnetList.Sum(p => p.transform.childCount) + Mid(m.ObjectsToBuild[index]).childCount + decoy.childCount;
+        Assert.Equal(expected, m.magnetBallsList.Count);
+        foreach (var ball in m.magnetBallsList)
+        {
+            int point = points.FindIndex(p => Vector3.Distance(p, ball.transform.position) < 1e-3f);
+            Assert.True(point >= 0, $"{ball.name} at {ball.transform.position} is on no point");
+            Assert.True(taken.Add(point), $"two balls on point {point}");
+        }
+
+        // The magnet and every ball on it are in view of the failure camera.
+        var camera = engine.Current!.MainCamera!;
+        foreach (var ball in m.magnetBallsList)
+        {
+            var s = camera.WorldToScreenPoint(ball.transform.position);
+            Assert.True(s.X > 0 && s.X < 540 && s.Y > 0 && s.Y < 960, $"{ball.transform.position} at {s}");
+        }
+    }
+}
