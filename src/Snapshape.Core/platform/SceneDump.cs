@@ -1,0 +1,290 @@
+using System.Buffers;
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Snapshape.Common;
+
+namespace Snapshape.Platform;
+
+/// <summary>
+/// The state of a running game as JSON, for scripts and checks: frame and time, the store, the reports sent, and
+/// every scene object with its pose and the fields of the game's own components (engine components are left out).
+/// </summary>
+public static class SceneDump
+{
+    static readonly string[] GameNamespaces = ["Snapshape.Shape", "Snapshape.Tower", "Snapshape.Common"];
+    static readonly ConcurrentDictionary<Type, FieldEntry[]> fieldsByType = new();
+    const int MaxNesting = 8;
+
+    readonly record struct FieldEntry(string Name, FieldInfo Field);
+
+    public static string ToJson(Engine engine) => Encoding.UTF8.GetString(Encode(engine).WrittenSpan);
+
+    /// <summary>Writes through a temporary file next to the target, so a reader never sees half a dump.</summary>
+    public static void Write(Engine engine, string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var bytes = Encode(engine).WrittenSpan;
+        var tmp = $"{full}.{Environment.ProcessId}.tmp";
+        try
+        {
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+                stream.Write(bytes);
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try
+            {
+                File.Delete(tmp);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
+    }
+
+    /// <summary>Whether the dump shows a component type's fields: the game's own code, not the engine's.</summary>
+    public static bool IsGameType(Type type)
+    {
+        var ns = type.Namespace;
+        if (ns == null) return false;
+        foreach (var game in GameNamespaces)
+            if (ns == game || (ns.StartsWith(game, StringComparison.Ordinal) && ns.Length > game.Length && ns[game.Length] == '.'))
+                return true;
+        return false;
+    }
+
+    static ArrayBufferWriter<byte> Encode(Engine engine)
+    {
+        var buffer = new ArrayBufferWriter<byte>(16 * 1024);
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var w = new Utf8JsonWriter(buffer, options))
+        {
+            var scene = engine.Current;
+            w.WriteStartObject();
+            w.WriteString("scene", scene?.name);
+            w.WriteNumber("frame", scene?.Time.frameCount ?? 0);
+            w.WriteNumber("time", scene?.Time.time ?? 0);
+
+            w.WriteStartObject("store");
+            var store = engine.Services.Store.Snapshot();
+            foreach (var key in store.Keys.Order(StringComparer.Ordinal))
+                w.WriteNumber(key, store[key]);
+            w.WriteEndObject();
+
+            w.WriteStartArray("analytics");
+            foreach (var record in engine.Services.Analytics.Written)
+            {
+                w.WriteStartObject();
+                w.WriteString("event", record.Event);
+                w.WriteStartObject("params");
+                foreach (var (key, value) in record.Params)
+                    w.WriteString(key, value);
+                w.WriteEndObject();
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+
+            w.WriteStartArray("objects");
+            if (scene != null)
+            {
+                var namer = new ObjectPath.Namer(scene);
+                foreach (var go in scene.AllObjects())
+                    WriteObject(w, go, namer);
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return buffer;
+    }
+
+    static void WriteObject(Utf8JsonWriter w, GameObject go, ObjectPath.Namer namer)
+    {
+        w.WriteStartObject();
+        w.WriteString("path", namer.PathOf(go));
+        w.WriteString("name", go.name);
+        w.WriteString("tag", go.tag);
+        w.WriteBoolean("active", go.ActiveSelf);
+        w.WriteBoolean("activeInHierarchy", go.activeInHierarchy);
+        w.WritePropertyName("position");
+        WriteVector(w, go.transform.position);
+        w.WritePropertyName("localEuler");
+        WriteVector(w, go.transform.localEulerAngles);
+
+        w.WriteStartObject("components");
+        Dictionary<string, int>? seen = null;
+        foreach (var component in go.Components)
+        {
+            var type = component.GetType();
+            if (!IsGameType(type)) continue;
+            seen ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            int count = seen.GetValueOrDefault(type.Name);
+            seen[type.Name] = count + 1;
+            w.WriteStartObject(count == 0 ? type.Name : $"{type.Name}#{count}");
+            foreach (var field in FieldsOf(type))
+            {
+                w.WritePropertyName(field.Name);
+                WriteValue(w, field.Field.GetValue(component), namer, 0);
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    /// <summary>Instance fields of the type and of its game base classes, base first, each in declared order.</summary>
+    static FieldEntry[] FieldsOf(Type type) => fieldsByType.GetOrAdd(type, static t =>
+    {
+        var chain = new List<Type>();
+        for (var k = t; k != null && IsGameType(k); k = k.BaseType) chain.Add(k);
+        chain.Reverse();
+        var entries = new List<FieldEntry>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        // A derived class's field wins over a base field it hides.
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var declared = new List<FieldEntry>();
+            foreach (var f in chain[i].GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var name = CodeName(f);
+                if (name != null && names.Add(name)) declared.Add(new FieldEntry(name, f));
+            }
+            entries.InsertRange(0, declared);
+        }
+        return entries.ToArray();
+    });
+
+    /// <summary>The name the code uses: an auto-property's backing field goes by the property; other generated fields are skipped.</summary>
+    static string? CodeName(FieldInfo f)
+    {
+        const string backing = ">k__BackingField";
+        if (f.Name.StartsWith('<') && f.Name.EndsWith(backing, StringComparison.Ordinal))
+            return f.Name[1..^backing.Length];
+        if (f.IsDefined(typeof(CompilerGeneratedAttribute)) || f.Name.Contains('<')) return null;
+        return f.Name;
+    }
+
+    static void WriteValue(Utf8JsonWriter w, object? value, ObjectPath.Namer namer, int nesting)
+    {
+        switch (value)
+        {
+            case null:
+                w.WriteNullValue();
+                return;
+            case bool b:
+                w.WriteBooleanValue(b);
+                return;
+            case string s:
+                w.WriteStringValue(s);
+                return;
+            case char ch:
+                w.WriteStringValue(ch.ToString());
+                return;
+            case Enum e:
+                w.WriteStringValue(e.ToString());
+                return;
+            case float f:
+                WriteFloat(w, f);
+                return;
+            case double d:
+                if (double.IsFinite(d)) w.WriteNumberValue(d);
+                else w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture));
+                return;
+            case int or long or short or sbyte or byte or ushort or uint:
+                w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
+                return;
+            case ulong u:
+                w.WriteNumberValue(u);
+                return;
+            case decimal m:
+                w.WriteNumberValue(m);
+                return;
+            case Vector3 v:
+                WriteVector(w, v);
+                return;
+            case Vec3 v:
+                WriteVector(w, v);
+                return;
+            case Vector2 v:
+                w.WriteStartArray();
+                WriteFloat(w, v.X);
+                WriteFloat(w, v.Y);
+                w.WriteEndArray();
+                return;
+            case Quaternion q:
+                w.WriteStartArray();
+                WriteFloat(w, q.X);
+                WriteFloat(w, q.Y);
+                WriteFloat(w, q.Z);
+                WriteFloat(w, q.W);
+                w.WriteEndArray();
+                return;
+            case GameObject go:
+                w.WriteStringValue(namer.PathOf(go));
+                return;
+            case Transform t:
+                w.WriteStringValue(namer.PathOf(t.gameObject));
+                return;
+            case Component c:
+                // A component made but never added has no object.
+                if (c.gameObject is { } owner) w.WriteStringValue(namer.PathOf(owner));
+                else w.WriteNullValue();
+                return;
+            case Delegate del:
+                w.WriteStringValue(string.Join(", ", del.GetInvocationList().Select(static m => $"{m.Method.DeclaringType?.Name}.{m.Method.Name}")));
+                return;
+        }
+
+        if (nesting < MaxNesting)
+        {
+            if (value is IDictionary dictionary)
+            {
+                w.WriteStartObject();
+                foreach (DictionaryEntry entry in dictionary)
+                {
+                    w.WritePropertyName(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(w, entry.Value, namer, nesting + 1);
+                }
+                w.WriteEndObject();
+                return;
+            }
+            if (value is IEnumerable items)
+            {
+                w.WriteStartArray();
+                foreach (var item in items)
+                    WriteValue(w, item, namer, nesting + 1);
+                w.WriteEndArray();
+                return;
+            }
+        }
+        var text = value.ToString();
+        if (text == null) w.WriteNullValue();
+        else w.WriteStringValue(text);
+    }
+
+    static void WriteVector(Utf8JsonWriter w, Vector3 v)
+    {
+        w.WriteStartArray();
+        WriteFloat(w, v.X);
+        WriteFloat(w, v.Y);
+        WriteFloat(w, v.Z);
+        w.WriteEndArray();
+    }
+
+    // JSON has no NaN or infinity; such a value is still worth seeing.
+    static void WriteFloat(Utf8JsonWriter w, float f)
+    {
+        if (float.IsFinite(f)) w.WriteNumberValue(f);
+        else w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,377 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Snapshape.Platform;
+
+/// <summary>
+/// Plays a script of pointer actions through a frame driver, one command per line:
+/// <c>wait S</c>, <c>frames N</c>, <c>press OBJ</c>, <c>release</c>, <c>move OBJ [dx dy dz]</c>,
+/// <c>drag OBJ TARGET [dx dz]</c>, <c>click UIOBJ</c>, <c>restart</c>, <c>dump FILE</c>, <c>screenshot FILE</c>.
+/// A '#' that starts a word starts a comment; a word in double quotes may hold spaces.
+/// The pointer starts at the screen centre and stays where the last command left it.
+/// </summary>
+public sealed class ScriptRunner
+{
+    const float FallbackFrameTime = 1f / 60f;
+    const double WaitSlack = 1e-8;
+    const int DragFrames = 60;
+    const float DragTolerance = 0.01f;
+    // A hand closes half the remaining gap each frame, never faster than this share of the screen height.
+    const double DragGain = 0.5;
+    const float DragMaxStep = 0.06f;
+
+    readonly IFrameDriver driver;
+    Vector2 pointer;
+    bool down;
+
+    public ScriptRunner(IFrameDriver driver)
+    {
+        this.driver = driver;
+        var screen = driver.Engine.Services.Screen;
+        pointer = new Vector2(screen.width * 0.5f, screen.height * 0.5f);
+    }
+
+    public Vector2 PointerPosition => pointer;
+    public bool PointerDown => down;
+
+    // ---- parsing ----
+
+    /// <summary>Checks the whole text before anything runs; the first bad line throws.</summary>
+    public static Script Parse(string text, string fileName)
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        bool held = false;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int line = i + 1;
+            var raw = lines[i].TrimEnd('\r');
+            if (i == 0) raw = raw.TrimStart('\uFEFF');
+            var words = Tokenize(raw, fileName, line);
+            if (words.Count == 0) continue;
+            var command = ParseCommand(words, fileName, line);
+
+            // The pointer's button is known at every line, so a press that could never happen is caught here.
+            switch (command.Verb)
+            {
+                case ScriptVerb.Press or ScriptVerb.Drag or ScriptVerb.Click or ScriptVerb.Restart when held:
+                    throw new ScriptException(fileName, line, $"{VerbName(command.Verb)} while the pointer is held down; release first");
+                case ScriptVerb.Press:
+                    held = true;
+                    break;
+                case ScriptVerb.Release:
+                    held = false;
+                    break;
+            }
+            commands.Add(command);
+        }
+        return new Script(fileName, commands);
+    }
+
+    static List<string> Tokenize(string text, string file, int line)
+    {
+        var words = new List<string>();
+        int p = 0;
+        while (p < text.Length)
+        {
+            if (char.IsWhiteSpace(text[p]))
+            {
+                p++;
+                continue;
+            }
+            if (text[p] == '#') break;
+            if (text[p] == '"')
+            {
+                int close = text.IndexOf('"', p + 1);
+                if (close < 0) throw new ScriptException(file, line, "unclosed quote");
+                if (close + 1 < text.Length && !char.IsWhiteSpace(text[close + 1]))
+                    throw new ScriptException(file, line, "a closing quote must end the word");
+                words.Add(text[(p + 1)..close]);
+                p = close + 1;
+                continue;
+            }
+            int start = p;
+            while (p < text.Length && !char.IsWhiteSpace(text[p])) p++;
+            words.Add(text[start..p]);
+        }
+        return words;
+    }
+
+    static ScriptCommand ParseCommand(List<string> w, string file, int line)
+    {
+        ScriptException Bad(string reason) => new(file, line, reason);
+        int args = w.Count - 1;
+
+        switch (w[0])
+        {
+            case "wait":
+            {
+                if (args != 1) throw Bad("wait needs one number of seconds");
+                double seconds = Number(w[1], file, line);
+                if (seconds < 0) throw Bad("wait cannot go back in time");
+                return new ScriptCommand(line, ScriptVerb.Wait) { Seconds = seconds };
+            }
+            case "frames":
+            {
+                if (args != 1) throw Bad("frames needs one whole number");
+                if (!int.TryParse(w[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
+                {
+                    Number(w[1], file, line);
+                    throw Bad($"'{w[1]}' is not a whole number");
+                }
+                if (count < 0) throw Bad("frames cannot be negative");
+                return new ScriptCommand(line, ScriptVerb.Frames) { Count = count };
+            }
+            case "press":
+                if (args != 1) throw Bad("press needs one object path");
+                return new ScriptCommand(line, ScriptVerb.Press) { Object = Path(w[1], file, line) };
+            case "release":
+                if (args != 0) throw Bad("release takes no arguments");
+                return new ScriptCommand(line, ScriptVerb.Release);
+            case "move":
+            {
+                if (args != 1 && args != 4) throw Bad("move needs one object path and optionally dx dy dz");
+                var offset = args == 4
+                    ? new Vector3(Float(w[2], file, line), Float(w[3], file, line), Float(w[4], file, line))
+                    : Vector3.Zero;
+                return new ScriptCommand(line, ScriptVerb.Move) { Object = Path(w[1], file, line), Offset = offset };
+            }
+            case "drag":
+            {
+                if (args != 2 && args != 4) throw Bad("drag needs an object path, a target path and optionally dx dz");
+                var offset = args == 4 ? new Vector3(Float(w[3], file, line), 0, Float(w[4], file, line)) : Vector3.Zero;
+                return new ScriptCommand(line, ScriptVerb.Drag)
+                {
+                    Object = Path(w[1], file, line),
+                    Target = Path(w[2], file, line),
+                    Offset = offset,
+                };
+            }
+            case "click":
+                if (args != 1) throw Bad("click needs one object path");
+                return new ScriptCommand(line, ScriptVerb.Click) { Object = Path(w[1], file, line) };
+            case "restart":
+                if (args != 0) throw Bad("restart takes no arguments");
+                return new ScriptCommand(line, ScriptVerb.Restart);
+            case "dump":
+            case "screenshot":
+            {
+                var verb = w[0] == "dump" ? ScriptVerb.Dump : ScriptVerb.Screenshot;
+                if (args != 1 || w[1].Length == 0) throw Bad($"{w[0]} needs one file name");
+                return new ScriptCommand(line, verb) { FilePath = w[1] };
+            }
+            default:
+                throw Bad($"unknown command '{w[0]}'");
+        }
+    }
+
+    static double Number(string text, string file, int line)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+            throw new ScriptException(file, line, $"'{text}' is not a number");
+        return value;
+    }
+
+    static float Float(string text, string file, int line)
+    {
+        float value = (float)Number(text, file, line);
+        if (!float.IsFinite(value)) throw new ScriptException(file, line, $"'{text}' is too large");
+        return value;
+    }
+
+    static ObjectPath Path(string text, string file, int line) =>
+        ObjectPath.TryParse(text, out var path, out var error) ? path : throw new ScriptException(file, line, error!);
+
+    static string VerbName(ScriptVerb verb) => verb.ToString().ToLowerInvariant();
+
+    // ---- running ----
+
+    public void Run(Script script)
+    {
+        foreach (var command in script.Commands)
+            Execute(script.File, command);
+    }
+
+    void Execute(string file, ScriptCommand c)
+    {
+        ScriptException Fail(string reason) => new(file, c.Line, reason);
+
+        switch (c.Verb)
+        {
+            case ScriptVerb.Wait:
+            {
+                double elapsed = 0;
+                while (elapsed + WaitSlack < c.Seconds) elapsed += Frame(down);
+                break;
+            }
+            case ScriptVerb.Frames:
+                for (int i = 0; i < c.Count; i++) Frame(down);
+                break;
+            case ScriptVerb.Press:
+                Press(Resolve(c.Object!, Fail), c.Object!, Fail);
+                break;
+            case ScriptVerb.Release:
+                Frame(false);
+                break;
+            case ScriptVerb.Move:
+            {
+                var go = Resolve(c.Object!, Fail);
+                pointer = ScreenPoint(go.scene, go.transform.position + c.Offset, c.Object!, Fail);
+                Frame(down);
+                break;
+            }
+            case ScriptVerb.Drag:
+                Drag(c, Fail);
+                break;
+            case ScriptVerb.Click:
+            {
+                var go = Resolve(c.Object!, Fail);
+                if (go.GetComponent<UIButton>() == null) throw Fail($"'{c.Object}' has no UIButton");
+                var rect = go.GetComponent<UIRect>() ?? throw Fail($"'{c.Object}' has no UIRect");
+                pointer = rect.ScreenRect.Center;
+                Frame(true);
+                Frame(false);
+                break;
+            }
+            case ScriptVerb.Restart:
+            {
+                var scene = driver.Engine.Current ?? throw Fail("no scene is loaded");
+                var manager = scene.Find("GameManager") ?? throw Fail("no active object named \"GameManager\"");
+                var restartable = manager.GetComponent<IRestartable>() ?? throw Fail("\"GameManager\" has nothing that restarts");
+                // Between frames the engine loads at once; the frame after runs on the new scene.
+                restartable.Restart();
+                Frame(false);
+                break;
+            }
+            case ScriptVerb.Dump:
+                try
+                {
+                    SceneDump.Write(driver.Engine, c.FilePath!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+                {
+                    throw Fail($"could not write {c.FilePath} ({PrefsStore.OneLine(e.Message)})");
+                }
+                break;
+            case ScriptVerb.Screenshot:
+                if (!driver.TrySaveScreenshot(c.FilePath!, out var error))
+                    throw Fail(error ?? $"could not save {c.FilePath}");
+                break;
+        }
+    }
+
+    /// <summary>Runs one frame with the button as given; returns the game time it took.</summary>
+    float Frame(bool buttonDown)
+    {
+        down = buttonDown;
+        var scene = driver.Engine.Current;
+        driver.RunFrame(new PointerSample(pointer, buttonDown));
+        // Read from the scene that ran the frame: a reload at its end leaves a fresh clock behind.
+        float dt = scene?.Time.deltaTime ?? 0;
+        return dt > 0 ? dt : FallbackFrameTime;
+    }
+
+    GameObject Resolve(ObjectPath path, Func<string, ScriptException> fail)
+    {
+        var scene = driver.Engine.Current ?? throw fail("no scene is loaded");
+        return path.Resolve(scene) ?? throw fail($"no object matches '{path}'");
+    }
+
+    void Press(GameObject go, ObjectPath path, Func<string, ScriptException> fail)
+    {
+        var collider = FirstCollider(go) ?? throw fail($"'{path}' has no collider at or under it");
+        pointer = ScreenPoint(go.scene, ColliderCentre(collider), path, fail);
+        Frame(true);
+    }
+
+    /// <summary>The first collider at or under the object in child order, preferring one the pointer can hit.</summary>
+    static Collider? FirstCollider(GameObject go)
+    {
+        Collider? any = null;
+        return Find(go.transform, ref any) ?? any;
+
+        static Collider? Find(Transform t, ref Collider? any)
+        {
+            foreach (var c in t.gameObject.Components)
+            {
+                if (c is not Collider collider) continue;
+                if (collider.enabled && collider.gameObject.activeInHierarchy) return collider;
+                any ??= collider;
+            }
+            for (int i = 0; i < t.childCount; i++)
+            {
+                var hit = Find(t.GetChild(i), ref any);
+                if (hit != null) return hit;
+            }
+            return null;
+        }
+    }
+
+    static Vector3 ColliderCentre(Collider collider) => collider switch
+    {
+        SphereCollider s => s.transform.TransformPoint(s.center),
+        BoxCollider b => b.transform.TransformPoint(b.center),
+        _ => collider.transform.position,
+    };
+
+    static Vector2 ScreenPoint(Scene scene, Vector3 world, ObjectPath path, Func<string, ScriptException> fail)
+    {
+        var camera = scene.MainCamera ?? throw fail("the scene has no main camera");
+        var p = camera.WorldToScreenPoint(world);
+        if (p.Z <= 0) throw fail($"'{path}' is behind the camera");
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// Press, then steer the pointer by what the object actually does: the game keeps the piece's offset to the
+    /// pointer and adds its own shift, so each frame aims at the remaining error of the object, not of the pointer.
+    /// </summary>
+    void Drag(ScriptCommand c, Func<string, ScriptException> fail)
+    {
+        var go = Resolve(c.Object!, fail);
+        var target = Resolve(c.Target!, fail);
+        Press(go, c.Object!, fail);
+
+        var scene = go.scene;
+        var screen = scene.Screen;
+        // The pointer turns into a world point at the depth the object had at the press, as the game does it.
+        float depth = scene.MainCamera!.WorldToScreenPoint(go.transform.position).Z;
+        for (int i = 0; i < DragFrames; i++)
+        {
+            if (scene.IsUnloaded || go.destroyed || target.destroyed) break;
+            var camera = scene.MainCamera;
+            if (camera == null) break;
+            var goal = target.transform.position + c.Offset;
+            var at = go.transform.position;
+            var error = new Vector2(goal.X - at.X, goal.Z - at.Z);
+            if (error.Length() <= DragTolerance) break;
+            var step = HandStep(camera, depth, error, DragMaxStep * screen.height);
+            pointer = Vector2.Clamp(pointer + step, Vector2.Zero, new Vector2(screen.width, screen.height));
+            Frame(true);
+        }
+        Frame(false);
+    }
+
+    /// <summary>
+    /// The pointer move (pixels) that would shift the pointer's world point by the error in x and z at the depth:
+    /// damped least squares on the projection's slope, so a view that cannot move along one axis asks for nothing there.
+    /// </summary>
+    Vector2 HandStep(Camera camera, float depth, Vector2 error, float maxStep)
+    {
+        var p0 = camera.ScreenToWorldPoint(new Vector3(pointer, depth));
+        var dx = camera.ScreenToWorldPoint(new Vector3(pointer + Vector2.UnitX, depth)) - p0;
+        var dy = camera.ScreenToWorldPoint(new Vector3(pointer + Vector2.UnitY, depth)) - p0;
+        double a = dx.X, b = dy.X, cz = dx.Z, d = dy.Z;
+        double m00 = a * a + cz * cz, m01 = a * b + cz * d, m11 = b * b + d * d;
+        double damping = 1e-6 * (m00 + m11) + 1e-18;
+        m00 += damping;
+        m11 += damping;
+        double g0 = a * error.X + cz * error.Y, g1 = b * error.X + d * error.Y;
+        double det = m00 * m11 - m01 * m01;
+        if (!(det > 0) || !double.IsFinite(det)) return Vector2.Zero;
+        var move = new Vector2((float)((m11 * g0 - m01 * g1) / det * DragGain), (float)((m00 * g1 - m01 * g0) / det * DragGain));
+        float length = move.Length();
+        if (!float.IsFinite(length)) return Vector2.Zero;
+        return length > maxStep ? move * (maxStep / length) : move;
+    }
+}

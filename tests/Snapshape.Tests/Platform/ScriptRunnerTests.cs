@@ -1,0 +1,321 @@
+using System.Numerics;
+using Snapshape.Common.TestFixtures;
+using Snapshape.Platform;
+
+namespace Snapshape.Tests.Platform;
+
+using Engine = Snapshape.Platform.Engine;
+
+public class ScriptRunnerTests
+{
+    static ScriptRunner Play(Engine engine, string text)
+    {
+        var runner = new ScriptRunner(new HeadlessDriver(engine));
+        runner.Run(ScriptRunner.Parse(text, "test.script"));
+        return runner;
+    }
+
+    static GameObject At(Scene scene, params int[] indices)
+    {
+        var go = scene.Roots[indices[0]];
+        foreach (var i in indices.Skip(1)) go = go.transform.GetChild(i).gameObject;
+        return go;
+    }
+
+    // ---- parsing ----
+
+    [Theory]
+    [InlineData("jump Ball", 1, "unknown command 'jump'")]
+    [InlineData("# intro\n\npress", 3, "press needs one object path")]
+    [InlineData("press Ball Target", 1, "press needs one object path")]
+    [InlineData("release now", 1, "release takes no arguments")]
+    [InlineData("restart 1", 1, "restart takes no arguments")]
+    [InlineData("wait", 1, "wait needs one number of seconds")]
+    [InlineData("wait abc", 1, "'abc' is not a number")]
+    [InlineData("wait 1,5", 1, "'1,5' is not a number")]
+    [InlineData("wait NaN", 1, "'NaN' is not a number")]
+    [InlineData("wait -1", 1, "wait cannot go back in time")]
+    [InlineData("frames 1.5", 1, "'1.5' is not a whole number")]
+    [InlineData("frames x", 1, "'x' is not a number")]
+    [InlineData("frames -2", 1, "frames cannot be negative")]
+    [InlineData("move Ball 1 2", 1, "move needs one object path and optionally dx dy dz")]
+    [InlineData("move Ball 1 2 z", 1, "'z' is not a number")]
+    [InlineData("drag Ball", 1, "drag needs an object path, a target path and optionally dx dz")]
+    [InlineData("drag Ball Target 1", 1, "drag needs an object path, a target path and optionally dx dz")]
+    [InlineData("click", 1, "click needs one object path")]
+    [InlineData("dump", 1, "dump needs one file name")]
+    [InlineData("screenshot a b", 1, "screenshot needs one file name")]
+    [InlineData("press Board//Ball", 1, "'Board//Ball' has an empty segment")]
+    [InlineData("press Board/[x]", 1, "'[x]' is not a child index")]
+    [InlineData("press \"Main Camera", 1, "unclosed quote")]
+    [InlineData("press Ball\nwait 1\npress Ball", 3, "press while the pointer is held down; release first")]
+    [InlineData("press Ball\ndrag Ball Target", 2, "drag while the pointer is held down; release first")]
+    [InlineData("press Ball\nrestart", 2, "restart while the pointer is held down; release first")]
+    public void Parse_rejects_a_bad_line_with_its_number(string text, int line, string reason)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse(text, "test.script"));
+        Assert.Equal(line, e.Line);
+        Assert.Equal("test.script", e.File);
+        Assert.Equal(reason, e.Reason);
+        Assert.Equal($"test.script:{line}: {reason}", e.Message);
+    }
+
+    [Fact]
+    public void Parse_reads_comments_quotes_and_ranks_in_names()
+    {
+        var script = ScriptRunner.Parse(
+            "\uFEFF# a comment line\r\n\r\n  wait 0.5   # half a second\r\npress Ball#1 # rank, then a comment\r\n"
+            + "release\nmove \"Main Camera\" 1 -2 3e-1\ndrag Ball Target -1.5 2\nframes 4\n",
+            "s");
+        Assert.Collection(script.Commands,
+            c => { Assert.Equal((3, ScriptVerb.Wait, 0.5), (c.Line, c.Verb, c.Seconds)); },
+            c => { Assert.Equal((4, ScriptVerb.Press, "Ball#1"), (c.Line, c.Verb, c.Object!.Text)); },
+            c => Assert.Equal(ScriptVerb.Release, c.Verb),
+            c =>
+            {
+                Assert.Equal("Main Camera", c.Object!.Text);
+                Assert.Equal(new Vector3(1, -2, 0.3f), c.Offset);
+            },
+            c =>
+            {
+                Assert.Equal(("Ball", "Target"), (c.Object!.Text, c.Target!.Text));
+                Assert.Equal(new Vector3(-1.5f, 0, 2), c.Offset);
+            },
+            c => Assert.Equal((8, 4), (c.Line, c.Count)));
+    }
+
+    // ---- paths ----
+
+    [Theory]
+    [InlineData("Ball", new[] { 2, 0 })]
+    [InlineData("Ball#0", new[] { 2, 0 })]
+    [InlineData("Ball#1", new[] { 2, 1 })]
+    [InlineData("Ball#2", null)] // the third ball sits under an inactive object
+    [InlineData("Board/Ball#1", new[] { 2, 1 })]
+    [InlineData("Board/Hidden/Ball", new[] { 2, 2, 0 })] // later segments reach inactive children
+    [InlineData("Board/[2]/[0]", new[] { 2, 2, 0 })]
+    [InlineData("Hidden", null)] // a first segment must be active
+    [InlineData("[2]/Target", new[] { 2, 3 })]
+    [InlineData("[4]", new[] { 4 })] // an inactive root, by index
+    [InlineData("Spare", null)]
+    [InlineData("Canvas/RestartButton", new[] { 3, 0 })]
+    [InlineData("Board/Nope", null)]
+    [InlineData("Board/[9]", null)]
+    [InlineData("[9]", null)]
+    [InlineData("Board/Ball#2", null)]
+    public void Paths_resolve_by_name_rank_and_index(string path, int[]? expected)
+    {
+        var scene = TestScenes.NewEngine().Scene();
+        var found = ObjectPath.Parse(path).Resolve(scene);
+        if (expected == null) Assert.Null(found);
+        else Assert.Same(At(scene, expected), found);
+    }
+
+    [Theory]
+    [InlineData(new[] { 2, 0 }, "Board/Ball")]
+    [InlineData(new[] { 2, 1 }, "Board/Ball#1")]
+    [InlineData(new[] { 2, 2, 0 }, "Board/Hidden/Ball")]
+    [InlineData(new[] { 0 }, "Main Camera")]
+    [InlineData(new[] { 4 }, "[4]")]
+    public void Canonical_paths_start_at_the_root(int[] indices, string expected)
+    {
+        var scene = TestScenes.NewEngine().Scene();
+        Assert.Equal(expected, ObjectPath.Of(At(scene, indices)));
+    }
+
+    [Fact]
+    public void An_object_of_an_unloaded_scene_has_no_path()
+    {
+        var engine = TestScenes.NewEngine();
+        var old = engine.Scene().Find("Ball")!;
+        engine.Load(0);
+        Assert.Null(ObjectPath.Of(old));
+    }
+
+    [Fact]
+    public void A_path_that_matches_nothing_fails_at_its_line_after_the_lines_before_ran()
+    {
+        var engine = TestScenes.NewEngine();
+        var e = Assert.Throws<ScriptException>(() => Play(engine, "frames 2\n\npress Board/Nope"));
+        Assert.Equal(3, e.Line);
+        Assert.Equal("no object matches 'Board/Nope'", e.Reason);
+        Assert.Equal(2, engine.Scene().Time.frameCount);
+    }
+
+    // ---- time ----
+
+    [Theory]
+    [InlineData("wait 1", 60)]
+    [InlineData("wait 0.1", 6)]
+    [InlineData("wait 0.01", 1)]
+    [InlineData("wait 0", 0)]
+    [InlineData("wait 2.5", 150)]
+    [InlineData("frames 3\nwait 0.5\nframes 0", 33)]
+    public void Wait_runs_frames_until_the_game_time_has_passed(string text, long frames)
+    {
+        var engine = TestScenes.NewEngine();
+        Play(engine, text);
+        Assert.Equal(frames, engine.Scene().Time.frameCount);
+    }
+
+    // ---- pointer ----
+
+    [Fact]
+    public void Press_goes_to_the_first_collider_under_the_object_and_release_ends_it()
+    {
+        var engine = TestScenes.NewEngine();
+        var scene = engine.Scene();
+        var first = At(scene, 2, 0);
+        var runner = new ScriptRunner(new HeadlessDriver(engine));
+
+        runner.Run(ScriptRunner.Parse("press Board", "s"));
+        Assert.Same(first, scene.Pointer.PressedObject);
+        Assert.True(runner.PointerDown);
+        Assert.Equal(1, first.GetComponent<PointerFollower>()!.presses);
+
+        runner.Run(ScriptRunner.Parse("release", "s"));
+        Assert.Null(scene.Pointer.PressedObject);
+        Assert.False(runner.PointerDown);
+        Assert.Equal(1, first.GetComponent<PointerFollower>()!.releases);
+    }
+
+    [Fact]
+    public void Move_while_held_drags_and_keeps_the_pointer_for_the_next_command()
+    {
+        var engine = TestScenes.NewEngine();
+        var ball = At(engine.Scene(), 2, 1);
+        var start = ball.transform.position;
+
+        // The camera is level in x, so one unit right on the screen is one unit right at the ball's depth;
+        // the follower adds its one unit in z.
+        var runner = Play(engine, "press Ball#1\nmove Ball#1 1 0 0");
+        Assert.True(Vector3.Distance(start + new Vector3(1, 0, 1), ball.transform.position) < 1e-3f, $"{ball.transform.position}");
+
+        var held = runner.PointerPosition;
+        runner.Run(ScriptRunner.Parse("frames 2\nrelease", "s"));
+        Assert.Equal(held, runner.PointerPosition);
+        Assert.Equal(1, ball.GetComponent<PointerFollower>()!.releases);
+    }
+
+    [Fact]
+    public void The_pointer_starts_at_the_screen_centre()
+    {
+        var engine = TestScenes.NewEngine();
+        var runner = new ScriptRunner(new HeadlessDriver(engine));
+        var screen = engine.Services.Screen;
+        Assert.Equal(new Vector2(screen.width / 2f, screen.height / 2f), runner.PointerPosition);
+    }
+
+    [Theory]
+    [InlineData("drag Ball Target", 0, 0)]
+    [InlineData("drag Ball#1 Target -1.5 0.75", -1.5, 0.75)]
+    [InlineData("drag Board/Ball Ball#1 0 2", 0, 2)] // onto the other ball, which stays put
+    [InlineData("drag Ball Ball", 0, 0)] // already there: press and release
+    public void Drag_brings_the_object_onto_the_target_in_x_and_z(string text, float dx, float dz)
+    {
+        var engine = TestScenes.NewEngine();
+        var scene = engine.Scene();
+        var path = ScriptRunner.Parse(text, "s").Commands[0];
+        var ball = path.Object!.Resolve(scene)!;
+        var target = path.Target!.Resolve(scene)!;
+        float y = ball.transform.position.Y;
+
+        var runner = Play(engine, text);
+
+        var goal = target.transform.position + new Vector3(dx, 0, dz);
+        var at = ball.transform.position;
+        Assert.True(new Vector2(goal.X - at.X, goal.Z - at.Z).Length() <= 0.01f, $"ended at {at}, goal {goal}");
+        Assert.Equal(y, at.Y);
+        var follower = ball.GetComponent<PointerFollower>()!;
+        Assert.Equal((1, 1), (follower.presses, follower.releases));
+        Assert.False(runner.PointerDown);
+        Assert.True(scene.Time.frameCount <= 62);
+    }
+
+    [Fact]
+    public void Drag_to_an_unreachable_goal_lets_go_after_sixty_frames()
+    {
+        var engine = TestScenes.NewEngine();
+        var ball = engine.Scene().Find("Ball")!;
+        Play(engine, "drag Ball Target 500 0");
+        // Press, sixty steering frames with the pointer pinned at the screen edge, release.
+        Assert.Equal(62, engine.Scene().Time.frameCount);
+        Assert.Equal(1, ball.GetComponent<PointerFollower>()!.releases);
+        Assert.True(ball.transform.position.X > 2, "it should have gone as far right as the screen allows");
+    }
+
+    [Fact]
+    public void Press_on_an_object_without_a_collider_is_an_error()
+    {
+        var e = Assert.Throws<ScriptException>(() => Play(TestScenes.NewEngine(), "press Canvas"));
+        Assert.Equal("'Canvas' has no collider at or under it", e.Reason);
+    }
+
+    // ---- click and restart ----
+
+    [Fact]
+    public void Click_presses_and_releases_on_the_button_centre()
+    {
+        var engine = TestScenes.NewEngine();
+        var first = engine.Scene();
+
+        Play(engine, "click Canvas/RestartButton");
+
+        Assert.NotSame(first, engine.Current);
+        Assert.True(first.IsUnloaded);
+        Assert.Equal(1, engine.Services.Store.GetInt("restarts"));
+        Assert.Equal(2, engine.Services.Analytics.Written.Count);
+        Assert.Equal("1", engine.Services.Analytics.Written[1].Params["level"]);
+    }
+
+    [Fact]
+    public void Click_on_an_object_without_a_button_is_an_error()
+    {
+        var e = Assert.Throws<ScriptException>(() => Play(TestScenes.NewEngine(), "frames 1\nclick Canvas/Label"));
+        Assert.Equal((2, "'Canvas/Label' has no UIButton"), (e.Line, e.Reason));
+    }
+
+    [Fact]
+    public void Restart_calls_the_managers_restart_and_runs_a_frame_on_the_new_scene()
+    {
+        var engine = TestScenes.NewEngine();
+        var first = engine.Scene();
+
+        Play(engine, "frames 5\nrestart\nrestart");
+
+        Assert.True(first.IsUnloaded);
+        Assert.Equal(1, engine.Scene().Time.frameCount);
+        Assert.Equal(2, engine.Services.Store.GetInt("restarts"));
+        Assert.Equal(TestPhase.Started, engine.Scene().Find("GameManager")!.GetComponent<TestManager>()!.phase);
+    }
+
+    [Theory]
+    [InlineData(false, "no active object named \"GameManager\"")]
+    [InlineData(true, "\"GameManager\" has nothing that restarts")]
+    public void Restart_without_a_restartable_manager_is_an_error(bool withObject, string reason)
+    {
+        var engine = TestScenes.NewEngine(scene =>
+        {
+            TestScenes.Board(scene);
+            var manager = scene.Find("GameManager")!;
+            if (withObject)
+                manager.name = "Manager";
+            manager.SetActive(false);
+            if (withObject)
+                scene.CreateObject("GameManager").AddComponent<NotRestartable>();
+        });
+        var e = Assert.Throws<ScriptException>(() => Play(engine, "restart"));
+        Assert.Equal(reason, e.Reason);
+    }
+
+    [Fact]
+    public void Screenshot_without_a_window_fails_with_the_drivers_reason()
+    {
+        var e = Assert.Throws<ScriptException>(() => Play(TestScenes.NewEngine(), "wait 0.1\nscreenshot shot.png"));
+        Assert.Equal((2, "screenshot needs the window"), (e.Line, e.Reason));
+    }
+
+    sealed class NotRestartable : Component
+    {
+    }
+}
