@@ -7,7 +7,10 @@ public abstract class AnimationClip
 {
     public abstract float length { get; }
 
-    /// <summary>Poses the transform at the given time; the rest pose is the one it had when the state started.</summary>
+    /// <summary>
+    /// Poses the transform at the given time, in its parent's space: the rest pose is the local one it had when
+    /// the state started, so an animated child still follows a moving parent.
+    /// </summary>
     public abstract void Sample(Transform target, float time, Vector3 restPosition, Quaternion restRotation);
 }
 
@@ -35,8 +38,8 @@ public sealed class ShakeClip : AnimationClip
         float w = 2 * MathF.PI * frequency * time;
         // Incommensurate phases per axis so the shake does not look like a straight wobble.
         var offset = new Vector3(MathF.Sin(w), MathF.Sin(w * 1.31f + 1.7f), MathF.Sin(w * 0.77f + 0.4f)) * fade;
-        target.position = restPosition + positionAmplitude * offset;
-        target.rotation = restRotation * Rotation.FromEuler(rotationAmplitude * new Vector3(offset.Y, offset.Z, offset.X));
+        target.LocalPosition = restPosition + positionAmplitude * offset;
+        target.LocalRotation = restRotation * Rotation.FromEuler(rotationAmplitude * new Vector3(offset.Y, offset.Z, offset.X));
     }
 }
 
@@ -59,18 +62,24 @@ public sealed class Animator : Component
     public void Play(string stateName, int layer = -1, float normalizedTime = 0f)
     {
         if (!states.TryGetValue(stateName, out var clip)) return;
+        // Played again before the last state ended: the object is mid-shake, so the old rest pose stays.
+        if (playing == null)
+        {
+            restPosition = transform.LocalPosition;
+            restRotation = transform.LocalRotation;
+        }
         playing = clip;
         currentState = stateName;
         stateTime = clip.length * Math.Clamp(normalizedTime, 0f, 1f);
-        restPosition = transform.position;
-        restRotation = transform.rotation;
     }
 
     protected internal override void Update()
     {
         if (playing == null) return;
         stateTime += scene.Time.deltaTime;
-        playing.Sample(transform, Math.Min(stateTime, playing.length), restPosition, restRotation);
-        if (stateTime >= playing.length) playing = null;
+        // Sums of 1/60 s fall a hair short of whole seconds; that hair is the end, not one more frame.
+        bool ended = stateTime + 1e-6f >= playing.length;
+        playing.Sample(transform, ended ? playing.length : stateTime, restPosition, restRotation);
+        if (ended) playing = null;
     }
 }
