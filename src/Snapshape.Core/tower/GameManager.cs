@@ -1,4 +1,5 @@
-#pragma warning disable CS0169, CS0414 // filled in with the behaviour
+using System.Globalization;
+using System.Numerics;
 using Snapshape.Platform;
 
 namespace Snapshape.Tower;
@@ -51,21 +52,174 @@ public sealed class GameManager : Component, IRestartable
     public GameObject gameOverOverlay = null!;
     public GameObject confetti = null!;
 
-    protected internal override void Start() { }
+    static readonly Vector3 failCameraAngles = new(30, 0, 0);
+    static readonly Vector3 failCameraPosition = new(0, 3.73f, -11.61f);
+    static readonly Vector3 monsterStop = new(0, 0.367f, -3.5f);
+    static readonly Vector2 overlaySlideTo = new(0, -295.9f);
+    static readonly string[] percentTexts = makePercentTexts();
 
-    protected internal override void Update() { }
+    // Tween callbacks, made once so showing the overlay allocates no delegate.
+    readonly Action onWinShown;
+    readonly Action onLoseShown;
+    // One run per failure in flight, each with its own point for the tower; reused once finished.
+    readonly List<FailRun> failRuns = new();
 
-    public void Restart() { }
+    public GameManager()
+    {
+        onWinShown = slideInWin;
+        onLoseShown = slideInLose;
+    }
 
-    public void Fail() { }
+    protected internal override void Start()
+    {
+        Engine.targetFrameRate = 60;
+        magnetList.AddRange(scene.FindGameObjectsWithTag("Magnet"));
+        var points = monsterMagnet.transform;
+        for (int i = 0; i < points.childCount; i++) magnetPoints.Add(points.GetChild(i));
+    }
 
-    public IEnumerator<Wait> moveParts() { yield break; }
+    protected internal override void Update()
+    {
+        if (!Win) return;
+        float dt = Time.deltaTime;
+        rotationTimer += dt;
+        float a = rotationTimer < 1f ? dt * 675f : dt * 225f;
+        rootParent.transform.Rotate(new Vector3(0, a, 0));
+    }
 
-    public void showGameOverOverlay(bool isWin) { }
+    public void Restart() => Engine.LoadScene(0);
 
-    public IEnumerator<Wait> addScore() { yield break; }
+    public void Fail()
+    {
+        var run = takeRun();
+        run.randPoint = randomRange(0, magnetPoints.Count);
+        monsterMagnet.SetActive(true);
+        var cam = mainCamera.transform;
+        Tweens.tweenRotate(cam, failCameraAngles, 0.2f);
+        Tweens.tweenMove(cam, failCameraPosition, 0.2f, Ease.OutQuad, run.onCameraMoved);
+    }
 
-    public void updateUI() { }
+    FailRun takeRun()
+    {
+        for (int i = 0; i < failRuns.Count; i++)
+            if (!failRuns[i].busy) { failRuns[i].busy = true; return failRuns[i]; }
+        var run = new FailRun(this) { busy = true };
+        failRuns.Add(run);
+        return run;
+    }
 
-    public void PlaySound() { }
+    void bringMonster(FailRun run) =>
+        Tweens.tweenMove(monsterMagnet.transform, monsterStop, 0.2f, Ease.OutQuad, run.onMonsterArrived);
+
+    void scatter(FailRun run)
+    {
+        // With no point left the tower goes to the monster magnet itself.
+        int r = run.randPoint;
+        bool hasPoint = r >= 0 && r < magnetPoints.Count;
+        var towerTarget = hasPoint ? magnetPoints[r].position : monsterMagnet.transform.position;
+        Tweens.tweenMove(rootParent.transform, towerTarget, 0.1f);
+        for (int i = 0; i < magnetList.Count; i++)
+        {
+            var t = magnetList[i].transform;
+            if (t.parent != null) t.SetParent(null);
+        }
+        if (hasPoint) magnetPoints.RemoveAt(r);
+        run.busy = false;
+        StartTask(moveParts());
+    }
+
+    public IEnumerator<Wait> moveParts()
+    {
+        for (int i = 0; ; i++)
+        {
+            if (i >= magnetList.Count)
+            {
+                showGameOverOverlay(false);
+                yield break;
+            }
+            Engine.Log.Log(i);
+            int m = magnetPoints.Count;
+            int k = randomRange(0, m - 1);
+            // A magnet with no point left flies to the monster magnet itself.
+            var target = m > 0 ? magnetPoints[k].position : monsterMagnet.transform.position;
+            Tweens.tweenMove(magnetList[i].transform, target, 0.2f);
+            if (m > 0) magnetPoints.RemoveAt(k);
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public void showGameOverOverlay(bool isWin)
+    {
+        gameOverOverlay.SetActive(true);
+        var overlay = gameOverOverlay.transform;
+        if (isWin)
+        {
+            overlay.GetChild(0).gameObject.SetActive(true);
+            overlay.GetChild(2).gameObject.SetActive(true);
+            confetti.SetActive(true);
+            Tweens.tweenScale(overlay.GetChild(0), Vector3.One, 0.3f, Ease.OutBack, onWinShown);
+        }
+        else
+        {
+            overlay.GetChild(1).gameObject.SetActive(true);
+            overlay.GetChild(3).gameObject.SetActive(true);
+            Tweens.tweenScale(overlay.GetChild(1), Vector3.One, 0.3f, Ease.OutBack, onLoseShown);
+        }
+    }
+
+    void slideInWin() => slideIn(2);
+
+    void slideInLose() => slideIn(3);
+
+    void slideIn(int child)
+    {
+        var rect = gameOverOverlay.transform.GetChild(child).gameObject.GetComponent<UIRect>()!;
+        Tweens.tweenAnchorPos(rect, overlaySlideTo, 0.2f);
+    }
+
+    public IEnumerator<Wait> addScore()
+    {
+        progress += 1;
+        // Nothing to place means the tower is all there: a full bar rather than a division by zero.
+        progressValue = magnetList.Count > 0 ? progress / magnetList.Count * 100 : 100;
+        while (progressBar.value < progressValue)
+        {
+            progressBar.value += Time.deltaTime * 10;
+            updateUI();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    public void updateUI() => progressText.text = percentText(progressBar.value);
+
+    // The label as "F0" and "%" would write it, taken from a table for the bar's usual 0 to 100.
+    static string percentText(float value)
+    {
+        float rounded = MathF.Round(value, MidpointRounding.AwayFromZero);
+        if (rounded >= 0 && rounded < percentTexts.Length) return percentTexts[(int)rounded];
+        return value.ToString("F0", CultureInfo.InvariantCulture) + "%";
+    }
+
+    static string[] makePercentTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        return texts;
+    }
+
+    public void PlaySound() => audioSource.Play();
+
+    sealed class FailRun
+    {
+        public int randPoint;
+        public bool busy;
+        public readonly Action onCameraMoved;
+        public readonly Action onMonsterArrived;
+
+        public FailRun(GameManager manager)
+        {
+            onCameraMoved = () => manager.bringMonster(this);
+            onMonsterArrived = () => manager.scatter(this);
+        }
+    }
 }

@@ -1,10 +1,13 @@
-#pragma warning disable CS0169, CS0414 // filled in with the behaviour
+using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
 
 namespace Snapshape.Tower;
 
-/// <summary>Makes one tower magnet draggable; it moves and turns the magnet, its parent object.</summary>
+/// <summary>
+/// Makes one tower magnet draggable. The component sits on the magnet's child that takes the pointer; what it moves
+/// and turns is the magnet, its parent object.
+/// </summary>
 public sealed class MagnetController : Component
 {
     private Vec3 mOffset;
@@ -19,23 +22,274 @@ public sealed class MagnetController : Component
     public float yRot;
     public string reqPieceName = null!;
 
-    protected internal override void Start() { }
+    const float reach = 1.5f;
+    static readonly Vector3 winCameraAngles = new(30, 0, 0);
+    static readonly Vector3 winCameraPosition = new(0, 3.73f, -11.61f);
+
+    // Tween callbacks, made once so a placement allocates no delegate.
+    readonly Action onSnapped;
+    readonly Action onCameraSettled;
+    readonly Action onTowerLifted;
+
+    public MagnetController()
+    {
+        onSnapped = placeMagnet;
+        onCameraSettled = liftTower;
+        onTowerLifted = winTower;
+    }
+
+    Transform magnet => transform.parent!;
+
+    protected internal override void Start()
+    {
+        gameManager = Find("GameManager")!.GetComponent<GameManager>()!;
+        defaultPos = magnet.position;
+        defaultRot = magnet.localEulerAngles;
+    }
 
     public void checkPiece() { }
 
-    protected internal override void OnPress() { }
+    protected internal override void OnPress()
+    {
+        mZCoord = mainCamera.WorldToScreenPoint(magnet.position).Z;
+        mOffset = (Vec3)magnet.position - GetMouseAsWorldPoint();
+    }
 
-    private Vec3 GetMouseAsWorldPoint() => Vec3.zero;
+    private Vec3 GetMouseAsWorldPoint()
+    {
+        var p = pointerPosition;
+        return mainCamera.ScreenToWorldPoint(new Vector3(p.X, p.Y, mZCoord));
+    }
 
-    protected internal override void OnDrag() { }
+    protected internal override void OnDrag()
+    {
+        if (attached) return;
+        var point = GetMouseAsWorldPoint();
+        var pos = magnet.position;
+        magnet.position = new Vector3(point.x + mOffset.x, carryingHeight(gameManager.GamePhase, pos.Y), point.z + mOffset.z + 1f);
+        matchSlot();
+    }
 
-    protected internal override void OnRelease() { }
+    static float carryingHeight(GameManager.phase phase, float currentY) => phase switch
+    {
+        GameManager.phase.fourthPhase => 0.476f,
+        GameManager.phase.fifthPhase => 0.54f,
+        GameManager.phase.sixthPhase => 0.615f,
+        GameManager.phase.seventhPhase => 1.3f,
+        _ => currentY,
+    };
 
-    private void placeMagnet() { }
+    // The second half of a drag frame: the zone and phase pick a block, which offers its slot.
+    void matchSlot()
+    {
+        var pos = magnet.position;
+        float sx = mainCamera.WorldToScreenPoint(pos).X;
+        float h = Screen.width / 2;
+        int zone = MagnetBlocks.zoneOf(sx, h, pos.Z);
+        var block = zone == 0 ? null : MagnetBlocks.blockFor(zone, gameManager.GamePhase);
+        if (block != null && (!block.nameCondition || reqPieceName == gameObject.name))
+            offer(block, pos);
+        showIndicator();
+    }
 
-    public IEnumerator<Wait> rotate(float x, float y, float z) { yield break; }
+    void offer(MagnetBlock block, Vector3 pos)
+    {
+        Tweens.tweenRotate(magnet, block.turn, 0.2f);
+        var list = block.list == BlockList.places ? gameManager.bottomLayerTransform : gameManager.thirdLayerParentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var entry = list[i];
+            if (entry.name != block.name) continue;
+            if (block.setsParent) parentTransform = entry;
+            var slot = follow(entry, block.path);
+            if (slot == null) continue;
+            float d = Vector3.Distance(pos, slot.position);
+            distance = d;
+            targetTransform = slot;
+            if (d <= reach) gameManager.indicator.transform.position = slot.position;
+        }
+    }
 
-    public IEnumerator<Wait> switchParent() { yield break; }
+    // An entry without the layers its path climbs (a lower layer not yet built) has no slot to offer.
+    static Transform? follow(Transform entry, int[] path)
+    {
+        var slot = entry;
+        for (int k = 0; k < path.Length; k++)
+        {
+            if (path[k] >= slot.childCount) return null;
+            slot = slot.GetChild(path[k]);
+        }
+        return slot;
+    }
 
-    public IEnumerator<Wait> rotateFourthLayer() { yield break; }
+    void showIndicator()
+    {
+        if (targetTransform == null) return;
+        if (distance <= reach) gameManager.indicator.SetActive(!slotTaken(targetTransform));
+        else gameManager.indicator.SetActive(false);
+    }
+
+    static bool slotTaken(Transform slot) => slot.gameObject.GetComponent<transformController>()!.isEmpty;
+
+    protected internal override void OnRelease()
+    {
+        gameManager.indicator.SetActive(false);
+        if (targetTransform == null) { glideBack(); return; }
+        if (attached) return;
+        if (reqPieceName != gameObject.name) return;
+        if (slotTaken(targetTransform)) { glideBack(); return; }
+        if (distance > reach) { glideBack(); return; }
+        Tweens.tweenMove(magnet, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);
+    }
+
+    void glideBack()
+    {
+        Tweens.tweenMove(magnet, defaultPos, 0.3f);
+        Tweens.tweenRotate(magnet, defaultRot, 0.3f);
+    }
+
+    private void placeMagnet()
+    {
+        var slot = targetTransform!;
+        if (gameObject.name == "Wall") Tweens.tweenShakeRotation(magnet, 0.2f, new Vector3(0, 0, 90), 100, 360, true);
+        else if (gameObject.name == "Ball") Tweens.tweenShakeRotation(magnet, 0.1f, new Vector3(0, 90, 0), 100, 90, false);
+        Tweens.tweenShakeRotation(gameManager.rootParent.transform, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
+        magnet.SetParent(slot);
+        slot.gameObject.GetComponent<transformController>()!.isEmpty = true;
+        gameManager.attachedList.Add(magnet.gameObject);
+        phaseStep();
+        gameManager.audioSource.Play();
+        StartTask(gameManager.addScore());
+        attached = true;
+        if (gameObject.tag == "Extra")
+        {
+            hideDisableUI();
+            gameManager.Fail();
+        }
+    }
+
+    void phaseStep()
+    {
+        var gm = gameManager;
+        int layerSize = gm.bottomLayerTransform.Count;
+        switch (gm.GamePhase)
+        {
+            case GameManager.phase.firstPhase:
+                if (++gm.firstLayerCount >= layerSize) gm.GamePhase = GameManager.phase.secondPhase;
+                break;
+            case GameManager.phase.secondPhase:
+                if (++gm.secondLayerCount >= layerSize) gm.GamePhase = GameManager.phase.thirdPhase;
+                break;
+            case GameManager.phase.thirdPhase:
+                gm.thirdLayerCount++;
+                gm.thirdLayerList.Add(transform);
+                if (thirdLayerTilt(parentTransform?.name) is Vector3 tilt) StartTask(rotate(tilt.X, tilt.Y, tilt.Z));
+                if (gm.thirdLayerCount >= layerSize) StartTask(switchParent());
+                break;
+            case GameManager.phase.fourthPhase:
+                if (++gm.fourthLayerCount >= 3)
+                {
+                    StartTask(rotateFourthLayer());
+                    gm.GamePhase = GameManager.phase.fifthPhase;
+                }
+                break;
+            case GameManager.phase.fifthPhase:
+                if (++gm.fifthLayerCount >= 3) gm.GamePhase = GameManager.phase.sixthPhase;
+                break;
+            case GameManager.phase.sixthPhase:
+                if (++gm.sixthLayerCount >= 3) gm.GamePhase = GameManager.phase.seventhPhase;
+                break;
+            case GameManager.phase.seventhPhase:
+                if (++gm.seventhLayerCount >= 1) completeTower();
+                break;
+        }
+    }
+
+    // How a third-layer slot tilts, by the place it stands on; the first match wins.
+    static Vector3? thirdLayerTilt(string? place) => place switch
+    {
+        "BottomCenter" => new Vector3(23, 30, -30),
+        "BottomRight" => new Vector3(23, -30, -25),
+        "BottomLeft" => new Vector3(23, -30, -30),
+        "UpperLeft" => new Vector3(23, 30, -30),
+        "UpperRight" => new Vector3(23, 30, -30),
+        "UpperCenter" => new Vector3(23, -30, -30),
+        _ => null,
+    };
+
+    void hideDisableUI()
+    {
+        var list = gameManager.disableUIList;
+        for (int i = 0; i < list.Count; i++) list[i].SetActive(false);
+    }
+
+    void completeTower()
+    {
+        gameManager.towerConnector.SetActive(true);
+        hideDisableUI();
+        var cam = mainCamera.transform;
+        Tweens.tweenRotate(cam, winCameraAngles, 0.5f);
+        Tweens.tweenMove(cam, winCameraPosition, 0.5f, Ease.OutQuad, onCameraSettled);
+    }
+
+    void liftTower()
+    {
+        var root = gameManager.rootParent.transform;
+        var p = root.position;
+        Tweens.tweenMove(root, new Vector3(p.X, 1.128f, p.Z), 0.5f, Ease.OutQuad, onTowerLifted);
+    }
+
+    void winTower()
+    {
+        gameManager.Win = true;
+        gameManager.showGameOverOverlay(gameManager.Win);
+    }
+
+    public IEnumerator<Wait> rotate(float x, float y, float z)
+    {
+        yield return Wait.Seconds(0.5f);
+        targetTransform!.localEulerAngles = new Vector3(x, y, z);
+    }
+
+    public IEnumerator<Wait> switchParent()
+    {
+        yield return Wait.Seconds(0.5f);
+        var layer = gameManager.thirdLayerList;
+        for (int i = 0; i < layer.Count; i++)
+        {
+            var controller = layer[i].gameObject.GetComponent<MagnetController>();
+            if (controller == null) continue;
+            string? place = controller.parentTransform?.name;
+            if (place == "BottomCenter" || place == "BottomRight") regroup(controller, "BottomCenterRight");
+            if (place == "BottomLeft" || place == "UpperLeft") regroup(controller, "BottomLeftUpperLeft");
+            if (place == "UpperCenter" || place == "UpperRight") regroup(controller, "UpperCenterRight");
+        }
+        gameManager.GamePhase = GameManager.phase.fourthPhase;
+    }
+
+    // A group the scene lacks leaves the slot where it stands.
+    void regroup(MagnetController controller, string groupName)
+    {
+        var group = Find(groupName);
+        var slot = controller.targetTransform;
+        if (group == null || slot == null) return;
+        slot.SetParent(group.transform);
+    }
+
+    public IEnumerator<Wait> rotateFourthLayer()
+    {
+        var groups = gameManager.thirdLayerParentList;
+        while (groups.Count > 0)
+        {
+            if (groups[0].localEulerAngles.X == 25f) yield break;
+            float t = MathF.Min(Time.deltaTime * 5f, 1f);
+            int n = Math.Min(3, groups.Count);
+            for (int i = 0; i < n; i++)
+            {
+                var e = groups[i].localEulerAngles;
+                groups[i].localEulerAngles = Vector3.Lerp(e, new Vector3(16.5f, e.Y, e.Z), t);
+            }
+            yield return Wait.NextFrame;
+        }
+    }
 }
