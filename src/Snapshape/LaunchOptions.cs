@@ -36,11 +36,7 @@ public sealed record LaunchOptions
         var script = new Option<string?>("--script") { Description = "Play a script of pointer actions, then exit", HelpName = "FILE" };
         var dump = new Option<string?>("--dump") { Description = "Write the scene, store and reports as JSON at the end", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last rendered frame as PNG, then exit", HelpName = "FILE" };
-        var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N" };
-        frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more.");
-        });
+        var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N", CustomParser = FrameCount };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
@@ -91,6 +87,18 @@ public sealed record LaunchOptions
         }
         error = null;
         return options;
+    }
+
+    // A validator would see the value only after conversion, which throws on "2.5"; parse it here instead.
+    static int? FrameCount(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+        {
+            r.AddError(text.StartsWith('-') ? $"--frames must be 0 or more, not {text}." : $"--frames needs a whole number, not '{text}'.");
+            return null;
+        }
+        return n;
     }
 
     static string Help(ParseResult result)

@@ -1,0 +1,104 @@
+using Snapshape.Content;
+using Snapshape.Desktop;
+
+namespace Snapshape.Tests.Desktop;
+
+public sealed class LaunchOptionsTests
+{
+    [Fact]
+    public void NoArgumentsPlaysTheShapeModeInAWindow()
+    {
+        var options = LaunchOptions.Parse([], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal(GameMode.Shape, options.Mode);
+        Assert.False(options.Headless);
+        Assert.True(options.Interactive);
+        Assert.Null(options.Seed);
+        Assert.Null(options.Frames);
+    }
+
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        var options = LaunchOptions.Parse(
+            ["--mode", "tower", "--data-dir", "/tmp/d", "--seed", "18446744073709551615", "--headless", "--script", "a.script",
+             "--dump", "out.json", "--frames", "12"], out var error);
+
+        Assert.Null(error);
+        Assert.Equal(
+            new LaunchOptions
+            {
+                Mode = GameMode.Tower, DataDir = "/tmp/d", Seed = ulong.MaxValue, Headless = true, Script = "a.script",
+                Dump = "out.json", Frames = 12,
+            },
+            options);
+        Assert.False(options!.Interactive);
+    }
+
+    [Theory]
+    [InlineData("--screenshot s.png --frames 30", false)]
+    [InlineData("--frames 5", false)]
+    [InlineData("--frames 0 --headless", false)]
+    [InlineData("--mode shape --seed 0", true)]
+    [InlineData("--data-dir here", true)]
+    public void AFrameCountOrAPictureEndsTheRun(string args, bool interactive)
+    {
+        var options = LaunchOptions.Parse(args.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.Equal(interactive, options!.Interactive);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--mode circle", "circle")]
+    [InlineData("--mode", "--mode")]
+    [InlineData("--seed abc", "abc")]
+    [InlineData("--seed -3", "-3")]
+    [InlineData("--frames -1", "--frames")]
+    [InlineData("--frames 2.5", "2.5")]
+    [InlineData("--frames 99999999999", "99999999999")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("stray", "stray")]
+    [InlineData("--version", "--version")]
+    public void BadArgumentsGiveOneLineNamingTheCulprit(string args, string culprit)
+    {
+        var options = LaunchOptions.Parse(args.Split(' '), out var error);
+
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+        Assert.Contains(culprit, error);
+    }
+
+    [Fact]
+    public void AnEmptyPathIsRefused()
+    {
+        Assert.Null(LaunchOptions.Parse(["--dump", ""], out var error));
+        Assert.Contains("--dump", error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--mode tower --help")]
+    public void HelpListsTheOptionsAndStartsNothing(string args)
+    {
+        var options = LaunchOptions.Parse(args.Split(' '), out var error);
+
+        Assert.Null(error);
+        Assert.True(options!.ShowHelp);
+        foreach (var name in new[] { "--mode", "--data-dir", "--seed", "--headless", "--script", "--dump", "--screenshot", "--frames" })
+            Assert.Contains(name, options.HelpText);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames -4")]
+    public void TheProgramExitsWithTwoOnBadArguments(string args)
+    {
+        Assert.Equal(2, Program.Main(args.Split(' ')));
+    }
+}
