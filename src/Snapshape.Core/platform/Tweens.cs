@@ -41,6 +41,7 @@ public sealed class TweenRunner
         public int vibrato;
         public float randomness;
         public bool fadeOut;
+        public bool snapping;
         public uint seed;
     }
 
@@ -115,22 +116,26 @@ public sealed class TweenRunner
         return h;
     }
 
-    /// <summary>Shakes the world position around where it is now and ends back there.</summary>
+    /// <summary>
+    /// Shakes the local position around where it is now and ends back there; being local, a shaken child keeps
+    /// moving with its parent. Snapping rounds every shaken position to whole units.
+    /// </summary>
     public TweenHandle tweenShakePosition(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,
         bool snapping = false, bool fadeOut = true, Action? onComplete = null)
     {
         ref var tw = ref Add(TweenKind.ShakePosition, t, duration, Ease.Linear, onComplete, out var h);
-        tw.from = t.position;
+        tw.from = t.LocalPosition;
+        tw.snapping = snapping;
         SetShake(ref tw, strength, vibrato, randomness, fadeOut);
         return h;
     }
 
-    /// <summary>Shakes the rotation (Euler degrees about the object's own axes) and ends back where it was.</summary>
+    /// <summary>Shakes the local rotation (Euler degrees about the object's own axes) and ends back where it was.</summary>
     public TweenHandle tweenShakeRotation(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,
         bool fadeOut = true, Action? onComplete = null)
     {
         ref var tw = ref Add(TweenKind.ShakeRotation, t, duration, Ease.Linear, onComplete, out var h);
-        tw.qFrom = t.rotation;
+        tw.qFrom = t.LocalRotation;
         SetShake(ref tw, strength, vibrato, randomness, fadeOut);
         return h;
     }
@@ -227,10 +232,14 @@ public sealed class TweenRunner
                 }
                 break;
             case TweenKind.ShakePosition:
-                t.position = tw.from + ShakeOffset(ref tw, p);
+            {
+                var pos = tw.from + ShakeOffset(ref tw, p);
+                if (tw.snapping && p < 1f) pos = new Vector3(MathF.Round(pos.X), MathF.Round(pos.Y), MathF.Round(pos.Z));
+                t.LocalPosition = pos;
                 break;
+            }
             case TweenKind.ShakeRotation:
-                t.rotation = tw.qFrom * Rotation.FromEuler(ShakeOffset(ref tw, p));
+                t.LocalRotation = p >= 1f ? tw.qFrom : tw.qFrom * Rotation.FromEuler(ShakeOffset(ref tw, p));
                 break;
         }
     }

@@ -199,8 +199,8 @@ public sealed class TweenTests
     [InlineData(false)]
     public void ShakesMoveAndThenComeBackExactly(bool rotation)
     {
-        var startPos = t.position;
-        var startRot = t.rotation;
+        var startPos = t.LocalPosition;
+        var startRot = t.LocalRotation;
         int done = 0;
         if (rotation) Tweens.tweenShakeRotation(t, 0.5f, new Vector3(0, 0, 20), onComplete: () => done++);
         else Tweens.tweenShakePosition(t, 0.5f, new Vector3(0.3f, 0.3f, 0), onComplete: () => done++);
@@ -210,15 +210,43 @@ public sealed class TweenTests
         {
             scene.Frames(1);
             widest = MathF.Max(widest, rotation
-                ? Vector3.Distance(Vector3.Transform(Vector3.UnitX, startRot), Vector3.Transform(Vector3.UnitX, t.rotation))
-                : Vector3.Distance(startPos, t.position));
-            if (!rotation) Assert.Equal(startPos.Z, t.position.Z, 4); // no strength on z, no motion on z
+                ? Vector3.Distance(Vector3.Transform(Vector3.UnitX, startRot), Vector3.Transform(Vector3.UnitX, t.LocalRotation))
+                : Vector3.Distance(startPos, t.LocalPosition));
+            if (!rotation) Assert.Equal(startPos.Z, t.LocalPosition.Z); // no strength on z, no motion on z
         }
         Assert.True(widest > 0.05f, $"barely moved: {widest}");
         scene.Frames(1);
         Assert.Equal(1, done);
-        Near(startPos, t.position, 1e-5f);
-        SameRotation(startRot, t.rotation, 1e-5f);
+        Assert.Equal(startPos, t.LocalPosition);
+        Assert.Equal(startRot, t.LocalRotation);
+    }
+
+    [Fact]
+    public void AShakenChildKeepsMovingWithItsParent()
+    {
+        var local = t.LocalPosition;
+        Tweens.tweenShakePosition(t, 0.5f, new Vector3(0.3f, 0.3f, 0.3f));
+        Tweens.tweenShakeRotation(t, 0.5f, new Vector3(10, 10, 10));
+        Tweens.tweenMove(parent, new Vector3(0, 0, 0), 0.25f);
+        Tweens.tweenRotate(parent, new Vector3(0, 180, 0), 0.25f);
+        scene.Frames(30);
+        Near(parent.TransformPoint(local), t.position, 1e-4f);
+        SameRotation(Rotation.FromEuler(0, 180 + 350 - 90, 0), t.rotation);
+    }
+
+    [Fact]
+    public void ASnappedShakeLandsOnWholeUnitsAndEndsWhereItBegan()
+    {
+        t.LocalPosition = new Vector3(0.25f, 0.5f, 0);
+        Tweens.tweenShakePosition(t, 0.5f, new Vector3(3, 3, 0), snapping: true);
+        for (int i = 0; i < 29; i++)
+        {
+            scene.Frames(1);
+            var p = t.LocalPosition;
+            Assert.Equal(new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z)), p);
+        }
+        scene.Frames(1);
+        Assert.Equal(new Vector3(0.25f, 0.5f, 0), t.LocalPosition);
     }
 
     [Fact]
