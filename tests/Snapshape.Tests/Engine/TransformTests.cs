@@ -1,4 +1,5 @@
 using System.Numerics;
+using CsCheck;
 using Snapshape.Platform;
 using static Snapshape.Tests.Engine.EngineFixture;
 
@@ -73,6 +74,21 @@ public sealed class RotationTests
     {
         float d = ((a - b) % 360 + 360) % 360;
         return MathF.Min(d, 360 - d);
+    }
+
+    static readonly Gen<Vector3> Angles = Gen.Select(Gen.Float[-720f, 720f], Gen.Float[-720f, 720f], Gen.Float[-720f, 720f])
+        .Select((x, y, z) => new Vector3(x, y, z));
+
+    [Fact]
+    public void AnyAnglesReadBackAsTheSameRotation()
+    {
+        Angles.Sample(e =>
+        {
+            var q = Rotation.FromEuler(e);
+            var back = Rotation.ToEuler(q);
+            foreach (var v in new[] { back.X, back.Y, back.Z }) Assert.InRange(v, 0f, 359.99999f);
+            SameRotation(q, Rotation.FromEuler(back), 5e-4f);
+        });
     }
 
     [Fact]
@@ -150,6 +166,31 @@ public sealed class TransformTests
         Assert.Contains(child.gameObject, scene.Roots);
         Assert.Equal(0, parent.childCount);
         foreach (var (a, b) in before.Zip(WorldOf(child))) Near(a, b, 2e-4f);
+    }
+
+    [Fact]
+    public void SetParentKeepsAnyWorldPoseUnderEvenlyScaledParents()
+    {
+        var pose = Gen.Select(Gen.Float[-10f, 10f], Gen.Float[-10f, 10f], Gen.Float[-10f, 10f]).Select((x, y, z) => new Vector3(x, y, z));
+        var angles = Gen.Select(Gen.Float[-180f, 180f], Gen.Float[-89f, 89f], Gen.Float[-180f, 180f]).Select((y, x, z) => new Vector3(x, y, z));
+        var scale = Gen.Float[0.2f, 3f];
+        var stretch = Gen.Select(scale, scale, scale).Select((x, y, z) => new Vector3(x, y, z));
+        Gen.Select(Gen.Select(pose, angles, scale), Gen.Select(pose, angles, stretch)).Sample((p, c) =>
+        {
+            var scene = NewScene();
+            var parent = scene.CreateObject("parent").transform;
+            parent.position = p.Item1;
+            parent.eulerAngles = p.Item2;
+            parent.LocalScale = new Vector3(p.Item3);
+            var child = scene.CreateObject("child").transform;
+            child.position = c.Item1;
+            child.eulerAngles = c.Item2;
+            child.LocalScale = c.Item3;
+
+            var before = WorldOf(child);
+            child.SetParent(parent);
+            foreach (var (a, b) in before.Zip(WorldOf(child))) Near(a, b, 1e-3f);
+        });
     }
 
     [Fact]
