@@ -30,10 +30,14 @@ public sealed class Transform
 
     /// <summary>Children in order, without allocating: <c>foreach (var child in transform)</c>.</summary>
     public ChildEnumerator GetEnumerator() => new(this);
+
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
-    /// <summary>Bumped whenever the world pose may have changed; lets readers cache derived data.</summary>
+    /// <summary>
+    /// Bumped when the world pose may have changed since it was last read (moves of an ancestor count once until
+    /// the pose is read again); lets readers cache what they derive from it.
+    /// </summary>
     public int version { get; private set; }
 
     public Vector3 LocalPosition

@@ -302,6 +302,21 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void UnderAFlattenedParentWorldWritesStayFiniteAndKeepTheAxisThatIsLeft()
+    {
+        // An overlay panel scaled in from nothing starts at scale (0, 0, 1).
+        var panel = Make("panel", new Vector3(0, 0, 5), Vector3.Zero, new Vector3(0, 0, 1));
+        var child = Make("child", Vector3.Zero, Vector3.Zero, Vector3.One, panel);
+        child.position = new Vector3(3, 4, 7);
+        Assert.Equal(new Vector3(0, 0, 2), child.LocalPosition);
+        Near(new Vector3(0, 0, 7), child.position);
+
+        panel.LocalScale = Vector3.One;
+        child.position = new Vector3(3, 4, 7);
+        Near(new Vector3(3, 4, 2), child.LocalPosition);
+    }
+
+    [Fact]
     public void NonFiniteWritesAreDropped()
     {
         var t = Make("t", new Vector3(1, 2, 3), new Vector3(0, 45, 0), new Vector3(2, 2, 2));
