@@ -1,0 +1,418 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Snapshape.Platform;
+
+namespace Snapshape.Tests.Shape;
+
+/// <summary>The attach task, the count towards the win, the win and failure sequences, the overlay and the progress bar.</summary>
+public class ShapeSequenceTests
+{
+    static Action<RecordingStore> Figure(int index) => s => s.Seed("Level", index);
+
+    static Vector2 Xz(Vector3 v) => new(v.X, v.Z);
+
+    // ---- attach ----
+
+    [Fact]
+    public void AttachPlaysTwiceReopensSelectionShakesOnlyTheFiguresBallsAndSettlesThePiece()
+    {
+        var f = new ShapeFixture(new ShapeOptions { pyramidTop = true });
+        var m = f.Manager;
+        var piece = f.Pieces[0];
+        var balls = f.BallsOf(piece);
+        var midBalls = f.BallsOf(f.Mid);
+        var midRest = midBalls.Select(b => b.transform.LocalPosition).ToArray();
+        var ballRest = balls.Select(b => b.transform.LocalPosition).ToArray();
+
+        f.Press(f.Ball(piece));
+        f.Frame();
+        f.Release();
+        Assert.Equal(0, f.Audio.playCount);
+        Assert.True(m.canSelect);
+
+        f.RunUntil(() => f.Audio.playCount == 1); // the snap has ended
+        Assert.False(m.canSelect);
+        Assert.False(m.hasSelected);
+        Assert.Same(piece, m.selectedPart);
+        Assert.Same(f.PartSet.transform, piece.transform.parent);
+
+        f.Frame(); // the first frame after 0.01 s
+        Assert.Equal(2, f.Audio.playCount);
+        Assert.True(m.canSelect);
+        Assert.Null(m.selectedPart);
+        Assert.Same(f.Figure.transform, piece.transform.parent);
+        Assert.Equal(1, m.PartCount);
+
+        bool midShook = false;
+        for (int frame = 0; frame < 5; frame++)
+        {
+            f.Frame();
+            for (int i = 0; i < midBalls.Count; i++)
+                midShook |= Xz(midBalls[i].transform.LocalPosition) != Xz(midRest[i]);
+            for (int i = 0; i < balls.Count; i++)
+                Assert.Equal(Xz(ballRest[i]), Xz(balls[i].transform.LocalPosition));
+        }
+        Assert.True(midShook);
+        Assert.Equal(0f, balls[0].transform.LocalPosition.Y, 5);
+        Assert.Equal(0.2f, balls[1].transform.LocalPosition.Y, 5); // "PyramidBallsTop" rests higher
+        Assert.Same(piece.transform, balls[0].transform.parent);
+    }
+
+    [Fact]
+    public void APlacedPiecesBallsMoveUnderMidATenthOfASecondLater()
+    {
+        var f = new ShapeFixture();
+        var m = f.Manager;
+        var piece = f.Pieces[0];
+        var balls = f.BallsOf(piece);
+        f.Place(piece);
+        f.RunUntil(() => m.selectedPart == null);
+        var afterAttach = m.selectedPartChild;
+
+        int frames = f.RunUntil(() => balls[0].transform.parent == f.Mid.transform);
+
+        Assert.Equal(6, frames); // 0.1 s
+        Assert.All(balls, b => Assert.Same(m.midTransform, b.transform.parent));
+        Assert.All(balls, b => Assert.False(b.GetComponent<SphereCollider>()!.enabled));
+        Assert.Empty(m.selectedPartChild);
+        Assert.Same(afterAttach, m.selectedPartChild);
+        Assert.Null(f.Scene.Pointer.Pick(f.ScreenOf(balls[0].transform.position)));
+    }
+
+    [Fact]
+    public void AQuickSecondPickUpKeepsItsOwnBalls()
+    {
+        var f = new ShapeFixture(new ShapeOptions { pieces = 3 });
+        var m = f.Manager;
+        var (first, second) = (f.Pieces[0], f.Pieces[1]);
+        var firstBall = f.Ball(first);
+        f.PlaceAndSettle(first);
+
+        // Within the 0.1 s before the first piece's balls move under "Mid".
+        f.Press(f.Ball(second));
+        Assert.Equal(f.BallsOf(second), m.selectedPartChild);
+        f.RunUntil(() => firstBall.transform.parent == f.Mid.transform);
+
+        Assert.All(f.BallsOf(second), b => Assert.Same(second.transform, b.transform.parent));
+        Assert.All(f.BallsOf(second), b => Assert.True(b.GetComponent<SphereCollider>()!.enabled));
+        Assert.Equal(f.BallsOf(second), m.selectedPartChild);
+        Assert.True(f.Indicator.ActiveSelf); // still held over its slot
+
+        f.Release();
+        f.RunUntil(() => m.selectedPart == null);
+        f.Run(0.2f);
+        Assert.Equal(2, m.PartCount);
+        ShapeFixture.Near(f.Slots[1].position, second.transform.position);
+        Assert.Equal(2 * 2 + 3, f.Mid.transform.childCount);
+        Assert.Empty(m.selectedPartChild);
+    }
+
+    // ---- win ----
+
+    [Fact]
+    public void TheLastOfFourPiecesWinsAndTheOwlHangsOnItsChainAndSpins()
+    {
+        var f = new ShapeFixture(new ShapeOptions { pieces = 4 }, seedStore: Figure(3));
+        var m = f.Manager;
+        var cam = f.Camera.transform;
+
+        for (int i = 0; i < 3; i++)
+        {
+            f.PlaceAndSettle(f.Pieces[i]);
+            Assert.Equal(i + 1, m.PartCount);
+            Assert.False(m.isWin);
+            Assert.Equal(0, f.Scene.Tweens.CountOn(cam));
+        }
+        f.PlaceAndSettle(f.Pieces[3]);
+        Assert.True(m.isWin);
+        Assert.Equal(2, f.Scene.Tweens.CountOn(cam)); // started in the same step
+        Assert.False(f.Decoy!.ActiveSelf);
+        Assert.False(f.Hint.ActiveSelf);
+        Assert.False(f.PauseButton.ActiveSelf);
+
+        var link = f.Chain.transform.GetChild(1);
+        f.RunUntil(() => f.Figure.transform.parent == link);
+        Assert.Equal(-7.4f, f.Chain.transform.LocalPosition.Y, 4);
+        ShapeFixture.Near(new Vector3(0, 4.421f, -4.86f), f.Figure.transform.position, 1e-3f);
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.Equal(1, f.Count("level_complete"));
+
+        var before = link.LocalRotation;
+        f.Frames(60);
+        ShapeFixture.SameRotation(before * Rotation.FromEuler(0, 135, 0), link.LocalRotation, 1e-3f);
+        Assert.Same(link, f.Figure.transform.parent);
+    }
+
+    [Theory]
+    [InlineData(0, -6.22f, 0.063f, 3.379f, -4.86f, 6)]
+    [InlineData(1, -7.78f, -0.09f, 3.825f, -4.847f, 3)]
+    [InlineData(2, -7.37f, -0.02f, 2.78f, -4.84f, 5)]
+    [InlineData(3, -7.4f, 0f, 4.421f, -4.86f, 1)]
+    [InlineData(4, -7.4f, 0.033f, 3.98f, -4.86f, 2)]
+    public void EachFigureWinsWithItsOwnChainHeightPlaceAndLink(int index, float chainY, float x, float y, float z, int child)
+    {
+        var f = new ShapeFixture(seedStore: Figure(index));
+        f.Manager.isWin = true;
+        f.Manager.Win();
+
+        var link = f.Chain.transform.GetChild(child);
+        int frames = f.RunUntil(() => f.Figure.transform.parent == link);
+
+        Assert.InRange(frames, 82, 86); // about 1.4 s
+        Assert.Equal(chainY, f.Chain.transform.LocalPosition.Y, 4);
+        // Where it was hung: the link has already begun to turn, and the fixture's chains are not rotated.
+        ShapeFixture.Near(new Vector3(x, y, z), link.position + f.Figure.transform.LocalPosition, 1e-3f);
+        Assert.Equal(1, f.Audio.playCount);
+        Assert.True(f.Overlay.ActiveSelf);
+        Assert.True(f.Overlay.transform.GetChild(0).gameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWinWithoutADecoyStillFinishes()
+    {
+        var f = new ShapeFixture(new ShapeOptions { decoy = false }, seedStore: Figure(3));
+
+        foreach (var piece in f.Pieces) f.PlaceAndSettle(piece);
+        f.RunUntil(() => f.Overlay.ActiveSelf);
+
+        Assert.Equal(1, f.Count("level_complete"));
+        Assert.True(f.Confetti.ActiveSelf);
+    }
+
+    [Fact]
+    public void AFigureOfNoKnownNameStopsAfterTheCamera()
+    {
+        var f = new ShapeFixture(new ShapeOptions { figureName = "Dragon" });
+        f.Manager.isWin = true;
+        f.Manager.Win();
+
+        f.Run(2.5f);
+
+        Assert.Equal(0f, f.Chain.transform.LocalPosition.Y);
+        Assert.Null(f.Figure.transform.parent);
+        Assert.False(f.Overlay.ActiveSelf);
+        Assert.Equal(0, f.Count("level_complete"));
+    }
+
+    [Fact]
+    public void SpinningAllocatesNothingPerFrame()
+    {
+        var f = new ShapeFixture(seedStore: Figure(3));
+        f.Manager.isWin = true;
+        f.Manager.Win();
+        f.Run(2.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    // ---- failure ----
+
+    /// <summary>Replays the failure's draws: point index, then x, then z, for each ball in turn.</summary>
+    static List<(Vector3 point, Vector3 euler)> ExpectedFlights(ShapeFixture f, int balls)
+    {
+        var rnd = new GameRandom(f.Seed);
+        var points = f.Monster.transform.Children.Select(t => t.position).ToList();
+        var monster = f.Monster.transform;
+        var flights = new List<(Vector3, Vector3)>();
+        int spare = 0;
+        for (int i = 0; i < balls; i++)
+        {
+            int p = rnd.randomRange(0, points.Count - 1);
+            int x = rnd.randomRange(-90, 10);
+            int z = rnd.randomRange(-25, 25);
+            Vector3 target;
+            if (points.Count > 0) { target = points[p]; points.RemoveAt(p); }
+            else target = monster.childCount > 0 ? monster.GetChild(spare++ % monster.childCount).position : monster.position;
+            flights.Add((target, new Vector3(x, 0, z)));
+        }
+        return flights;
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(7)]
+    public void FailureSendsTheSevenBallsOneAFrameToDifferentPoints(int points)
+    {
+        var f = new ShapeFixture(new ShapeOptions { pieces = 2, ballsPerPiece = 2, midBalls = 3, points = points }, seed: 9);
+        var m = f.Manager;
+        var balls = m.magnetBallsList.ToList();
+        Assert.Equal(7, balls.Count);
+        var initialPoints = m.magnetPoints.ToList();
+
+        m.Fail();
+        Assert.True(f.Monster.ActiveSelf);
+        Assert.True(m.isDead);
+        Assert.Equal(2, f.Scene.Tweens.CountOn(f.Camera.transform));
+
+        int toShake = f.RunUntil(() => f.CameraAnimator.enabled);
+        Assert.Equal(24, toShake); // 0.4 s
+        Assert.Equal("cam_shake", f.CameraAnimator.currentState);
+        ShapeFixture.Near(new Vector3(0, 0.367f, -3.5f), f.Monster.transform.position);
+
+        var sent = new int[balls.Count];
+        var plays = new List<int>();
+        int frame = 0, overlayFrame = -1;
+        while (overlayFrame < 0)
+        {
+            f.Frame();
+            frame++;
+            for (int i = 0; i < balls.Count; i++)
+                if (sent[i] == 0 && f.Scene.Tweens.CountOn(balls[i].transform) > 0) sent[i] = frame;
+            plays.Add(f.Audio.playCount);
+            if (f.Overlay.ActiveSelf) overlayFrame = frame;
+            Assert.True(frame < 200);
+        }
+
+        Assert.Equal(Enumerable.Range(30, 7), sent); // 0.5 s after the shake, then one ball a frame
+        Assert.Equal(37, overlayFrame);
+        Assert.Equal(0, plays[30 - 2]);
+        Assert.Equal(new[] { 0, 0, 1, 1, 1, 2, 2, 2 }, plays.Skip(29).Take(8)); // after the 3rd and the 6th
+        Assert.True(f.Overlay.transform.GetChild(1).gameObject.ActiveSelf);
+        Assert.Equal(1, f.Count("level_failed"));
+
+        f.Run(0.3f);
+        var expected = ExpectedFlights(f, 7);
+        for (int i = 0; i < 7; i++)
+        {
+            ShapeFixture.Near(expected[i].point, balls[i].transform.position, 1e-3f);
+            var e = expected[i].euler;
+            Assert.InRange(e.X, -90, 9);
+            Assert.InRange(e.Z, -25, 24);
+            ShapeFixture.SameRotation(Rotation.FromEuler(e), balls[i].transform.rotation, 1e-3f);
+        }
+        var used = balls.Select(b => initialPoints.FindIndex(p => Vector3.Distance(p.position, b.transform.position) < 1e-3f)).ToList();
+        Assert.Equal(7, used.Distinct().Count());
+        Assert.Equal(points == 7, used.Contains(points - 1)); // the last point is drawn only when it is the only one left
+    }
+
+    [Fact]
+    public void WithNoBallsTheLossOverlayFollowsHalfASecondAfterTheShake()
+    {
+        var f = new ShapeFixture();
+        f.Manager.magnetBallsList.Clear();
+        f.Manager.Fail();
+        f.RunUntil(() => f.CameraAnimator.enabled);
+
+        int frames = f.RunUntil(() => f.Overlay.ActiveSelf);
+
+        Assert.Equal(30, frames);
+        Assert.Equal(0, f.Audio.playCount);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void BallsBeyondThePointsGoRoundTheMonsterAgain(int points)
+    {
+        var f = new ShapeFixture(new ShapeOptions { pieces = 2, ballsPerPiece = 2, midBalls = 3, points = points }, seed: 5);
+        var balls = f.Manager.magnetBallsList.ToList();
+
+        f.Manager.Fail();
+        f.RunUntil(() => f.Overlay.ActiveSelf);
+        f.Run(0.3f);
+
+        var expected = ExpectedFlights(f, balls.Count);
+        for (int i = 0; i < balls.Count; i++) ShapeFixture.Near(expected[i].point, balls[i].transform.position, 1e-3f);
+        if (points == 0) Assert.All(balls, b => ShapeFixture.Near(f.Monster.transform.position, b.transform.position, 1e-3f));
+        else ShapeFixture.Near(f.Monster.transform.GetChild(0).position, balls[3].transform.position, 1e-3f);
+        Assert.Equal(1, f.Count("level_failed"));
+    }
+
+    // ---- overlay and progress ----
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheOverlayShowsTheOutcomesPanelsAndSlidesItsBannerIn(bool won)
+    {
+        var f = new ShapeFixture(seedStore: s => s.Seed("playerLevel", 7));
+        var overlay = f.Overlay.transform;
+        int panel = won ? 0 : 1, banner = won ? 2 : 3;
+
+        f.Manager.showGameOverOverlay(won);
+
+        Assert.True(f.Overlay.ActiveSelf);
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(i == panel || i == banner, overlay.GetChild(i).gameObject.ActiveSelf);
+        Assert.Equal(won, f.Confetti.ActiveSelf);
+        var report = f.Analytics.Written[^1];
+        Assert.Equal(won ? "level_complete" : "level_failed", report.Event);
+        Assert.Equal("7", report.Params["level"]);
+
+        var bannerRect = overlay.GetChild(banner).gameObject.GetComponent<UIRect>()!;
+        f.Run(0.3f);
+        ShapeFixture.Near(Vector3.One, overlay.GetChild(panel).LocalScale);
+        Assert.Equal(new Vector2(0, -1500), bannerRect.anchoredPosition);
+        f.Run(0.2f);
+        Assert.Equal(new Vector2(0, -295.9f), bannerRect.anchoredPosition);
+        ShapeFixture.Near(new Vector3(0.2f, 0.2f, 0.2f), overlay.GetChild(won ? 1 : 0).LocalScale);
+    }
+
+    [Fact]
+    public void TheBarFillsAQuarterPerPieceOfFourAndTheLabelShowsWholePercents()
+    {
+        var f = new ShapeFixture(new ShapeOptions { pieces = 4 });
+        var m = f.Manager;
+        var texts = new List<string>();
+        float step = ShapeFixture.Dt * 4 * 20;
+
+        for (int i = 0; i < 4; i++)
+        {
+            f.PlaceAndSettle(f.Pieces[i]);
+            Assert.Equal(i + 1, m.progress);
+            for (int k = 0; k < 40; k++) { f.Frame(); texts.Add(f.ProgressText.text); }
+            if (i == 0)
+            {
+                Assert.InRange(f.Bar.value, 25f, 25f + step);
+                Assert.Equal("25%", f.ProgressText.text);
+            }
+        }
+
+        Assert.Equal(100f, f.Bar.value);
+        Assert.Equal("100%", f.ProgressText.text);
+        Assert.All(texts, t => Assert.Matches(new Regex(@"^\d+%$"), t));
+    }
+
+    [Theory]
+    [InlineData(37.5f, "38%")]
+    [InlineData(100f, "100%")]
+    [InlineData(0.5f, "1%")]
+    [InlineData(12.49f, "12%")]
+    [InlineData(0f, "0%")]
+    public void TheLabelRoundsHalvesAwayFromZero(float value, string text)
+    {
+        var f = new ShapeFixture();
+        f.Bar.value = value;
+        f.Manager.updateUI();
+        Assert.Equal(text, f.ProgressText.text);
+    }
+
+    [Fact]
+    public void TheLabelIsOnlyRewrittenWhenTheWholeNumberChanges()
+    {
+        var f = new ShapeFixture();
+        f.Bar.value = 37.6f;
+        f.Manager.updateUI();
+        var shown = f.ProgressText.text;
+
+        f.Bar.value = 38.4f;
+        f.Manager.updateUI();
+        Assert.Same(shown, f.ProgressText.text);
+
+        f.Bar.value = 38.6f;
+        f.Manager.updateUI();
+        Assert.Equal("39%", f.ProgressText.text);
+    }
+
+    [Fact]
+    public void SoundControlsPlayAndPauseTheSource()
+    {
+        var f = new ShapeFixture();
+        f.Manager.PlaySound();
+        Assert.Equal((1, true), (f.Audio.playCount, f.Audio.isPlaying));
+        f.Manager.stopSound();
+        Assert.False(f.Audio.isPlaying);
+    }
+}
