@@ -46,7 +46,7 @@ public sealed class HeartBallController : Component
 
     protected internal override void OnPress()
     {
-        if (!ShapeGameManager.canSelect) return;
+        if (!ShapeGameManager.canSelect || IsPlaced()) return;
         mZCoord = mainCamera.WorldToScreenPoint(piece.position).Z;
         mOffset = (Vec3)piece.position - GetMouseAsWorldPoint();
         ShapeGameManager.selectedPart = piece.gameObject;
@@ -60,9 +60,13 @@ public sealed class HeartBallController : Component
         return mainCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, mZCoord));
     }
 
+    // A placed piece's balls still take presses until their colliders go off, and then belong to "Mid":
+    // neither the piece nor "Mid" may be dragged or sent back from such a press.
+    bool IsPlaced() => piece.gameObject.GetComponent<HeartBallParent>() is not { attached: false };
+
     protected internal override void OnDrag()
     {
-        if (!ShapeGameManager.hasSelected || attached) return;
+        if (!ShapeGameManager.hasSelected || attached || IsPlaced()) return;
         var p = GetMouseAsWorldPoint();
         var held = piece;
         held.position = new Vector3(p.x + mOffset.x, held.position.Y, p.z + mOffset.z + 1.0f);
@@ -128,6 +132,7 @@ public sealed class HeartBallController : Component
     {
         var gm = ShapeGameManager;
         gm.indicator.SetActive(false);
+        if (IsPlaced()) return;
         var held = piece;
         if (targetTransform != null && IsFree(targetTransform))
         {

@@ -107,6 +107,29 @@ public class ShapeSequenceTests
         Assert.Empty(m.selectedPartChild);
     }
 
+    [Fact]
+    public void PressingAJustPlacedPieceAgainLeavesItInItsSlot()
+    {
+        var f = new ShapeFixture();
+        var m = f.Manager;
+        var piece = f.Pieces[0];
+        var ball = f.Ball(piece);
+        f.PlaceAndSettle(piece);
+        var placedAt = piece.transform.position;
+
+        f.Press(ball); // before its collider goes off
+        Assert.Null(m.selectedPart);
+        Assert.Empty(m.selectedPartChild);
+        f.Frames(10);
+        f.Release();
+        f.Run(0.4f);
+
+        Assert.Equal(placedAt, piece.transform.position);
+        Assert.Equal(Vector3.Zero, f.Mid.transform.position);
+        Assert.Same(f.Mid.transform, ball.transform.parent);
+        Assert.Equal(1, m.PartCount);
+    }
+
     // ---- win ----
 
     [Fact]
