@@ -47,6 +47,8 @@ public sealed class HeartBallController : Component
     protected internal override void OnPress()
     {
         if (!ShapeGameManager.canSelect || IsPlaced()) return;
+        // Still set while a released piece snaps into its slot: its balls are not to mix with this piece's.
+        if (ShapeGameManager.selectedPart != null) return;
         mZCoord = mainCamera.WorldToScreenPoint(piece.position).Z;
         mOffset = (Vec3)piece.position - GetMouseAsWorldPoint();
         ShapeGameManager.selectedPart = piece.gameObject;

@@ -108,6 +108,31 @@ public class ShapeSequenceTests
     }
 
     [Fact]
+    public void APressWhileAPieceSnapsPicksNothingUp()
+    {
+        var f = new ShapeFixture();
+        var m = f.Manager;
+        var (first, second) = (f.Pieces[0], f.Pieces[1]);
+        var firstBalls = f.BallsOf(first);
+        f.Press(f.Ball(first));
+        f.Frame();
+        f.Release();
+
+        f.Press(f.Ball(second)); // the next frame: the snap has not ended yet
+        Assert.Same(first, m.selectedPart);
+        Assert.Equal(firstBalls, m.selectedPartChild);
+        f.Frames(3);
+        f.Release();
+        f.Run(0.4f);
+
+        Assert.All(firstBalls, b => Assert.Same(f.Mid.transform, b.transform.parent));
+        Assert.All(f.BallsOf(second), b => Assert.Same(second.transform, b.transform.parent));
+        Assert.Equal(2, f.BallsOf(second).Count);
+        f.PlaceAndSettle(second); // and it can be placed as usual
+        Assert.True(m.isWin);
+    }
+
+    [Fact]
     public void PressingAJustPlacedPieceAgainLeavesItInItsSlot()
     {
         var f = new ShapeFixture();
