@@ -62,13 +62,15 @@ public sealed class HeartBallController : Component
         return mainCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, mZCoord));
     }
 
-    // A placed piece's balls still take presses until their colliders go off, and then belong to "Mid":
-    // neither the piece nor "Mid" may be dragged or sent back from such a press.
+    // A placed piece's balls still take presses until their colliders go off, and then belong to "Mid".
     bool IsPlaced() => piece.gameObject.GetComponent<HeartBallParent>() is not { attached: false };
+
+    // Drag and release act only for the press that picked this piece up; a refused press leaves all alone.
+    bool IsHeld() => ShapeGameManager.selectedPart == piece.gameObject;
 
     protected internal override void OnDrag()
     {
-        if (!ShapeGameManager.hasSelected || attached || IsPlaced()) return;
+        if (!ShapeGameManager.hasSelected || attached || !IsHeld()) return;
         var p = GetMouseAsWorldPoint();
         var held = piece;
         held.position = new Vector3(p.x + mOffset.x, held.position.Y, p.z + mOffset.z + 1.0f);
@@ -134,7 +136,7 @@ public sealed class HeartBallController : Component
     {
         var gm = ShapeGameManager;
         gm.indicator.SetActive(false);
-        if (IsPlaced()) return;
+        if (!IsHeld()) return;
         var held = piece;
         if (targetTransform != null && IsFree(targetTransform))
         {

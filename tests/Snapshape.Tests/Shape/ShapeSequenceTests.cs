@@ -107,8 +107,10 @@ public class ShapeSequenceTests
         Assert.Empty(m.selectedPartChild);
     }
 
-    [Fact]
-    public void APressWhileAPieceSnapsPicksNothingUp()
+    [Theory]
+    [InlineData(0)] // let go before the attach step: the placed piece's balls must still reach "Mid"
+    [InlineData(3)]
+    public void APressWhileAPieceSnapsPicksNothingUp(int holdFrames)
     {
         var f = new ShapeFixture();
         var m = f.Manager;
@@ -121,7 +123,7 @@ public class ShapeSequenceTests
         f.Press(f.Ball(second)); // the next frame: the snap has not ended yet
         Assert.Same(first, m.selectedPart);
         Assert.Equal(firstBalls, m.selectedPartChild);
-        f.Frames(3);
+        f.Frames(holdFrames);
         f.Release();
         f.Run(0.4f);
 
