@@ -72,6 +72,11 @@ public static class GameHost
         if (options.Headless) driver = new HeadlessDriver(engine);
         else
         {
+            if (DisplayCheck.Problem() is { } noDisplay)
+            {
+                stderr.WriteLine($"snapshape: {noDisplay}");
+                return ExitFailed;
+            }
             try
             {
                 driver = OpenWindow(engine);

@@ -32,10 +32,10 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 24, 36);
+        meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 18, 28);
         meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
         meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 40);
-        meshes[(int)MeshKind.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 48, 20);
+        meshes[(int)MeshKind.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 32, 12);
         meshes[(int)MeshKind.Disk] = Raylib.GenMeshPoly(64, 0.5f);
         for (int i = 0; i < meshes.Length; i++) meshBase[i] = FitToUnit((MeshKind)i, Raylib.GetMeshBoundingBox(meshes[i]));
 
