@@ -192,11 +192,11 @@ public sealed class GameManager : Component, IRestartable
 
     public void updateUI() => progressText.text = percentText(progressBar.value);
 
-    // The label as "F0" and "%" would write it, taken from a table for the bar's usual 0 to 100.
-    static string percentText(float value)
+    // The label as "F0" and "%" write it (halves to even, as "F0" does), from a table for the bar's usual 0 to 100.
+    internal static string percentText(float value)
     {
-        float rounded = MathF.Round(value, MidpointRounding.AwayFromZero);
-        if (rounded >= 0 && rounded < percentTexts.Length) return percentTexts[(int)rounded];
+        float rounded = MathF.Round(value);
+        if (!float.IsNegative(value) && rounded < percentTexts.Length) return percentTexts[(int)rounded];
         return value.ToString("F0", CultureInfo.InvariantCulture) + "%";
     }
 
