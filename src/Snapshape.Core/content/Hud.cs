@@ -122,11 +122,11 @@ public sealed class Hud
     static void BuildOverlay(Scene scene, GameObject canvas, Hud hud, HudOptions options)
     {
         var overlay = Rect(scene, "GameOverOverlay", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, OverlayHeight));
-        var dim = Image(overlay, new Color(40, 30, 70, 70), 0);
+        var dim = Image(overlay, new Color(30, 20, 60, 40), 0);
         dim.raycastTarget = true; // the finished level takes no more drags
 
         hud.WinPanel = Panel(scene, overlay, "WinPanel", options.WinTitle, options.WinSubtitle, new Color(255, 196, 60));
-        hud.LossPanel = Panel(scene, overlay, "LossPanel", options.LossTitle, options.LossSubtitle, new Color(150, 160, 190));
+        hud.LossPanel = Panel(scene, overlay, "LossPanel", options.LossTitle, options.LossSubtitle, new Color(160, 132, 214));
         hud.WinButton = Button(scene, overlay, "NextButton", options.WinButton, new Color(92, 200, 120));
         hud.LossButton = Button(scene, overlay, "RetryButton", options.LossButton, new Color(255, 130, 90));
         overlay.SetActive(false);
@@ -135,15 +135,16 @@ public sealed class Hud
 
     static GameObject Panel(Scene scene, GameObject overlay, string name, string title, string subtitle, Color ribbon)
     {
-        var panel = Rect(scene, name, overlay, new Vector2(0.5f, 0.5f), new Vector2(0, PanelY), new Vector2(860, 330));
+        var panel = Rect(scene, name, overlay, new Vector2(0.5f, 0.5f), new Vector2(0, PanelY), new Vector2(860, 250));
         var image = Image(panel, new Color(255, 255, 255, 240), 56);
         image.outline = ribbon;
         image.outlineWidth = 10;
-        var band = Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(700, 130));
+        // The ribbon sits across the panel's top edge, like a badge.
+        var band = Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(720, 136));
         Image(band, ribbon, 65);
         var titleRect = Rect(scene, "Title", band, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 120));
         Text(titleRect, title, 78, Color.White);
-        var sub = Rect(scene, "Subtitle", panel, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(800, 80));
+        var sub = Rect(scene, "Subtitle", panel, new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(800, 80));
         Text(sub, subtitle, 48, Ink, shadow: false);
         panel.transform.LocalScale = new Vector3(0, 0, 1);
         panel.SetActive(false);

@@ -35,6 +35,13 @@ public static class Props
         return camera;
     }
 
+    /// <summary>A wide flat floor that runs out to the horizon, where the fog blends it into the sky.</summary>
+    public static GameObject Ground(Scene scene, Vector3 centre, float topY, float diameter, Color color)
+    {
+        var ground = Mesh(scene, "Ground", null, MeshKind.Disk, color, new Vector3(centre.X, topY, centre.Z), new Vector3(diameter, 1, diameter), gloss: 0.05f);
+        return ground;
+    }
+
     /// <summary>A round table top under the build plane, its top face at <paramref name="topY"/>, with a soft rim.</summary>
     public static GameObject Table(Scene scene, Vector3 centre, float topY, float diameter, Color top, Color rim)
     {
@@ -59,24 +66,44 @@ public static class Props
         const float redArm = 1.7f;
         const float armLength = tipLength + redArm;
         const float stick = 0.2f;      // how far out from the surface a ball's centre sits
+        const float faceClearance = 0.95f;
 
         var magnet = scene.CreateObject(name);
         magnet.transform.position = restPosition;
 
-        float armsLength = 2 * armLength;
-        float archLength = MathF.PI * bend;
-        float total = armsLength + archLength;
-        const float golden = 0.618034f;
-        for (int k = 0; k < pointCount; k++)
+        // Even spread: along the bar by index, around its front by the golden ratio, so no two points pile up. The
+        // lattice is grown until enough of it lies off the face, which stays clear so the player sees who did it.
+        float faceY = armLength + bend + 0.05f;
+        float faceZ = -tube * 0.78f;
+        var face = new Vector3(0, faceY + 0.08f, faceZ);
+        int lattice = pointCount;
+        while (CountOffFace(lattice) < pointCount) lattice++;
+        for (int k = 0, made = 0; k < lattice && made < pointCount; k++)
         {
-            // Even spread: along the bar by index, around its front by the golden ratio, so no two points pile up.
-            float u = (k + 0.5f) / pointCount * total;
-            float v = ((k * golden) % 1f - 0.5f) * 2f * (70f * MathF.PI / 180f);
+            var p = LatticePoint(k, lattice);
+            if (Vector3.Distance(p, face) < faceClearance) continue;
             var point = scene.CreateObject("Point", magnet);
-            point.transform.LocalPosition = HorseshoeSurface(u, v, bend, tube + stick, armLength);
+            point.transform.LocalPosition = p;
+            made++;
         }
 
-        var bodyPoint = HorseshoeSurface(armLength + archLength * 0.5f, 0, bend, tube + stick, armLength);
+        int CountOffFace(int n)
+        {
+            int off = 0;
+            for (int k = 0; k < n; k++) if (Vector3.Distance(LatticePoint(k, n), face) >= faceClearance) off++;
+            return off;
+        }
+
+        Vector3 LatticePoint(int k, int n)
+        {
+            float total = 2 * armLength + MathF.PI * bend;
+            float u = (k + 0.5f) / n * total;
+            float v = ((k * 0.618034f) % 1f - 0.5f) * 2f * (70f * MathF.PI / 180f);
+            return HorseshoeSurface(u, v, bend, tube + stick, armLength);
+        }
+
+        // On the arch's crown, above the face.
+        var bodyPoint = HorseshoeSurface(armLength + MathF.PI * bend * 0.5f, 1.2f, bend, tube + stick, armLength);
         var body = scene.CreateObject("Body", magnet);
         body.transform.LocalPosition = bodyPoint;
         var o = -bodyPoint; // body parts are placed from the magnet's origin
@@ -102,8 +129,6 @@ public static class Props
             bar.transform.eulerAngles = new Vector3(0, 0, mid * 180f / MathF.PI);
         }
         // A grumpy face on the arch, so the player knows who took the balls.
-        float faceY = armLength + bend + 0.05f;
-        float faceZ = -tube * 0.78f;
         foreach (float side in new[] { -1f, 1f })
         {
             var eye = new Vector3(side * 0.42f, faceY, faceZ);

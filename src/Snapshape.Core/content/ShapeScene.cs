@@ -41,14 +41,16 @@ public static class ShapeScene
     public const int SparePoints = 30;
 
     static readonly Color Background = new(146, 168, 238);
-    static readonly Color TableTopColour = new(240, 236, 252);
-    static readonly Color TableRim = new(196, 186, 236);
+    static readonly Color TableTopColour = new(222, 228, 252);
+    static readonly Color TableRim = new(250, 200, 178);
+    static readonly Color GroundColour = new(150, 162, 228);
 
     public static void Build(Scene scene) => Build(scene, Layouts.Value);
 
     internal static void Build(Scene scene, IReadOnlyList<FigureLayout> layouts)
     {
         Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
+        Props.Ground(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop - 0.55f, 70f, GroundColour);
         Props.Table(scene, ShapeFigures.BuildCentre + new Vector3(0, 0, -0.4f), ShapeFigures.TableTop, 14.5f, TableTopColour, TableRim);
 
         var figures = new List<BuiltFigure>(layouts.Count);
