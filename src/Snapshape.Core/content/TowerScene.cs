@@ -1,9 +1,78 @@
+using System.Numerics;
 using Snapshape.Platform;
+using Snapshape.Tower;
 
 namespace Snapshape.Content;
 
-/// <summary>Scene 0 of the tower mode.</summary>
-public static class TowerScene
+/// <summary>
+/// Scene 0 of the tower mode: the table, the tower's six places and three groups, the magnets lying around it, the
+/// monster magnet, the indicator, the HUD, and the manager that ties them together.
+/// </summary>
+public static partial class TowerScene
 {
-    public static void Build(Scene scene) => DemoScene.Build(scene);
+    /// <summary>
+    /// The camera while building: high and steep, so that the hexagon's corners stand clear of the centre strip of
+    /// the drag zones and every magnet fits the portrait screen. The win and the failure swing it down to their own
+    /// lower pose, from which the lifted tower is seen from the side.
+    /// </summary>
+    public static readonly Vector3 PlayCameraPosition = new(0, 7.4f, -10.8f);
+    public static readonly Vector3 PlayCameraEuler = new(50, 0, 0);
+    public const float FieldOfView = 44f;
+
+    public static readonly Vector3 MonsterRestPosition = new(0, 16f, -3.5f);
+    public const float MonsterPointRadius = 0.28f;
+
+    static readonly Color Background = new(120, 176, 232);
+    static readonly Color TableTopColour = new(244, 240, 230);
+    static readonly Color TableRim = new(176, 196, 226);
+
+    public static void Build(Scene scene)
+    {
+        Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
+        Props.Table(scene, new Vector3(0, 0, TableCentreZ), TableTop, TableDiameter, TableTopColour, TableRim);
+
+        var tower = BuildTower(scene);
+        var magnets = BuildMagnets(scene);
+
+        // One point for the tower and one for every magnet, with a few to spare.
+        var monster = Props.MonsterMagnet(scene, magnets.Count + 1 + SparePoints, MonsterRestPosition);
+        monster.AddComponent<MonsterMagnet>();
+        for (int i = 0; i < monster.transform.childCount; i++)
+        {
+            var point = monster.transform.GetChild(i).gameObject;
+            if (point.name == "Point") point.AddComponent<MagnetPoints>().radius = MonsterPointRadius;
+        }
+        var indicator = Props.Indicator(scene, 0.7f, 0.1f, new Color(255, 250, 200));
+
+        var hud = Hud.Build(scene, new HudOptions
+        {
+            WinTitle = "Tower Complete!",
+            WinSubtitle = "Every magnet in its place.",
+            LossTitle = "Tower Lost",
+            LossSubtitle = "The monster magnet pulled it apart.",
+            WinButton = "Build Again",
+            LossButton = "Try Again",
+            Hint = "Stack the magnets on the tower",
+        });
+        hud.LevelText!.text = "Tower";
+
+        var managerObject = scene.CreateObject("GameManager");
+        var audio = managerObject.AddComponent<AudioSource>();
+        audio.clip = ClipFactory.MagneticClick();
+        var manager = managerObject.AddComponent<GameManager>();
+        manager.bottomLayerTransform.AddRange(tower.Places);
+        manager.thirdLayerParentList.AddRange(tower.Groups);
+        manager.rootParent = tower.Root;
+        manager.towerConnector = tower.Connector;
+        manager.magnetMat.AddRange(MagnetColours);
+        manager.monsterMagnet = monster;
+        manager.indicator = indicator;
+        manager.audioSource = audio;
+        manager.progressBar = hud.ProgressBar;
+        manager.progressText = hud.ProgressText;
+        manager.disableUIList.AddRange(hud.InPlayElements);
+        manager.gameOverOverlay = hud.Overlay;
+        manager.confetti = hud.Confetti;
+        hud.BindRestart(manager.Restart);
+    }
 }
