@@ -31,17 +31,20 @@ public sealed record LaunchOptions
         var mode = new Option<string>("--mode") { Description = "Game mode: shape or tower", DefaultValueFactory = _ => "shape", HelpName = "shape|tower" };
         mode.AcceptOnlyFromAmong("shape", "tower");
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and level reports", HelpName = "DIR" };
-        var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator, for replays", HelpName = "N" };
+        var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator, for replays", HelpName = "N", CustomParser = ParseSeed };
         var headless = new Option<bool>("--headless") { Description = "No window: fixed 1/60 s frames" };
         var script = new Option<string?>("--script") { Description = "Play a script of pointer actions, then exit", HelpName = "FILE" };
         var dump = new Option<string?>("--dump") { Description = "Write the scene, store and reports as JSON at the end", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last rendered frame as PNG, then exit", HelpName = "FILE" };
-        var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N", CustomParser = FrameCount };
+        var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N", CustomParser = ParseFrames };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
             mode, dataDir, seed, headless, script, dump, screenshot, frames,
         };
+        // The game has no version to tell; keep the parser's --version out of the help.
+        for (int i = root.Options.Count - 1; i >= 0; i--)
+            if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
 
         var result = root.Parse(args);
         if (result.Action is HelpAction)
@@ -56,7 +59,7 @@ public sealed record LaunchOptions
         }
         if (result.Action != null)
         {
-            // --version and the parser's directives: not part of this program's interface.
+            // The parser's directives ([diagram], [suggest]): not part of this program's interface.
             error = "unsupported option: " + OneLine(result.Tokens.Count > 0 ? result.Tokens[0].Value : "");
             return null;
         }
@@ -90,7 +93,7 @@ public sealed record LaunchOptions
     }
 
     // A validator would see the value only after conversion, which throws on "2.5"; parse it here instead.
-    static int? FrameCount(ArgumentResult r)
+    static int? ParseFrames(ArgumentResult r)
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
@@ -101,6 +104,14 @@ public sealed record LaunchOptions
         return n;
     }
 
+    static ulong? ParseSeed(ArgumentResult r)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (ulong.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong n)) return n;
+        r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{text}'.");
+        return null;
+    }
+
     static string Help(ParseResult result)
     {
         var text = new StringWriter();
@@ -109,5 +120,6 @@ public sealed record LaunchOptions
         return text.ToString();
     }
 
-    static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    static string OneLine(string message) =>
+        string.Join(' ', message.ReplaceLineEndings(" ").Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries));
 }
