@@ -262,12 +262,18 @@ sealed class TowerFixture
     /// Moves the held pointer so that the next drag frames put the magnet at world (x, z). The magnet was pressed
     /// at its own screen point, so its offset is what the press computed; its height is the phase's.
     /// </summary>
-    public void PointTo(Magnet m, Vector2 worldXZ)
+    public void PointTo(Magnet m, Vector2 worldXZ) => pointer = PointerFor(m, worldXZ);
+
+    /// <summary>The pointer at which drag frames put the pressed magnet at world (x, z).</summary>
+    public Vector2 PointerFor(Magnet m, Vector2 worldXZ)
     {
         float depth = Peek<float>(m.ctl, "mZCoord");
         var offset = Peek<Vec3>(m.ctl, "mOffset");
-        pointer = ScreenFor(new Vector2(worldXZ.X - offset.x, worldXZ.Y - 1f - offset.z), depth);
+        return ScreenFor(new Vector2(worldXZ.X - offset.x, worldXZ.Y - 1f - offset.z), depth);
     }
+
+    /// <summary>Moves the pointer (held or not) to a screen point for the next frames.</summary>
+    public void MovePointer(Vector2 screen) => pointer = screen;
 
     /// <summary>The pointer whose world point at the depth has the given x and z.</summary>
     public Vector2 ScreenFor(Vector2 xz, float depth)
@@ -310,6 +316,9 @@ sealed class TowerFixture
         Release();
         for (int i = 0; i < 3 && !m.ctl.attached; i++) Frame();
         Assert.True(m.ctl.attached, $"{m.obj.name} was not placed on {slot.name}");
+        // A player's next move comes after the tower's 0.1 s shake; a shake started inside another would keep
+        // the tower turned where the first one had it.
+        Seconds(0.15f);
     }
 
     /// <summary>Offers the slot as the drag would have and lets go, without moving the magnet.</summary>
