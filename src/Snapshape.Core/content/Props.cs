@@ -170,11 +170,11 @@ public static class Props
     public static GameObject Indicator(Scene scene, float diameter, float dropBelow, Color glow, string name = "Indicator")
     {
         var indicator = scene.CreateObject(name);
-        var ring = Mesh(scene, "Ring", indicator, MeshKind.Torus, glow.WithAlpha(210), new Vector3(0, -dropBelow, 0), new Vector3(diameter, diameter * 0.5f, diameter));
+        var ring = Mesh(scene, "Ring", indicator, MeshKind.Torus, glow.WithAlpha(235), new Vector3(0, -dropBelow, 0), new Vector3(diameter, diameter * 0.3f, diameter));
         ring.GetComponent<MeshRenderer>()!.unlit = true;
-        var halo = Mesh(scene, "Halo", indicator, MeshKind.Disk, glow.WithAlpha(70), new Vector3(0, -dropBelow - 0.01f, 0), new Vector3(diameter * 1.35f, 1, diameter * 1.35f));
+        var halo = Mesh(scene, "Halo", indicator, MeshKind.Disk, glow.WithAlpha(90), new Vector3(0, -dropBelow - 0.01f, 0), new Vector3(diameter * 1.3f, 1, diameter * 1.3f));
         halo.GetComponent<MeshRenderer>()!.unlit = true;
-        var core = Mesh(scene, "Core", indicator, MeshKind.Disk, glow.WithAlpha(110), new Vector3(0, -dropBelow + 0.005f, 0), new Vector3(diameter * 0.9f, 1, diameter * 0.9f));
+        var core = Mesh(scene, "Core", indicator, MeshKind.Disk, glow.WithAlpha(150), new Vector3(0, -dropBelow + 0.005f, 0), new Vector3(diameter * 0.85f, 1, diameter * 0.85f));
         core.GetComponent<MeshRenderer>()!.unlit = true;
         indicator.SetActive(false);
         return indicator;

@@ -70,7 +70,7 @@ public static class ShapeScene
         }
 
         var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, MonsterRestPosition);
-        var indicator = Props.Indicator(scene, 1.25f, 0.17f, new Color(255, 250, 210));
+        var indicator = Props.Indicator(scene, 1.8f, 0.17f, new Color(255, 246, 170));
         var hud = Hud.Build(scene);
 
         var managerObject = scene.CreateObject("GameManager");
