@@ -36,7 +36,9 @@ public sealed class TweenRunner
         public double elapsed;
         public Ease ease;
         public Action? onComplete;
-        // Shakes
+        // Shakes take their rest pose at their first step, so a shake started just before a re-parent still
+        // rests where the object ends up.
+        public bool restTaken;
         public Vector3 strength;
         public int vibrato;
         public float randomness;
@@ -124,7 +126,6 @@ public sealed class TweenRunner
         bool snapping = false, bool fadeOut = true, Action? onComplete = null)
     {
         ref var tw = ref Add(TweenKind.ShakePosition, t, duration, Ease.Linear, onComplete, out var h);
-        tw.from = t.LocalPosition;
         tw.snapping = snapping;
         SetShake(ref tw, strength, vibrato, randomness, fadeOut);
         return h;
@@ -135,7 +136,6 @@ public sealed class TweenRunner
         bool fadeOut = true, Action? onComplete = null)
     {
         ref var tw = ref Add(TweenKind.ShakeRotation, t, duration, Ease.Linear, onComplete, out var h);
-        tw.qFrom = t.LocalRotation;
         SetShake(ref tw, strength, vibrato, randomness, fadeOut);
         return h;
     }
@@ -172,6 +172,7 @@ public sealed class TweenRunner
         {
             ref var tw = ref items[i];
             if (tw.target == null) continue;
+            if (IsShake(tw.kind) && !tw.restTaken) TakeRest(i);
             tw.elapsed += dt;
             float p = tw.duration <= 0 || tw.elapsed + TimeSlack >= tw.duration ? 1f : (float)(tw.elapsed / tw.duration);
             Apply(ref tw, p);
@@ -181,6 +182,28 @@ public sealed class TweenRunner
             callback?.Invoke(); // may add tweens (and grow the array), so no ref is held across it
         }
         Compact();
+    }
+
+    static bool IsShake(TweenKind kind) => kind == TweenKind.ShakePosition || kind == TweenKind.ShakeRotation;
+
+    /// <summary>
+    /// The pose a shake swings around and returns to: the object's pose now, or, when another shake of the same
+    /// kind is already swinging the object, that shake's rest pose, so overlapping shakes never leave it displaced.
+    /// </summary>
+    void TakeRest(int index)
+    {
+        ref var tw = ref items[index];
+        tw.restTaken = true;
+        tw.from = tw.target.LocalPosition;
+        tw.qFrom = tw.target.LocalRotation;
+        for (int j = 0; j < count; j++)
+        {
+            ref var other = ref items[j];
+            if (j == index || other.target != tw.target || other.kind != tw.kind || !other.restTaken) continue;
+            tw.from = other.from;
+            tw.qFrom = other.qFrom;
+            break;
+        }
     }
 
     internal void StopAll()

@@ -151,12 +151,10 @@ public sealed class MagnetController : Component
     private void placeMagnet()
     {
         var slot = targetTransform!;
-        // Into the slot before the shakes: a shake keeps the local pose it starts from, which must be the one
-        // under the slot, or a magnet in a turned slot would end the shake turned with it.
-        magnet.SetParent(slot);
         if (gameObject.name == "Wall") Tweens.tweenShakeRotation(magnet, 0.2f, new Vector3(0, 0, 90), 100, 360, true);
         else if (gameObject.name == "Ball") Tweens.tweenShakeRotation(magnet, 0.1f, new Vector3(0, 90, 0), 100, 90, false);
         Tweens.tweenShakeRotation(gameManager.rootParent.transform, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
+        magnet.SetParent(slot);
         slot.gameObject.GetComponent<transformController>()!.isEmpty = true;
         gameManager.attachedList.Add(magnet.gameObject);
         phaseStep();
