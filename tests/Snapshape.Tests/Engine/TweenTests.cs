@@ -235,6 +235,33 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void AShakeStartedJustBeforeAReparentRestsUnderTheNewParent()
+    {
+        // Shake, then parent to a turned slot in the same step: the shake must end on the pose under the slot.
+        var slot = scene.CreateObject("slot").transform;
+        slot.eulerAngles = new Vector3(-90, 0, 60);
+        var loose = scene.CreateObject("loose").transform;
+        loose.position = new Vector3(3, 0, 0);
+        Tweens.tweenShakeRotation(loose, 0.2f, new Vector3(0, 0, 90), 100, 360);
+        loose.SetParent(slot);
+        var worldAtPlacement = loose.rotation;
+        scene.Frames(13);
+        SameRotation(worldAtPlacement, loose.rotation);
+    }
+
+    [Fact]
+    public void OverlappingShakesReturnToTheFirstRestPose()
+    {
+        var rest = t.LocalRotation;
+        Tweens.tweenShakeRotation(t, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
+        scene.Frames(3);
+        Assert.NotEqual(rest, t.LocalRotation);
+        Tweens.tweenShakeRotation(t, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
+        scene.Frames(10);
+        SameRotation(rest, t.LocalRotation);
+    }
+
+    [Fact]
     public void ASnappedShakeLandsOnWholeUnitsAndEndsWhereItBegan()
     {
         t.LocalPosition = new Vector3(0.25f, 0.5f, 0);
