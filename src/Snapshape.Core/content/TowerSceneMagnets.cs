@@ -48,7 +48,7 @@ public static partial class TowerScene
         float wallY = TableTop + WallHeight / 2;
         float ballY = TableTop + BallDiameter / 2;
         int wall = 0;
-        foreach (float z in new[] { -3.45f, -2.9f, -2.35f, -1.8f })
+        foreach (float z in new[] { -3.3f, -2.78f, -2.26f, -1.74f })
             for (int i = -1; i <= 1; i++)
             {
                 list.Add(new MagnetRest("Panel" + (wall + 1), MagnetKind.Wall, new Vector3(i * 1.25f, wallY, z), 0, wall % MagnetColours.Length));
@@ -60,19 +60,19 @@ public static partial class TowerScene
         void Ball(float x, float z) => list.Add(new MagnetRest("Ball" + ++ball, MagnetKind.Ball, new Vector3(x, ballY, z), 0, 0));
         for (int i = 0; i < 3; i++)
         {
-            Ball(-2.0f + i * 0.45f, -1.1f);
-            Ball(2.0f - i * 0.45f, -1.1f);
+            Ball(-2.0f + i * 0.45f, -1.05f);
+            Ball(2.0f - i * 0.45f, -1.05f);
         }
-        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(0, wallY, -1.1f), 0, 0));
+        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(0, wallY, -1.05f), 0, 0));
         for (int i = 0; i < 10; i++)
         {
             float x = -2.25f + i * 0.5f;
             if (i == 5)
             {
-                list.Add(new MagnetRest("GoldBall", MagnetKind.Gold, new Vector3(x, TableTop + GoldDiameter / 2, -0.5f), 0, 0));
+                list.Add(new MagnetRest("GoldBall", MagnetKind.Gold, new Vector3(x, TableTop + GoldDiameter / 2, -0.45f), 0, 0));
                 continue;
             }
-            Ball(x, -0.5f);
+            Ball(x, -0.45f);
         }
         return list;
     }
@@ -104,7 +104,7 @@ public static partial class TowerScene
         if (round)
             handle.AddComponent<SphereCollider>().radius = diameter / 2 + 0.1f;
         else
-            handle.AddComponent<BoxCollider>().size = new Vector3(WallLength + 0.06f, 0.3f, WallHeight + 0.1f);
+            handle.AddComponent<BoxCollider>().size = new Vector3(WallLength + 0.04f, 0.2f, WallHeight + 0.04f);
         if (rest.Kind == MagnetKind.Decoy) handle.tag = DecoyTag;
 
         var next = scene.CreateObject(NextSlotName, magnet);

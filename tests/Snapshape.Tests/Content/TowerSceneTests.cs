@@ -1,0 +1,406 @@
+using System.Numerics;
+using Snapshape.Common;
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Tower;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Content;
+
+/// <summary>The tower scene as the game expects it, its layout against the drag zones, and the tower built and lost through the pointer.</summary>
+public sealed class TowerSceneTests
+{
+    const float Dt = 1f / 60f;
+    const float Reach = 1.5f;
+
+    static readonly string[] PlaceNames = { "BottomCenter", "BottomRight", "BottomLeft", "UpperLeft", "UpperRight", "UpperCenter" };
+    static readonly string[] GroupNames = { "BottomCenterRight", "BottomLeftUpperLeft", "UpperCenterRight" };
+
+    // The zone that offers each place in the first three phases, and each group's own slots from the fourth on.
+    static readonly Dictionary<string, int> PlaceZone = new()
+    {
+        ["BottomRight"] = 1, ["BottomLeft"] = 2, ["UpperRight"] = 3, ["UpperLeft"] = 4, ["BottomCenter"] = 5, ["UpperCenter"] = 6,
+    };
+    static readonly Dictionary<string, int[]> GroupZones = new()
+    {
+        ["BottomCenterRight"] = new[] { 1, 2, 1, 2 },
+        ["UpperCenterRight"] = new[] { 3, 3, 3 },
+        ["BottomLeftUpperLeft"] = new[] { 4, 4, 4 },
+    };
+    static readonly float[] CarryHeights = { 0.476f, 0.54f, 0.615f, 1.3f };
+
+    public static TheoryData<int, int> Screens => new() { { 540, 960 }, { 720, 1280 } };
+
+    static (Scene scene, GameManager manager) BuiltNotStarted(int width = 540, int height = 960)
+    {
+        var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1));
+        services.Screen.width = width;
+        services.Screen.height = height;
+        var scene = new Scene(services);
+        TowerScene.Build(scene);
+        return (scene, scene.Find("GameManager")!.GetComponent<GameManager>()!);
+    }
+
+    static GameEngine Started(MemoryStore? store = null, ulong seed = 1)
+    {
+        var engine = new GameEngine(new EngineServices(store ?? new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(seed)));
+        SceneCatalog.RegisterMode(engine, GameMode.Tower);
+        engine.Load(0);
+        return engine;
+    }
+
+    static GameManager Manager(GameEngine engine) => engine.Current!.Find("GameManager")!.GetComponent<GameManager>()!;
+
+    static List<GameObject> Magnets(Scene scene) => scene.AllObjects().Where(o => o.tag == TowerScene.MagnetTag).ToList();
+
+    static bool IsDecoy(GameObject magnet) => magnet.transform.GetChild(0).tag == TowerScene.DecoyTag;
+
+    // The drag zones as the game tests them, in order, the first that holds winning.
+    static int Zone(float sx, float h, float z)
+    {
+        if (sx > h + 50 && z < -6.2f) return 1;
+        if (sx < h - 50 && z < -6.2f) return 2;
+        if (sx > h + 50 && z >= -6.2f) return 3;
+        if (sx < h - 50 && z >= -6.2f) return 4;
+        if ((sx < h || sx > h) && z < -6.5f) return 5;
+        if ((sx < h || sx > h) && z >= -6.2f) return 6;
+        return 0;
+    }
+
+    static int ZoneAt(Scene scene, Vector3 world) =>
+        Zone(scene.MainCamera!.WorldToScreenPoint(world).X, scene.Screen.width / 2, world.Z);
+
+    /// <summary>Points a hand holding a magnet near the slot passes through: a ring around it at the slot's height and at the carrying height.</summary>
+    static IEnumerable<Vector3> AroundSlot(Vector3 slot, float carryY)
+    {
+        for (int k = 0; k < 8; k++)
+        {
+            // Offsets start off the axes, so no sample lies exactly on the screen's centre line, which is in no zone.
+            float a = (22.5f + 45f * k) * MathF.PI / 180f;
+            foreach (float r in new[] { 0.05f, 0.2f })
+                foreach (float y in new[] { slot.Y, carryY })
+                    yield return new Vector3(slot.X + r * MathF.Cos(a), y, slot.Z + r * MathF.Sin(a));
+        }
+    }
+
+    // ---- The scene contract ----
+
+    [Fact]
+    public void TheManagerHoldsTheSixPlacesTheThreeGroupsAndEveryReference()
+    {
+        var (scene, m) = BuiltNotStarted();
+        Assert.Equal(PlaceNames, m.bottomLayerTransform.Select(p => p.name));
+        Assert.Equal(GroupNames, m.thirdLayerParentList.Select(g => g.name));
+        foreach (var slot in m.bottomLayerTransform.Concat(m.thirdLayerParentList.SelectMany(g => g.Children)))
+        {
+            // A placed magnet must become child 0 of a place and of a group's slot, so they start empty and free.
+            var tc = slot.gameObject.GetComponent<transformController>();
+            Assert.NotNull(tc);
+            Assert.False(tc!.isEmpty, slot.name);
+            Assert.Equal(0, slot.childCount);
+        }
+        Assert.Equal(new[] { 4, 3, 3 }, m.thirdLayerParentList.Select(g => g.childCount));
+        foreach (var name in PlaceNames.Concat(GroupNames))
+        {
+            Assert.Single(scene.AllObjects(), o => o.name == name);
+            Assert.NotNull(scene.Find(name));
+        }
+        // Everything of the tower moves with its root: the shake, the lift, the spin and the flight.
+        Assert.All(m.bottomLayerTransform.Concat(m.thirdLayerParentList), t => Assert.Same(m.rootParent.transform, t.parent));
+        Assert.Same(m.rootParent.transform, m.towerConnector.transform.parent);
+
+        Assert.False(m.towerConnector.ActiveSelf);
+        Assert.False(m.indicator.ActiveSelf);
+        Assert.False(m.monsterMagnet.ActiveSelf);
+        Assert.NotNull(m.monsterMagnet.GetComponent<MonsterMagnet>());
+        Assert.NotNull(m.audioSource.clip);
+        Assert.Equal((0f, 100f, 0f), (m.progressBar.minValue, m.progressBar.maxValue, m.progressBar.value));
+        Assert.NotNull(m.progressText);
+        Assert.NotEmpty(m.disableUIList);
+        Assert.False(m.confetti.ActiveSelf);
+        Assert.Equal("Tower", scene.Find("LevelText")!.GetComponent<UIText>()!.text);
+        var overlay = m.gameOverOverlay.transform;
+        Assert.False(m.gameOverOverlay.ActiveSelf);
+        Assert.True(overlay.childCount >= 4);
+        for (int i = 0; i < 4; i++) Assert.False(overlay.GetChild(i).gameObject.ActiveSelf);
+        Assert.All(new[] { 2, 3 }, i => Assert.NotNull(overlay.GetChild(i).gameObject.GetComponent<UIButton>()!.onClick));
+
+        // What the manager gathers at start is left to it.
+        Assert.Empty(m.magnetList);
+        Assert.Empty(m.magnetPoints);
+        Assert.Equal(GameManager.phase.firstPhase, m.GamePhase);
+    }
+
+    [Fact]
+    public void TwentyEightPlaceableMagnetsAndOneDecoyEachWithItsControllerFirstAndTheNextSlotSecond()
+    {
+        var (scene, m) = BuiltNotStarted();
+        var magnets = Magnets(scene);
+        Assert.Equal(29, magnets.Count);
+        Assert.Single(magnets, IsDecoy);
+        foreach (var magnet in magnets)
+        {
+            Assert.Null(magnet.transform.parent);
+            var handle = magnet.transform.GetChild(0).gameObject;
+            var controller = handle.GetComponent<MagnetController>();
+            Assert.NotNull(controller);
+            Assert.True(handle.GetComponent<Collider>() != null, magnet.name);
+            Assert.Contains(handle.name, new[] { "Wall", "Ball" });
+            Assert.Equal(handle.name, controller!.reqPieceName);
+            Assert.Equal(IsDecoy(magnet) ? "Extra" : "Untagged", handle.tag);
+
+            var next = magnet.transform.GetChild(1);
+            Assert.NotNull(next.gameObject.GetComponent<transformController>());
+            Assert.Equal(0, next.childCount);
+            // The next layer sits on top once the drag has turned the magnet into the tower.
+            var turned = Rotation.FromEuler(-90, 0, 0);
+            var up = Vector3.Transform(next.LocalPosition, turned);
+            Assert.True(up.Y > 0.2f && MathF.Abs(up.X) < 1e-4f && MathF.Abs(up.Z) < 1e-4f, magnet.name);
+        }
+        // Enough for the seven layers: twelve panels for the wall, sixteen balls for the rest.
+        Assert.Equal(12, magnets.Count(o => !IsDecoy(o) && o.transform.GetChild(0).name == "Wall"));
+        Assert.Equal(16, magnets.Count(o => o.transform.GetChild(0).name == "Ball"));
+
+        // One monster point for the tower and one for every magnet, each marked for the debug view.
+        var points = m.monsterMagnet.transform.Children.Where(c => c.gameObject.GetComponent<MagnetPoints>() != null).ToList();
+        Assert.True(points.Count >= magnets.Count + 1);
+        Assert.All(points, p => Assert.True(p.gameObject.GetComponent<MagnetPoints>()!.radius > 0));
+        Assert.True(m.monsterMagnet.transform.childCount >= magnets.Count + 1);
+    }
+
+    // ---- The layout against the drag zones ----
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryPlaceAndTheLayersStackedOnItLieInTheZoneThatOffersIt(int width, int height)
+    {
+        var (scene, m) = BuiltNotStarted(width, height);
+        var wallRestY = TowerScene.TableTop + TowerScene.WallHeight / 2;
+        foreach (var place in m.bottomLayerTransform)
+            for (int layer = 0; layer < 3; layer++)
+            {
+                var slot = place.position + Vector3.UnitY * (layer * TowerScene.WallTop);
+                foreach (var p in AroundSlot(slot, wallRestY))
+                    Assert.True(PlaceZone[place.name] == ZoneAt(scene, p), $"{place.name} layer {layer + 1} at {p}: zone {ZoneAt(scene, p)}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryGroupSlotLiesInTheZoneThatOffersItOnceItsLayerIsOffered(int width, int height)
+    {
+        var (scene, m) = BuiltNotStarted(width, height);
+        foreach (var group in m.thirdLayerParentList)
+            for (int k = 0; k < group.childCount; k++)
+            {
+                // The fourth layer is offered before the groups tilt, the later ones after.
+                var e = group.localEulerAngles;
+                group.localEulerAngles = e with { X = k == 0 ? 0 : TowerScene.GroupTilt };
+                var slot = group.GetChild(k).position;
+                foreach (var p in AroundSlot(slot, CarryHeights[k]))
+                    Assert.True(GroupZones[group.name][k] == ZoneAt(scene, p), $"{group.name} child {k} at {p}: zone {ZoneAt(scene, p)}");
+                // Carried at its phase's height over the slot, a magnet is within reach of it.
+                Assert.True(MathF.Abs(slot.Y - CarryHeights[k]) < Reach, $"{group.name} child {k} is out of reach of its carrying height");
+                group.localEulerAngles = e;
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void EveryMagnetAndTheTowerAreOnScreenBelowTheHudAndEachMagnetTakesItsOwnPress(int width, int height)
+    {
+        var (scene, m) = BuiltNotStarted(width, height);
+        var camera = scene.MainCamera!;
+        var canvas = scene.Canvas!;
+        float hudBottom = scene.Find("Progress")!.GetComponent<UIRect>()!.ScreenRect.Max.Y;
+        var points = Magnets(scene).Select(o => o.transform.position)
+            .Concat(Enumerable.Range(0, 6).Select(i => TowerScene.AroundCentre(i * 60, TowerScene.CornerRadius, TowerScene.CornerBallY)));
+        foreach (var world in points)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            Assert.InRange(s.X, 20, width - 20);
+            Assert.InRange(s.Y, hudBottom + 10, height - 20);
+        }
+        Assert.True(canvas.ScaleFactor > 0);
+        foreach (var magnet in Magnets(scene))
+        {
+            var handle = magnet.transform.GetChild(0);
+            var s = camera.WorldToScreenPoint(handle.position);
+            Assert.Same(handle.gameObject, scene.Pointer.Pick(new Vector2(s.X, s.Y)));
+        }
+    }
+
+    [Fact]
+    public void NoMagnetRestsWithinReachOfASlotEvenAfterTheDragsFirstStepAway()
+    {
+        var (scene, m) = BuiltNotStarted();
+        var slots = new List<Vector3>();
+        foreach (var place in m.bottomLayerTransform)
+            for (int layer = 0; layer < 3; layer++) slots.Add(place.position + Vector3.UnitY * (layer * TowerScene.WallTop));
+        foreach (var group in m.thirdLayerParentList)
+        {
+            var e = group.localEulerAngles;
+            foreach (float tilt in new[] { 0f, TowerScene.GroupTilt })
+            {
+                group.localEulerAngles = e with { X = tilt };
+                slots.AddRange(group.Children.Select(c => c.position));
+            }
+            group.localEulerAngles = e;
+        }
+        foreach (var magnet in Magnets(scene))
+            foreach (var at in new[] { magnet.transform.position, magnet.transform.position + Vector3.UnitZ })
+                Assert.True(slots.Min(s => Vector3.Distance(s, at)) > Reach, $"{magnet.name} lies within reach of a slot");
+    }
+
+    // ---- Played through the pointer ----
+
+    /// <summary>
+    /// Presses the magnet's controller at its screen point, steers the pointer until the magnet stands over the
+    /// target in x and z, holds there while its turn settles, and lets go.
+    /// </summary>
+    static void Drag(GameEngine engine, GameObject magnet, Vector3 target, int holdFrames = 20)
+    {
+        var scene = engine.Current!;
+        var camera = scene.MainCamera!;
+        var handle = magnet.transform.GetChild(0);
+        var s = camera.WorldToScreenPoint(handle.position);
+        var pointer = new Vector2(s.X, s.Y);
+        Assert.Same(handle.gameObject, scene.Pointer.Pick(pointer));
+        engine.Frame(Dt, new PointerSample(pointer, true));
+        // A hair off the target, so a magnet over a centre slot is never exactly on the screen's centre line.
+        var goal = target + new Vector3(0.02f, 0, 0.02f);
+        for (int i = 0; i < 200; i++)
+        {
+            var at = magnet.transform.position;
+            var error = new Vector3(goal.X - at.X, 0, goal.Z - at.Z);
+            if (error.Length() < 1e-3f && i > 2) break;
+            var a = camera.WorldToScreenPoint(at);
+            var b = camera.WorldToScreenPoint(at + error);
+            pointer += new Vector2(b.X - a.X, b.Y - a.Y) * 0.7f;
+            engine.Frame(Dt, new PointerSample(pointer, true));
+        }
+        for (int i = 0; i < holdFrames; i++) engine.Frame(Dt, new PointerSample(pointer, true));
+        engine.Frame(Dt, new PointerSample(pointer, false));
+    }
+
+    static void Idle(GameEngine engine, int frames)
+    {
+        for (int i = 0; i < frames; i++) engine.Frame(Dt, default);
+    }
+
+    static void StepUntil(GameEngine engine, Func<bool> done, int maxFrames = 900)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) engine.Frame(Dt, default);
+        Assert.True(done(), "the sequence did not end");
+    }
+
+    static GameObject Named(Scene scene, string name) => scene.Roots.Single(o => o.name == name);
+
+    /// <summary>Places one magnet and checks it went into the slot, taken, with the phase it leaves behind.</summary>
+    static void Place(GameEngine engine, GameObject magnet, Transform slot)
+    {
+        Drag(engine, magnet, slot.position);
+        Idle(engine, 40);
+        Assert.Same(slot, magnet.transform.parent);
+        Assert.True(slot.gameObject.GetComponent<transformController>()!.isEmpty);
+        Assert.True(magnet.transform.GetChild(0).gameObject.GetComponent<MagnetController>()!.attached);
+    }
+
+    /// <summary>Builds the first <paramref name="phases"/> phases with the panels and balls as they lie, the gold ball last.</summary>
+    static void Build(GameEngine engine, int phases)
+    {
+        var scene = engine.Current!;
+        var m = Manager(engine);
+        var panels = new Queue<GameObject>(Enumerable.Range(1, 12).Select(i => Named(scene, "Panel" + i)));
+        var balls = new Queue<GameObject>(Enumerable.Range(1, 15).Select(i => Named(scene, "Ball" + i)));
+        for (int layer = 1; layer <= Math.Min(phases, 3); layer++)
+        {
+            foreach (var place in m.bottomLayerTransform)
+            {
+                var slot = layer == 1 ? place : layer == 2 ? place.GetChild(0).GetChild(1) : place.GetChild(0).GetChild(1).GetChild(0).GetChild(1);
+                Place(engine, layer < 3 ? panels.Dequeue() : balls.Dequeue(), slot);
+            }
+        }
+        if (phases >= 3)
+        {
+            StepUntil(engine, () => m.GamePhase == GameManager.phase.fourthPhase);
+            Assert.Equal(new[] { 6, 5, 5 }, m.thirdLayerParentList.Select(g => g.childCount));
+        }
+        for (int layer = 4; layer <= Math.Min(phases, 6); layer++)
+        {
+            foreach (var group in m.thirdLayerParentList) Place(engine, balls.Dequeue(), group.GetChild(layer - 4));
+            // The full fourth layer tilts the groups before the fifth is offered.
+            if (layer == 4) Idle(engine, 90);
+        }
+        if (phases >= 7) Place(engine, Named(scene, "GoldBall"), m.thirdLayerParentList[0].GetChild(3));
+    }
+
+    [Fact]
+    public void BuildingAllSevenLayersThroughThePointerWinsAndSpinsTheLiftedTower()
+    {
+        var store = new MemoryStore();
+        var engine = Started(store);
+        var m = Manager(engine);
+        Build(engine, 7);
+        var overlay = m.gameOverOverlay.transform;
+        StepUntil(engine, () => overlay.GetChild(0).gameObject.ActiveSelf);
+        Idle(engine, 60);
+
+        Assert.True(m.Win);
+        Assert.Equal(28, m.attachedList.Count);
+        Assert.DoesNotContain(m.attachedList, IsDecoy);
+        Assert.True(m.towerConnector.activeInHierarchy);
+        Assert.True(overlay.GetChild(2).gameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(1).gameObject.ActiveSelf);
+        Assert.True(m.confetti.ActiveSelf);
+        Assert.All(m.disableUIList, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(1.128f, m.rootParent.transform.position.Y, 3);
+
+        // The groups settled at their tilt, each fourth-layer ball down on its corner of the wall.
+        Assert.All(m.thirdLayerParentList, g => Assert.Equal(TowerScene.GroupTilt, g.localEulerAngles.X, 1));
+
+        // From the win camera the lifted, finished tower stands in the upper half of the screen, clear of the overlay.
+        var camera = engine.Current!.MainCamera!;
+        var screenH = engine.Current.Screen.height;
+        foreach (var magnet in m.attachedList)
+        {
+            var s = camera.WorldToScreenPoint(magnet.transform.position);
+            Assert.InRange(s.X, 0, engine.Current.Screen.width);
+            Assert.InRange(s.Y, 0, screenH * 0.62f);
+        }
+        float spin = m.rootParent.transform.eulerAngles.Y;
+        Idle(engine, 6);
+        Assert.NotEqual(spin, m.rootParent.transform.eulerAngles.Y);
+        // The tower keeps nothing between runs.
+        Assert.Empty(store.Snapshot());
+    }
+
+    [Fact]
+    public void PlacingTheDecoySendsTheTowerAndEveryMagnetToTheMonsterAndShowsTheLoss()
+    {
+        var engine = Started();
+        var m = Manager(engine);
+        var scene = engine.Current!;
+        Build(engine, 1);
+        // The decoy passes for a panel: offered the second layer like one, it is placed, and the tower is lost.
+        Drag(engine, Named(scene, "Decoy"), m.bottomLayerTransform[0].GetChild(0).GetChild(1).position);
+        var overlay = m.gameOverOverlay.transform;
+        StepUntil(engine, () => overlay.GetChild(1).gameObject.ActiveSelf);
+        Idle(engine, 40);
+
+        Assert.False(m.Win);
+        Assert.True(overlay.GetChild(3).gameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(0).gameObject.ActiveSelf);
+        Assert.False(m.confetti.ActiveSelf);
+        Assert.True(m.monsterMagnet.activeInHierarchy);
+
+        // Every magnet, placed or not, and the tower each sit on a point of their own on the monster's face.
+        var points = m.monsterMagnet.transform.Children.Where(c => c.name == "Point").Select(c => c.position).ToList();
+        var taken = new List<Vector3> { m.rootParent.transform.position };
+        taken.AddRange(m.magnetList.Select(o => o.transform.position));
+        Assert.Equal(29, m.magnetList.Count);
+        foreach (var at in taken) Assert.Contains(points, p => Vector3.Distance(p, at) < 1e-3f);
+        Assert.Equal(taken.Count, taken.Select(p => points.FindIndex(q => Vector3.Distance(q, p) < 1e-3f)).Distinct().Count());
+        Assert.All(m.magnetList, o => Assert.Null(o.transform.parent));
+    }
+}
