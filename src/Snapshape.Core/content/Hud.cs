@@ -29,8 +29,8 @@ public sealed class Hud
     public static readonly Vector2 ButtonHiddenPosition = new(0, -1700f);
 
     // The overlay is taller than any portrait canvas so its dimming covers the whole screen; its children are placed
-    // from its centre, which is the screen's centre at every aspect. The button anchor sits below the centre so that
-    // the shown position puts the button under the panel, in the lower half, clear of what hangs in the upper half.
+    // from its centre, which is the screen's centre at every screen ratio. The button anchor sits below the centre so
+    // that the shown position puts the button under the panel, in the lower half, clear of what hangs in the upper half.
     const float OverlayHeight = 3200f;
     const float PanelY = -190f;
     const float ButtonAnchorOffset = -230f;

@@ -30,7 +30,7 @@ public static class ShapeScene
 
     /// <summary>
     /// The camera while playing: high and steep, so that the figure and every piece around it fit across a portrait
-    /// screen down to a 1:2 aspect. The win and the failure swing it down to their own lower, closer places.
+    /// screen down to a 1:2 width to height. The win and the failure swing it down to their own lower, closer places.
     /// </summary>
     public static readonly Vector3 PlayCameraPosition = new(0, 12.52f, -13.74f);
     public static readonly Vector3 PlayCameraEuler = new(56, 0, 0);

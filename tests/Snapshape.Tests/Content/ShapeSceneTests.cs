@@ -97,7 +97,7 @@ public sealed class ShapeSceneTests
     [Fact]
     public void TheOverlayHoldsWinPanelLossPanelAndTheirButtonsInOrderHiddenUntilShown()
     {
-        var (scene, m) = BuiltNotStarted();
+        var (_, m) = BuiltNotStarted();
         var overlay = m.gameOverOverlay.transform;
         Assert.False(m.gameOverOverlay.ActiveSelf);
         Assert.True(overlay.childCount >= 4);
@@ -228,8 +228,9 @@ public sealed class ShapeSceneTests
                 var s = camera.WorldToScreenPoint(p);
                 Assert.True(s.Z > 0 && s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"{m.ObjectsToBuild[i].name}: {p} at {s}");
             }
-            // The chain waits above the view; the monster magnet waits above it too.
-            Assert.True(camera.WorldToScreenPoint(m.ObjectsChains[i].transform.GetChild(0).position).Y < 0);
+            // The chain's hook, its lowest part, waits above the view; the monster magnet waits above it too.
+            var hook = m.ObjectsChains[i].transform.GetChild(ShapeScene.Hangs[m.ObjectsToBuild[i].name].ChainChild);
+            Assert.True(camera.WorldToScreenPoint(hook.position).Y < 0);
         }
         Assert.True(camera.WorldToScreenPoint(m.monsterMagnet.transform.position).Y < 0);
     }
