@@ -11,13 +11,14 @@ namespace Snapshape.Content;
 public static partial class TowerScene
 {
     /// <summary>
-    /// The camera while building: high and steep, so that the hexagon's corners stand clear of the centre strip of
-    /// the drag zones and every magnet fits the portrait screen. The win and the failure swing it down to their own
-    /// lower pose, from which the lifted tower is seen from the side.
+    /// The camera while building: steep, so that a drag, which moves a magnet in a plane facing the camera, carries
+    /// it across the table nearly as far as the pointer goes and every slot is reached with the pointer on screen;
+    /// and close enough that the hexagon's corners stand clear of the centre strip of the drag zones. The win and
+    /// the failure swing it down to their own lower pose, from which the lifted tower is seen from the side.
     /// </summary>
-    public static readonly Vector3 PlayCameraPosition = new(0, 7.4f, -10.8f);
-    public static readonly Vector3 PlayCameraEuler = new(50, 0, 0);
-    public const float FieldOfView = 44f;
+    public static readonly Vector3 PlayCameraPosition = new(0, 6.36f, -7.88f);
+    public static readonly Vector3 PlayCameraEuler = new(62, 0, 0);
+    public const float FieldOfView = 60f;
 
     public static readonly Vector3 MonsterRestPosition = new(0, 16f, -3.5f);
     public const float MonsterPointRadius = 0.28f;

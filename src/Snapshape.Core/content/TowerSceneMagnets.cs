@@ -35,45 +35,40 @@ public static partial class TowerScene
     };
 
     /// <summary>
-    /// The magnets as they lie: twelve wall panels for the two-panel wall, fifteen steel balls for the third to sixth
-    /// layers, a gold ball for the top, and the decoy. They wait in rows behind the tower, the panels first since
-    /// they go first, all farther than a drag's reach from every slot, even after the drag's first step away from the
-    /// camera, so a press that does not move places nothing.
+    /// The magnets as they lie, in a tray behind the tower: the twelve wall panels standing in two decks with the
+    /// decoy at the back of one, and the fifteen steel balls and the gold one in a block between the decks. The tray is
+    /// close behind the tower so that a drag reaches the front slots with the pointer on screen, yet farther than a
+    /// drag's reach from every slot, even after the drag's first step away from the camera, so a press that does
+    /// not move places nothing.
     /// </summary>
     public static IReadOnlyList<MagnetRest> MagnetLayout { get; } = Layout();
+
+    /// <summary>Front edge of the tray.</summary>
+    public const float TrayFront = -3.35f;
+    const float DeckPitch = 0.17f;
+    const float BallPitch = 0.4f;
 
     static List<MagnetRest> Layout()
     {
         var list = new List<MagnetRest>();
         float wallY = TableTop + WallHeight / 2;
         float ballY = TableTop + BallDiameter / 2;
-        int wall = 0;
-        foreach (float z in new[] { -3.3f, -2.78f, -2.26f, -1.74f })
-            for (int i = -1; i <= 1; i++)
-            {
-                list.Add(new MagnetRest("Panel" + (wall + 1), MagnetKind.Wall, new Vector3(i * 1.25f, wallY, z), 0, wall % MagnetColours.Length));
-                wall++;
-            }
+        // Two decks of six, front to back; the decoy stands last in the left deck, as if it were one more panel.
+        for (int i = 0; i < 12; i++)
+        {
+            float x = i < 6 ? -1.75f : 1.75f;
+            list.Add(new MagnetRest("Panel" + (i + 1), MagnetKind.Wall, new Vector3(x, wallY, TrayFront + (i % 6) * DeckPitch), 0, i % MagnetColours.Length));
+        }
+        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(-1.75f, wallY, TrayFront + 6 * DeckPitch), 0, 0));
 
-        // The decoy waits among the balls in the middle of the next row, as if it were a spare panel.
         int ball = 0;
-        void Ball(float x, float z) => list.Add(new MagnetRest("Ball" + ++ball, MagnetKind.Ball, new Vector3(x, ballY, z), 0, 0));
-        for (int i = 0; i < 3; i++)
-        {
-            Ball(-2.0f + i * 0.45f, -1.05f);
-            Ball(2.0f - i * 0.45f, -1.05f);
-        }
-        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(0, wallY, -1.05f), 0, 0));
-        for (int i = 0; i < 10; i++)
-        {
-            float x = -2.25f + i * 0.5f;
-            if (i == 5)
+        for (int row = 0; row < 4; row++)
+            for (int col = 0; col < 4; col++)
             {
-                list.Add(new MagnetRest("GoldBall", MagnetKind.Gold, new Vector3(x, TableTop + GoldDiameter / 2, -0.45f), 0, 0));
-                continue;
+                var at = new Vector3((col - 1.5f) * BallPitch, ballY, TrayFront + 0.05f + row * BallPitch);
+                if (row == 3 && col == 2) list.Add(new MagnetRest("GoldBall", MagnetKind.Gold, at with { Y = TableTop + GoldDiameter / 2 }, 0, 0));
+                else list.Add(new MagnetRest("Ball" + ++ball, MagnetKind.Ball, at, 0, 0));
             }
-            Ball(x, -0.45f);
-        }
         return list;
     }
 
@@ -102,9 +97,9 @@ public static partial class TowerScene
         controller.reqPieceName = handle.name;
         float diameter = rest.Kind == MagnetKind.Gold ? GoldDiameter : BallDiameter;
         if (round)
-            handle.AddComponent<SphereCollider>().radius = diameter / 2 + 0.1f;
+            handle.AddComponent<SphereCollider>().radius = diameter / 2 + 0.03f;
         else
-            handle.AddComponent<BoxCollider>().size = new Vector3(WallLength + 0.04f, 0.2f, WallHeight + 0.04f);
+            handle.AddComponent<BoxCollider>().size = new Vector3(WallLength + 0.04f, 0.14f, WallHeight + 0.02f);
         if (rest.Kind == MagnetKind.Decoy) handle.tag = DecoyTag;
 
         var next = scene.CreateObject(NextSlotName, magnet);

@@ -17,8 +17,8 @@ public sealed record BuiltTower(GameObject Root, List<Transform> Places, List<Tr
 public static partial class TowerScene
 {
     public const float TableTop = -0.74f;
-    public const float TableCentreZ = -3.7f;
-    public const float TableDiameter = 10f;
+    public const float TableCentreZ = -4.6f;
+    public const float TableDiameter = 12f;
 
     /// <summary>
     /// Middle of the hexagon on the table. The drag zones split the tower at world z −6.2; the centre sits a quarter

@@ -77,7 +77,7 @@ public sealed class TowerSceneTests
         {
             // Offsets start off the axes, so no sample lies exactly on the screen's centre line, which is in no zone.
             float a = (22.5f + 45f * k) * MathF.PI / 180f;
-            foreach (float r in new[] { 0.05f, 0.2f })
+            foreach (float r in new[] { 0.05f, 0.12f })
                 foreach (float y in new[] { slot.Y, carryY })
                     yield return new Vector3(slot.X + r * MathF.Cos(a), y, slot.Z + r * MathF.Sin(a));
         }
@@ -223,11 +223,7 @@ public sealed class TowerSceneTests
         }
         Assert.True(canvas.ScaleFactor > 0);
         foreach (var magnet in Magnets(scene))
-        {
-            var handle = magnet.transform.GetChild(0);
-            var s = camera.WorldToScreenPoint(handle.position);
-            Assert.Same(handle.gameObject, scene.Pointer.Pick(new Vector2(s.X, s.Y)));
-        }
+            Assert.Same(magnet.transform.GetChild(0).gameObject, scene.Pointer.Pick(PressPoint(scene, magnet)));
     }
 
     [Fact]
@@ -252,6 +248,41 @@ public sealed class TowerSceneTests
                 Assert.True(slots.Min(s => Vector3.Distance(s, at)) > Reach, $"{magnet.name} lies within reach of a slot");
     }
 
+    /// <summary>
+    /// A drag moves the magnet with the pointer's world point at the depth it had when pressed, plus one unit away
+    /// from the camera. The pointer must stay on the screen to bring any magnet over any slot of the tower.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void FromWhereEveryMagnetLiesThePointerReachesEverySlotWithoutLeavingTheScreen(int width, int height)
+    {
+        var (scene, m) = BuiltNotStarted(width, height);
+        var camera = scene.MainCamera!;
+        var slots = m.bottomLayerTransform.SelectMany(p => new[] { 0, 1, 2 }.Select(layer => p.position + Vector3.UnitY * (layer * TowerScene.WallTop))).ToList();
+        foreach (var group in m.thirdLayerParentList)
+        {
+            var e = group.localEulerAngles;
+            group.localEulerAngles = e with { X = TowerScene.GroupTilt };
+            slots.AddRange(group.Children.Select(c => c.position));
+            group.localEulerAngles = e;
+        }
+        foreach (var magnet in Magnets(scene))
+        {
+            float depth = camera.WorldToScreenPoint(magnet.transform.position).Z;
+            var p0 = camera.ScreenToWorldPoint(new Vector3(0, 0, depth));
+            var du = camera.ScreenToWorldPoint(new Vector3(1, 0, depth)) - p0;
+            var dv = camera.ScreenToWorldPoint(new Vector3(0, 1, depth)) - p0;
+            float det = du.X * dv.Z - dv.X * du.Z;
+            foreach (var slot in slots)
+            {
+                // The pointer's world point the game needs under it: the slot, less the drag's step away.
+                float gx = slot.X - p0.X, gz = slot.Z - 1 - p0.Z;
+                float u = (gx * dv.Z - dv.X * gz) / det, v = (du.X * gz - gx * du.Z) / det;
+                Assert.True(u > 10 && u < width - 10 && v > 10 && v < height - 10, $"{magnet.name} needs the pointer at ({u:F0}, {v:F0}) for the slot at {slot}");
+            }
+        }
+    }
+
     // ---- Played through the pointer ----
 
     /// <summary>
@@ -262,10 +293,8 @@ public sealed class TowerSceneTests
     {
         var scene = engine.Current!;
         var camera = scene.MainCamera!;
-        var handle = magnet.transform.GetChild(0);
-        var s = camera.WorldToScreenPoint(handle.position);
-        var pointer = new Vector2(s.X, s.Y);
-        Assert.Same(handle.gameObject, scene.Pointer.Pick(pointer));
+        var pointer = PressPoint(scene, magnet);
+        Assert.Same(magnet.transform.GetChild(0).gameObject, scene.Pointer.Pick(pointer));
         engine.Frame(Dt, new PointerSample(pointer, true));
         // A hair off the target, so a magnet over a centre slot is never exactly on the screen's centre line.
         var goal = target + new Vector3(0.02f, 0, 0.02f);
@@ -276,11 +305,22 @@ public sealed class TowerSceneTests
             if (error.Length() < 1e-3f && i > 2) break;
             var a = camera.WorldToScreenPoint(at);
             var b = camera.WorldToScreenPoint(at + error);
-            pointer += new Vector2(b.X - a.X, b.Y - a.Y) * 0.7f;
+            // A hand stays on the screen.
+            pointer = Vector2.Clamp(pointer + new Vector2(b.X - a.X, b.Y - a.Y) * 0.7f, Vector2.Zero, new Vector2(scene.Screen.width, scene.Screen.height));
             engine.Frame(Dt, new PointerSample(pointer, true));
         }
         for (int i = 0; i < holdFrames; i++) engine.Frame(Dt, new PointerSample(pointer, true));
         engine.Frame(Dt, new PointerSample(pointer, false));
+    }
+
+    /// <summary>Where a hand presses a magnet: a panel near the middle of its top edge, which shows even in a deck; a ball at its middle.</summary>
+    static Vector2 PressPoint(Scene scene, GameObject magnet)
+    {
+        var handle = magnet.transform.GetChild(0);
+        var at = handle.position;
+        if (handle.name == TowerScene.WallName) at += Vector3.UnitY * (TowerScene.WallHeight / 2 - 0.03f);
+        var s = scene.MainCamera!.WorldToScreenPoint(at);
+        return new Vector2(s.X, s.Y);
     }
 
     static void Idle(GameEngine engine, int frames)
