@@ -43,7 +43,7 @@ public static partial class TowerScene
             var point = monster.transform.GetChild(i).gameObject;
             if (point.name == "Point") point.AddComponent<MagnetPoints>().radius = MonsterPointRadius;
         }
-        var indicator = Props.Indicator(scene, 0.7f, 0.1f, new Color(255, 250, 200));
+        var indicator = Props.Indicator(scene, 0.55f, 0.1f, new Color(255, 250, 200));
 
         var hud = Hud.Build(scene, new HudOptions
         {
