@@ -1,0 +1,133 @@
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Shape;
+
+namespace Snapshape.Tests.Content;
+
+/// <summary>
+/// The shipped scripts in docs/scripts played on the real shape scene, as a player's pointer would, with the
+/// store and the reports checked after every level.
+/// </summary>
+public sealed class ShapeScriptTests
+{
+    static readonly string[] Figures = { "heart", "popsicle", "cat", "owl", "star" };
+
+    sealed class Game
+    {
+        public readonly MemoryStore Store = new();
+        public readonly AnalyticsService Analytics = new(null, TextWriter.Null);
+        public readonly global::Snapshape.Platform.Engine Engine;
+        readonly ScriptRunner runner;
+
+        public Game(ulong seed = 3)
+        {
+            Engine = new global::Snapshape.Platform.Engine(new EngineServices(Store, Analytics, new GameRandom(seed)));
+            SceneCatalog.RegisterMode(Engine, GameMode.Shape);
+            Engine.Load(0);
+            runner = new ScriptRunner(new HeadlessDriver(Engine));
+        }
+
+        public ShapeGameManager Manager => Engine.Current!.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
+
+        public void Play(string scriptName) =>
+            runner.Run(ScriptRunner.Parse(File.ReadAllText(ScriptPath(scriptName)), scriptName));
+
+        public void Restart() => runner.Run(ScriptRunner.Parse("restart\n", "restart"));
+
+        public (int level, int player, int prev) Counters() =>
+            (Store.GetInt("Level"), Store.GetInt("playerLevel"), Store.GetInt("prevLevel"));
+
+        public string[] Events() => Analytics.Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
+    }
+
+    static string ScriptPath(string name)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "docs", "scripts", name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException($"docs/scripts/{name} not found above {AppContext.BaseDirectory}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EachFigureIsWonByItsScriptAndLostByTheDecoy(int figure)
+    {
+        var won = new Game();
+        won.Store.SetInt("Level", figure);
+        won.Engine.Load(0);
+        won.Play($"shape-{Figures[figure]}-win.txt");
+        Assert.True(won.Manager.isWin);
+        Assert.Equal(won.Manager.MagnetList.Count, won.Manager.PartCount);
+        Assert.True(won.Manager.gameOverOverlay.transform.GetChild(0).gameObject.ActiveSelf);
+
+        var lost = new Game();
+        lost.Store.SetInt("Level", figure);
+        lost.Engine.Load(0);
+        lost.Play($"shape-{Figures[figure]}-fail.txt");
+        Assert.True(lost.Manager.isDead);
+        Assert.False(lost.Manager.isWin);
+        Assert.True(lost.Manager.gameOverOverlay.transform.GetChild(1).gameObject.ActiveSelf);
+        Assert.Equal("level_failed 1", lost.Events()[^1]);
+    }
+
+    [Fact]
+    public void FiveWinsThenRandomPicksWithAFailureInBetweenKeepTheCountersAndReports()
+    {
+        var game = new Game();
+        var expected = new List<string>();
+
+        // The five figures in order; each win advances all three counters.
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.Equal(i, game.Manager.ObjectIndex);
+            game.Play($"shape-{Figures[i]}-win.txt");
+            game.Restart();
+            expected.Add($"level_started {i + 1}");
+            expected.Add($"level_complete {i + 1}");
+            var (level, player, prev) = game.Counters();
+            if (i < 4) Assert.Equal(i + 1, level);
+            else Assert.InRange(level, 0, 4); // past the last figure a random one is picked
+            Assert.Equal(i + 2, player);
+            Assert.Equal(i + 2, prev);
+        }
+        expected.Add("level_started 6");
+        Assert.Equal(expected, game.Events());
+
+        // A failure replays the same figure as the same level number, reported as restarted.
+        int picked = game.Manager.ObjectIndex;
+        Assert.Equal(game.Counters().level, picked);
+        game.Play($"shape-{Figures[picked]}-fail.txt");
+        game.Restart();
+        Assert.Equal((picked, 6, 5), game.Counters());
+        Assert.Equal(picked, game.Manager.ObjectIndex);
+        expected.Add("level_failed 6");
+        expected.Add("level_restarted 6");
+        Assert.Equal(expected, game.Events());
+
+        // Winning the retry moves on and the next level is a first attempt again.
+        game.Play($"shape-{Figures[picked]}-win.txt");
+        game.Restart();
+        var after = game.Counters();
+        Assert.Equal((7, 7), (after.player, after.prev));
+        expected.Add("level_complete 6");
+        expected.Add("level_started 7");
+        Assert.Equal(expected, game.Events());
+    }
+
+    [Fact]
+    public void AFreshInstallWinsRestartsAndStoresTheNextLevel()
+    {
+        var game = new Game();
+        Assert.Empty(game.Store.Snapshot());
+        game.Play("shape-heart-win.txt");
+        game.Restart();
+        Assert.Equal((1, 2, 2), game.Counters());
+        Assert.Equal(new[] { "level_started 1", "level_complete 1", "level_started 2" }, game.Events());
+    }
+}
