@@ -3,24 +3,8 @@ using System.Numerics;
 
 namespace Snapshape.Content;
 
-/// <summary>A layout file that cannot be read; the message reads <c>file:line: reason</c>.</summary>
-public sealed class FigureFormatException : Exception
-{
-    public FigureFormatException(string file, int line, string reason)
-        : base($"{file}:{line}: {reason}")
-    {
-        File = file;
-        Line = line;
-        Reason = reason;
-    }
-
-    public string File { get; }
-
-    /// <summary>1-based line; 0 when the fault is not on one line (a figure missing from a directory).</summary>
-    public int Line { get; }
-
-    public string Reason { get; }
-}
+/// <summary>A layout file that cannot be read.</summary>
+public sealed class FigureFormatException(string file, int line, string reason) : Snapshape.Platform.FileLineException(file, line, reason);
 
 /// <summary>
 /// Reads the figure layout files of content/data/figures. The format is described at the top of each file.
