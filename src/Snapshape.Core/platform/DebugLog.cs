@@ -4,7 +4,8 @@ namespace Snapshape.Platform;
 public sealed class DebugLog
 {
     const int Keep = 1000;
-    readonly Queue<string> lines = new();
+    // Sized for the whole history up front, so logging during a sequence never grows it.
+    readonly Queue<string> lines = new(Keep);
     readonly TextWriter? echo;
 
     public DebugLog(TextWriter? echo = null) => this.echo = echo;

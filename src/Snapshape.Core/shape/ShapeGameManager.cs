@@ -349,7 +349,7 @@ public sealed class ShapeGameManager : Component, IRestartable
         int shown = (int)Math.Round(progressBar.value, MidpointRounding.AwayFromZero);
         if (shown == lastShownPercent) return;
         lastShownPercent = shown;
-        progressText.text = shown.ToString(CultureInfo.InvariantCulture) + "%";
+        progressText.text = PercentText.Of(shown);
     }
 
     public void PlaySound() => audioSource.Play();

@@ -457,6 +457,29 @@ public class ShapeSequenceTests
     }
 
     [Fact]
+    public void FillingTheBarRewritesTheLabelEveryFrameWithoutAllocating()
+    {
+        var f = new ShapeFixture();
+        var m = f.Manager;
+        m.progress = m.MagnetList.Count - 1; // the last piece: the bar runs from 0 to 100
+        m.StartTask(m.addScore());
+        f.Frames(2);
+
+        var shown = new string[20];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < shown.Length; i++)
+        {
+            f.Frame();
+            shown[i] = f.ProgressText.text;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int changes = shown.Distinct().Count();
+        Assert.True(changes >= 10, $"the label changed only {changes} times");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void SoundControlsPlayAndPauseTheSource()
     {
         var f = new ShapeFixture();
