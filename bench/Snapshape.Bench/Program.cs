@@ -13,6 +13,8 @@ public static class Program
         {
             case "alloc": return Alloc();
             case "frame": return FrameTime();
+            case "moments": return Moments();
+            case "allocs": return AllocFrames(args.Length > 1 ? args[1] : "win");
             default:
                 Console.Error.WriteLine("usage: Snapshape.Bench alloc | frame");
                 Console.Error.WriteLine("  alloc  bytes allocated per steady frame (200 balls, 20 tweens, tasks, a held drag)");
@@ -29,6 +31,43 @@ public static class Program
         Console.WriteLine($"alloc: {bytes} bytes over {MeasuredFrames} frames = {bytes / (double)MeasuredFrames:0.##} bytes/frame");
         Console.WriteLine($"       {AllocationWorkload.BallCount} balls, {work.Scene.Tweens.ActiveCount} tweens, {work.Scene.Tasks.RunningCount} tasks, {work.Dragged.presses} presses, {work.Dragged.drags} drags");
         return bytes == 0 ? 0 : 1;
+    }
+
+    static int Moments()
+    {
+        var all = new Func<int, MomentResult>[]
+        {
+            ShapeMoments.Playing, ShapeMoments.Dragging, ShapeMoments.FailureSweep, ShapeMoments.WinChain,
+            TowerMoments.Building, TowerMoments.Failure, TowerMoments.SpinOut,
+        };
+        foreach (var moment in all)
+        {
+            moment(300); // warm-up: every path jitted and tiered
+            var sw = Stopwatch.StartNew();
+            var r = moment(Report.TimedFrames);
+            var t = r.Time;
+            var a = r.Alloc;
+            Console.WriteLine($"{r.Name,-22} {t.Frames,6} frames  median {t.Median,8:0.0} us  p99 {t.P99,8:0.0} us  max {t.Max,8:0.0}  alloc {a.Total} B ({a.Steady} B steady, {a.AllocatingFrames} frames)  [{sw.Elapsed.TotalSeconds:0.0} s] {a.EventSummary}");
+        }
+        return 0;
+    }
+
+    static int AllocFrames(string which)
+    {
+        Func<int, MomentResult> moment = which switch
+        {
+            "win" => ShapeMoments.WinChain,
+            "sweep" => ShapeMoments.FailureSweep,
+            "tfail" => TowerMoments.Failure,
+            "spin" => TowerMoments.SpinOut,
+            "build" => TowerMoments.Building,
+            _ => ShapeMoments.Dragging,
+        };
+        moment(300);
+        var r = moment(Report.TimedFrames);
+        for (int i = 0; i < r.Frames.Count; i++)
+            if (r.Frames.Bytes[i] > 0) Console.WriteLine($"{i,5} {r.Frames.Bytes[i],6} B  {r.Frames.Micros[i],7:0.0} us  {r.Frames.Events[i]}");
+        return 0;
     }
 
     static int FrameTime()
