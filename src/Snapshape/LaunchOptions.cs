@@ -9,6 +9,9 @@ namespace Snapshape.Desktop;
 public sealed record LaunchOptions
 {
     public GameMode Mode { get; init; } = GameMode.Shape;
+
+    /// <summary>--mode was on the command line: it wins over the mode remembered in settings.json.</summary>
+    public bool ModeGiven { get; init; }
     public string? DataDir { get; init; }
     public ulong? Seed { get; init; }
     public bool Headless { get; init; }
@@ -67,6 +70,7 @@ public sealed record LaunchOptions
         var options = new LaunchOptions
         {
             Mode = result.GetValue(mode) == "tower" ? GameMode.Tower : GameMode.Shape,
+            ModeGiven = result.GetResult(mode) is { Implicit: false },
             DataDir = result.GetValue(dataDir),
             Seed = result.GetValue(seed),
             Headless = result.GetValue(headless),
