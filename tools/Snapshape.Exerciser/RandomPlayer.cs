@@ -1,0 +1,532 @@
+using System.Numerics;
+using Snapshape.Common;
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using Snapshape.Tower;
+
+namespace Snapshape.Exerciser;
+
+/// <summary>What one run did; <see cref="Digest"/> sums up every pointer sample and state, so a replay can be compared.</summary>
+public sealed record RunReport(ulong Seed, string StartMode, int Frames, int Loads, int Wins, int Losses, int Restarts,
+    int Switches, int Placements, ulong Digest);
+
+/// <summary>A broken rule or an exception, with the seed and frame that replay it.</summary>
+public sealed class ExerciserFailure : Exception
+{
+    public ExerciserFailure(ulong seed, int frame, string mode, string reason, Exception? inner = null)
+        : base($"seed {seed}, frame {frame} ({mode}): {reason}", inner)
+    {
+        Seed = seed;
+        Frame = frame;
+        Reason = reason;
+    }
+
+    public ulong Seed { get; }
+    public int Frame { get; }
+    public string Reason { get; }
+
+    public string Replay => $"dotnet run --project tools/Snapshape.Exerciser -c Release -- --seed {Seed} --frames {Frame + 1}";
+}
+
+/// <summary>
+/// A seeded random player: presses, drags and releases anywhere on the screen and on the UI, mostly with a piece or
+/// magnet towards a slot, restarts at random moments and switches modes, at fixed 1/60 s frames. After every frame
+/// the <see cref="RuleChecker"/> looks at the game; the first broken rule or exception ends the run with an
+/// <see cref="ExerciserFailure"/>. Everything comes from the seed, so a seed replays its run exactly.
+/// </summary>
+public sealed class RandomPlayer
+{
+    public const float FrameTime = 1f / 60f;
+
+    static readonly (int Width, int Height)[] Screens =
+        { (540, 960), (720, 1280), (1080, 1920), (600, 1200), (1280, 720), (800, 800) };
+
+    readonly ulong seed;
+    readonly PlayerRandom rng;
+    readonly IIntStore store;
+    readonly Engine engine;
+    readonly RuleChecker checker;
+    readonly string startMode;
+    GameMode mode;
+    IEnumerator<PointerSample>? gesture;
+    Vector2 pointer;
+    bool down;
+    int frame;
+    string lastCarry = "";
+    int restarts;
+    int switches;
+    ulong digest = 14695981039346656037UL;
+
+    readonly TextWriter? trace;
+
+    RandomPlayer(ulong seed, IIntStore? store, GameMode? startMode, TextWriter? trace)
+    {
+        this.trace = trace;
+        this.seed = seed;
+        rng = new PlayerRandom(seed);
+        this.store = store ?? new MemoryStore();
+        if (rng.Chance(0.3)) SeedProgress(this.store);
+        // A fixed clock and session: the reports carry nothing that differs between a run and its replay.
+        var analytics = new AnalyticsService(null, TextWriter.Null, () => new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), "exerciser");
+        var services = new EngineServices(this.store, analytics, new GameRandom(rng.NextULong()));
+        var screen = Screens[rng.Range(0, Screens.Length)];
+        services.Screen.width = screen.Width;
+        services.Screen.height = screen.Height;
+        engine = new Engine(services);
+        checker = new RuleChecker(engine, analytics, this.store);
+        engine.SceneLoaded += checker.OnSceneLoaded;
+        mode = startMode ?? (rng.Chance(0.5) ? GameMode.Shape : GameMode.Tower);
+        this.startMode = mode == GameMode.Shape ? "shape" : "tower";
+        pointer = new Vector2(screen.Width / 2f, screen.Height / 2f);
+    }
+
+    /// <summary>Plays one run of <paramref name="frames"/> frames; throws <see cref="ExerciserFailure"/> at the first fault.</summary>
+    /// <param name="trace">Gets one line per gesture and per level report, to follow a replay.</param>
+    public static RunReport Run(ulong seed, int frames, IIntStore? store = null, GameMode? startMode = null, TextWriter? trace = null) =>
+        new RandomPlayer(seed, store, startMode, trace).Play(frames);
+
+    RunReport Play(int frames)
+    {
+        try
+        {
+            SceneCatalog.RegisterMode(engine, mode);
+            engine.Load(0);
+        }
+        catch (Exception e)
+        {
+            throw Failure("loading the first scene threw " + Describe(e), e);
+        }
+        Expect(checker.Check());
+
+        for (frame = 0; frame < frames; frame++)
+        {
+            PointerSample sample;
+            try
+            {
+                sample = NextSample();
+                engine.Frame(FrameTime, sample);
+            }
+            catch (ExerciserFailure)
+            {
+                throw;
+            }
+            catch (Exception e)
+            {
+                throw Failure(Describe(e), e);
+            }
+            Expect(checker.Check());
+            Mix(BitConverter.SingleToUInt32Bits(sample.Position.X));
+            Mix(BitConverter.SingleToUInt32Bits(sample.Position.Y));
+            Mix(sample.Down ? 1u : 0u);
+            Mix((uint)checker.StateCode);
+        }
+        foreach (var (key, value) in store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            Mix((uint)key.Length);
+            Mix((uint)value);
+        }
+        return new RunReport(seed, startMode, frames, checker.Loads, checker.Wins, checker.Losses, restarts, switches,
+            checker.Placements, digest);
+    }
+
+    void Expect(string? broken)
+    {
+        if (broken != null) throw Failure(broken);
+    }
+
+    ExerciserFailure Failure(string reason, Exception? inner = null) => new(seed, frame, checker.ModeName, reason, inner);
+
+    string Describe(IEnumerator<PointerSample> g)
+    {
+        var name = g.GetType().Name;
+        int open = name.IndexOf('<'), close = name.IndexOf('>');
+        name = open >= 0 && close > open ? name[(open + 1)..close] : name;
+        return name == "Drag" ? $"Drag {lastCarry}" : name;
+    }
+
+    static string Describe(Exception e)
+    {
+        var where = e.StackTrace?.Split('\n').FirstOrDefault()?.Trim() ?? "";
+        return $"{e.GetType().Name}: {e.Message} {where}".Trim();
+    }
+
+    void Mix(uint value)
+    {
+        digest ^= value;
+        digest *= 1099511628211UL;
+    }
+
+    /// <summary>Progress a player may have from earlier sessions, within the store's rules, from the first level to the last number.</summary>
+    void SeedProgress(IIntStore target)
+    {
+        int playerLevel = rng.Range(0, 4) switch
+        {
+            0 => rng.Range(1, 6),
+            1 => rng.Range(6, 500),
+            2 => rng.Range(1_000_000, 2_000_000),
+            _ => int.MaxValue - rng.Range(0, 3),
+        };
+        target.SetInt("Level", rng.Range(0, 5));
+        target.SetInt("playerLevel", playerLevel);
+        target.SetInt("prevLevel", rng.Chance(0.5) ? playerLevel : playerLevel - 1);
+    }
+
+    // ---- choosing what the hand does next ----
+
+    PointerSample NextSample()
+    {
+        for (int guard = 0; ; guard++)
+        {
+            if (gesture == null)
+            {
+                gesture = Choose();
+                trace?.WriteLine($"{frame,6} {checker.ModeName} {Describe(gesture)}");
+            }
+            if (gesture.MoveNext()) return gesture.Current;
+            gesture = null;
+            if (guard > 100) return Sample(pointer, false);
+        }
+    }
+
+    IEnumerator<PointerSample> Choose()
+    {
+        bool ended = OverlayShown();
+        int roll = rng.Range(0, 1000);
+        if (ended)
+        {
+            if (roll < 450) return ClickButton(overlayOnly: true);
+            if (roll < 650) return Idle(rng.Range(1, 40));
+            if (roll < 700) return RestartNow();
+            if (roll < 710) return SwitchMode();
+            if (roll < 850) return Drag();
+            return Tap();
+        }
+        if (roll < 560) return Drag();
+        if (roll < 700) return Tap();
+        if (roll < 760) return ClickButton(overlayOnly: false);
+        if (roll < 950) return Idle(rng.Range(1, rng.Chance(0.2) ? 150 : 20));
+        if (roll < 975) return RestartNow();
+        if (roll < 985) return SwitchMode();
+        return HoldThroughRestart();
+    }
+
+    bool OverlayShown() => Manager() is { } m && Overlay(m) is { activeInHierarchy: true };
+
+    Component? Manager() => engine.Current?.Find("GameManager") is { } go
+        ? go.GetComponent<ShapeGameManager>() ?? (Component?)go.GetComponent<GameManager>()
+        : null;
+
+    static GameObject? Overlay(Component manager) => manager switch
+    {
+        ShapeGameManager s => s.gameOverOverlay,
+        GameManager t => t.gameOverOverlay,
+        _ => null,
+    };
+
+    PointerSample Sample(Vector2 at, bool pressed)
+    {
+        pointer = at;
+        down = pressed;
+        return new PointerSample(at, pressed);
+    }
+
+    ScreenInfo Screen => engine.Services.Screen;
+
+    Vector2 OnScreen(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, new Vector2(Screen.width, Screen.height));
+
+    /// <summary>Anywhere on the screen, and now and then a little beyond its edges, as a touch sliding off may report.</summary>
+    Vector2 AnyPoint()
+    {
+        float margin = rng.Chance(0.05) ? 0.3f : 0f;
+        return new Vector2(rng.Range(-margin, 1 + margin) * Screen.width, rng.Range(-margin, 1 + margin) * Screen.height);
+    }
+
+    // ---- gestures ----
+
+    IEnumerator<PointerSample> Idle(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return Sample(pointer, false);
+    }
+
+    /// <summary>A press somewhere, a wander, a release; sometimes just a tap.</summary>
+    IEnumerator<PointerSample> Tap()
+    {
+        var at = AnyPoint();
+        yield return Sample(at, true);
+        int hold = rng.Chance(0.4) ? 0 : rng.Range(1, 30);
+        var to = rng.Chance(0.5) ? at : AnyPoint();
+        for (int i = 1; i <= hold; i++) yield return Sample(Vector2.Lerp(at, to, i / (float)hold), true);
+        yield return Sample(pointer, false);
+    }
+
+    /// <summary>Presses a UI button (any, or the result overlay's), mostly letting go on it.</summary>
+    IEnumerator<PointerSample> ClickButton(bool overlayOnly)
+    {
+        var buttons = new List<UIRect>();
+        var scene = engine.Current;
+        if (scene != null)
+        {
+            var overlay = Manager() is { } m ? Overlay(m) : null;
+            foreach (var go in scene.AllObjects())
+            {
+                if (!go.activeInHierarchy || go.GetComponent<UIButton>() is not { enabled: true }) continue;
+                if (go.GetComponent<UIRect>() is not { } rect) continue;
+                if (overlayOnly && (overlay == null || !IsUnder(go.transform, overlay.transform))) continue;
+                buttons.Add(rect);
+            }
+        }
+        if (buttons.Count == 0) yield break;
+        var r = buttons[rng.Range(0, buttons.Count)].ScreenRect;
+        var at = r.Min + new Vector2(rng.Value() * r.Size.X, rng.Value() * r.Size.Y);
+        yield return Sample(at, true);
+        int hold = rng.Range(0, 8);
+        for (int i = 0; i < hold; i++) yield return Sample(at, true);
+        // Now and then the finger slides off before it lets go.
+        yield return Sample(rng.Chance(0.1) ? AnyPoint() : at, false);
+    }
+
+    static bool IsUnder(Transform t, Transform ancestor)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>The overlay's restart, called between frames as its button does it.</summary>
+    IEnumerator<PointerSample> RestartNow()
+    {
+        if (Manager() is IRestartable restartable)
+        {
+            restarts++;
+            restartable.Restart();
+        }
+        yield return Sample(pointer, down);
+    }
+
+    /// <summary>Loads the other mode's scene. The HUD's mode control, when it has one, is pressed by the button clicks too.</summary>
+    IEnumerator<PointerSample> SwitchMode()
+    {
+        switches++;
+        mode = mode == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
+        SceneCatalog.RegisterMode(engine, mode);
+        engine.Load(0);
+        yield return Sample(pointer, down);
+    }
+
+    IEnumerator<PointerSample> HoldThroughRestart()
+    {
+        var at = AnyPoint();
+        int before = rng.Range(1, 20), after = rng.Range(1, 20);
+        for (int i = 0; i < before; i++) yield return Sample(at, true);
+        if (Manager() is IRestartable restartable)
+        {
+            restarts++;
+            restartable.Restart();
+        }
+        for (int i = 0; i < after; i++) yield return Sample(at, true);
+        yield return Sample(at, false);
+    }
+
+    /// <summary>
+    /// Picks up a piece or magnet at one of its colliders and carries it, at the game's own drag rule, towards a slot
+    /// (mostly its own), a random slot or a random point; holds, lets go, and sometimes presses it again at once.
+    /// </summary>
+    IEnumerator<PointerSample> Drag()
+    {
+        var scene = engine.Current;
+        var camera = scene?.MainCamera;
+        if (scene == null || camera == null) yield break;
+        if (!ChooseCarry(scene, out var moved, out var handle, out var goal)) yield break;
+
+        lastCarry = $"{moved.name} to ({goal.X:F2}, {goal.Z:F2})";
+        var press = ScreenOf(camera, handle);
+        if (press is not { } at) yield break;
+        yield return Sample(at, true);
+        if (engine.Current != scene) yield break;
+
+        // The game turns the pointer into a world point at the depth the object had at the press, and keeps the
+        // object at that point plus the press offset, one unit further along z.
+        float depth = camera.WorldToScreenPoint(moved.position).Z;
+        var start = moved.position;
+        var offset = start - camera.ScreenToWorldPoint(new Vector3(at, depth));
+        int steps = rng.Range(1, 45);
+        bool jitter = rng.Chance(0.3);
+        for (int i = 1; i <= steps && engine.Current == scene; i++)
+        {
+            var want = Vector3.Lerp(start, goal, i / (float)steps);
+            var to = PointerFor(camera, depth, pointer, new Vector2(want.X - offset.X, want.Z - offset.Z - 1f));
+            if (jitter) to += new Vector2(rng.Range(-6f, 6f), rng.Range(-6f, 6f));
+            yield return Sample(OnScreen(to), true);
+            // From the first drag frame on the offset is what the game keeps; read it back.
+            var p = camera.ScreenToWorldPoint(new Vector3(pointer, depth));
+            offset = new Vector3(moved.position.X - p.X, 0, moved.position.Z - p.Z - 1f);
+        }
+        int hold = rng.Chance(0.3) ? 0 : rng.Range(1, 25);
+        for (int i = 0; i < hold; i++) yield return Sample(pointer, true);
+        yield return Sample(pointer, false);
+
+        // A second press while the piece may still be snapping in.
+        if (rng.Chance(0.15) && engine.Current == scene)
+        {
+            int gap = rng.Range(0, 3);
+            for (int i = 0; i < gap; i++) yield return Sample(pointer, false);
+            var again = ScreenOf(camera, handle) ?? pointer;
+            yield return Sample(again, true);
+            int held = rng.Range(0, 3);
+            for (int i = 0; i < held; i++) yield return Sample(again, true);
+            yield return Sample(again, false);
+        }
+    }
+
+    Vector2? ScreenOf(Camera camera, Collider handle)
+    {
+        var centre = handle switch
+        {
+            SphereCollider s => s.transform.TransformPoint(s.center),
+            BoxCollider b => b.transform.TransformPoint(b.center),
+            _ => handle.transform.position,
+        };
+        var p = camera.WorldToScreenPoint(centre);
+        if (!(p.Z > 0) || !float.IsFinite(p.X) || !float.IsFinite(p.Y)) return null;
+        var at = new Vector2(p.X, p.Y);
+        return at.X < 0 || at.Y < 0 || at.X > Screen.width || at.Y > Screen.height ? null : at;
+    }
+
+    /// <summary>The screen point whose world point at the depth has the wanted x and z (the projection is affine there).</summary>
+    static Vector2 PointerFor(Camera camera, float depth, Vector2 from, Vector2 wantXZ)
+    {
+        var s = from;
+        for (int i = 0; i < 3; i++)
+        {
+            var p = camera.ScreenToWorldPoint(new Vector3(s, depth));
+            var dx = camera.ScreenToWorldPoint(new Vector3(s + Vector2.UnitX, depth)) - p;
+            var dy = camera.ScreenToWorldPoint(new Vector3(s + Vector2.UnitY, depth)) - p;
+            float det = dx.X * dy.Z - dy.X * dx.Z;
+            if (!(MathF.Abs(det) > 1e-12f)) break;
+            float ex = wantXZ.X - p.X, ez = wantXZ.Y - p.Z;
+            var next = s + new Vector2((ex * dy.Z - dy.X * ez) / det, (dx.X * ez - ex * dx.Z) / det);
+            if (!float.IsFinite(next.X) || !float.IsFinite(next.Y)) break;
+            s = next;
+        }
+        return s;
+    }
+
+    bool ChooseCarry(Scene scene, out Transform moved, out Collider handle, out Vector3 goal)
+    {
+        moved = null!;
+        handle = null!;
+        goal = default;
+        return Manager() switch
+        {
+            ShapeGameManager m => ChoosePiece(m, out moved, out handle, out goal),
+            GameManager t => ChooseMagnet(scene, t, out moved, out handle, out goal),
+            _ => false,
+        };
+    }
+
+    bool ChoosePiece(ShapeGameManager m, out Transform moved, out Collider handle, out Vector3 goal)
+    {
+        moved = null!;
+        handle = null!;
+        goal = default;
+        var parts = m.ObjectsParts[m.ObjectIndex].transform;
+        var free = new List<Transform>();
+        Transform? decoy = null;
+        for (int i = 0; i < parts.childCount; i++)
+        {
+            var piece = parts.GetChild(i);
+            if (!piece.gameObject.activeInHierarchy) continue;
+            if (piece.name == "Extra") decoy = piece;
+            else if (piece.gameObject.GetComponent<HeartBallParent>() is { attached: false }) free.Add(piece);
+        }
+        if (decoy != null && (free.Count == 0 || rng.Chance(0.08))) moved = decoy;
+        else if (free.Count > 0) moved = free[rng.Range(0, free.Count)];
+        else return false;
+
+        var colliders = new List<Collider>();
+        for (int i = 0; i < moved.childCount; i++)
+            if (moved.GetChild(i).gameObject.GetComponent<SphereCollider>() is { enabled: true } c) colliders.Add(c);
+        if (colliders.Count == 0) return false;
+        handle = colliders[rng.Range(0, colliders.Count)];
+
+        var slots = m.layerTransform;
+        string slotName = m.ObjectIndex == 0 && moved.name == "RightBottom" ? "BottomTransform" : moved.name;
+        Transform? own = slots.Find(s => s.name == slotName);
+        int roll = rng.Range(0, 100);
+        if (own != null && roll < 80) goal = own.position;
+        else if (slots.Count > 0 && roll < 95) goal = slots[rng.Range(0, slots.Count)].position;
+        else goal = moved.position + new Vector3(rng.Range(-6f, 6f), 0, rng.Range(-6f, 6f));
+        goal += new Vector3(rng.Range(-0.3f, 0.3f), 0, rng.Range(-0.3f, 0.3f)) * (rng.Chance(0.5) ? 1 : 0);
+        return true;
+    }
+
+    bool ChooseMagnet(Scene scene, GameManager m, out Transform moved, out Collider handle, out Vector3 goal)
+    {
+        moved = null!;
+        handle = null!;
+        goal = default;
+        var free = new List<MagnetController>();
+        MagnetController? decoy = null;
+        foreach (var go in m.magnetList)
+        {
+            var controller = go.GetComponentInChildren<MagnetController>();
+            if (controller == null || controller.attached) continue;
+            if (controller.gameObject.tag == "Extra") decoy = controller;
+            else free.Add(controller);
+        }
+        MagnetController chosen;
+        if (decoy != null && (free.Count == 0 || rng.Chance(0.06))) chosen = decoy;
+        else if (free.Count > 0) chosen = free[rng.Range(0, free.Count)];
+        else return false;
+        if (chosen.gameObject.GetComponent<Collider>() is not { enabled: true } c) return false;
+        moved = chosen.transform.parent!;
+        handle = c;
+
+        var candidates = PhaseSlots(m);
+        int roll = rng.Range(0, 100);
+        if (candidates.Count > 0 && roll < 85) goal = candidates[rng.Range(0, candidates.Count)].position;
+        else goal = moved.position + new Vector3(rng.Range(-4f, 4f), 0, rng.Range(-4f, 4f));
+        // A hair off centre: a magnet on the screen's centre line is in no drag zone.
+        goal += new Vector3(rng.Chance(0.5) ? 0.02f : -0.02f, 0, rng.Range(-0.05f, 0.05f));
+        return true;
+    }
+
+    /// <summary>The free slots the current phase fills: the places and the layers on them, then the groups' own slots.</summary>
+    static List<Transform> PhaseSlots(GameManager m)
+    {
+        var result = new List<Transform>();
+        int phase = (int)m.GamePhase;
+        if (phase <= 2)
+        {
+            int[] path = phase == 0 ? Array.Empty<int>() : phase == 1 ? new[] { 0, 1 } : new[] { 0, 1, 0, 1 };
+            foreach (var place in m.bottomLayerTransform) AddFree(result, Follow(place, path));
+        }
+        else if (phase <= 5)
+        {
+            foreach (var group in m.thirdLayerParentList) AddFree(result, Follow(group, new[] { phase - 3 }));
+        }
+        else
+        {
+            foreach (var group in m.thirdLayerParentList)
+                if (group.name == "BottomCenterRight") AddFree(result, Follow(group, new[] { 3 }));
+        }
+        return result;
+    }
+
+    static void AddFree(List<Transform> into, Transform? slot)
+    {
+        if (slot != null && slot.gameObject.GetComponent<transformController>() is { isEmpty: false }) into.Add(slot);
+    }
+
+    static Transform? Follow(Transform entry, int[] path)
+    {
+        var t = entry;
+        foreach (int k in path)
+        {
+            if (k >= t.childCount) return null;
+            t = t.GetChild(k);
+        }
+        return t;
+    }
+}

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Snapshape.Common;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using Snapshape.Tower;
+
+namespace Snapshape.Exerciser;
+
+/// <summary>
+/// The rules every frame must keep, whatever the player does: nothing of the level gets lost or goes to NaN, a slot
+/// is taken once and by one piece, the counters stay within the level, the bar within 0 to 100, one result per
+/// level, and the stored counters within their rules.
+/// </summary>
+public sealed class RuleChecker
+{
+    readonly Engine engine;
+    readonly AnalyticsService analytics;
+    readonly IIntStore store;
+
+    Scene? scene;
+    ShapeGameManager? shape;
+    GameManager? tower;
+    readonly List<GameObject> tracked = new();
+    readonly List<transformController> slots = new();
+    readonly List<bool> slotTaken = new();
+    readonly HashSet<Transform> roots = new();
+    readonly HashSet<Transform> seen = new();
+    readonly HashSet<GameObject> seenObjects = new();
+    readonly Dictionary<GameObject, Transform> placedIn = new();
+
+    // Shape: where this level's reports begin, and how many outcomes it has reported.
+    int reportsChecked;
+    int outcomes;
+    string? pending;
+
+    // Tower: every controller, whether it was placed at the last check, and whether the decoy completed the tower.
+    readonly List<MagnetController> controllers = new();
+    readonly List<bool> wasAttached = new();
+    bool decoyCompletedTower;
+    bool towerWon;
+    bool towerLost;
+
+    public RuleChecker(Engine engine, AnalyticsService analytics, IIntStore store)
+    {
+        this.engine = engine;
+        this.analytics = analytics;
+        this.store = store;
+    }
+
+    public int Loads { get; private set; }
+    public int Wins { get; private set; }
+    public int Losses { get; private set; }
+    public int Placements { get; private set; }
+    public string ModeName => shape != null ? "shape" : tower != null ? "tower" : "none";
+
+    /// <summary>A short picture of the level's state, folded into the run's digest.</summary>
+    public int StateCode =>
+        shape != null ? shape.PartCount * 31 + (shape.isWin ? 7 : 0) + (shape.isDead ? 3 : 0)
+        : tower != null ? tower.attachedList.Count * 31 + (int)tower.GamePhase + (tower.Win ? 5 : 0)
+        : 0;
+
+    /// <summary>
+    /// Called for every scene the engine brings up. The old level's outcome reports and the new level's one start
+    /// report lie between the last check and now; a broken rule among them is told by the next <see cref="Check"/>.
+    /// </summary>
+    public void OnSceneLoaded(Scene loaded)
+    {
+        bool shapeLevel = loaded.Find("GameManager")?.GetComponent<ShapeGameManager>() != null;
+        var written = analytics.Written;
+        int starts = 0;
+        for (; reportsChecked < written.Count; reportsChecked++)
+        {
+            var e = written[reportsChecked].Event;
+            if (e is "level_started" or "level_restarted") starts++;
+            else if (starts > 0) pending ??= $"report {e} while the level loads";
+            else pending ??= CountOutcome(e);
+        }
+        if (shapeLevel && starts != 1) pending ??= $"{starts} start reports for one level";
+        if (!shapeLevel && starts != 0) pending ??= "the tower sent a level report";
+        Attach(loaded);
+    }
+
+    void Attach(Scene loaded)
+    {
+        scene = loaded;
+        Loads++;
+        var managerObject = loaded.Find("GameManager");
+        shape = managerObject?.GetComponent<ShapeGameManager>();
+        tower = managerObject?.GetComponent<GameManager>();
+        tracked.Clear();
+        slots.Clear();
+        slotTaken.Clear();
+        controllers.Clear();
+        wasAttached.Clear();
+        placedIn.Clear();
+        outcomes = 0;
+        decoyCompletedTower = false;
+        towerWon = false;
+        towerLost = false;
+        reportsChecked = analytics.Written.Count;
+
+        var unique = new HashSet<GameObject>();
+        foreach (var go in loaded.AllObjects())
+        {
+            if (shape != null && go.activeInHierarchy && go.GetComponent<HeartBallController>() != null && unique.Add(go))
+                tracked.Add(go);
+            if (tower != null && go.tag == "Magnet" && unique.Add(go))
+                tracked.Add(go);
+            if (go.GetComponent<MagnetController>() is { } controller)
+            {
+                controllers.Add(controller);
+                wasAttached.Add(controller.attached);
+            }
+        }
+        if (shape != null)
+        {
+            foreach (var ball in shape.magnetBallsList)
+                if (unique.Add(ball)) tracked.Add(ball);
+            foreach (var slot in shape.layerTransform)
+                AddSlot(slot.gameObject.GetComponent<transformController>());
+        }
+        else if (tower != null)
+        {
+            foreach (var go in loaded.AllObjects())
+                AddSlot(go.GetComponent<transformController>());
+        }
+    }
+
+    void AddSlot(transformController? slot)
+    {
+        if (slot == null) return;
+        slots.Add(slot);
+        slotTaken.Add(slot.isEmpty);
+    }
+
+    /// <summary>Null when every rule holds after the frame, else what broke.</summary>
+    public string? Check()
+    {
+        if (pending != null) return pending;
+        var current = engine.Current;
+        if (current == null) return "no scene is loaded";
+        if (current != scene) return "the engine changed scenes without announcing it";
+
+        roots.Clear();
+        foreach (var root in current.Roots) roots.Add(root.transform);
+        foreach (var go in tracked)
+        {
+            if (go.scene != current) return $"{Describe(go)} belongs to another scene";
+            var t = go.transform;
+            while (t.parent != null) t = t.parent;
+            if (!roots.Contains(t)) return $"{Describe(go)} fell out of the scene (its root {t.gameObject.name} is no root of it)";
+            var p = go.transform.position;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+                return $"{Describe(go)} stands at {p}";
+        }
+
+        for (int i = 0; i < slots.Count; i++)
+        {
+            bool taken = slots[i].isEmpty;
+            if (slotTaken[i] && !taken) return $"slot {Describe(slots[i].gameObject)} was freed again";
+            slotTaken[i] = taken;
+        }
+
+        var broken = shape != null ? CheckShape(shape) : tower != null ? CheckTower(tower) : null;
+        return broken ?? CheckStore();
+    }
+
+    string? CheckShape(ShapeGameManager m)
+    {
+        seen.Clear();
+        int attached = 0;
+        var figure = m.ObjectsToBuild[m.ObjectIndex].transform;
+        foreach (var piece in m.MagnetList)
+        {
+            if (piece.GetComponent<HeartBallParent>() is not { attached: true }) continue;
+            attached++;
+            // The slot as the balls name it when the piece is placed; they move on to "Mid" soon after.
+            if (!placedIn.TryGetValue(piece, out var slot))
+            {
+                slot = FirstTarget(piece);
+                if (slot == null) return $"placed piece {piece.name} has no slot";
+                placedIn[piece] = slot;
+                Placements++;
+            }
+            if (!seen.Add(slot)) return $"slot {slot.name} holds two pieces";
+            if (slot.gameObject.GetComponent<transformController>() is not { isEmpty: true })
+                return $"placed piece {piece.name} sits in slot {slot.name}, which is not marked taken";
+            if (piece.transform.parent != figure) return $"placed piece {piece.name} is not on the figure";
+        }
+        int takenSlots = 0;
+        foreach (var taken in slotTaken) if (taken) takenSlots++;
+        if (takenSlots != attached) return $"{takenSlots} slots are taken by {attached} placed pieces";
+        if (m.PartCount > m.MagnetList.Count) return $"PartCount {m.PartCount} is more than the {m.MagnetList.Count} pieces";
+        if (m.PartCount != attached) return $"PartCount {m.PartCount} with {attached} pieces placed";
+        if (m.isWin && m.PartCount < m.MagnetList.Count) return "won with pieces still to place";
+        if (m.progress > m.MagnetList.Count) return $"progress {m.progress} is more than the {m.MagnetList.Count} pieces";
+
+        var bar = CheckBar(m.progressBar, m.progressText);
+        if (bar != null) return bar;
+
+        var overlay = m.gameOverOverlay.transform;
+        if (overlay.GetChild(0).gameObject.ActiveSelf && overlay.GetChild(1).gameObject.ActiveSelf)
+            return "the win and the loss overlays are both shown";
+        return CountNewReports();
+    }
+
+    static Transform? FirstTarget(GameObject piece)
+    {
+        var t = piece.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).gameObject.GetComponent<HeartBallController>() is { } ball) return ball.targetTransform;
+        return null;
+    }
+
+    string? CountNewReports()
+    {
+        var written = analytics.Written;
+        for (; reportsChecked < written.Count; reportsChecked++)
+        {
+            var report = written[reportsChecked];
+            if (report.Params.Count != 1 || !report.Params.ContainsKey("level"))
+                return $"report {report.Event} does not carry just the level";
+            if (report.Event is "level_started" or "level_restarted") return $"{report.Event} in the middle of a level";
+            var broken = CountOutcome(report.Event);
+            if (broken != null) return broken;
+        }
+        return null;
+    }
+
+    string? CountOutcome(string e)
+    {
+        if (e == "level_complete") Wins++;
+        else if (e == "level_failed") Losses++;
+        else return $"unknown report {e}";
+        return ++outcomes > 1 ? $"a second result ({e}) for one level" : null;
+    }
+
+    string? CheckTower(GameManager m)
+    {
+        seen.Clear();
+        int attached = 0;
+        for (int i = 0; i < controllers.Count; i++)
+        {
+            var c = controllers[i];
+            if (wasAttached[i] && !c.attached) return $"magnet {Describe(c.gameObject)} came off again";
+            if (!c.attached) continue;
+            if (!wasAttached[i])
+            {
+                wasAttached[i] = true;
+                Placements++;
+                if (c.gameObject.tag == "Extra" && m.GamePhase == GameManager.phase.seventhPhase) decoyCompletedTower = true;
+            }
+            attached++;
+            var slot = c.targetTransform;
+            if (slot == null) return $"placed magnet {Describe(c.gameObject)} has no slot";
+            if (!seen.Add(slot)) return $"slot {Describe(slot.gameObject)} holds two magnets";
+            if (slot.gameObject.GetComponent<transformController>() is not { isEmpty: true })
+                return $"placed magnet {Describe(c.gameObject)} sits in a slot not marked taken";
+            // A failure takes every magnet off the tower; the magnet stays placed but flies to the monster.
+            if (!towerLost && !m.monsterMagnet.ActiveSelf && c.transform.parent?.parent != slot)
+                return $"placed magnet {Describe(c.gameObject)} is not in its slot";
+        }
+
+        seenObjects.Clear();
+        foreach (var placed in m.attachedList)
+            if (!seenObjects.Add(placed)) return $"magnet {Describe(placed)} was placed twice";
+        if (m.attachedList.Count != attached) return $"{m.attachedList.Count} placements for {attached} placed magnets";
+
+        int takenSlots = 0;
+        foreach (var taken in slotTaken) if (taken) takenSlots++;
+        if (takenSlots != attached) return $"{takenSlots} slots are taken by {attached} placed magnets";
+
+        int layer = m.bottomLayerTransform.Count;
+        if (m.firstLayerCount > layer || m.secondLayerCount > layer || m.thirdLayerCount > layer
+            || m.fourthLayerCount > 3 || m.fifthLayerCount > 3 || m.sixthLayerCount > 3 || m.seventhLayerCount > 1)
+            return $"a layer counts more magnets than it holds ({m.firstLayerCount}, {m.secondLayerCount}, {m.thirdLayerCount}, "
+                + $"{m.fourthLayerCount}, {m.fifthLayerCount}, {m.sixthLayerCount}, {m.seventhLayerCount})";
+        int counted = m.firstLayerCount + m.secondLayerCount + m.thirdLayerCount + m.fourthLayerCount
+            + m.fifthLayerCount + m.sixthLayerCount + m.seventhLayerCount;
+        if (counted != attached) return $"the layers count {counted} magnets, {attached} are placed";
+        if (m.progress != attached) return $"progress {m.progress} for {attached} placements";
+
+        var bar = CheckBar(m.progressBar, m.progressText);
+        if (bar != null) return bar;
+
+        var overlay = m.gameOverOverlay.transform;
+        bool win = overlay.GetChild(0).gameObject.ActiveSelf, loss = overlay.GetChild(1).gameObject.ActiveSelf;
+        // The one case that shows both: the decoy placed as the magnet that completes the tower.
+        if (win && loss && !decoyCompletedTower) return "the win and the loss overlays are both shown";
+        if (win && !towerWon) { towerWon = true; Wins++; }
+        if (loss && !towerLost) { towerLost = true; Losses++; }
+        return null;
+    }
+
+    static string? CheckBar(UISlider bar, UIText label)
+    {
+        float v = bar.value;
+        if (!(v >= 0 && v <= 100)) return $"the progress bar stands at {v}";
+        var text = label.text;
+        if (!text.EndsWith('%') || !int.TryParse(text.AsSpan(0, text.Length - 1), out int shown) || shown < 0 || shown > 100)
+            return $"the progress label reads \"{text}\"";
+        return null;
+    }
+
+    string? CheckStore()
+    {
+        int level = store.HasKey("Level") ? store.GetInt("Level") : 0;
+        int playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
+        int prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : 1;
+        if (level < 0 || level > 4) return $"the store holds Level {level}";
+        if (playerLevel < 1) return $"the store holds playerLevel {playerLevel}";
+        if (prevLevel != playerLevel && (long)prevLevel != playerLevel - 1L)
+            return $"the store holds prevLevel {prevLevel} with playerLevel {playerLevel}";
+        return null;
+    }
+
+    static string Describe(GameObject go)
+    {
+        var t = go.transform;
+        var path = go.name;
+        while (t.parent != null)
+        {
+            t = t.parent;
+            path = t.gameObject.name + "/" + path;
+        }
+        return path;
+    }
+
+    internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
