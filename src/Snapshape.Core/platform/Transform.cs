@@ -19,6 +19,8 @@ public sealed class Transform
     // can stop at a child that is already dirty.
     bool worldDirty = true;
     bool inverseDirty = true;
+    // Shakes running on this transform, kept by the tween runner: only an overlap needs a search for a shared rest.
+    internal int shakes;
 
     internal Transform(GameObject owner) => gameObject = owner;
 

@@ -142,6 +142,7 @@ public sealed class TweenRunner
 
     void SetShake(ref Tween tw, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
+        if (!stopped) tw.target.shakes++;
         tw.strength = strength;
         tw.vibrato = Math.Max(1, vibrato);
         tw.randomness = Math.Clamp(randomness, 0, 360);
@@ -177,6 +178,7 @@ public sealed class TweenRunner
             float p = tw.duration <= 0 || tw.elapsed + TimeSlack >= tw.duration ? 1f : (float)(tw.elapsed / tw.duration);
             Apply(ref tw, p);
             if (p < 1f) continue;
+            if (IsShake(tw.kind)) tw.target.shakes--;
             var callback = tw.onComplete;
             tw = default; // ended: the slot is compacted away after the pass
             callback?.Invoke(); // may add tweens (and grow the array), so no ref is held across it
@@ -196,6 +198,9 @@ public sealed class TweenRunner
         tw.restTaken = true;
         tw.from = tw.target.LocalPosition;
         tw.qFrom = tw.target.LocalRotation;
+        // Alone on its object (the usual case) a shake has nothing to share; searching every time made many
+        // shakes starting together cost the square of their number.
+        if (tw.target.shakes < 2) return;
         for (int j = 0; j < count; j++)
         {
             ref var other = ref items[j];
@@ -209,6 +214,8 @@ public sealed class TweenRunner
     internal void StopAll()
     {
         stopped = true;
+        for (int i = 0; i < count; i++)
+            if (items[i].target != null && IsShake(items[i].kind)) items[i].target.shakes--;
         Array.Clear(items, 0, count);
         count = 0;
     }
