@@ -14,6 +14,7 @@ public static class Program
             case "alloc": return Alloc();
             case "frame": return FrameTime();
             case "moments": return Moments();
+            case "scaling": return Scaling();
             case "allocs": return AllocFrames(args.Length > 1 ? args[1] : "win");
             default:
                 Console.Error.WriteLine("usage: Snapshape.Bench alloc | frame");
@@ -48,6 +49,25 @@ public static class Program
             var t = r.Time;
             var a = r.Alloc;
             Console.WriteLine($"{r.Name,-22} {t.Frames,6} frames  median {t.Median,8:0.0} us  p99 {t.P99,8:0.0} us  max {t.Max,8:0.0}  alloc {a.Total} B ({a.Steady} B steady, {a.AllocatingFrames} frames)  [{sw.Elapsed.TotalSeconds:0.0} s] {a.EventSummary}");
+            for (int i = 0; i < Math.Min(r.Frames.Count, Report.AllocFrames); i++)
+                if (r.Frames.Bytes[i] > 0 && r.Frames.Events[i] == null) Console.WriteLine($"    steady frame {i}: {r.Frames.Bytes[i]} B, {r.Frames.Micros[i]:0.0} us");
+        }
+        return 0;
+    }
+
+    static int Scaling()
+    {
+        foreach (int n in new[] { 100, 300, 1000, 3000, 10000 })
+        {
+            var w = new ScalingWorkload(n);
+            Action step = w.Step;
+            for (int i = 0; i < 400; i++) w.Step();
+            var rec = new FrameRecorder(2000);
+            for (int i = 0; i < 2000; i++) rec.Record(step);
+            var t = TimeStats.Of(rec.Micros);
+            long bytes = 0;
+            foreach (var b in rec.Bytes) bytes += b;
+            Console.WriteLine($"{n,6} balls  {w.Scene.Tweens.ActiveCount,6} tweens  median {t.Median,9:0.0} us  p99 {t.P99,9:0.0} us  per ball {t.Median * 1000 / n,6:0} ns  alloc {bytes} B  presses {w.Presses}");
         }
         return 0;
     }

@@ -31,6 +31,7 @@ public static class ShapeMoments
         s.Watch("failure starts", () => Manager(s).isDead ? 1 : 0);
         s.Watch("win starts", () => Manager(s).isWin ? 1 : 0);
         s.Watch("sweep starts", () => s.Camera.gameObject.GetComponent<Animator>()!.enabled ? 1 : 0);
+        s.Watch("confetti starts", () => Manager(s).confetti.GetComponent<UIConfetti>()!.positions.Length);
         s.Watch("overlay shown", () => Manager(s).gameOverOverlay.activeInHierarchy ? 1 : 0);
         s.Watch("figure hung", () => Manager(s).ObjectsToBuild[Manager(s).ObjectIndex].transform.parent == null ? 0 : 1);
         return s;

@@ -17,6 +17,7 @@ public static class TowerMoments
         s.Watch("failure starts", () => Manager(s).monsterMagnet.ActiveSelf ? 1 : 0);
         s.Watch("monster takes the tower", () => Manager(s).magnetList.Count(o => o.transform.parent == null));
         s.Watch("tower complete", () => Manager(s).towerConnector.ActiveSelf ? 1 : 0);
+        s.Watch("confetti starts", () => Manager(s).confetti.GetComponent<UIConfetti>()!.positions.Length);
         s.Watch("overlay shown", () => Manager(s).gameOverOverlay.ActiveSelf ? 1 : 0);
         return s;
     }
