@@ -33,6 +33,8 @@ public sealed class HeartBallController : Component
     };
 
     Action onSnapped = null!;
+    // Set by the press that picked the piece up, cleared by its release: a refused press has no release to act on.
+    bool pickedUp;
 
     Transform piece => transform.parent!;
 
@@ -54,6 +56,7 @@ public sealed class HeartBallController : Component
         ShapeGameManager.selectedPart = piece.gameObject;
         for (int i = 0; i < piece.childCount; i++) ShapeGameManager.selectedPartChild.Add(piece.GetChild(i).gameObject);
         ShapeGameManager.hasSelected = true;
+        pickedUp = true;
     }
 
     private Vec3 GetMouseAsWorldPoint()
@@ -65,8 +68,9 @@ public sealed class HeartBallController : Component
     // A placed piece's balls still take presses until their colliders go off, and then belong to "Mid".
     bool IsPlaced() => piece.gameObject.GetComponent<HeartBallParent>() is not { attached: false };
 
-    // Drag and release act only for the press that picked this piece up; a refused press leaves all alone.
-    bool IsHeld() => ShapeGameManager.selectedPart == piece.gameObject;
+    // Drag and release act only for the press that picked this piece up; a refused press leaves all alone, also one
+    // on the same piece while it snaps into its slot, whose release would snap and place it a second time.
+    bool IsHeld() => pickedUp && ShapeGameManager.selectedPart == piece.gameObject;
 
     protected internal override void OnDrag()
     {
@@ -137,6 +141,7 @@ public sealed class HeartBallController : Component
         var gm = ShapeGameManager;
         gm.indicator.SetActive(false);
         if (!IsHeld()) return;
+        pickedUp = false;
         var held = piece;
         if (targetTransform != null && IsFree(targetTransform))
         {

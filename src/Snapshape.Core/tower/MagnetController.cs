@@ -30,6 +30,8 @@ public sealed class MagnetController : Component
     readonly Action onSnapped;
     readonly Action onCameraSettled;
     readonly Action onTowerLifted;
+    // From the release that snaps the magnet until it is placed: a release in between must not snap it again.
+    bool snapping;
 
     public MagnetController()
     {
@@ -135,10 +137,11 @@ public sealed class MagnetController : Component
     {
         gameManager.indicator.SetActive(false);
         if (targetTransform == null) { glideBack(); return; }
-        if (attached) return;
+        if (attached || snapping) return;
         if (reqPieceName != gameObject.name) return;
         if (slotTaken(targetTransform)) { glideBack(); return; }
         if (distance > reach) { glideBack(); return; }
+        snapping = true;
         Tweens.tweenMove(magnet, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);
     }
 
@@ -150,7 +153,10 @@ public sealed class MagnetController : Component
 
     private void placeMagnet()
     {
+        snapping = false;
         var slot = targetTransform!;
+        // Another magnet may have snapped into the slot first, while this one was on its way.
+        if (slotTaken(slot)) { glideBack(); return; }
         if (gameObject.name == "Wall") Tweens.tweenShakeRotation(magnet, 0.2f, new Vector3(0, 0, 90), 100, 360, true);
         else if (gameObject.name == "Ball") Tweens.tweenShakeRotation(magnet, 0.1f, new Vector3(0, 90, 0), 100, 90, false);
         Tweens.tweenShakeRotation(gameManager.rootParent.transform, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
