@@ -28,6 +28,9 @@ sealed class WindowHost : IFrameDriver, IDisposable
     readonly RaylibAudio audio;
     readonly Action<Scene> onSceneLoaded;
     int frameRate;
+    // Start-up benchmark: with SNAPSHAPE_BENCH_FIRST_FRAME=1 the game says when its first frame is on screen and quits.
+    readonly bool quitAfterFirstFrame = Environment.GetEnvironmentVariable("SNAPSHAPE_BENCH_FIRST_FRAME") == "1";
+    bool presented;
 
     public WindowHost(Engine engine)
     {
@@ -61,7 +64,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// <summary>Play until the player closes the window (or presses Esc).</summary>
     public void RunInteractive()
     {
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !(quitAfterFirstFrame && presented))
             Step(SamplePointer(), Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep));
     }
 
@@ -81,6 +84,18 @@ sealed class WindowHost : IFrameDriver, IDisposable
         Raylib.BeginDrawing();
         DrawContent();
         Raylib.EndDrawing();
+        if (!presented)
+        {
+            presented = true;
+            if (quitAfterFirstFrame) ReportFirstFrame();
+        }
+    }
+
+    static void ReportFirstFrame()
+    {
+        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Console.Out.WriteLine($"first-frame {since.TotalMilliseconds:0.0}");
+        Console.Out.Flush();
     }
 
     void DrawContent()
