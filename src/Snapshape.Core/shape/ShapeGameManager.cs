@@ -96,10 +96,14 @@ public sealed class ShapeGameManager : Component, IRestartable
         var store = Engine.Store;
         level = store.HasKey("Level") ? store.GetInt("Level") : 0;
         playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
+        // Level numbers start at 1; a damaged store's zero or negative number plays as level 1.
+        if (playerLevel < 1) playerLevel = 1;
         levelText.text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
         prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : 1;
         if (prevLevel == playerLevel) LevelStarted(playerLevel);
         else LevelRestarted(playerLevel);
+        // A marker the game never writes was reported as a new attempt; hold it as one.
+        if (prevLevel != playerLevel) prevLevel = playerLevel - 1;
 
         // A damaged store may hold any figure index; fold it back onto the five figures so the level still plays
         // and the next win advances from the figure actually shown.
@@ -147,7 +151,8 @@ public sealed class ShapeGameManager : Component, IRestartable
         {
             level++;
             store.SetInt("Level", level);
-            playerLevel++;
+            // The level number stops at the largest the store holds instead of wrapping round to negative.
+            if (playerLevel < int.MaxValue) playerLevel++;
             store.SetInt("playerLevel", playerLevel);
             prevLevel = playerLevel;
             store.SetInt("prevLevel", prevLevel);

@@ -19,8 +19,8 @@ sealed unsafe class SceneRenderer : IDisposable
     static readonly Vector3 SkyColor = new(0.40f, 0.43f, 0.52f);
     static readonly Vector3 GroundColor = new(0.16f, 0.14f, 0.17f);
 
-    readonly Mesh[] meshes = new Mesh[5];
-    readonly Matrix4x4[] meshBase = new Matrix4x4[5];
+    readonly Mesh[] meshes = new Mesh[SceneMeshes.Count];
+    readonly Matrix4x4[] meshBase = new Matrix4x4[SceneMeshes.Count];
     readonly Shader lit;
     readonly Shader background;
     Material material;
@@ -32,12 +32,11 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 18, 28);
-        meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 40);
-        meshes[(int)MeshKind.Torus] = Raylib.GenMeshTorus(0.25f, 1f, 32, 12);
-        meshes[(int)MeshKind.Disk] = Raylib.GenMeshPoly(64, 0.5f);
-        for (int i = 0; i < meshes.Length; i++) meshBase[i] = FitToUnit((MeshKind)i, Raylib.GetMeshBoundingBox(meshes[i]));
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            meshes[i] = SceneMeshes.Generate(i);
+            meshBase[i] = SceneMeshes.FitToUnit(i, Raylib.GetMeshBoundingBox(meshes[i]));
+        }
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
@@ -63,31 +62,6 @@ sealed unsafe class SceneRenderer : IDisposable
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
-    }
-
-    /// <summary>Our meshes must match the core's unit shapes; Raylib's generators differ in origin and plane.</summary>
-    static Matrix4x4 FitToUnit(MeshKind kind, BoundingBox box)
-    {
-        var size = box.Max - box.Min;
-        var center = (box.Max + box.Min) * 0.5f;
-        switch (kind)
-        {
-            case MeshKind.Cylinder:
-                // Generated standing on y = 0; the core's cylinder is centred on its middle.
-                return Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, -center.Y, 0));
-            case MeshKind.Torus:
-            {
-                // Lay the ring in x-z (its thin axis along y) and make the outer diameter 1.
-                var rotate = Matrix4x4.Identity;
-                if (size.Z < size.Y && size.Z <= size.X) rotate = Matrix4x4.CreateRotationX(MathF.PI / 2);
-                else if (size.X < size.Y && size.X < size.Z) rotate = Matrix4x4.CreateRotationZ(MathF.PI / 2);
-                float outer = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-                var m = Matrix4x4.CreateTranslation(-center) * rotate * Matrix4x4.CreateScale(1f / outer);
-                return Matrix4x4.Transpose(m);
-            }
-            default:
-                return Matrix4x4.Identity;
-        }
     }
 
     /// <summary>Draws the background and the world. Call between BeginDrawing and EndDrawing.</summary>
