@@ -46,10 +46,15 @@ public static class GameHost
             }
         }
 
+        // The analytics worker writes from its own thread.
+        stderr = TextWriter.Synchronized(stderr);
         var dataDir = DataDirectory.Resolve(options.DataDir, environment);
+        var analytics = new AnalyticsService(dataDir, stderr);
+        // Disposed at every way out of Run: quitting waits at most a second for a batch in flight.
+        using var delivery = analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));
         var services = new EngineServices(
             new PrefsStore(dataDir, stderr),
-            new AnalyticsService(dataDir, stderr),
+            analytics,
             new GameRandom(options.Seed ?? TimeSeed()),
             audio: null,
             log: new DebugLog(stdout));

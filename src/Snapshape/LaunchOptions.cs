@@ -20,6 +20,9 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
 
+    /// <summary>Collector for the level reports, as given; checked (and maybe refused) when the game starts, never fatal.</summary>
+    public string? AnalyticsUrl { get; init; }
+
     /// <summary>--help was given: print <see cref="HelpText"/> and exit 0.</summary>
     public bool ShowHelp { get; init; }
 
@@ -40,10 +43,11 @@ public sealed record LaunchOptions
         var dump = new Option<string?>("--dump") { Description = "Write the scene, store and reports as JSON at the end", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last rendered frame as PNG, then exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N", CustomParser = ParseFrames };
+        var analyticsUrl = new Option<string?>("--analytics-url") { Description = "Post level reports to this http(s) URL (else SNAPSHAPE_ANALYTICS_URL)", HelpName = "URL" };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
-            mode, dataDir, seed, headless, script, dump, screenshot, frames,
+            mode, dataDir, seed, headless, script, dump, screenshot, frames, analyticsUrl,
         };
         // The game has no version to tell; keep the parser's --version out of the help.
         for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -78,6 +82,7 @@ public sealed record LaunchOptions
             Dump = result.GetValue(dump),
             Screenshot = result.GetValue(screenshot),
             Frames = result.GetValue(frames),
+            AnalyticsUrl = result.GetValue(analyticsUrl),
         };
         if (options.Headless && options.Screenshot != null)
         {

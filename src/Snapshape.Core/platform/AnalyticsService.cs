@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 
 namespace Snapshape.Platform;
 
@@ -9,32 +11,70 @@ namespace Snapshape.Platform;
 public sealed record AnalyticsRecord(string Event, IReadOnlyDictionary<string, string> Params);
 
 /// <summary>
-/// Level reports, appended as one JSON object per line to analytics.jsonl. A report that cannot
-/// be written is told on the error writer and otherwise dropped: the game never waits on it.
+/// Level reports, appended as one JSON object per line to analytics.jsonl, the outbox that
+/// <see cref="AnalyticsDelivery"/> posts from. A report counts as made once its line is in the file; one that
+/// cannot be written is told once on the error writer and held in memory until a later write succeeds. The game
+/// never waits on the network: the append is a few small file operations, and the worker does the rest.
 /// </summary>
 public sealed class AnalyticsService
 {
-    public const string FileName = "analytics.jsonl";
-    const int LockAttempts = 20;
+    public const string FileName = AnalyticsOutbox.FileName;
+
+    /// <summary>Reports held while the file cannot be written; past it the oldest go.</summary>
+    const int HeldLimit = 1000;
 
     readonly DataDirectory? dir;
+    readonly AnalyticsOutbox? outbox;
     readonly TextWriter errors;
     readonly Func<DateTime> utcNow;
     readonly List<AnalyticsRecord> written = [];
+    readonly Queue<byte[]> held = new();
+    readonly ArrayBufferWriter<byte> line = new(256);
+    readonly Utf8JsonWriter json;
+    readonly byte[] session;
+    byte[]? install;
     bool writeFailing;
 
     public AnalyticsService(DataDirectory? dir, TextWriter errors, Func<DateTime>? utcNow = null, string? sessionId = null)
     {
         this.dir = dir;
-        this.errors = errors;
+        outbox = dir == null ? null : new AnalyticsOutbox(dir);
+        // The delivery worker writes here too.
+        this.errors = TextWriter.Synchronized(errors);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         SessionId = sessionId ?? RandomNumberGenerator.GetHexString(16, lowercase: true);
+        session = Encoding.UTF8.GetBytes(SessionId);
+        json = new Utf8JsonWriter(line);
     }
 
     public string SessionId { get; }
 
+    /// <summary>The random id of this install (kept in install-id in the data folder), made at the first report.</summary>
+    public string InstallId => Encoding.UTF8.GetString(Install());
+
     /// <summary>Every report of this run, in order, whether or not it reached the disk.</summary>
     public IReadOnlyList<AnalyticsRecord> Written => written;
+
+    /// <summary>Woken after each append; set by <see cref="StartDelivery"/>.</summary>
+    public AnalyticsDelivery? Delivery { get; private set; }
+
+    /// <summary>Writes the line at the given offset; a test swaps it to stand for a disk that fills up mid-line.</summary>
+    internal delegate void LineWriter(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset);
+
+    internal LineWriter WriteAt { get; set; } = RandomAccess.Write;
+
+    /// <summary>
+    /// Starts the worker that posts the outbox to <paramref name="endpoint"/>, or, without one, only keeps the outbox
+    /// compacted and capped. Null without a data folder. Dispose it when the game quits.
+    /// </summary>
+    public AnalyticsDelivery? StartDelivery(AnalyticsEndpoint? endpoint, AnalyticsDeliveryOptions? options = null)
+    {
+        if (outbox == null)
+            return null;
+        Delivery?.Dispose();
+        Delivery = new AnalyticsDelivery(outbox, endpoint, errors, options);
+        return Delivery;
+    }
 
     /// <summary>Runs at every scene load; each report opens the file on its own, so there is nothing to set up.</summary>
     public void analyticsInit()
@@ -54,65 +94,109 @@ public sealed class AnalyticsService
         // Copy: the caller's map may change after the call.
         var record = new AnalyticsRecord(name, new Dictionary<string, string>(parameters, StringComparer.Ordinal));
         written.Add(record);
-        if (dir != null)
-            Append(dir, Line(record));
+        if (outbox == null)
+            return;
+        Encode(record);
+        if (Append(outbox))
+            Delivery?.Notify();
     }
 
-    byte[] Line(AnalyticsRecord record)
+    /// <summary>
+    /// The line: a random id the collector drops re-sends by, the time, the install and session ids, the event and
+    /// its parameters. Nothing else about the player or the machine.
+    /// </summary>
+    void Encode(AnalyticsRecord record)
     {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var json = new Utf8JsonWriter(buffer))
+        line.ResetWrittenCount();
+        json.Reset(line);
+        Span<byte> random = stackalloc byte[16];
+        RandomNumberGenerator.Fill(random);
+        Span<byte> id = stackalloc byte[32];
+        for (int i = 0; i < random.Length; i++)
         {
-            json.WriteStartObject();
-            json.WriteString("time", Timestamp(utcNow()));
-            json.WriteString("session", SessionId);
-            json.WriteString("event", record.Event);
-            json.WriteStartObject("params");
-            foreach (var (key, value) in record.Params)
-                json.WriteString(key, value);
-            json.WriteEndObject();
-            json.WriteEndObject();
+            id[2 * i] = Hex(random[i] >> 4);
+            id[2 * i + 1] = Hex(random[i] & 15);
         }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        Span<byte> time = stackalloc byte[32];
+        var now = utcNow();
+        if (now.Kind == DateTimeKind.Local)
+            now = now.ToUniversalTime();
+        now.TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+        json.WriteStartObject();
+        json.WriteString("id"u8, id);
+        json.WriteString("time"u8, time[..timeLength]);
+        json.WriteString("install"u8, Install());
+        json.WriteString("session"u8, session);
+        json.WriteString("event"u8, record.Event);
+        json.WriteStartObject("params"u8);
+        foreach (var (key, value) in record.Params)
+            json.WriteString(key, value);
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        line.Write("\n"u8);
     }
 
-    static string Timestamp(DateTime time)
+    static byte Hex(int nibble) => (byte)(nibble < 10 ? '0' + nibble : 'a' + nibble - 10);
+
+    byte[] Install() => install ??= Encoding.UTF8.GetBytes(dir == null
+        ? RandomNumberGenerator.GetHexString(32, lowercase: true)
+        : AnalyticsOutbox.LoadOrCreateInstallId(dir));
+
+    /// <summary>Appends the held lines, then the new one; false if the new one is held too.</summary>
+    bool Append(AnalyticsOutbox target)
     {
-        if (time.Kind == DateTimeKind.Local)
-            time = time.ToUniversalTime();
-        return time.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        try
+        {
+            target.Dir.Create();
+            // Appends of two processes (and the worker's compaction) take turns on the lock file: FileMode.Append
+            // alone writes at the end as seen when opening, so two writers would overwrite each other's lines.
+            using var gate = target.LockForWrite() ?? throw new IOException($"{AnalyticsOutbox.LockName} is held by another process");
+            using var file = target.OpenForAppend();
+            // A line cut short by a full disk or a killed writer is no report: drop it before adding to the file.
+            long end = AnalyticsOutbox.DropUnterminatedTail(file);
+            while (held.TryPeek(out var old))
+            {
+                end = WriteLine(file, old, end);
+                held.Dequeue();
+            }
+            WriteLine(file, line.WrittenSpan, end);
+            writeFailing = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (held.Count == HeldLimit)
+                held.Dequeue();
+            held.Enqueue(line.WrittenSpan.ToArray());
+            if (!writeFailing)
+                errors.WriteLine($"snapshape: could not write {target.Path} ({PrefsStore.OneLine(e.Message)}); "
+                    + $"holding the reports in memory (up to {HeldLimit}) until it can be written");
+            writeFailing = true;
+            return false;
+        }
     }
 
-    void Append(DataDirectory target, byte[] line)
+    /// <summary>One line at <paramref name="end"/>; a failed write is cut off again, so no part of it stays in the file.</summary>
+    long WriteLine(SafeFileHandle file, ReadOnlySpan<byte> bytes, long end)
     {
-        var file = target.FilePath(FileName);
-        // FileMode.Append writes at the end as seen when opening, so two game processes appending at
-        // once overwrite each other's lines. Shutting other writers out makes them take turns.
-        var share = OperatingSystem.IsWindows() ? FileShare.Read : FileShare.None;
-        for (var attempt = 1; ; attempt++)
+        try
+        {
+            WriteAt(file, bytes, end);
+            return end + bytes.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             try
             {
-                target.Create();
-                // The whole line in one write, so a crash leaves no half line behind.
-                using var stream = new FileStream(file, FileMode.Append, FileAccess.Write, share);
-                stream.Write(line);
-                writeFailing = false;
-                return;
+                RandomAccess.SetLength(file, end);
             }
-            catch (IOException e) when (attempt < LockAttempts && !writeFailing && File.Exists(file)
-                && e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException))
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
             {
-                Thread.Sleep(1);
+                // Left unterminated: the next append or the reader passes over it.
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                if (!writeFailing)
-                    errors.WriteLine($"snapshape: could not write {file} ({PrefsStore.OneLine(e.Message)}); reports are kept in memory only");
-                writeFailing = true;
-                return;
-            }
+            throw;
         }
     }
 }

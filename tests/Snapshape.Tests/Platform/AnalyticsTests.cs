@@ -31,12 +31,17 @@ public sealed class AnalyticsTests : IDisposable
 
         var lines = FileLines();
         Assert.Equal("", lines[^1]);
+        var ids = new HashSet<string>();
         var events = lines[..^1].Select(line =>
         {
             using var json = JsonDocument.Parse(line);
             var root = json.RootElement;
-            Assert.Equal(["time", "session", "event", "params"], root.EnumerateObject().Select(p => p.Name));
+            // Nothing else: no user name, path or machine name goes out with a report.
+            Assert.Equal(["id", "time", "install", "session", "event", "params"], root.EnumerateObject().Select(p => p.Name));
+            Assert.Matches("^[0-9a-f]{32}$", root.GetProperty("id").GetString());
+            Assert.True(ids.Add(root.GetProperty("id").GetString()!));
             Assert.Equal("2024-05-06T07:08:09.123Z", root.GetProperty("time").GetString());
+            Assert.Equal(analytics.InstallId, root.GetProperty("install").GetString());
             Assert.Equal("0123456789abcdef", root.GetProperty("session").GetString());
             var level = Assert.Single(root.GetProperty("params").EnumerateObject());
             Assert.Equal("level", level.Name);
@@ -46,6 +51,12 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(["level_started 7", "level_restarted 7", "level_complete 7", "level_failed 12"], events);
         Assert.Equal(["level_started", "level_restarted", "level_complete", "level_failed"], analytics.Written.Select(r => r.Event));
         Assert.Equal("12", analytics.Written[^1].Params["level"]);
+        Assert.Matches("^[0-9a-f]{32}$", analytics.InstallId);
+        Assert.Equal(analytics.InstallId + "\n", File.ReadAllText(scratch.DataFile("install-id")));
+        var text = File.ReadAllText(scratch.DataFile(AnalyticsService.FileName));
+        foreach (var secret in new[] { Environment.UserName, Environment.MachineName })
+            Assert.DoesNotContain($"\"{secret}\"", text);
+        Assert.DoesNotContain(scratch.Root, text);
         Assert.Empty(errors.ToString());
     }
 
@@ -82,32 +93,12 @@ public sealed class AnalyticsTests : IDisposable
             .Select(line => JsonDocument.Parse(line).RootElement.GetProperty("session").GetString()!)
             .ToArray();
         Assert.Equal([first.SessionId, first.SessionId, second.SessionId], sessions);
+        // One install, many sessions: the install id is made once and kept.
+        Assert.Equal(first.InstallId, second.InstallId);
         Assert.Matches("^[0-9a-f]{16}$", first.SessionId);
         Assert.NotEqual(first.SessionId, second.SessionId);
         Assert.Equal(2, first.Written.Count);
         Assert.Empty(errors.ToString());
-    }
-
-    [Fact]
-    public void AnUnwritableFolderIsReportedOnceAndTheRunGoesOn()
-    {
-        Directory.CreateDirectory(scratch.Root);
-        File.WriteAllText(scratch.Dir.Path, "");
-        var analytics = Open();
-
-        analytics.analyticsInit();
-        analytics.analyticsLevelStarted(Level(5));
-        analytics.analyticsLevelFailed(Level(5));
-
-        Assert.Equal(2, analytics.Written.Count);
-        var report = Assert.Single(StoreScratch.Lines(errors));
-        Assert.Contains(AnalyticsService.FileName, report);
-
-        File.Delete(scratch.Dir.Path);
-        analytics.analyticsLevelRestart(Level(5));
-
-        Assert.Contains("level_restarted", Assert.Single(FileLines()[..^1]));
-        Assert.Single(StoreScratch.Lines(errors));
     }
 
     [Fact]

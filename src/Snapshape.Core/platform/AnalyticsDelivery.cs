@@ -1,0 +1,428 @@
+using System.Buffers;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
+namespace Snapshape.Platform;
+
+/// <summary>Limits and timings of the delivery; the defaults are the game's.</summary>
+public sealed record AnalyticsDeliveryOptions
+{
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
+    public TimeSpan BackoffFirst { get; init; } = TimeSpan.FromSeconds(1);
+    public TimeSpan BackoffMax { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Each back-off is stretched or shrunk at random by up to this share, so installs do not retry in step.</summary>
+    public double Jitter { get; init; } = 0.2;
+
+    /// <summary>Pause between two batches of a backlog: a collector coming back is not hit by every backlog at full speed.</summary>
+    public TimeSpan BatchGap { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    public int BatchReports { get; init; } = 100;
+    public int BatchBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Undelivered reports the outbox may hold; past it the oldest go, down to <see cref="OutboxKeep"/>.</summary>
+    public int OutboxCap { get; init; } = 10_000;
+
+    /// <summary>What a trimmed outbox keeps: trimming in steps spares a rewrite and a message for every new report.</summary>
+    public int OutboxKeep { get; init; } = 9_000;
+
+    /// <summary>How long quitting waits for a batch in flight.</summary>
+    public TimeSpan StopWait { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often an idle worker looks again without being woken (another process may have appended).</summary>
+    public TimeSpan IdleRecheck { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Seed of the jitter; null for a random one.</summary>
+    public int? JitterSeed { get; init; }
+
+    /// <summary>Transport for the requests; null for the system's (with its proxy settings).</summary>
+    public HttpMessageHandler? Handler { get; init; }
+}
+
+/// <summary>
+/// The worker that posts the outbox to the collector: one background thread, one request at a time, batches in
+/// file order, back-off on failure. The game's thread only wakes it. With no endpoint it still compacts and caps
+/// the outbox. What has been delivered is kept in analytics.cursor, so a restart re-sends at most the batch that
+/// was in flight.
+/// </summary>
+public sealed class AnalyticsDelivery : IDisposable
+{
+    enum Outcome { Progress, Idle, Busy, Failed }
+
+    readonly AnalyticsOutbox outbox;
+    readonly AnalyticsEndpoint? endpoint;
+    readonly AnalyticsDeliveryOptions options;
+    readonly TextWriter errors;
+    readonly HttpClient? http;
+    readonly Random random;
+    readonly Thread thread;
+    readonly AutoResetEvent wake = new(false);
+    readonly CancellationTokenSource stopping = new();
+    readonly CancellationTokenSource abort = new();
+    readonly byte[] buffer = new byte[AnalyticsOutbox.MaxLine];
+    readonly ArrayBufferWriter<byte> body = new(64 * 1024);
+    readonly List<TimeSpan> backoffs = [];
+    bool firstPass = true;
+    bool failingTold;
+    bool diskTold;
+    int failures;
+    int disposed;
+    long reportsSent;
+    long requests;
+
+    internal AnalyticsDelivery(AnalyticsOutbox outbox, AnalyticsEndpoint? endpoint, TextWriter errors, AnalyticsDeliveryOptions? options)
+    {
+        this.outbox = outbox;
+        this.endpoint = endpoint;
+        this.errors = errors;
+        this.options = options ?? new AnalyticsDeliveryOptions();
+        random = this.options.JitterSeed is { } seed ? new Random(seed) : new Random();
+        if (endpoint != null)
+        {
+            var handler = this.options.Handler ?? new SocketsHttpHandler
+            {
+                AllowAutoRedirect = false,
+                ConnectTimeout = this.options.RequestTimeout,
+                PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            };
+            http = new HttpClient(handler, disposeHandler: this.options.Handler == null) { Timeout = Timeout.InfiniteTimeSpan };
+        }
+        thread = new Thread(Run) { IsBackground = true, Name = "analytics delivery" };
+        thread.Start();
+    }
+
+    /// <summary>Reports the collector has acknowledged in this run.</summary>
+    public long ReportsSent => Interlocked.Read(ref reportsSent);
+
+    /// <summary>Requests made in this run, answered or not.</summary>
+    public long Requests => Interlocked.Read(ref requests);
+
+    /// <summary>The back-off waits chosen so far, in order.</summary>
+    internal IReadOnlyList<TimeSpan> Backoffs
+    {
+        get
+        {
+            lock (backoffs)
+                return [.. backoffs];
+        }
+    }
+
+    /// <summary>Called by the game's thread after an append; costs one event signal.</summary>
+    public void Notify()
+    {
+        if (Volatile.Read(ref disposed) == 0)
+            wake.Set();
+    }
+
+    /// <summary>Stops the worker: a batch in flight gets <see cref="AnalyticsDeliveryOptions.StopWait"/> to finish, the rest waits for the next start.</summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
+        stopping.Cancel();
+        abort.CancelAfter(options.StopWait);
+        // A worker still busy after the wait is a background thread: it cannot hold the process.
+        if (thread.Join(options.StopWait))
+            http?.Dispose();
+    }
+
+    void Run()
+    {
+        while (!abort.IsCancellationRequested)
+        {
+            var outcome = SafePass();
+            if (outcome == Outcome.Progress)
+            {
+                // A backlog goes out batch after batch, with a short breath between them.
+                if (options.BatchGap > TimeSpan.Zero && !stopping.IsCancellationRequested)
+                    stopping.Token.WaitHandle.WaitOne(options.BatchGap);
+                continue;
+            }
+            if (stopping.IsCancellationRequested)
+                return;
+            if (outcome == Outcome.Failed)
+            {
+                // Only quitting cuts a back-off short: new reports do not, or a dead collector would be hit with each one.
+                if (stopping.Token.WaitHandle.WaitOne(NextBackoff()))
+                    return;
+                continue;
+            }
+            WaitHandle.WaitAny([wake, stopping.Token.WaitHandle], options.IdleRecheck);
+        }
+    }
+
+    Outcome SafePass()
+    {
+        try
+        {
+            var outcome = Pass();
+            diskTold = false;
+            return outcome;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (!diskTold)
+                errors.WriteLine($"snapshape: analytics delivery cannot use {outbox.Dir.Path} ({PrefsStore.OneLine(e.Message)}); trying again later");
+            diskTold = true;
+            return Outcome.Failed;
+        }
+    }
+
+    Outcome Pass()
+    {
+        if (!Directory.Exists(outbox.Dir.Path))
+            return Outcome.Idle;
+        using var upload = outbox.TryLockUpload();
+        if (upload == null)
+            return Outcome.Busy;
+
+        var cursor = outbox.ReadCursor();
+        var scanner = new AnalyticsOutbox.LineScanner(buffer);
+        long start, complete, cut = -1, lastStart = 0;
+        int undelivered = 0;
+        using (var file = outbox.OpenForRead())
+        {
+            if (file == null)
+                return Outcome.Idle;
+            long length = RandomAccess.GetLength(file);
+            start = Resolve(file, cursor, length, scanner);
+            complete = AnalyticsOutbox.CompleteEnd(file, length);
+            if (complete < start)
+                complete = start;
+            scanner.Scan(file, start, complete, (_, s, _) =>
+            {
+                undelivered++;
+                lastStart = s;
+                return true;
+            });
+            if (start > 0 && (firstPass || start == complete))
+                cut = start;
+            if (undelivered > options.OutboxCap)
+                cut = LineStart(file, start, complete, undelivered - options.OutboxKeep, scanner);
+            if (complete == 0)
+                cut = -1;
+        }
+        firstPass = false;
+
+        if (cut >= 0)
+        {
+            if (start == complete && complete > 0)
+                lastStart = LastLineStart(complete, scanner);
+            if (outbox.Rewrite(cut, lastStart, complete, buffer))
+            {
+                if (cut > start)
+                {
+                    int dropped = undelivered - options.OutboxKeep;
+                    errors.WriteLine($"snapshape: {outbox.Path} held {undelivered} undelivered reports, more than {options.OutboxCap}; dropped the oldest {dropped}");
+                }
+                outbox.WriteCursor(new AnalyticsOutbox.Cursor(cursor?.Id ?? "", 0, 0));
+                return Outcome.Progress;
+            }
+        }
+
+        if (endpoint == null || start == complete)
+            return Outcome.Idle;
+        return SendBatch(start, complete, scanner);
+    }
+
+    long LastLineStart(long end, AnalyticsOutbox.LineScanner scanner)
+    {
+        using var file = outbox.OpenForRead();
+        if (file == null)
+            return 0;
+        // Only the last line is needed: step back far enough to hold it.
+        long from = Math.Max(0, end - AnalyticsOutbox.MaxLine);
+        long last = 0;
+        scanner.Scan(file, from, end, (_, s, _) =>
+        {
+            last = s;
+            return true;
+        });
+        return last;
+    }
+
+    /// <summary>Where the first undelivered line starts.</summary>
+    long Resolve(SafeFileHandle file, AnalyticsOutbox.Cursor? cursor, long length, AnalyticsOutbox.LineScanner scanner)
+    {
+        if (cursor is not { End: > 0 } c)
+            return 0;
+        if (c.End <= length && AnalyticsOutbox.IdAt(file, c.Start, c.End, buffer) == c.Id)
+            return c.End;
+        // The line moved or is gone (compacted by an older pass, or the file was deleted): look for it once.
+        long found = 0;
+        scanner.Scan(file, 0, length, (line, _, e) =>
+        {
+            if (line.IsEmpty)
+                return true;
+            AnalyticsOutbox.Inspect(line, out var id);
+            if (id != c.Id)
+                return true;
+            found = e;
+            return false;
+        });
+        return found;
+    }
+
+    static long LineStart(SafeFileHandle file, long from, long to, int skip, AnalyticsOutbox.LineScanner scanner)
+    {
+        long at = to;
+        int seen = 0;
+        scanner.Scan(file, from, to, (_, s, _) =>
+        {
+            if (seen++ < skip)
+                return true;
+            at = s;
+            return false;
+        });
+        return at;
+    }
+
+    Outcome SendBatch(long start, long complete, AnalyticsOutbox.LineScanner scanner)
+    {
+        body.ResetWrittenCount();
+        body.Write("["u8);
+        int count = 0;
+        int skipped = 0;
+        string? lastId = null;
+        long lastStart = 0, lastEnd = 0;
+        using (var file = outbox.OpenForRead())
+        {
+            if (file == null)
+                return Outcome.Idle;
+            scanner.Scan(file, start, complete, (line, s, e) =>
+            {
+                if (line.IsEmpty)
+                {
+                    // Too long to read whole, let alone send: passed over with the lines after it.
+                    skipped++;
+                    return true;
+                }
+                var kind = AnalyticsOutbox.Inspect(line, out var id);
+                var text = line.TrimEnd("\r\n"u8);
+                int size = text.Length + (kind == AnalyticsOutbox.LineKind.NoId ? id.Length + 9 : 0);
+                if (kind != AnalyticsOutbox.LineKind.Damaged && size + 2 > options.BatchBytes)
+                    kind = AnalyticsOutbox.LineKind.Damaged; // can never go in one request
+                if (kind == AnalyticsOutbox.LineKind.Damaged)
+                {
+                    skipped++;
+                    (lastId, lastStart, lastEnd) = (id, s, e);
+                    return true;
+                }
+                if (count == options.BatchReports || body.WrittenCount + (count > 0 ? 1 : 0) + size + 1 > options.BatchBytes)
+                    return false;
+                if (count > 0)
+                    body.Write(","u8);
+                if (kind == AnalyticsOutbox.LineKind.NoId)
+                {
+                    // A line from before ids: the id made from its bytes lets the collector drop a re-send all the same.
+                    body.Write("{\"id\":\""u8);
+                    Encoding.UTF8.GetBytes(id, body);
+                    body.Write("\""u8);
+                    var rest = text[1..].TrimStart(" \t"u8);
+                    if (rest.Length > 0 && rest[0] != '}')
+                        body.Write(","u8);
+                    body.Write(rest);
+                }
+                else
+                    body.Write(text);
+                count++;
+                (lastId, lastStart, lastEnd) = (id, s, e);
+                return true;
+            });
+        }
+        body.Write("]"u8);
+        if (lastId == null)
+            return Outcome.Idle;
+        var done = new AnalyticsOutbox.Cursor(lastId, lastStart, lastEnd);
+        if (count == 0)
+        {
+            Done(done, skipped);
+            return Outcome.Progress;
+        }
+
+        var (status, reason, retryAfter) = Post();
+        if (status is >= 200 and < 300)
+        {
+            Done(done, skipped);
+            Interlocked.Add(ref reportsSent, count);
+            failures = 0;
+            failingTold = false;
+            return Outcome.Progress;
+        }
+        if (status is >= 400 and < 500 and not 408 and not 429)
+        {
+            // The collector will never take these: sending them again would only repeat the refusal.
+            errors.WriteLine($"snapshape: the analytics collector at {endpoint!.Shown} refused {count} report(s) ({reason}); dropped them");
+            Done(done, skipped);
+            return Outcome.Progress;
+        }
+        if (!failingTold && !abort.IsCancellationRequested)
+            errors.WriteLine($"snapshape: could not deliver analytics reports to {endpoint!.Shown} ({reason}); trying again with back-off");
+        failingTold = true;
+        lastRetryAfter = retryAfter;
+        return Outcome.Failed;
+    }
+
+    TimeSpan? lastRetryAfter;
+
+    void Done(AnalyticsOutbox.Cursor done, int skipped)
+    {
+        outbox.WriteCursor(done);
+        if (skipped > 0)
+            errors.WriteLine($"snapshape: skipped {skipped} damaged line(s) of {outbox.Path}");
+    }
+
+    (int Status, string Reason, TimeSpan? RetryAfter) Post()
+    {
+        Interlocked.Increment(ref requests);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
+        timeout.CancelAfter(options.RequestTimeout);
+        using var content = new ReadOnlyMemoryContent(body.WrittenMemory);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
+        using var request = new HttpRequestMessage(HttpMethod.Post, endpoint!.Address) { Content = content };
+        request.Headers.Authorization = endpoint.Authorization;
+        try
+        {
+            // Headers only: the answer's body is of no interest and could be large.
+            using var response = http!.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            int status = (int)response.StatusCode;
+            return (status, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), RetryAfter(response));
+        }
+        catch (OperationCanceledException)
+        {
+            return (0, abort.IsCancellationRequested ? "stopped" : $"no answer within {options.RequestTimeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s", null);
+        }
+        catch (HttpRequestException e)
+        {
+            return (0, PrefsStore.OneLine(e.Message), null);
+        }
+    }
+
+    static TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        if (response.StatusCode is not (HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable) || response.Headers.RetryAfter is not { } after)
+            return null;
+        if (after.Delta is { } delta)
+            return delta;
+        return after.Date is { } date ? date - DateTimeOffset.UtcNow : null;
+    }
+
+    TimeSpan NextBackoff()
+    {
+        failures++;
+        double ms = options.BackoffFirst.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 30));
+        ms = Math.Min(ms, options.BackoffMax.TotalMilliseconds);
+        ms *= 1 + options.Jitter * (2 * random.NextDouble() - 1);
+        // The collector may ask for a longer pause, up to the longest back-off.
+        if (lastRetryAfter is { } asked)
+            ms = Math.Max(ms, Math.Min(asked.TotalMilliseconds, options.BackoffMax.TotalMilliseconds));
+        lastRetryAfter = null;
+        var wait = TimeSpan.FromMilliseconds(ms);
+        lock (backoffs)
+            backoffs.Add(wait);
+        return wait;
+    }
+}
