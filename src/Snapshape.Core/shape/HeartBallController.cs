@@ -49,6 +49,8 @@ public sealed class HeartBallController : Component
     protected internal override void OnPress()
     {
         if (!ShapeGameManager.canSelect || IsPlaced()) return;
+        // A level that has ended takes no more pieces: another placement would bring a second result.
+        if (ShapeGameManager.isWin || ShapeGameManager.isDead) return;
         // Still set while a released piece snaps into its slot: its balls are not to mix with this piece's.
         if (ShapeGameManager.selectedPart != null) return;
         mZCoord = mainCamera.WorldToScreenPoint(piece.position).Z;
