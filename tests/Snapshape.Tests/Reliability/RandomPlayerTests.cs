@@ -1,0 +1,149 @@
+using System.Numerics;
+using Snapshape.Content;
+using Snapshape.Exerciser;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using Snapshape.Tower;
+using Xunit.Abstractions;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Reliability;
+
+/// <summary>
+/// The seeded random player on the real scenes of both modes: many runs without a broken rule, each replayable from
+/// its seed, and a checker that does see a broken rule when there is one.
+/// </summary>
+public sealed class RandomPlayerTests(ITestOutputHelper output)
+{
+    const int Runs = 240;
+    const int Frames = 3000;
+
+    [Fact]
+    public void TwoHundredFortyRunsOfThreeThousandFramesBreakNoRule()
+    {
+        var batch = Batch.Run(firstSeed: 1, Runs, Frames, Environment.ProcessorCount);
+
+        output.WriteLine(batch.Summary);
+        Assert.True(batch.Failures.Count == 0,
+            string.Join("\n", batch.Failures.Select(f => $"{f.Message}\n  replay: {f.Replay}")));
+        Assert.Equal((long)Runs * Frames, batch.Frames);
+        // The runs reach what the rules are about: both modes, placements, wins, losses, restarts and switches.
+        var reports = batch.Reports;
+        Assert.Contains(reports, r => r.StartMode == "shape");
+        Assert.Contains(reports, r => r.StartMode == "tower");
+        Assert.True(reports.Sum(r => r.Wins) > Runs / 2, "few levels were won");
+        Assert.True(reports.Sum(r => r.Losses) > Runs / 2, "few levels were lost");
+        Assert.True(reports.Sum(r => r.Restarts) > Runs, "few restarts");
+        Assert.True(reports.Sum(r => r.Switches) > Runs / 4, "few mode switches");
+        Assert.True(reports.Sum(r => r.Placements) > Runs * 10, "few placements");
+    }
+
+    [Theory]
+    [InlineData(7ul)]
+    [InlineData(123456789ul)]
+    public void ASeedReplaysItsRunExactly(ulong seed)
+    {
+        var first = RandomPlayer.Run(seed, 1500);
+        var again = RandomPlayer.Run(seed, 1500);
+        var other = RandomPlayer.Run(seed + 1, 1500);
+
+        Assert.Equal(first, again);
+        Assert.NotEqual(first.Digest, other.Digest);
+    }
+
+    // ---- the checker sees a broken rule ----
+
+    static (GameEngine engine, RuleChecker checker, IIntStore store) Started(GameMode mode)
+    {
+        var store = new MemoryStore();
+        var analytics = new AnalyticsService(null, TextWriter.Null);
+        var engine = new GameEngine(new EngineServices(store, analytics, new GameRandom(1)));
+        var checker = new RuleChecker(engine, analytics, store);
+        engine.SceneLoaded += checker.OnSceneLoaded;
+        SceneCatalog.RegisterMode(engine, mode);
+        engine.Load(0);
+        engine.Frame(RandomPlayer.FrameTime, default);
+        Assert.Null(checker.Check());
+        return (engine, checker, store);
+    }
+
+    // Transforms refuse NaN and infinity; a huge scale on a parent still carries a child's world position past them.
+    static void FlingToInfinity(Transform t)
+    {
+        var far = t.gameObject.scene.CreateObject("Far");
+        far.transform.LocalScale = new Vector3(1e10f);
+        t.SetParent(far.transform, keepWorld: false);
+        t.LocalPosition = new Vector3(3e38f, 0, 0);
+    }
+
+    static T Manager<T>(GameEngine engine) where T : class => engine.Current!.Find("GameManager")!.GetComponent<T>()!;
+
+    public static TheoryData<string, string> ShapeFaults => new()
+    {
+        { "ball out at infinity", "stands at" },
+        { "PartCount raised", "PartCount" },
+        { "slot taken without a piece", "slots are taken" },
+        { "a second result", "a second result" },
+        { "a start report mid-level", "in the middle of a level" },
+        { "Level 5 stored", "Level 5" },
+        { "playerLevel 0 stored", "playerLevel 0" },
+        { "prevLevel two behind", "prevLevel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeFaults))]
+    public void TheCheckerReportsABrokenRuleOfTheShapeMode(string fault, string reported)
+    {
+        var (engine, checker, store) = Started(GameMode.Shape);
+        var m = Manager<ShapeGameManager>(engine);
+        var analytics = engine.Services.Analytics;
+        var level = new Dictionary<string, string> { ["level"] = "1" };
+        switch (fault)
+        {
+            case "ball out at infinity": FlingToInfinity(m.magnetBallsList[0].transform); break;
+            case "PartCount raised": m.PartCount = 1; break;
+            case "slot taken without a piece": m.layerTransform[0].gameObject.GetComponent<Snapshape.Common.transformController>()!.isEmpty = true; break;
+            case "a second result": analytics.analyticsLevelFailed(level); analytics.analyticsLevelComplete(level); break;
+            case "a start report mid-level": analytics.analyticsLevelStarted(level); break;
+            case "Level 5 stored": store.SetInt("Level", 5); break;
+            case "playerLevel 0 stored": store.SetInt("playerLevel", 0); store.SetInt("prevLevel", 0); break;
+            case "prevLevel two behind": store.SetInt("playerLevel", 3); store.SetInt("prevLevel", 1); break;
+        }
+
+        var broken = checker.Check();
+
+        Assert.NotNull(broken);
+        Assert.Contains(reported, broken);
+    }
+
+    public static TheoryData<string, string> TowerFaults => new()
+    {
+        { "magnet at infinity", "stands at" },
+        { "a magnet placed twice", "placed twice" },
+        { "a counter raised", "layers count" },
+        { "both overlays", "both shown" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TowerFaults))]
+    public void TheCheckerReportsABrokenRuleOfTheTowerMode(string fault, string reported)
+    {
+        var (engine, checker, _) = Started(GameMode.Tower);
+        var m = Manager<GameManager>(engine);
+        switch (fault)
+        {
+            case "magnet at infinity": FlingToInfinity(m.magnetList[0].transform); break;
+            case "a magnet placed twice": m.attachedList.Add(m.magnetList[0]); m.attachedList.Add(m.magnetList[0]); break;
+            case "a counter raised": m.secondLayerCount = 1; break;
+            case "both overlays":
+                m.gameOverOverlay.transform.GetChild(0).gameObject.SetActive(true);
+                m.gameOverOverlay.transform.GetChild(1).gameObject.SetActive(true);
+                break;
+        }
+
+        var broken = checker.Check();
+
+        Assert.NotNull(broken);
+        Assert.Contains(reported, broken);
+    }
+}
