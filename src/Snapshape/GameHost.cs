@@ -60,11 +60,16 @@ public static class GameHost
             log: new DebugLog(stdout));
         var engine = new Engine(services);
 
+        // The window remembers the player's choices; headless runs (tests, replays) neither read nor change them.
+        var settings = options.Headless ? null : new SettingsStore(dataDir, stderr);
+        var start = settings?.Current ?? new GameSettings();
+        services.muted = start.muted;
+
         // Content mistakes (a broken figure file) show here, before any window opens.
         try
         {
             if (registerScenes != null) registerScenes(engine);
-            else SceneCatalog.RegisterMode(engine, options.Mode);
+            else SceneCatalog.RegisterMode(engine, ChooseMode(options, settings?.Current));
             engine.Load(0);
         }
         catch (FigureFormatException e)
@@ -84,7 +89,7 @@ public static class GameHost
             }
             try
             {
-                driver = OpenWindow(engine);
+                driver = OpenWindow(engine, settings, start);
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
@@ -164,7 +169,11 @@ public static class GameHost
 
     // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static IFrameDriver OpenWindow(Engine engine) => new WindowHost(engine);
+    static IFrameDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start) => new WindowHost(engine, settings, start);
+
+    /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
+    public static GameMode ChooseMode(LaunchOptions options, GameSettings? remembered) =>
+        options.ModeGiven || remembered == null ? options.Mode : remembered.mode;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void PlayInWindow(IFrameDriver driver) => ((WindowHost)driver).RunInteractive();

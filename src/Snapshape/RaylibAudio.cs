@@ -5,15 +5,28 @@ namespace Snapshape.Desktop;
 
 /// <summary>
 /// Plays clips through Raylib's audio device. Without a device (a CI box, a muted container) every call is a
-/// silent no-op: the game must never notice that nobody is listening.
+/// silent no-op: the game must never notice that nobody is listening. While the player has muted the game, plays
+/// are dropped here, so the game's own counts and cues go on as before.
 /// </summary>
 sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
-    readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
+    // A few voices per clip, so a quick run of clicks (a failure pulls ball after ball) overlaps instead of cutting off.
+    const int Voices = 4;
+
+    readonly Dictionary<AudioClip, Voiced?> sounds = new(ReferenceEqualityComparer.Instance);
+    readonly EngineServices services;
     readonly bool ready;
 
-    public RaylibAudio()
+    sealed class Voiced
     {
+        public readonly Sound[] voices;
+        public int next;
+        public Voiced(Sound[] voices) => this.voices = voices;
+    }
+
+    public RaylibAudio(EngineServices services)
+    {
+        this.services = services;
         // Probing for a device that is not there makes ALSA print a page of errors; skip what cannot work.
         if (!DeviceLikely(Environment.GetEnvironmentVariable)) return;
         // A missing device is normal here; keep Raylib from printing warnings about it.
@@ -56,9 +69,11 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (!ready || source.clip == null) return;
-        var sound = SoundFor(source.clip);
-        if (sound.FrameCount == 0) return;
+        if (!ready || services.muted || source.clip == null) return;
+        var voiced = SoundFor(source.clip);
+        if (voiced == null) return;
+        var sound = voiced.voices[voiced.next];
+        voiced.next = (voiced.next + 1) % voiced.voices.Length;
         Raylib.SetSoundVolume(sound, Math.Clamp(source.volume, 0f, 1f));
         Raylib.StopSound(sound);
         Raylib.PlaySound(sound);
@@ -67,18 +82,29 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Pause(AudioSource source)
     {
         if (!ready || source.clip == null) return;
-        if (sounds.TryGetValue(source.clip, out var sound)) Raylib.PauseSound(sound);
+        if (sounds.TryGetValue(source.clip, out var voiced) && voiced != null)
+            foreach (var sound in voiced.voices) Raylib.PauseSound(sound);
     }
 
-    Sound SoundFor(AudioClip clip)
+    /// <summary>Silences whatever is still ringing (the player just muted).</summary>
+    public void StopAll()
     {
-        if (sounds.TryGetValue(clip, out var sound)) return sound;
+        if (!ready) return;
+        foreach (var voiced in sounds.Values)
+            if (voiced != null)
+                foreach (var sound in voiced.voices) Raylib.StopSound(sound);
+    }
+
+    Voiced? SoundFor(AudioClip clip)
+    {
+        if (sounds.TryGetValue(clip, out var voiced)) return voiced;
         var samples = clip.samples;
         if (samples.Length == 0 || clip.sampleRate <= 0)
         {
-            sounds[clip] = default;
-            return default;
+            sounds[clip] = null;
+            return null;
         }
+        Sound sound;
         fixed (short* data = samples)
         {
             // Raylib copies the samples into its own buffer, so pinning for the call is enough.
@@ -92,15 +118,29 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             };
             sound = Raylib.LoadSoundFromWave(wave);
         }
-        sounds[clip] = sound;
-        return sound;
+        if (sound.FrameCount == 0)
+        {
+            sounds[clip] = null;
+            return null;
+        }
+        // Aliases share the first sound's samples and only add a playback position each.
+        var voices = new Sound[Voices];
+        voices[0] = sound;
+        for (int i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(sound);
+        voiced = new Voiced(voices);
+        sounds[clip] = voiced;
+        return voiced;
     }
 
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var sound in sounds.Values)
-            if (sound.FrameCount != 0) Raylib.UnloadSound(sound);
+        foreach (var voiced in sounds.Values)
+        {
+            if (voiced == null) continue;
+            for (int i = voiced.voices.Length - 1; i >= 1; i--) Raylib.UnloadSoundAlias(voiced.voices[i]);
+            Raylib.UnloadSound(voiced.voices[0]);
+        }
         sounds.Clear();
         Raylib.CloseAudioDevice();
     }

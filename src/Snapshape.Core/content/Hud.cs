@@ -35,6 +35,13 @@ public sealed class Hud
     const float PanelY = -190f;
     const float ButtonAnchorOffset = -230f;
 
+    // The level label's row, shared by the desktop controls at its two ends.
+    const float ControlRowY = -118f;
+    const float ControlMargin = 36f;
+    const float ControlHeight = 92f;
+    const float ModeSwitchWidth = 300f;
+    const float TabInset = 8f;
+
     static readonly Color Ink = new(58, 52, 92);
     static readonly Color Accent = new(255, 120, 150);
 
@@ -52,6 +59,11 @@ public sealed class Hud
     public UIButton WinButton { get; private set; } = null!;
     public UIButton LossButton { get; private set; } = null!;
     public GameObject Confetti { get; private set; } = null!;
+    /// <summary>The mode switch, when the scene came from the catalog.</summary>
+    public GameObject? ModeSwitch { get; private set; }
+    /// <summary>By mode: the tab that switches to it, null for the mode being played.</summary>
+    public UIButton?[] ModeTabs { get; } = new UIButton?[2];
+    public UIButton SoundButton { get; private set; } = null!;
 
     /// <summary>The in-play elements the game hides when the level ends.</summary>
     public List<GameObject> InPlayElements
@@ -81,7 +93,8 @@ public sealed class Hud
         if (options.ShowLevel)
         {
             var level = Rect(scene, "LevelText", canvas, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(700, 120));
-            hud.LevelText = Text(level, "Level 1", 84, Color.White);
+            // Sized to leave room for the mode switch and the sound button at the row's ends.
+            hud.LevelText = Text(level, "Level 1", 72, Color.White);
         }
 
         hud.ProgressGroup = BuildProgress(scene, canvas, hud);
@@ -97,7 +110,70 @@ public sealed class Hud
 
         BuildOverlay(scene, canvas, hud, options);
         hud.Confetti = Props.Confetti(scene, canvas);
+        BuildDesktopControls(scene, canvas, hud);
+        BuildResultSounds(scene, canvas, hud);
         return hud;
+    }
+
+    /// <summary>
+    /// The mode switch (top left) and the sound button (top right), on the level label's row. They come after the
+    /// overlay, so they stay on top of it and take the pointer while a result is shown. The mode switch shows only
+    /// where the scenes come from the catalog, which knows how to load the other mode.
+    /// </summary>
+    static void BuildDesktopControls(Scene scene, GameObject canvas, Hud hud)
+    {
+        var services = scene.Services;
+        var controlsObject = scene.CreateObject("HudControls", canvas);
+        var controls = controlsObject.AddComponent<HudControls>();
+
+        if (services.Mode is GameMode mode && services.SwitchMode != null)
+        {
+            var box = Rect(scene, "ModeSwitch", canvas, new Vector2(0, 1), new Vector2(ControlMargin, ControlRowY), new Vector2(ModeSwitchWidth, ControlHeight));
+            box.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+            Image(box, new Color(255, 255, 255, 95), ControlHeight / 2).raycastTarget = true;
+            float tabWidth = (ModeSwitchWidth - 2 * TabInset) / 2;
+            hud.ModeTabs[(int)GameMode.Shape] = Tab(scene, box, "ShapesTab", "Shapes", new Vector2(0, 0.5f), new Vector2(TabInset, 0), tabWidth, mode == GameMode.Shape);
+            hud.ModeTabs[(int)GameMode.Tower] = Tab(scene, box, "TowerTab", "Tower", new Vector2(1, 0.5f), new Vector2(-TabInset, 0), tabWidth, mode == GameMode.Tower);
+            controls.otherMode = mode == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
+            hud.ModeTabs[(int)controls.otherMode]!.onClick = controls.SwitchMode;
+            hud.ModeSwitch = box;
+        }
+
+        var sound = Rect(scene, "SoundButton", canvas, new Vector2(1, 1), new Vector2(-ControlMargin, ControlRowY), new Vector2(ControlHeight, ControlHeight));
+        sound.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
+        var disc = Image(sound, new Color(255, 255, 255, 95), 0);
+        disc.shape = UIShape.Circle;
+        var iconObject = Rect(scene, "Icon", sound, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ControlHeight * 0.62f, ControlHeight * 0.62f));
+        var icon = iconObject.AddComponent<UIIcon>();
+        icon.kind = services.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        controls.soundIcon = icon;
+        var button = sound.AddComponent<UIButton>();
+        button.onClick = controls.ToggleSound;
+        hud.SoundButton = button;
+    }
+
+    static UIButton? Tab(Scene scene, GameObject box, string name, string label, Vector2 side, Vector2 position, float width, bool current)
+    {
+        var tab = Rect(scene, name, box, side, position, new Vector2(width, ControlHeight - 2 * TabInset));
+        tab.GetComponent<UIRect>()!.pivot = side;
+        // The mode being played is filled in; the other one is the button.
+        Image(tab, current ? Accent : new Color(255, 255, 255, 45), (ControlHeight - 2 * TabInset) / 2);
+        var text = Rect(scene, "Label", tab, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, ControlHeight - 2 * TabInset));
+        Text(text, label, 36, current ? Color.White : new Color(255, 255, 255, 225));
+        return current ? null : tab.AddComponent<UIButton>();
+    }
+
+    /// <summary>A chime when the win panel comes up, a falling buzz for the loss panel; the game's own click stays as it is.</summary>
+    static void BuildResultSounds(Scene scene, GameObject canvas, Hud hud)
+    {
+        var go = scene.CreateObject("ResultSounds", canvas);
+        var sounds = go.AddComponent<ResultSounds>();
+        sounds.overlay = hud.Overlay;
+        sounds.winSound = go.AddComponent<AudioSource>();
+        sounds.winSound.clip = ClipFactory.Chime();
+        sounds.lossSound = go.AddComponent<AudioSource>();
+        sounds.lossSound.clip = ClipFactory.Buzz();
+        sounds.lossSound.volume = 0.8f;
     }
 
     static GameObject BuildProgress(Scene scene, GameObject canvas, Hud hud)
@@ -191,5 +267,48 @@ public sealed class Hud
         label.align = align;
         if (!shadow) label.shadow = null;
         return label;
+    }
+}
+
+/// <summary>The HUD's desktop controls: the sound button's icon follows the mute state, whoever changed it.</summary>
+public sealed class HudControls : Component
+{
+    public UIIcon soundIcon = null!;
+    public GameMode otherMode;
+
+    protected internal override void Update() => soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+
+    public void ToggleSound()
+    {
+        Engine.muted = !Engine.muted;
+        soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+    }
+
+    /// <summary>Loads scene 0 of the other mode at the end of the frame.</summary>
+    public void SwitchMode() => Engine.SwitchMode?.Invoke(otherMode);
+}
+
+/// <summary>
+/// Plays the win and loss sounds as the result overlay shows its win panel (child 0) or its loss panel (child 1),
+/// so the game code keeps its single click sound.
+/// </summary>
+public sealed class ResultSounds : Component
+{
+    public GameObject overlay = null!;
+    public AudioSource winSound = null!;
+    public AudioSource lossSound = null!;
+    bool winShown;
+    bool lossShown;
+
+    protected internal override void Update()
+    {
+        var t = overlay.transform;
+        bool up = overlay.ActiveSelf;
+        bool win = up && t.childCount > 0 && t.GetChild(0).gameObject.ActiveSelf;
+        bool loss = up && t.childCount > 1 && t.GetChild(1).gameObject.ActiveSelf;
+        if (win && !winShown) winSound.Play();
+        if (loss && !lossShown) lossSound.Play();
+        winShown = win;
+        lossShown = loss;
     }
 }

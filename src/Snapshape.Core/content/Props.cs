@@ -47,6 +47,8 @@ public static class Props
     {
         var table = scene.CreateObject("Table");
         table.transform.position = new Vector3(centre.X, topY, centre.Z);
+        // The renderer lays the contact shadows of balls and magnets on this top face.
+        table.AddComponent<ShadowCatcher>().radius = diameter / 2;
         // A thick slab reads as a table from the low win camera; the rim is a slightly larger, darker slab under it.
         Mesh(scene, "Rim", table, MeshKind.Cylinder, rim, new Vector3(0, -0.3f, 0), new Vector3(diameter + 0.6f, 0.5f, diameter + 0.6f), gloss: 0.2f);
         Mesh(scene, "Top", table, MeshKind.Cylinder, top, new Vector3(0, -0.2f, 0), new Vector3(diameter, 0.4f, diameter), gloss: 0.15f);
@@ -244,4 +246,10 @@ public static class Props
         go.transform.LocalScale = localScale;
         return go;
     }
+}
+
+/// <summary>A flat top face at the object's height that catches the contact shadows of what lies over it, out to the radius.</summary>
+public sealed class ShadowCatcher : Component
+{
+    public float radius;
 }

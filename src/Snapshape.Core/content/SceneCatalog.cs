@@ -23,5 +23,12 @@ public static class SceneCatalog
                 engine.Register(0, "shape", ShapeScene.Build);
                 break;
         }
+        engine.Services.Mode = mode;
+        // What the HUD's mode control calls; made once per registration, never per frame.
+        engine.Services.SwitchMode = next =>
+        {
+            RegisterMode(engine, next);
+            engine.RequestLoad(0);
+        };
     }
 }

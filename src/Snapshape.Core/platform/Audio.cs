@@ -57,49 +57,96 @@ public static class ClipFactory
 {
     public const int SampleRate = 44100;
 
-    /// <summary>A short magnetic click: a bright transient over a falling metallic ring.</summary>
+    /// <summary>
+    /// A short magnetic click: a soft tick, a bright tock and a low body that sinks a little, like a magnet meeting
+    /// steel. Short, because a snap plays it twice and a failure plays it in quick runs.
+    /// </summary>
     public static AudioClip MagneticClick(float pitch = 1f)
     {
-        int n = (int)(SampleRate * 0.18f);
-        var data = new short[n];
+        int n = (int)(SampleRate * 0.11f);
+        var v = new float[n];
         var noise = new GameRandom(7);
+        float smoothed = 0;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float click = (noise.FxValue() * 2f - 1f) * MathF.Exp(-t * 900f);
-            float ringEnv = MathF.Exp(-t * 28f);
-            float f1 = 1250f * pitch, f2 = 2930f * pitch, f3 = 620f * pitch * (1f - t * 0.8f);
-            float ring = 0.45f * MathF.Sin(2 * MathF.PI * f1 * t) + 0.25f * MathF.Sin(2 * MathF.PI * f2 * t) + 0.35f * MathF.Sin(2 * MathF.PI * f3 * t);
-            float attack = Math.Min(1f, t * 2000f);
-            float v = 0.8f * click + 0.5f * ring * ringEnv * attack;
-            data[i] = (short)(Math.Clamp(v, -1f, 1f) * 28000);
+            // A 1.5 ms burst of softened noise: the contact.
+            float burst = t < 0.0015f ? 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * t / 0.0015f) : 0f;
+            smoothed += 0.35f * ((noise.FxValue() * 2f - 1f) - smoothed);
+            float tick = 0.35f * burst * smoothed;
+            float tock = 0.5f * MathF.Sin(2 * MathF.PI * 1650f * pitch * t) * MathF.Exp(-t * 55f)
+                + 0.12f * MathF.Sin(2 * MathF.PI * 4785f * pitch * t) * MathF.Exp(-t * 90f);
+            // The body glides from 380 Hz towards 330 Hz; its phase is the integral of that frequency.
+            float bodyPhase = 2 * MathF.PI * pitch * (330f * t + 50f * (1f - MathF.Exp(-t * 30f)) / 30f);
+            float body = 0.35f * MathF.Sin(bodyPhase) * MathF.Exp(-t * 35f);
+            v[i] = tick + tock + body;
         }
-        return new AudioClip("magnetic_click", data, SampleRate);
+        return Finish("magnetic_click", v, 0.7f, 0.0004f, 0.008f);
     }
 
-    /// <summary>A rising three-note chime for a finished figure.</summary>
-    public static AudioClip Chime() => Notes("chime", new[] { 784f, 988f, 1319f }, 0.11f, 0.5f);
-
-    /// <summary>A falling buzz for a failure.</summary>
-    public static AudioClip Buzz() => Notes("buzz", new[] { 330f, 247f }, 0.16f, 0.35f, square: true);
-
-    static AudioClip Notes(string name, float[] freqs, float step, float tail, bool square = false)
+    /// <summary>A rising four-note bell arpeggio (C E G C) for a finished figure or tower.</summary>
+    public static AudioClip Chime()
     {
-        int n = (int)(SampleRate * (step * freqs.Length + tail));
-        var data = new short[n];
+        float[] notes = { 1047f, 1319f, 1568f, 2093f };
+        const float step = 0.085f, tail = 0.55f;
+        int n = (int)(SampleRate * (step * (notes.Length - 1) + tail));
+        var v = new float[n];
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float v = 0;
-            for (int k = 0; k < freqs.Length; k++)
+            float sum = 0;
+            for (int k = 0; k < notes.Length; k++)
             {
                 float local = t - k * step;
                 if (local < 0) continue;
-                float phase = MathF.Sin(2 * MathF.PI * freqs[k] * local);
-                float wave = square ? MathF.Sign(phase) * 0.35f + phase * 0.3f : phase;
-                v += wave * MathF.Exp(-local * 6f) * Math.Min(1f, local * 400f);
+                float f = notes[k];
+                float tone = MathF.Sin(2 * MathF.PI * f * local) + 0.25f * MathF.Sin(2 * MathF.PI * 2f * f * local)
+                    + 0.08f * MathF.Sin(2 * MathF.PI * 3.01f * f * local);
+                sum += tone * MathF.Exp(-local * 5.5f) * Math.Min(1f, local / 0.003f);
             }
-            data[i] = (short)(Math.Clamp(v * 0.35f, -1f, 1f) * 30000);
+            v[i] = sum;
+        }
+        return Finish("chime", v, 0.6f, 0f, 0.02f);
+    }
+
+    /// <summary>A soft falling "wah-wah" for a failure: two warm, wavering notes, the second sliding down.</summary>
+    public static AudioClip Buzz()
+    {
+        const float noteLength = 0.24f;
+        int n = (int)(SampleRate * noteLength * 2);
+        var v = new float[n];
+        float phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            int note = t < noteLength ? 0 : 1;
+            float local = t - note * noteLength;
+            float f = note == 0 ? 233f : 175f - 20f * (local / noteLength);
+            f *= 1f + 0.015f * MathF.Sin(2 * MathF.PI * 7f * t);
+            phase += 2 * MathF.PI * f / SampleRate;
+            // Six harmonics of a sawtooth: warm rather than harsh.
+            float wave = 0;
+            for (int k = 1; k <= 6; k++) wave += MathF.Sin(k * phase) / k;
+            float envelope = Math.Min(1f, local / 0.008f) * MathF.Exp(-local * 3f) * Math.Min(1f, (noteLength - local) / 0.04f);
+            v[i] = wave * envelope;
+        }
+        return Finish("buzz", v, 0.55f, 0f, 0.01f);
+    }
+
+    // Scales to the peak, ramps the ends so no clip starts or stops with a pop, and converts to 16-bit.
+    static AudioClip Finish(string name, float[] v, float peak, float attack, float release)
+    {
+        float max = 1e-6f;
+        for (int i = 0; i < v.Length; i++) max = MathF.Max(max, MathF.Abs(v[i]));
+        int attackSamples = (int)(attack * SampleRate), releaseSamples = Math.Max(1, (int)(release * SampleRate));
+        var data = new short[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float gain = peak / max;
+            if (i < attackSamples) gain *= i / (float)attackSamples;
+            int fromEnd = v.Length - 1 - i;
+            if (fromEnd < releaseSamples) gain *= 0.5f - 0.5f * MathF.Cos(MathF.PI * fromEnd / releaseSamples);
+            data[i] = (short)(Math.Clamp(v[i] * gain, -1f, 1f) * short.MaxValue);
         }
         return new AudioClip(name, data, SampleRate);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Snapshape.Content;
 using Snapshape.Platform;
 using PlatformColor = Snapshape.Platform.Color;
 using RlColor = Raylib_cs.Color;
@@ -7,14 +8,22 @@ using Transform = Snapshape.Platform.Transform;
 
 namespace Snapshape.Desktop.Rendering;
 
+/// <summary>The window and the play area inside it for one frame.</summary>
+readonly record struct FrameLayout(int WindowWidth, int WindowHeight, int RenderWidth, int RenderHeight, PixelRect Area)
+{
+    public PixelRect FramebufferArea => Viewport.ToFramebuffer(Area, WindowWidth, WindowHeight, RenderWidth, RenderHeight);
+    public bool Letterboxed => Area.width < WindowWidth || Area.height < WindowHeight;
+}
+
 /// <summary>
-/// Draws the world of a scene: every active, enabled MeshRenderer with one lit shader, over a gradient background.
-/// Meshes, shaders and uniform locations are made once; a frame only sets a few uniforms and calls DrawMesh.
+/// Draws the world of a scene: every active, enabled MeshRenderer with one lit shader, over a gradient background,
+/// inside the play area. Meshes, shaders and uniform locations are made once; a frame only sets a few uniforms and
+/// calls DrawMesh. Contact shadows go in one batch of textured quads.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
     // Light and ambience in game-world terms; converted to Raylib's space when set.
-    static readonly Vector3 LightTowards = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.55f));
+    internal static readonly Vector3 LightTowards = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.55f));
     static readonly Vector3 LightColor = new(0.74f, 0.71f, 0.66f);
     static readonly Vector3 SkyColor = new(0.40f, 0.43f, 0.52f);
     static readonly Vector3 GroundColor = new(0.16f, 0.14f, 0.17f);
@@ -24,11 +33,14 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Shader lit;
     readonly Shader background;
     Material material;
-    readonly int locViewPos, locLightDir, locLightColor, locSky, locGround, locFog, locFogRange, locResolution, locGloss, locUnlit;
-    readonly int locBgTop, locBgBottom, locBgResolution;
+    readonly int locViewPos, locLightDir, locLightColor, locSky, locGround, locFog, locFogRange, locArea, locGloss, locUnlit, locHighlight;
+    readonly int locBgTop, locBgBottom, locBgArea;
     readonly List<MeshRenderer> translucent = new(64);
     readonly List<IGizmoSource> gizmoSources = new(32);
     readonly GizmoDrawer gizmos = new();
+    readonly ContactShadows shadows = new();
+    readonly DebugOverlay debug = new();
+    float highlightNow = -1;
 
     public SceneRenderer()
     {
@@ -46,9 +58,10 @@ sealed unsafe class SceneRenderer : IDisposable
         locGround = Raylib.GetShaderLocation(lit, "groundColor");
         locFog = Raylib.GetShaderLocation(lit, "fogColor");
         locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
-        locResolution = Raylib.GetShaderLocation(lit, "resolution");
+        locArea = Raylib.GetShaderLocation(lit, "area");
         locGloss = Raylib.GetShaderLocation(lit, "gloss");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locHighlight = Raylib.GetShaderLocation(lit, "highlight");
         SetVec3(lit, locLightDir, RaylibSpace.ToRaylib(LightTowards));
         SetVec3(lit, locLightColor, LightColor);
         SetVec3(lit, locSky, SkyColor);
@@ -58,41 +71,50 @@ sealed unsafe class SceneRenderer : IDisposable
         background = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.BackgroundFragment);
         locBgTop = Raylib.GetShaderLocation(background, "topColor");
         locBgBottom = Raylib.GetShaderLocation(background, "bottomColor");
-        locBgResolution = Raylib.GetShaderLocation(background, "resolution");
+        locBgArea = Raylib.GetShaderLocation(background, "area");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
     }
 
-    /// <summary>Draws the background and the world. Call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(Scene scene, bool debugView)
+    public DebugOverlay Debug => debug;
+
+    /// <summary>
+    /// Draws the bands around the play area, its background and the world in it. Call between BeginDrawing and
+    /// EndDrawing. <paramref name="hover"/> is the piece under the pointer, drawn brighter, or null.
+    /// </summary>
+    public void Draw(Scene scene, in FrameLayout layout, bool debugView, Transform? hover)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        var resolution = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var cam = scene.MainCamera;
         var bg = cam != null && cam.gameObject.activeInHierarchy ? cam.background : new PlatformColor(30, 34, 58);
         var bgColor = ToVec3(bg);
-        Raylib.ClearBackground(ToRl(bg));
+        var area = layout.Area;
+        Raylib.ClearBackground(ToRl(bg.Scale(0.5f)));
 
-        SetVec3(background, locBgTop, bgColor * 1.25f + new Vector3(0.03f));
-        SetVec3(background, locBgBottom, bgColor * 0.7f);
-        Raylib.SetShaderValue(background, locBgResolution, resolution, ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(background);
-        Raylib.DrawRectangle(0, 0, w, h, RlColor.White);
-        Raylib.EndShaderMode();
+        if (layout.Letterboxed) DrawBands(layout, bgColor);
+        DrawGradient(layout.FramebufferArea, area, bgColor * 1.25f + new Vector3(0.03f), bgColor * 0.7f);
 
         if (cam == null || !cam.enabled || !cam.gameObject.activeInHierarchy) return;
 
+        var fb = layout.FramebufferArea;
         var view = RaylibSpace.View(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.nearClip, cam.farClip);
         SetVec3(lit, locViewPos, view.Position);
         SetVec3(lit, locFog, bgColor * 0.85f);
-        Raylib.SetShaderValue(lit, locResolution, resolution, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, locArea, new Vector4(fb.x, fb.y, fb.width, fb.height), ShaderUniformDataType.Vec4);
+        SetHighlight(0);
 
-        Begin3D(view, w / (float)Math.Max(1, h));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(fb.x, fb.y, fb.width, fb.height);
+        Begin3D(view, area.width / (float)Math.Max(1, area.height));
         translucent.Clear();
         gizmoSources.Clear();
+        shadows.Begin();
+        debug.Begin(scene, debugView);
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].transform, debugView);
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].transform, debugView, hover, false);
+        SetHighlight(0);
+
+        shadows.Draw();
         if (translucent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -100,7 +122,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        if (gizmoSources.Count > 0)
+        if (debugView)
         {
             Rlgl.DisableDepthMask();
             for (int i = 0; i < gizmoSources.Count; i++)
@@ -108,30 +130,87 @@ sealed unsafe class SceneRenderer : IDisposable
                 gizmos.color = PlatformColor.White;
                 gizmoSources[i].DrawGizmos(gizmos);
             }
+            debug.Draw3D(shadows.PlaneHeight);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
         End3D();
+        Rlgl.Viewport(0, 0, layout.RenderWidth, layout.RenderHeight);
     }
 
-    void DrawTree(Transform t, bool debugView)
+    // The window beyond the play area: the scene's background, darker, with a soft shade along the area's edges.
+    void DrawBands(in FrameLayout layout, Vector3 bgColor)
+    {
+        var whole = new PixelRect(0, 0, layout.WindowWidth, layout.WindowHeight);
+        DrawGradient(new PixelRect(0, 0, layout.RenderWidth, layout.RenderHeight), whole, bgColor * 0.62f, bgColor * 0.38f);
+        var a = layout.Area;
+        const int shade = 28;
+        var dark = new RlColor(0, 0, 0, 70);
+        var clear = new RlColor(0, 0, 0, 0);
+        if (a.x > 0)
+        {
+            Raylib.DrawRectangleGradientH(a.x - shade, a.y, shade, a.height, clear, dark);
+            Raylib.DrawRectangleGradientH(a.x + a.width, a.y, shade, a.height, dark, clear);
+        }
+        if (a.y > 0)
+        {
+            Raylib.DrawRectangleGradientV(a.x, a.y - shade, a.width, shade, clear, dark);
+            Raylib.DrawRectangleGradientV(a.x, a.y + a.height, a.width, shade, dark, clear);
+        }
+    }
+
+    void DrawGradient(PixelRect framebufferArea, PixelRect screenArea, Vector3 top, Vector3 bottom)
+    {
+        SetVec3(background, locBgTop, top);
+        SetVec3(background, locBgBottom, bottom);
+        var f = framebufferArea;
+        Raylib.SetShaderValue(background, locBgArea, new Vector4(f.x, f.y, f.width, f.height), ShaderUniformDataType.Vec4);
+        Raylib.BeginShaderMode(background);
+        Raylib.DrawRectangle(screenArea.x, screenArea.y, screenArea.width, screenArea.height, RlColor.White);
+        Raylib.EndShaderMode();
+    }
+
+    void DrawTree(Transform t, bool debugView, Transform? hover, bool hovered)
     {
         var go = t.gameObject;
         if (!go.ActiveSelf) return;
+        hovered |= ReferenceEquals(t, hover);
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (!c.enabled) continue;
-            if (c is MeshRenderer mr)
+            switch (c)
             {
-                if (mr.color.a == 0) continue;
-                if (mr.color.a < 255) translucent.Add(mr);
-                else DrawMesh(mr);
+                case MeshRenderer mr:
+                    if (mr.color.a == 0) continue;
+                    if (mr.color.a < 255) translucent.Add(mr);
+                    else
+                    {
+                        SetHighlight(hovered ? 1 : 0);
+                        DrawMesh(mr);
+                        shadows.Consider(mr);
+                    }
+                    break;
+                case ShadowCatcher catcher:
+                    shadows.Catch(catcher);
+                    break;
+                case IGizmoSource source when debugView:
+                    gizmoSources.Add(source);
+                    break;
+                default:
+                    if (debugView) debug.Consider(c);
+                    break;
             }
-            else if (debugView && c is IGizmoSource source) gizmoSources.Add(source);
         }
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), debugView);
+        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), debugView, hover, hovered);
+    }
+
+    void SetHighlight(float value)
+    {
+        if (value == highlightNow) return;
+        highlightNow = value;
+        Raylib.SetShaderValue(lit, locHighlight, value, ShaderUniformDataType.Float);
     }
 
     void DrawMesh(MeshRenderer mr)
@@ -175,6 +254,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // The material owns the lit shader; unloading it releases both.
         Raylib.UnloadMaterial(material);
         Raylib.UnloadShader(background);
+        shadows.Dispose();
     }
 
     sealed class GizmoDrawer : IGizmoDrawer

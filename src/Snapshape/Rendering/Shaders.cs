@@ -33,9 +33,10 @@ static class Shaders
         uniform vec3 groundColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform vec2 resolution;
+        uniform vec4 area;          // the play area in framebuffer pixels: x, y from the bottom, width, height
         uniform float gloss;
         uniform float unlit;
+        uniform float highlight;    // 1 on the piece under the pointer
         out vec4 finalColor;
 
         // A soft shoulder instead of a hard clip: bright tables and highlights roll off rather than burn out.
@@ -47,7 +48,7 @@ static class Shaders
 
         float vignette()
         {
-            vec2 uv = gl_FragCoord.xy / resolution - 0.5;
+            vec2 uv = (gl_FragCoord.xy - area.xy) / area.zw - 0.5;
             return 1.0 - 0.32 * smoothstep(0.25, 0.85, length(uv * vec2(1.1, 0.9)));
         }
 
@@ -75,6 +76,9 @@ static class Shaders
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18 * gloss;
 
             vec3 color = base * (ambient + lightColor * mix(ndl, wrapped, 0.5)) + lightColor * (spec + rim);
+            // Hover: a little lift and a warm rim, so the piece reads as "you can take this".
+            float edge = pow(1.0 - max(dot(n, v), 0.0), 2.0);
+            color = mix(color, color * 1.18 + vec3(0.05), highlight) + vec3(1.0, 0.93, 0.75) * edge * 0.55 * highlight;
             float fog = smoothstep(fogRange.x, fogRange.y, dist) * 0.55;
             color = shoulder(mix(color, fogColor, fog)) * vignette();
             finalColor = vec4(color, colDiffuse.a);
@@ -91,16 +95,16 @@ static class Shaders
         }
         """;
 
-    // Background: a vertical gradient with the same vignette, drawn as one screen-sized rectangle.
+    // Background: a vertical gradient with the same vignette, drawn as one rectangle over the area.
     public const string BackgroundFragment = """
         #version 330
         uniform vec3 topColor;
         uniform vec3 bottomColor;
-        uniform vec2 resolution;
+        uniform vec4 area;
         out vec4 finalColor;
         void main()
         {
-            vec2 uv = gl_FragCoord.xy / resolution;
+            vec2 uv = (gl_FragCoord.xy - area.xy) / area.zw;
             vec3 color = mix(bottomColor, topColor, smoothstep(0.0, 1.0, uv.y));
             vec2 c = uv - 0.5;
             color *= 1.0 - 0.32 * smoothstep(0.25, 0.85, length(c * vec2(1.1, 0.9)));

@@ -21,6 +21,9 @@ sealed unsafe class UiRenderer : IDisposable
     readonly bool ownsFont;
     readonly float spacingPerPixel;
     readonly Dictionary<UIText, Label> labels = new(ReferenceEqualityComparer.Instance);
+    // The host's own fixed words (pause, debug view), by string instance: they are constants, so this stays small.
+    readonly Dictionary<string, Label> fixedLabels = new(ReferenceEqualityComparer.Instance);
+    Vector2 origin;
 
     public UiRenderer()
     {
@@ -34,12 +37,57 @@ sealed unsafe class UiRenderer : IDisposable
     /// <summary>Labels of an unloaded scene are never drawn again.</summary>
     public void ForgetLabels() => labels.Clear();
 
-    public void Draw(Scene scene)
+    /// <summary>Draws the canvas into the play area: the canvas works in play-area pixels, moved to the area's corner.</summary>
+    public void Draw(Scene scene, PixelRect area)
     {
         var canvas = scene.Canvas;
         if (canvas == null || !canvas.enabled || !canvas.gameObject.activeInHierarchy) return;
+        origin = new Vector2(area.x, area.y);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(area.x, area.y, 0);
         DrawTree(canvas, canvas.transform);
+        Rlgl.PopMatrix();
+        origin = Vector2.Zero;
     }
+
+    /// <summary>A line of the host's own text with its top-left corner at the point, in window pixels.</summary>
+    public void DrawLabel(string text, Vector2 topLeft, float px, RlColor color)
+    {
+        var label = FixedLabel(text);
+        float spacing = px * spacingPerPixel;
+        fixed (byte* bytes = label.Utf8)
+            Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), px, spacing, color);
+    }
+
+    public Vector2 MeasureLabel(string text, float px) => FixedLabel(text).BaseSize * (px / font.BaseSize);
+
+    Label FixedLabel(string text)
+    {
+        if (fixedLabels.TryGetValue(text, out var label)) return label;
+        label = Encode(text);
+        fixedLabels[text] = label;
+        return label;
+    }
+
+    /// <summary>The pause card over the play area: the game stands still until P, a click, or the window's focus.</summary>
+    public void DrawPaused(PixelRect area)
+    {
+        Raylib.DrawRectangle(area.x, area.y, area.width, area.height, new RlColor(20, 16, 40, 110));
+        float unit = area.height / 1920f * MathF.Min(1f, area.width / (area.height * 9f / 16f));
+        float titlePx = 96 * unit, hintPx = 44 * unit;
+        var title = MeasureLabel(PausedTitle, titlePx);
+        var hint = MeasureLabel(PausedHint, hintPx);
+        float width = MathF.Max(title.X, hint.X) + 120 * unit, height = title.Y + hint.Y + 110 * unit;
+        var centre = new Vector2(area.x + area.width * 0.5f, area.y + area.height * 0.5f);
+        var card = new Rectangle(centre.X - width / 2, centre.Y - height / 2, width, height);
+        Raylib.DrawRectangleRounded(card, 0.35f, Segments, new RlColor(255, 255, 255, 235));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.35f, Segments, MathF.Max(1f, 8 * unit), new RlColor(255, 120, 150, 255));
+        DrawLabel(PausedTitle, new Vector2(centre.X - title.X / 2, card.Y + 40 * unit), titlePx, new RlColor(58, 52, 92, 255));
+        DrawLabel(PausedHint, new Vector2(centre.X - hint.X / 2, card.Y + 50 * unit + title.Y), hintPx, new RlColor(58, 52, 92, 200));
+    }
+
+    const string PausedTitle = "Paused";
+    const string PausedHint = "Press P or click to play on";
 
     void DrawTree(Canvas canvas, Transform t)
     {
@@ -64,6 +112,7 @@ sealed unsafe class UiRenderer : IDisposable
                     case UIImage image: DrawImage(image, rect, scale, go.GetComponent<UIButton>()); break;
                     case UISlider slider: DrawSlider(slider, rect); break;
                     case UIText text: DrawText(text, rect, scale); break;
+                    case UIIcon icon: DrawIcon(icon, rect); break;
                 }
             }
         }
@@ -95,13 +144,14 @@ sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Segments, image.outlineWidth * scale, SceneRenderer.ToRl(line));
     }
 
-    static void DrawSlider(UISlider slider, Rectangle rect)
+    void DrawSlider(UISlider slider, Rectangle rect)
     {
         Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.backColor));
         float fill = Math.Clamp(slider.normalizedValue, 0f, 1f) * rect.Width;
         if (fill < 0.5f) return;
         // Clip the full-length rounded bar, so a short fill keeps the bar's round left end.
-        Raylib.BeginScissorMode((int)MathF.Floor(rect.X), (int)MathF.Floor(rect.Y) - 1, (int)MathF.Ceiling(fill), (int)MathF.Ceiling(rect.Height) + 2);
+        // Scissors are in window pixels: add the play area's corner that the drawing matrix adds to everything else.
+        Raylib.BeginScissorMode((int)MathF.Floor(rect.X + origin.X), (int)MathF.Floor(rect.Y + origin.Y) - 1, (int)MathF.Ceiling(fill), (int)MathF.Ceiling(rect.Height) + 2);
         Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.fillColor));
         Raylib.EndScissorMode();
     }
@@ -139,17 +189,58 @@ sealed unsafe class UiRenderer : IDisposable
         if (labels.TryGetValue(text, out var label) && ReferenceEquals(label.Text, s)) return label;
         if (label == null || label.Text != s)
         {
-            label ??= new Label();
-            label.Text = s;
-            int n = Encoding.UTF8.GetByteCount(s);
-            label.Utf8 = new byte[n + 1];
-            Encoding.UTF8.GetBytes(s, label.Utf8);
-            fixed (byte* bytes = label.Utf8)
-                label.BaseSize = Raylib.MeasureTextEx(font, (sbyte*)bytes, font.BaseSize, font.BaseSize * spacingPerPixel);
+            label = Encode(s);
             labels[text] = label;
         }
         else label.Text = s; // same characters in a new string: keep the bytes, just remember the reference
         return label;
+    }
+
+    Label Encode(string s)
+    {
+        var label = new Label { Text = s };
+        int n = Encoding.UTF8.GetByteCount(s);
+        label.Utf8 = new byte[n + 1];
+        Encoding.UTF8.GetBytes(s, label.Utf8);
+        fixed (byte* bytes = label.Utf8)
+            label.BaseSize = Raylib.MeasureTextEx(font, (sbyte*)bytes, font.BaseSize, font.BaseSize * spacingPerPixel);
+        return label;
+    }
+
+    /// <summary>Vector icons, so they stay sharp at any size: a speaker with sound waves, or crossed out when muted.</summary>
+    static void DrawIcon(UIIcon icon, Rectangle rect)
+    {
+        float s = MathF.Min(rect.Width, rect.Height);
+        if (s < 2f) return;
+        var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        var colour = SceneRenderer.ToRl(icon.color);
+        // Body and cone, a little left of centre to balance the waves or the cross.
+        var body = new Rectangle(c.X - 0.42f * s, c.Y - 0.14f * s, 0.2f * s, 0.28f * s);
+        Raylib.DrawRectangleRounded(body, 0.3f, 4, colour);
+        var a = new Vector2(c.X - 0.24f * s, c.Y - 0.14f * s);
+        var b = new Vector2(c.X - 0.24f * s, c.Y + 0.14f * s);
+        var d = new Vector2(c.X + 0.04f * s, c.Y - 0.38f * s);
+        var e = new Vector2(c.X + 0.04f * s, c.Y + 0.38f * s);
+        Triangle(a, b, e, colour);
+        Triangle(a, e, d, colour);
+        float thick = MathF.Max(1.5f, 0.075f * s);
+        if (icon.kind == IconKind.SpeakerMuted)
+        {
+            float x0 = c.X + 0.16f * s, x1 = c.X + 0.44f * s, h = 0.14f * s;
+            Raylib.DrawLineEx(new Vector2(x0, c.Y - h), new Vector2(x1, c.Y + h), thick, colour);
+            Raylib.DrawLineEx(new Vector2(x0, c.Y + h), new Vector2(x1, c.Y - h), thick, colour);
+            return;
+        }
+        var hub = new Vector2(c.X + 0.04f * s, c.Y);
+        Raylib.DrawRing(hub, 0.17f * s, 0.17f * s + thick, -50, 50, 12, colour);
+        Raylib.DrawRing(hub, 0.33f * s, 0.33f * s + thick, -50, 50, 16, colour);
+    }
+
+    // Raylib may cull a triangle wound the wrong way; with both windings one always shows.
+    static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor colour)
+    {
+        Raylib.DrawTriangle(a, b, c, colour);
+        Raylib.DrawTriangle(a, c, b, colour);
     }
 
     static void DrawConfetti(Canvas canvas, UIConfetti confetti)

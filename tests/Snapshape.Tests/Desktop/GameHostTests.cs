@@ -45,7 +45,10 @@ public sealed class GameHostTests : IDisposable
         Assert.Contains("Board", dump.RootElement.GetRawText());
         // The level report went to the data folder given on the command line.
         Assert.True(File.Exists(Path.Combine(dir, "data", AnalyticsService.FileName)));
-        Assert.DoesNotContain(AppDomain.CurrentDomain.GetAssemblies(), a => a.GetName().Name == "Raylib-cs");
+        // Other tests in this process may load the managed binding (it only holds types); the native library must
+        // never be mapped, or a machine without a display would crash here.
+        Assert.DoesNotContain(System.Diagnostics.Process.GetCurrentProcess().Modules.Cast<System.Diagnostics.ProcessModule>(),
+            m => m.ModuleName.Contains("raylib", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]

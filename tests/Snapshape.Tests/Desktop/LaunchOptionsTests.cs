@@ -13,6 +13,7 @@ public sealed class LaunchOptionsTests
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal(GameMode.Shape, options.Mode);
+        Assert.False(options.ModeGiven); // the remembered mode may be played instead
         Assert.False(options.Headless);
         Assert.True(options.Interactive);
         Assert.Null(options.Seed);
@@ -30,7 +31,7 @@ public sealed class LaunchOptionsTests
         Assert.Equal(
             new LaunchOptions
             {
-                Mode = GameMode.Tower, DataDir = "/tmp/d", Seed = ulong.MaxValue, Headless = true, Script = "a.script",
+                Mode = GameMode.Tower, ModeGiven = true, DataDir = "/tmp/d", Seed = ulong.MaxValue, Headless = true, Script = "a.script",
                 Dump = "out.json", Frames = 12,
             },
             options);

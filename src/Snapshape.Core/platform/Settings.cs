@@ -1,0 +1,226 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Snapshape.Content;
+
+namespace Snapshape.Platform;
+
+/// <summary>The player's desktop choices: the mode last played, sound on or off, and the window.</summary>
+public sealed record GameSettings
+{
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    /// <summary>Beyond this a stored size is taken for damage rather than a very large screen.</summary>
+    public const int LargestSide = 16384;
+
+    public GameMode mode { get; init; } = GameMode.Shape;
+    public bool muted { get; init; }
+    public int windowWidth { get; init; } = DefaultWidth;
+    public int windowHeight { get; init; } = DefaultHeight;
+    public bool fullscreen { get; init; }
+}
+
+/// <summary>
+/// settings.json beside prefs.json, which it never touches. Keys it does not know (from a newer build, or added by
+/// hand) are kept and written back. A damaged file or value falls back to the default with one line on the error
+/// writer, and the file is copied to settings.json.bak before it is next saved. Writes go through a temporary file
+/// and a rename, so a crash leaves the old file or the new one, never half of one.
+/// </summary>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip };
+
+    readonly DataDirectory dir;
+    readonly TextWriter errors;
+    readonly string path;
+    // The file as read, so that what we do not understand survives our saves.
+    JsonObject document = new();
+    byte[]? lastWritten;
+    bool backupPending;
+    bool writeFailing;
+
+    public SettingsStore(DataDirectory dir, TextWriter errors)
+    {
+        this.dir = dir;
+        this.errors = errors;
+        path = dir.FilePath(FileName);
+        Current = Load();
+    }
+
+    /// <summary>The settings as last loaded or saved.</summary>
+    public GameSettings Current { get; private set; }
+
+    public string FilePath => path;
+
+    /// <summary>Writes the settings when they differ from what the file holds; disk trouble is told once and survived.</summary>
+    public void Save(GameSettings settings)
+    {
+        Current = settings;
+        Merge(document, settings);
+        var bytes = Encoding.UTF8.GetBytes(document.ToJsonString(Indented) + "\n");
+        if (lastWritten != null && bytes.AsSpan().SequenceEqual(lastWritten)) return;
+
+        var tmp = path + ".tmp";
+        try
+        {
+            dir.Create();
+            if (backupPending)
+            {
+                // If the damaged file cannot be copied, do not write over it either.
+                if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
+                backupPending = false;
+            }
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            lastWritten = bytes;
+            writeFailing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            TryDelete(tmp);
+            if (!writeFailing)
+                errors.WriteLine($"snapshape: could not save {path} ({PrefsStore.OneLine(e.Message)}); keeping the settings for this run");
+            writeFailing = true;
+        }
+    }
+
+    GameSettings Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path)) return new GameSettings();
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new GameSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Damaged($"could not be read ({PrefsStore.OneLine(e.Message)})", "using the defaults");
+            return new GameSettings();
+        }
+
+        var settings = Parse(bytes, out var parsed, out var problems);
+        if (parsed != null) document = parsed;
+        if (problems.Count > 0)
+            Damaged(string.Join(" and ", problems), parsed == null ? "using the defaults" : "using the defaults for those");
+        else lastWritten = bytes; // an unchanged, healthy file is not rewritten
+        return settings;
+    }
+
+    void Damaged(string problem, string fallback)
+    {
+        // Keep the player's file until we are about to write over it: it may be fixable by hand.
+        backupPending = true;
+        errors.WriteLine($"snapshape: {path} {problem}; {fallback}, it will be copied to {FileName}.bak before it is next saved");
+    }
+
+    /// <summary>The settings in the bytes, with the defaults for whatever is missing or unusable.</summary>
+    internal static GameSettings Parse(ReadOnlySpan<byte> bytes, out JsonObject? document, out List<string> problems)
+    {
+        problems = new List<string>();
+        document = null;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble)) bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        if (bytes.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            problems.Add("is empty");
+            return new GameSettings();
+        }
+        JsonNode? root;
+        try
+        {
+            root = JsonNode.Parse(bytes, documentOptions: Reading);
+        }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            problems.Add($"is not valid JSON ({PrefsStore.OneLine(e.Message)})");
+            return new GameSettings();
+        }
+        if (root is not JsonObject obj)
+        {
+            problems.Add("does not hold a JSON object");
+            return new GameSettings();
+        }
+        document = obj;
+
+        var result = new GameSettings();
+        var bad = new List<string>();
+        if (obj.TryGetPropertyValue("mode", out var mode))
+        {
+            if (mode is JsonValue mv && mv.TryGetValue(out string? name) && ModeNamed(name) is GameMode m) result = result with { mode = m };
+            else bad.Add("mode");
+        }
+        if (obj.TryGetPropertyValue("muted", out var muted))
+        {
+            if (muted is JsonValue bv && bv.TryGetValue(out bool b)) result = result with { muted = b };
+            else bad.Add("muted");
+        }
+        if (obj.TryGetPropertyValue("window", out var windowNode))
+        {
+            if (windowNode is JsonObject window)
+            {
+                if (Side(window, "width", bad) is int w) result = result with { windowWidth = w };
+                if (Side(window, "height", bad) is int h) result = result with { windowHeight = h };
+                if (window.TryGetPropertyValue("fullscreen", out var full))
+                {
+                    if (full is JsonValue fv && fv.TryGetValue(out bool f)) result = result with { fullscreen = f };
+                    else bad.Add("window.fullscreen");
+                }
+            }
+            else bad.Add("window");
+        }
+        if (bad.Count > 0) problems.Add($"has unusable value(s) for \"{string.Join("\", \"", bad)}\"");
+        return result;
+    }
+
+    static int? Side(JsonObject window, string key, List<string> bad)
+    {
+        if (!window.TryGetPropertyValue(key, out var node)) return null;
+        if (node is JsonValue v && v.TryGetValue(out int n) && n >= 1 && n <= GameSettings.LargestSide) return n;
+        bad.Add("window." + key);
+        return null;
+    }
+
+    public static string ModeName(GameMode mode) => mode == GameMode.Tower ? "tower" : "shape";
+
+    public static GameMode? ModeNamed(string? name) => name switch
+    {
+        "shape" => GameMode.Shape,
+        "tower" => GameMode.Tower,
+        _ => null,
+    };
+
+    // Known keys are set in place, so the file keeps its order and whatever else it holds.
+    static void Merge(JsonObject document, GameSettings s)
+    {
+        document["mode"] = ModeName(s.mode);
+        document["muted"] = s.muted;
+        if (document["window"] is not JsonObject window)
+        {
+            window = new JsonObject();
+            document["window"] = window;
+        }
+        window["width"] = s.windowWidth;
+        window["height"] = s.windowHeight;
+        window["fullscreen"] = s.fullscreen;
+    }
+
+    static void TryDelete(string file)
+    {
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

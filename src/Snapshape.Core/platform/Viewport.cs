@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Snapshape.Platform;
+
+/// <summary>A rectangle of the window in pixels, top-left origin.</summary>
+public readonly record struct PixelRect(int x, int y, int width, int height)
+{
+    public bool Contains(Vector2 p) => p.X >= x && p.Y >= y && p.X < x + width && p.Y < y + height;
+}
+
+/// <summary>
+/// Where the game is drawn inside the window. The scenes are made for portrait phone screens, so the play area keeps
+/// a width to height between 1:2 and 3:4: a wide window gets bands at the sides, a very tall one bands above and
+/// below. The scene's screen is the play area, so the camera, the canvas and the drag zones all follow it.
+/// </summary>
+public static class Viewport
+{
+    /// <summary>Widest play area, as width over height: a tablet held upright.</summary>
+    public const float WidestAspect = 3f / 4f;
+    /// <summary>Narrowest play area: the shape camera fits every piece across down to this.</summary>
+    public const float NarrowestAspect = 1f / 2f;
+
+    public static PixelRect Fit(int windowWidth, int windowHeight)
+    {
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        // Integer maths, so that a size maps to the same pixels everywhere (4 * w and 3 * h fit an int easily).
+        int width = Math.Max(1, Math.Min(w, h * 3 / 4));
+        int height = Math.Max(1, Math.Min(h, w * 2));
+        return new PixelRect((w - width) / 2, (h - height) / 2, width, height);
+    }
+
+    /// <summary>
+    /// The area in framebuffer pixels with the origin at the bottom left, as GL viewports and gl_FragCoord count. On a
+    /// high-DPI screen the framebuffer has more pixels than the window has screen units; the area scales with it.
+    /// </summary>
+    public static PixelRect ToFramebuffer(PixelRect area, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
+    {
+        double sx = renderWidth / (double)Math.Max(1, windowWidth), sy = renderHeight / (double)Math.Max(1, windowHeight);
+        int x0 = (int)Math.Round(area.x * sx), x1 = (int)Math.Round((area.x + area.width) * sx);
+        int top = (int)Math.Round(area.y * sy), bottom = (int)Math.Round((area.y + area.height) * sy);
+        return new PixelRect(x0, renderHeight - bottom, Math.Max(1, x1 - x0), Math.Max(1, bottom - top));
+    }
+}
+
+/// <summary>
+/// Turns the window's pointer into the play area's. A press that starts outside the play area (on a band) is not
+/// passed on until the button is let go, so it cannot pick up what lies beyond the visible view; a held pointer that
+/// leaves the area is kept on its edge, so a dragged piece stays in sight.
+/// </summary>
+public sealed class PointerMapper
+{
+    bool wasDown;
+    bool swallowing;
+
+    /// <summary>Presses from now until the next release are not passed on (a click that resumed the game).</summary>
+    public void SwallowCurrentPress() => swallowing = true;
+
+    public PointerSample Map(PointerSample window, PixelRect area)
+    {
+        bool pressed = window.Down && !wasDown;
+        wasDown = window.Down;
+        if (pressed && !area.Contains(window.Position)) swallowing = true;
+        if (!window.Down) swallowing = false;
+
+        var local = window.Position - new Vector2(area.x, area.y);
+        if (window.Down) local = Vector2.Clamp(local, Vector2.Zero, new Vector2(area.width - 1, area.height - 1));
+        return new PointerSample(local, window.Down && !swallowing);
+    }
+}

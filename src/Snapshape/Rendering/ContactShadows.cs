@@ -1,0 +1,100 @@
+using System.Numerics;
+using Raylib_cs;
+using Snapshape.Content;
+using Snapshape.Platform;
+
+namespace Snapshape.Desktop.Rendering;
+
+/// <summary>
+/// Soft dark blobs under balls and magnets on the scene's shadow catcher (the table top): one textured quad each,
+/// all in one rlgl batch with a radial falloff texture made at start-up. Casters are gathered while the scene is
+/// drawn and laid down after the opaque pass, with depth testing on and depth writes off.
+/// </summary>
+sealed unsafe class ContactShadows : IDisposable
+{
+    const int TextureSize = 64;
+    // Just over the catching face, so the blob wins the depth test against it and loses to whatever stands on it.
+    const float Lift = 0.012f;
+
+    readonly Texture2D blob;
+    readonly List<MeshRenderer> casters = new(1024);
+    ShadowCatcher? catcher;
+
+    public ContactShadows()
+    {
+        var pixels = new byte[TextureSize * TextureSize * 4];
+        for (int y = 0; y < TextureSize; y++)
+        for (int x = 0; x < TextureSize; x++)
+        {
+            float dx = (x + 0.5f) / TextureSize * 2f - 1f, dy = (y + 0.5f) / TextureSize * 2f - 1f;
+            float r2 = dx * dx + dy * dy;
+            float alpha = r2 >= 1f ? 0f : (1f - r2) * (1f - r2);
+            int i = (y * TextureSize + x) * 4;
+            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+            pixels[i + 3] = (byte)(alpha * 255f + 0.5f);
+        }
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = TextureSize, Height = TextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            blob = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(blob, TextureFilter.Bilinear);
+    }
+
+    /// <summary>Height of the catching face this frame, or 0 without one.</summary>
+    public float PlaneHeight => catcher != null ? catcher.transform.position.Y : 0f;
+
+    public void Begin()
+    {
+        casters.Clear();
+        catcher = null;
+    }
+
+    public void Catch(ShadowCatcher c) => catcher ??= c;
+
+    public void Consider(MeshRenderer mr)
+    {
+        if (ShadowFootprint.Casts(mr)) casters.Add(mr);
+    }
+
+    public void Draw()
+    {
+        if (catcher == null || casters.Count == 0) return;
+        var plane = catcher.transform.position;
+        float radius2 = catcher.radius * catcher.radius;
+        float y = plane.Y + Lift;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var caster = casters[i];
+            var world = caster.transform.localToWorldMatrix;
+            if (!ShadowFootprint.Of(world, caster.mesh, plane.Y, out var f)) continue;
+            var offset = f.Centre - new Vector2(plane.X, plane.Z);
+            if (offset.LengthSquared() > radius2) continue; // beyond the table's edge there is nothing to fall on
+            Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(f.Strength, 0f, 1f) * 255f));
+            Corner(f.Centre - f.AxisA - f.AxisB, y, 0, 0);
+            Corner(f.Centre - f.AxisA + f.AxisB, y, 0, 1);
+            Corner(f.Centre + f.AxisA + f.AxisB, y, 1, 1);
+            Corner(f.Centre + f.AxisA - f.AxisB, y, 1, 0);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Corner(Vector2 p, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        var r = RaylibSpace.ToRaylib(new Vector3(p.X, y, p.Y));
+        Rlgl.Vertex3f(r.X, r.Y, r.Z);
+    }
+
+    public void Dispose() => Raylib.UnloadTexture(blob);
+}
