@@ -26,7 +26,11 @@ public sealed class GameSession
         Engine = new GameEngine(new EngineServices(store, Analytics, new GameRandom(seed), log: new DebugLog()));
         SceneCatalog.RegisterMode(Engine, mode);
         Engine.Load(0);
-        runFrame = () => Engine.Frame(Dt, pointer);
+        runFrame = () =>
+        {
+            if (Runner != null) Runner(pointer);
+            else Engine.Frame(Dt, pointer);
+        };
     }
 
     public GameEngine Engine { get; }
@@ -34,6 +38,9 @@ public sealed class GameSession
     public AnalyticsService Analytics { get; }
     public Scene Scene => Engine.Current!;
     public Camera Camera => Scene.MainCamera!;
+
+    /// <summary>Runs one frame instead of the headless step: the window host's own frame (step, draw, present).</summary>
+    public Action<PointerSample>? Runner { get; set; }
 
     /// <summary>While set, every frame is timed and weighed into it.</summary>
     public FrameRecorder? Recorder { get; set; }

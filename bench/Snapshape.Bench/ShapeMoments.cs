@@ -63,6 +63,41 @@ public static class ShapeMoments
         }
     }
 
+    /// <summary>Plays the level to its loss through the pointer and waits until the overlay is at rest.</summary>
+    public static void PlayToFailure(GameSession s)
+    {
+        var m = Manager(s);
+        DropDecoy(s);
+        var overlay = m.gameOverOverlay.transform;
+        if (!s.StepUntil(() => overlay.GetChild(3).gameObject.activeInHierarchy && s.Scene.Tweens.ActiveCount == 0))
+            throw new InvalidOperationException("the failure never ended");
+    }
+
+    /// <summary>Drops the decoy on a slot and plays on until half the balls are on their way: tasks and tweens in flight.</summary>
+    public static void PlayToSweep(GameSession s)
+    {
+        var balls = Manager(s).magnetBallsList;
+        DropDecoy(s);
+        if (!s.StepUntil(() => balls.Count > 0 && s.Scene.Tweens.CountOn(balls[balls.Count / 2].transform) > 0))
+            throw new InvalidOperationException("the sweep never came");
+    }
+
+    static void DropDecoy(GameSession s)
+    {
+        var m = Manager(s);
+        var decoy = m.ObjectsParts[m.ObjectIndex].transform.Find(FigureLayout.DecoyName)!;
+        s.Drag(PressPoint(s, decoy), () => decoy.position, m.layerTransform[^1].position);
+    }
+
+    /// <summary>Plays the level to its win through the pointer and waits until the overlay is at rest.</summary>
+    public static void PlayToWin(GameSession s)
+    {
+        PlaceAllBut(s, 0);
+        var overlay = Manager(s).gameOverOverlay.transform;
+        if (!s.StepUntil(() => overlay.GetChild(2).gameObject.activeInHierarchy && s.Scene.Tweens.ActiveCount == 0))
+            throw new InvalidOperationException("the win never ended");
+    }
+
     /// <summary>Frames of play with nothing held: the figure, the HUD and the idle scene.</summary>
     public static MomentResult Playing(int frames)
     {
@@ -131,8 +166,7 @@ public static class ShapeMoments
             int level = runs % 5;
             var s = Start(level, (ulong)(runs + 11));
             var m = Manager(s);
-            var decoy = m.ObjectsParts[level].transform.Find(FigureLayout.DecoyName)!;
-            s.Drag(PressPoint(s, decoy), () => decoy.position, m.layerTransform[^1].position);
+            DropDecoy(s);
             var overlay = m.gameOverOverlay.transform;
             var balls = m.magnetBallsList;
             Quiet();
