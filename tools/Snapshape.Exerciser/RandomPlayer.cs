@@ -55,7 +55,6 @@ public sealed class RandomPlayer
     int frame;
     string lastCarry = "";
     int restarts;
-    int switches;
     ulong digest = 14695981039346656037UL;
 
     readonly TextWriter? trace;
@@ -126,7 +125,7 @@ public sealed class RandomPlayer
             Mix((uint)key.Length);
             Mix((uint)value);
         }
-        return new RunReport(seed, startMode, frames, checker.Loads, checker.Wins, checker.Losses, restarts, switches,
+        return new RunReport(seed, startMode, frames, checker.Loads, checker.Wins, checker.Losses, restarts, checker.ModeSwitches,
             checker.Placements, digest);
     }
 
@@ -202,12 +201,12 @@ public sealed class RandomPlayer
             if (roll < 850) return Drag();
             return Tap();
         }
-        if (roll < 560) return Drag();
-        if (roll < 700) return Tap();
-        if (roll < 760) return ClickButton(overlayOnly: false);
-        if (roll < 950) return Idle(rng.Range(1, rng.Chance(0.2) ? 150 : 20));
-        if (roll < 975) return RestartNow();
-        if (roll < 985) return SwitchMode();
+        if (roll < 640) return Drag();
+        if (roll < 760) return Tap();
+        if (roll < 780) return ClickButton(overlayOnly: false);
+        if (roll < 965) return Idle(rng.Range(1, rng.Chance(0.2) ? 150 : 20));
+        if (roll < 985) return RestartNow();
+        if (roll < 993) return SwitchMode();
         return HoldThroughRestart();
     }
 
@@ -299,18 +298,25 @@ public sealed class RandomPlayer
         if (Manager() is IRestartable restartable)
         {
             restarts++;
-            restartable.Restart();
+            using (StoreBatch.Begin(store)) restartable.Restart();
         }
         yield return Sample(pointer, down);
     }
 
-    /// <summary>Loads the other mode's scene. The HUD's mode control, when it has one, is pressed by the button clicks too.</summary>
+    /// <summary>
+    /// Switches to the other mode between frames, as the HUD's mode control does (which the button clicks also
+    /// press); without that control, loads the other mode's scene directly.
+    /// </summary>
     IEnumerator<PointerSample> SwitchMode()
     {
-        switches++;
-        mode = mode == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
-        SceneCatalog.RegisterMode(engine, mode);
-        engine.Load(0);
+        var next = (engine.Services.Mode ?? mode) == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
+        if (engine.Services.SwitchMode is { } switchMode) switchMode(next);
+        else
+        {
+            SceneCatalog.RegisterMode(engine, next);
+            engine.Load(0);
+        }
+        mode = next;
         yield return Sample(pointer, down);
     }
 
@@ -322,7 +328,7 @@ public sealed class RandomPlayer
         if (Manager() is IRestartable restartable)
         {
             restarts++;
-            restartable.Restart();
+            using (StoreBatch.Begin(store)) restartable.Restart();
         }
         for (int i = 0; i < after; i++) yield return Sample(at, true);
         yield return Sample(at, false);

@@ -51,6 +51,7 @@ public sealed class RuleChecker
     public int Wins { get; private set; }
     public int Losses { get; private set; }
     public int Placements { get; private set; }
+    public int ModeSwitches { get; private set; }
     public string ModeName => shape != null ? "shape" : tower != null ? "tower" : "none";
 
     /// <summary>A short picture of the level's state, folded into the run's digest.</summary>
@@ -84,9 +85,11 @@ public sealed class RuleChecker
     {
         scene = loaded;
         Loads++;
+        var before = ModeName;
         var managerObject = loaded.Find("GameManager");
         shape = managerObject?.GetComponent<ShapeGameManager>();
         tower = managerObject?.GetComponent<GameManager>();
+        if (before != "none" && before != ModeName) ModeSwitches++;
         tracked.Clear();
         slots.Clear();
         slotTaken.Clear();
