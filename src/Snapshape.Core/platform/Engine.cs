@@ -71,6 +71,8 @@ public sealed class Engine
     {
         if (Current == null) return;
         inFrame = true;
+        // A frame's store writes (a restart's three counters) reach the disk as one save.
+        var batch = StoreBatch.Begin(Services.Store);
         try
         {
             Current.Step(dt, pointer);
@@ -78,6 +80,7 @@ public sealed class Engine
         finally
         {
             inFrame = false;
+            batch.Dispose();
         }
         if (pendingLoad is int next) Load(next);
     }

@@ -6,27 +6,40 @@ namespace Snapshape.Platform;
 
 /// <summary>
 /// The integer store kept in prefs.json. Loaded once; every write replaces the whole file
-/// through a temporary file, so a crash leaves either the old or the new file, never half of one.
-/// Disk trouble is told on the error writer and never reaches the game.
+/// through a temporary file of this store's own, so a crash leaves either the old or the new file,
+/// never half of one, and two games sharing the folder never write into each other's.
+/// Disk trouble is told on the error writer, once, and never reaches the game: values stay in memory
+/// and every later write tries again.
 /// </summary>
-public sealed class PrefsStore : IIntStore
+public sealed class PrefsStore : IIntStore, IBatchedStore
 {
     public const string FileName = "prefs.json";
+
+    // Temporary files older than this are left over from a game killed while saving.
+    static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(10);
+    static int instances;
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly DataDirectory dir;
     readonly TextWriter errors;
     readonly string path;
+    readonly string tmp;
     bool backupPending;
     bool writeFailing;
+    int batchDepth;
+    bool dirty;
 
     public PrefsStore(DataDirectory dir, TextWriter errors)
     {
         this.dir = dir;
         this.errors = errors;
         path = dir.FilePath(FileName);
+        tmp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref instances)}.tmp";
         Load();
     }
+
+    /// <summary>How many times the file was written; a batch of writes is one.</summary>
+    internal int Saves { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -35,6 +48,17 @@ public sealed class PrefsStore : IIntStore
     public void SetInt(string key, int value)
     {
         values[key] = value;
+        if (batchDepth > 0) dirty = true;
+        else Save();
+    }
+
+    /// <summary>Holds writes back until the matching <see cref="EndBatch"/>, which saves them in one go.</summary>
+    public void BeginBatch() => batchDepth++;
+
+    public void EndBatch()
+    {
+        if (batchDepth == 0 || --batchDepth > 0 || !dirty) return;
+        dirty = false;
         Save();
     }
 
@@ -42,6 +66,12 @@ public sealed class PrefsStore : IIntStore
 
     void Load()
     {
+        SweepStaleTemporaries();
+        if (Directory.Exists(path))
+        {
+            Unwritable("is a folder, not a file");
+            return;
+        }
         byte[] bytes;
         try
         {
@@ -55,13 +85,51 @@ public sealed class PrefsStore : IIntStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Damaged($"could not be read ({OneLine(e.Message)})");
+            // What cannot be read cannot be kept as a copy either, so it is not written over.
+            backupPending = true;
+            Unwritable($"could not be read ({OneLine(e.Message)})");
             return;
         }
 
         var problem = Parse(bytes, values);
         if (problem != null)
             Damaged(problem);
+        else if (IsReadOnly())
+            Unwritable("is read-only");
+    }
+
+    /// <summary>Told once, now: the writes of this run fail quietly and each one tries again.</summary>
+    void Unwritable(string problem)
+    {
+        writeFailing = true;
+        errors.WriteLine($"snapshape: {path} {problem}; progress is kept in memory only while this run lasts");
+    }
+
+    bool IsReadOnly()
+    {
+        try
+        {
+            return File.Exists(path) && File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    void SweepStaleTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(dir.Path))
+                return;
+            foreach (var file in Directory.EnumerateFiles(dir.Path, FileName + ".*tmp"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemporary)
+                    TryDelete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     void Damaged(string problem)
@@ -120,10 +188,12 @@ public sealed class PrefsStore : IIntStore
 
     void Save()
     {
-        var tmp = path + ".tmp";
         try
         {
             dir.Create();
+            // The player may have made the file read-only to keep it as it is; a rename would not ask.
+            if (IsReadOnly())
+                throw new UnauthorizedAccessException($"{path} is read-only");
             if (backupPending)
             {
                 // If the damaged file cannot be copied, do not write over it either.
@@ -137,6 +207,7 @@ public sealed class PrefsStore : IIntStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            Saves++;
             writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)

@@ -239,7 +239,8 @@ public sealed class ScriptRunner
                 var manager = scene.Find("GameManager") ?? throw Fail("no active object named \"GameManager\"");
                 var restartable = manager.GetComponent<IRestartable>() ?? throw Fail("\"GameManager\" has nothing that restarts");
                 // Between frames the engine loads at once; the frame after runs on the new scene.
-                restartable.Restart();
+                using (StoreBatch.Begin(driver.Engine.Services.Store))
+                    restartable.Restart();
                 Frame(false);
                 break;
             }
