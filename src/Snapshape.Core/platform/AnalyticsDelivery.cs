@@ -52,6 +52,9 @@ public sealed class AnalyticsDelivery : IDisposable
 {
     enum Outcome { Progress, Idle, Busy, Failed }
 
+    /// <summary>How often a worker looks again while another process holds the upload lock.</summary>
+    static readonly TimeSpan BusyRecheck = TimeSpan.FromSeconds(2);
+
     readonly AnalyticsOutbox outbox;
     readonly AnalyticsEndpoint? endpoint;
     readonly AnalyticsDeliveryOptions options;
@@ -72,6 +75,7 @@ public sealed class AnalyticsDelivery : IDisposable
     int disposed;
     long reportsSent;
     long requests;
+    int compactions;
 
     internal AnalyticsDelivery(AnalyticsOutbox outbox, AnalyticsEndpoint? endpoint, TextWriter errors, AnalyticsDeliveryOptions? options)
     {
@@ -85,6 +89,8 @@ public sealed class AnalyticsDelivery : IDisposable
             var handler = this.options.Handler ?? new SocketsHttpHandler
             {
                 AllowAutoRedirect = false,
+                // No proxy can reach this machine's own loopback for us.
+                UseProxy = !endpoint.Address.IsLoopback,
                 ConnectTimeout = this.options.RequestTimeout,
                 PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             };
@@ -99,6 +105,9 @@ public sealed class AnalyticsDelivery : IDisposable
 
     /// <summary>Requests made in this run, answered or not.</summary>
     public long Requests => Interlocked.Read(ref requests);
+
+    /// <summary>Times the outbox was rewritten without its delivered or dropped lines.</summary>
+    internal int Compactions => Volatile.Read(ref compactions);
 
     /// <summary>The back-off waits chosen so far, in order.</summary>
     internal IReadOnlyList<TimeSpan> Backoffs
@@ -150,7 +159,10 @@ public sealed class AnalyticsDelivery : IDisposable
                     return;
                 continue;
             }
-            WaitHandle.WaitAny([wake, stopping.Token.WaitHandle], options.IdleRecheck);
+            if (outcome == Outcome.Busy)
+                stopping.Token.WaitHandle.WaitOne(BusyRecheck);
+            else
+                WaitHandle.WaitAny([wake, stopping.Token.WaitHandle], options.IdleRecheck);
         }
     }
 
@@ -213,6 +225,7 @@ public sealed class AnalyticsDelivery : IDisposable
                 lastStart = LastLineStart(complete, scanner);
             if (outbox.Rewrite(cut, lastStart, complete, buffer))
             {
+                Interlocked.Increment(ref compactions);
                 if (cut > start)
                 {
                     int dropped = undelivered - options.OutboxKeep;
@@ -257,7 +270,7 @@ public sealed class AnalyticsDelivery : IDisposable
         {
             if (line.IsEmpty)
                 return true;
-            AnalyticsOutbox.Inspect(line, out var id);
+            AnalyticsOutbox.Classify(line, out var id);
             if (id != c.Id)
                 return true;
             found = e;
@@ -300,7 +313,7 @@ public sealed class AnalyticsDelivery : IDisposable
                     skipped++;
                     return true;
                 }
-                var kind = AnalyticsOutbox.Inspect(line, out var id);
+                var kind = AnalyticsOutbox.Classify(line, out var id);
                 var text = line.TrimEnd("\r\n"u8);
                 int size = text.Length + (kind == AnalyticsOutbox.LineKind.NoId ? id.Length + 9 : 0);
                 if (kind != AnalyticsOutbox.LineKind.Damaged && size + 2 > options.BatchBytes)

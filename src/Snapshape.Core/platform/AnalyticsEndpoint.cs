@@ -7,6 +7,7 @@ namespace Snapshape.Platform;
 /// <summary>
 /// Where level reports are posted: an http or https URL. A user name and password in the URL become a Basic
 /// authorisation header and are never printed; over plain http they would travel in the clear, so such a URL is refused.
+/// A URL with credentials is better given in SNAPSHAPE_ANALYTICS_URL: a command line is visible to every local user.
 /// </summary>
 public sealed class AnalyticsEndpoint
 {
@@ -69,7 +70,7 @@ public sealed class AnalyticsEndpoint
         {
             if (uri.Scheme != Uri.UriSchemeHttps)
             {
-                problem = $"'{shown}' carries a password over plain http, where anyone on the way can read it; use https";
+                problem = $"'{shown}' carries credentials over plain http, where anyone on the way can read them; use https";
                 return null;
             }
             var credentials = Uri.UnescapeDataString(uri.UserInfo);

@@ -246,7 +246,7 @@ internal sealed class AnalyticsOutbox
     }
 
     /// <summary>What a line is, and the id that names it (its own, else one made from its bytes, so it stays the same).</summary>
-    public static LineKind Inspect(ReadOnlySpan<byte> line, out string id)
+    public static LineKind Classify(ReadOnlySpan<byte> line, out string id)
     {
         var text = line.TrimEnd("\r\n"u8);
         string? own = null;
@@ -298,7 +298,7 @@ internal sealed class AnalyticsOutbox
             if (RandomAccess.Read(file, before, start - 1) != 1 || before[0] != '\n')
                 return null;
         }
-        Inspect(span, out var id);
+        Classify(span, out var id);
         return id;
     }
 

@@ -1,0 +1,462 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Snapshape.Platform;
+
+namespace Snapshape.Tests.Platform;
+
+/// <summary>
+/// The outbox delivered to a collector this test starts on 127.0.0.1: order, batches, ids, failures of every
+/// kind, quitting and a killed process. Back-offs are short here; their growth is read from the worker's record.
+/// </summary>
+public sealed class AnalyticsDeliveryTests : IDisposable
+{
+    static readonly TimeSpan First = TimeSpan.FromMilliseconds(40);
+    static readonly TimeSpan Longest = TimeSpan.FromMilliseconds(320);
+
+    readonly StoreScratch scratch = new();
+    readonly StringWriter errors = new();
+    readonly List<IDisposable> owned = [];
+
+    public void Dispose()
+    {
+        for (int i = owned.Count - 1; i >= 0; i--)
+            owned[i].Dispose();
+        scratch.Dispose();
+    }
+
+    T Own<T>(T item) where T : IDisposable
+    {
+        owned.Add(item);
+        return item;
+    }
+
+    AnalyticsDeliveryOptions Fast(TimeSpan? timeout = null) => new()
+    {
+        BackoffFirst = First,
+        BackoffMax = Longest,
+        RequestTimeout = timeout ?? TimeSpan.FromSeconds(5),
+        BatchGap = TimeSpan.Zero,
+        // Long enough that only a wake-up explains a prompt delivery.
+        IdleRecheck = TimeSpan.FromMinutes(1),
+        JitterSeed = 7,
+        Handler = Own(new SocketsHttpHandler { UseProxy = false }),
+    };
+
+    static Dictionary<string, string> Level(int level, string? note = null)
+    {
+        var map = new Dictionary<string, string> { ["level"] = level.ToString() };
+        if (note != null)
+            map["note"] = note;
+        return map;
+    }
+
+    string Outbox => scratch.DataFile(AnalyticsService.FileName);
+
+    string[] Lines() => File.Exists(Outbox) ? File.ReadAllText(Outbox).Split('\n', StringSplitOptions.RemoveEmptyEntries) : [];
+
+    /// <summary>The reports of the outbox as the collector stores them.</summary>
+    TestCollector.Report[] OutboxReports() => Lines().Select(line =>
+    {
+        using var json = JsonDocument.Parse(line);
+        var root = json.RootElement;
+        return new TestCollector.Report(root.GetProperty("id").GetString()!,
+            $"{root.GetProperty("event").GetString()} {root.GetProperty("params").GetProperty("level").GetString()}");
+    }).ToArray();
+
+    /// <summary>Reports made by an earlier run with no upload: the outbox a start finds.</summary>
+    TestCollector.Report[] Fill(int count, string? note = null)
+    {
+        var earlier = new AnalyticsService(scratch.Dir, errors);
+        for (int i = 1; i <= count; i++)
+            earlier.analyticsLevelFailed(Level(i, note));
+        return OutboxReports();
+    }
+
+    (AnalyticsService Game, AnalyticsDelivery Delivery) Start(TestCollector? collector, AnalyticsDeliveryOptions? options = null)
+    {
+        var game = new AnalyticsService(scratch.Dir, errors);
+        var endpoint = collector == null ? null : AnalyticsEndpoint.Parse(collector.Url.ToString(), out _);
+        var delivery = Own(game.StartDelivery(endpoint, options ?? Fast())!);
+        return (game, delivery);
+    }
+
+    string[] ErrorLines() => StoreScratch.Lines(errors);
+
+    static void AssertBackoffsDouble(IReadOnlyList<TimeSpan> backoffs, int count)
+    {
+        Assert.True(backoffs.Count >= count, $"only {backoffs.Count} back-offs");
+        for (int i = 0; i < count; i++)
+        {
+            var planned = Math.Min(First.TotalMilliseconds * Math.Pow(2, i), Longest.TotalMilliseconds);
+            Assert.InRange(backoffs[i].TotalMilliseconds, planned * 0.8, planned * 1.2);
+        }
+    }
+
+    [Theory]
+    [InlineData(250, 0)]    // batches cut at 100 reports
+    [InlineData(40, 4000)]  // batches cut at 64 KiB
+    public void ReportsArriveOnceInFileOrderInBatchesWithinTheLimits(int count, int noteLength)
+    {
+        var reports = Fill(count, noteLength > 0 ? new string('x', noteLength) : null);
+        using var collector = new TestCollector();
+
+        var (game, _) = Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == count, "the outbox");
+        // New reports wake the worker.
+        game.analyticsLevelStarted(Level(count + 1));
+        game.analyticsLevelComplete(Level(count + 1));
+        collector.WaitFor(() => collector.Stored.Count == count + 2, "the new reports");
+        // Once everything is delivered, the outbox is compacted to nothing.
+        collector.WaitFor(() => Lines().Length == 0, "the compaction");
+
+        Assert.Equal(reports, collector.Stored.Take(count));
+        Assert.Equal([$"level_started {count + 1}", $"level_complete {count + 1}"], collector.Stored.Skip(count).Select(r => r.Text));
+        Assert.Equal(0, collector.Duplicates);
+        var batches = collector.Requests;
+        Assert.All(batches, b =>
+        {
+            Assert.Equal("application/json; charset=utf-8", b.ContentType);
+            Assert.InRange(b.Ids.Length, 1, 100);
+            Assert.InRange(b.Bytes, 1, 64 * 1024);
+        });
+        if (noteLength == 0)
+            Assert.Equal([100, 100, 50], batches.Take(3).Select(b => b.Ids.Length));
+        else
+            Assert.All(batches.Take(2), b => Assert.InRange(b.Bytes, 64 * 1024 - noteLength - 300, 64 * 1024)); // full: one more would not fit
+        Assert.True(File.Exists(scratch.DataFile("analytics.cursor")));
+        Assert.Equal(0, collector.BadBodies);
+        Assert.Empty(ErrorLines());
+    }
+
+    [Fact]
+    public void AReportSentAgainAfterALostAnswerIsDroppedByTheCollector()
+    {
+        var reports = Fill(150);
+        using var collector = new TestCollector
+        {
+            // The collector took the first batch, but the sender never learned it.
+            Answer = i => i == 0 ? new TestCollector.Reply(500, Store: true) : new TestCollector.Reply(),
+        };
+
+        Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == 150, "every report");
+
+        Assert.Equal(reports, collector.Stored);
+        Assert.Equal(100, collector.Duplicates);
+        Assert.Equal([100, 100, 50], collector.Requests.Select(r => r.Ids.Length));
+        Assert.Equal(reports.Length, reports.Select(r => r.Id).Distinct().Count());
+        Assert.Single(ErrorLines(), l => l.Contains("trying again with back-off"));
+    }
+
+    [Fact]
+    public void ACollectorThatIsDownThenUpGetsEverythingOnceAndTheGameNeverWaits()
+    {
+        var earlier = Fill(120);
+        using var collector = new TestCollector(up: false);
+
+        var (game, delivery) = Start(collector);
+        collector.WaitFor(() => delivery.Backoffs.Count >= 3, "three back-offs");
+        // Play on while it is down: every report returns at once and lands in the outbox.
+        for (int i = 0; i < 30; i++)
+            game.analyticsLevelStarted(Level(500 + i));
+        Assert.Equal(150, Lines().Length);
+        collector.Up();
+        collector.WaitFor(() => collector.Stored.Count == 150, "everything");
+
+        Assert.Equal(earlier.Select(r => r.Text).Concat(Enumerable.Range(500, 30).Select(i => $"level_started {i}")),
+            collector.Stored.Select(r => r.Text));
+        Assert.Equal(0, collector.Duplicates);
+        AssertBackoffsDouble(delivery.Backoffs, 3);
+        Assert.Contains(collector.Url.Host, Assert.Single(ErrorLines()));
+    }
+
+    [Fact]
+    public void AFailingCollectorIsRetriedWithDoublingBackoffsUntilItAnswers()
+    {
+        var reports = Fill(50);
+        using var collector = new TestCollector { Answer = i => new TestCollector.Reply(i < 4 ? 500 : 200) };
+
+        var (_, delivery) = Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == 50, "the reports");
+
+        Assert.Equal(reports, collector.Stored);
+        Assert.Equal(5, collector.Requests.Count);
+        Assert.Equal(4, delivery.Backoffs.Count);
+        AssertBackoffsDouble(delivery.Backoffs, 4); // 40, 80, 160, then the longest, 320 ms
+        Assert.Contains("HTTP 500", Assert.Single(ErrorLines()));
+    }
+
+    [Fact]
+    public async Task ASlowCollectorTimesOutIsRetriedAndTheGameGoesOnMeanwhile()
+    {
+        var reports = Fill(50);
+        using var collector = new TestCollector { Answer = i => new TestCollector.Reply(Hold: i == 0) };
+
+        var (game, delivery) = Start(collector, Fast(timeout: TimeSpan.FromMilliseconds(300)));
+        collector.WaitFor(() => collector.Holding, "the first request");
+        // The game's thread never waits for the collector: these return while the request hangs.
+        var playing = Task.Run(() =>
+        {
+            for (int i = 0; i < 20; i++)
+                game.analyticsLevelComplete(Level(100 + i));
+        });
+        await playing.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(collector.Holding);
+        collector.WaitFor(() => collector.Stored.Count == 70, "everything after the time-out");
+
+        Assert.Equal(reports, collector.Stored.Take(50));
+        // The held request had taken the first batch; its re-send is dropped by id.
+        Assert.Equal(50, collector.Duplicates);
+        Assert.NotEmpty(delivery.Backoffs);
+        Assert.Contains("no answer within 0.3 s", Assert.Single(ErrorLines()));
+    }
+
+    [Theory]
+    [InlineData(400, null, false)]
+    [InlineData(404, null, false)]
+    [InlineData(413, null, false)]
+    [InlineData(408, null, true)]
+    [InlineData(429, "1", true)]
+    public void ARefusedBatchIsDroppedOnceWhileTimeoutsAndThrottlingAreRetried(int status, string? retryAfter, bool retried)
+    {
+        var reports = Fill(150);
+        using var collector = new TestCollector
+        {
+            Answer = i => i == 0 ? new TestCollector.Reply(status, RetryAfter: retryAfter) : new TestCollector.Reply(),
+        };
+
+        var (_, delivery) = Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == (retried ? 150 : 50), "the deliverable reports");
+        collector.WaitFor(() => Lines().Length == 0, "the compaction");
+
+        Assert.Equal(retried ? reports : reports[100..], collector.Stored);
+        Assert.Equal(retried ? new[] { 100, 100, 50 } : new[] { 100, 50 }, collector.Requests.Select(r => r.Ids.Length));
+        var line = Assert.Single(ErrorLines());
+        Assert.Contains($"HTTP {status}", line);
+        if (!retried)
+        {
+            Assert.Contains("refused 100 report(s)", line);
+            Assert.Empty(delivery.Backoffs);
+        }
+        else if (retryAfter != null)
+            Assert.Equal(Longest, delivery.Backoffs[0]); // asked for 1 s: waited as long as allowed
+    }
+
+    [Fact]
+    public async Task QuittingWaitsBrieflyForABatchInFlightAndTheNextStartSendsItAgain()
+    {
+        var reports = Fill(150);
+        using var collector = new TestCollector { Answer = i => new TestCollector.Reply(Hold: i == 1) };
+
+        var (_, delivery) = Start(collector);
+        collector.WaitFor(() => collector.Holding, "the second batch");
+        // The held request never ends by itself within the test: quitting must not wait for it.
+        await Task.Run(delivery.Dispose).WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.True(collector.Holding);
+
+        Start(collector);
+        collector.WaitFor(() => collector.Requests.Count == 3, "the re-send at the next start");
+
+        Assert.Equal(reports, collector.Stored);
+        Assert.Equal(50, collector.Duplicates);
+    }
+
+    [Fact]
+    public void AGameKilledMidBatchLosesNothingAndSendsAtMostThatBatchAgain()
+    {
+        Fill(250);
+        using var collector = new TestCollector { Answer = i => new TestCollector.Reply(Hold: i == 1) };
+        var game = Path.Combine(AppContext.BaseDirectory, "snapshape.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        // About half a minute of headless frames at most: the child ends by itself if this test cannot kill it.
+        foreach (var arg in new[] { game, "--headless", "--frames", "50000000", "--seed", "3", "--data-dir", scratch.Dir.Path, "--analytics-url", collector.Url.ToString() })
+            start.ArgumentList.Add(arg);
+        foreach (var name in new[] { "http_proxy", "https_proxy", "all_proxy", "HTTP_PROXY", "HTTPS_PROXY", "ALL_PROXY", AnalyticsEndpoint.EnvironmentVariable, DataDirectory.EnvironmentVariable })
+            start.Environment.Remove(name);
+
+        var childErrors = new StringBuilder();
+        using (var child = Process.Start(start)!)
+        {
+            child.ErrorDataReceived += (_, e) =>
+            {
+                lock (childErrors)
+                    childErrors.AppendLine(e.Data);
+            };
+            child.BeginErrorReadLine();
+            child.BeginOutputReadLine();
+            try
+            {
+                collector.WaitFor(() => collector.Holding || child.HasExited, "the child's second batch", seconds: 20);
+                Assert.False(child.HasExited, $"the child ended early: {childErrors}");
+            }
+            finally
+            {
+                child.Kill(entireProcessTree: true);
+                child.WaitForExit(10_000);
+            }
+        }
+        var reports = OutboxReports();
+        Assert.Equal(251, reports.Length); // the child's own level start is in the outbox too
+        Assert.Equal(200, collector.Stored.Count); // the held batch reached the collector, its answer never came back
+
+        Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == 251, "everything after the restart");
+
+        Assert.Equal(reports, collector.Stored);
+        Assert.InRange(collector.Duplicates, 0, 100);
+        Assert.Equal(0, collector.BadBodies);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheOutboxIsCappedOldestFirstWithOrWithoutACollector(bool collectorDown)
+    {
+        var reports = Fill(55);
+        using var collector = new TestCollector(up: false);
+        var options = Fast() with { OutboxCap = 50, OutboxKeep = 40 };
+
+        var (game, _) = Start(collectorDown ? collector : null, options);
+        collector.WaitFor(() => Lines().Length == 40, "the trim");
+        for (int i = 0; i < 5; i++)
+            game.analyticsLevelRestart(Level(900 + i));
+
+        var kept = OutboxReports();
+        Assert.Equal(reports[15..], kept[..40]);
+        Assert.Equal(45, kept.Length);
+        Assert.Single(ErrorLines(), l => l.Contains("held 55 undelivered reports, more than 50; dropped the oldest 15"));
+        if (collectorDown)
+        {
+            collector.Up();
+            collector.WaitFor(() => collector.Stored.Count == 45, "what was kept");
+            Assert.Equal(kept, collector.Stored);
+        }
+    }
+
+    [Theory]
+    [InlineData("exact")]
+    [InlineData("moved")]
+    [InlineData("gone")]
+    [InlineData("unreadable")]
+    public void AStartSendsWhatFollowsTheCursorAndCompactsTheRest(string cursor)
+    {
+        var reports = Fill(30);
+        var lines = Lines();
+        long end = lines.Take(20).Sum(l => Encoding.UTF8.GetByteCount(l) + 1);
+        long start = end - Encoding.UTF8.GetByteCount(lines[19]) - 1;
+        File.WriteAllText(scratch.DataFile("analytics.cursor"), cursor switch
+        {
+            "exact" => $"{{\"id\":\"{reports[19].Id}\",\"start\":{start},\"end\":{end}}}",
+            // Offsets from before a compaction that the cursor write did not follow: the id is looked up.
+            "moved" => $"{{\"id\":\"{reports[19].Id}\",\"start\":3,\"end\":{end + 7}}}",
+            // Its line was compacted away: nothing left in the file is delivered.
+            "gone" => $"{{\"id\":\"0123456789abcdef0123456789abcdef\",\"start\":{start},\"end\":{end}}}",
+            _ => "{\"id\":",
+        });
+        using var collector = new TestCollector();
+
+        Start(collector);
+        var expected = cursor is "exact" or "moved" ? reports[20..] : reports;
+        collector.WaitFor(() => collector.Stored.Count == expected.Length, "what follows the cursor");
+        collector.WaitFor(() => Lines().Length == 0, "the compaction");
+
+        Assert.Equal(expected, collector.Stored);
+        Assert.Equal(0, collector.Duplicates);
+    }
+
+    [Theory]
+    [InlineData("outbox")]
+    [InlineData("folder")]
+    public void AnOutboxDeletedWhileTheGameRunsIsFollowedByANewOneAndNothingIsSentTwice(string deleted)
+    {
+        var reports = Fill(150);
+        bool accepting = false;
+        using var collector = new TestCollector();
+        collector.Answer = i => new TestCollector.Reply(i == 0 || Volatile.Read(ref accepting) ? 200 : 503);
+
+        var (game, delivery) = Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == 100 && delivery.Backoffs.Count > 0, "the first batch, then a failure");
+        if (deleted == "outbox")
+            File.Delete(Outbox);
+        else
+            Directory.Delete(scratch.Dir.Path, recursive: true);
+        for (int i = 0; i < 3; i++)
+            game.analyticsLevelStarted(Level(700 + i));
+        Volatile.Write(ref accepting, true);
+        collector.WaitFor(() => collector.Stored.Count == 103, "the reports made after the deletion");
+
+        Assert.Equal(reports[..100].Select(r => r.Text).Concat(["level_started 700", "level_started 701", "level_started 702"]),
+            collector.Stored.Select(r => r.Text));
+        Assert.Equal(0, collector.Duplicates);
+        AnalyticsOutboxTests.Events(Outbox);
+    }
+
+    [Fact]
+    public async Task TwoGamesOnOneFolderSendEachReportOnceWhileTheyKeepReporting()
+    {
+        Fill(300);
+        using var collector = new TestCollector();
+        var games = new[] { Start(collector).Game, Start(collector).Game };
+
+        await Task.WhenAll(games.Select((game, n) => Task.Run(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                game.analyticsLevelComplete(Level(n * 1000 + i));
+                if (i % 10 == 0)
+                    Thread.Sleep(1);
+            }
+        }))).WaitAsync(TimeSpan.FromSeconds(30));
+        collector.WaitFor(() => collector.Stored.Count == 500, "every report");
+
+        Assert.Equal(0, collector.Duplicates);
+        foreach (var n in new[] { 0, 1 })
+            Assert.Equal(Enumerable.Range(n * 1000, 100).Select(i => $"level_complete {i}"),
+                collector.Stored.Select(r => r.Text).Where(t => t.StartsWith("level_complete ") && int.Parse(t[15..]) / 1000 == n));
+        Assert.Empty(ErrorLines());
+    }
+
+    [Fact]
+    public void ReportsMadeWhileTheOutboxIsCompactedAreKept()
+    {
+        using var collector = new TestCollector();
+        var (game, delivery) = Start(collector);
+
+        // A report every millisecond or so: the worker keeps catching up and compacting in between.
+        for (int i = 0; i < 300; i++)
+        {
+            game.analyticsLevelStarted(Level(i));
+            Thread.Sleep(1);
+        }
+        collector.WaitFor(() => collector.Stored.Count == 300, "every report");
+
+        Assert.Equal(Enumerable.Range(0, 300).Select(i => $"level_started {i}"), collector.Stored.Select(r => r.Text));
+        Assert.True(delivery.Compactions > 10, $"only {delivery.Compactions} compactions");
+        Assert.Equal(0, collector.Duplicates);
+    }
+
+    [Fact]
+    public void LinesWithoutAnIdGoOutWithOneMadeFromTheirBytesAndDamagedLinesAreSkipped()
+    {
+        Directory.CreateDirectory(scratch.Dir.Path);
+        const string old = "{\"time\":\"2024-05-06T07:08:09.123Z\",\"session\":\"0123456789abcdef\",\"event\":\"level_started\",\"params\":{\"level\":\"1\"}}";
+        File.WriteAllText(Outbox, old + "\n{\"event\":\"level_fa\n");
+        new AnalyticsService(scratch.Dir, errors).analyticsLevelFailed(Level(1));
+        var laterId = JsonDocument.Parse(Lines()[^1]).RootElement.GetProperty("id").GetString();
+        using var collector = new TestCollector();
+
+        Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == 2, "the old line and the new one");
+        collector.WaitFor(() => Lines().Length == 0, "the compaction");
+
+        var madeId = "c" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(old + "\n"))[..16]);
+        Assert.Equal([new(madeId, "level_started 1"), new(laterId!, "level_failed 1")], collector.Stored);
+        Assert.Contains("skipped 1 damaged line(s)", Assert.Single(ErrorLines()));
+        Assert.Equal(0, collector.BadBodies);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json;
+
+namespace Snapshape.Tests.Platform;
+
+/// <summary>
+/// A report collector on 127.0.0.1 for one test. It keeps each report once by its id and counts the ones it
+/// already had, and answers each request as <see cref="Answer"/> says. Nothing waits on it for more than 30 s.
+/// </summary>
+sealed class TestCollector : IDisposable
+{
+    /// <param name="Store">Whether the reports count as received; by default when the answer is 2xx.</param>
+    /// <param name="Hold">Keep the request open until <see cref="Release"/> (or 30 s).</param>
+    public sealed record Reply(int Status = 200, bool Hold = false, bool? Store = null, string? RetryAfter = null);
+
+    public sealed record Request(int Index, string[] Ids, int Bytes, string? ContentType, int Status);
+
+    /// <summary>One report as it was stored: its id, and "event level" as the outbox tests print them.</summary>
+    public sealed record Report(string Id, string Text);
+
+    static readonly TimeSpan LongestHold = TimeSpan.FromSeconds(30);
+
+    readonly object gate = new();
+    readonly List<Request> requests = [];
+    readonly List<Report> stored = [];
+    readonly HashSet<string> storedIds = [];
+    readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    HttpListener? listener;
+    int duplicates;
+    int holding;
+    int badBodies;
+
+    public TestCollector(bool up = true)
+    {
+        // A port nobody listens on: taken from the system, then let go until Up.
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        Url = new Uri($"http://127.0.0.1:{Port}/collect");
+        if (up)
+            Up();
+    }
+
+    public int Port { get; }
+    public Uri Url { get; }
+
+    /// <summary>The answer to the request of the given index (0 for the first).</summary>
+    public Func<int, Reply> Answer { get; set; } = _ => new Reply();
+
+    public IReadOnlyList<Request> Requests
+    {
+        get
+        {
+            lock (gate)
+                return [.. requests];
+        }
+    }
+
+    public IReadOnlyList<Report> Stored
+    {
+        get
+        {
+            lock (gate)
+                return [.. stored];
+        }
+    }
+
+    public int Duplicates
+    {
+        get
+        {
+            lock (gate)
+                return duplicates;
+        }
+    }
+
+    public bool Holding => Volatile.Read(ref holding) > 0;
+
+    /// <summary>Requests whose body was not a JSON array of reports with ids.</summary>
+    public int BadBodies => Volatile.Read(ref badBodies);
+
+    public void Up()
+    {
+        var l = new HttpListener();
+        l.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        l.Start();
+        listener = l;
+        _ = Serve(l);
+    }
+
+    public void Down()
+    {
+        listener?.Close();
+        listener = null;
+    }
+
+    public void Release() => release.TrySetResult();
+
+    public void Dispose()
+    {
+        Release();
+        Down();
+    }
+
+    /// <summary>Polls until <paramref name="condition"/> holds; fails the test with what was seen after the deadline.</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 15)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"timed out waiting for {what}: {Stored.Count} stored, {Duplicates} duplicates, "
+                    + $"requests [{string.Join(", ", Requests.Select(r => $"{r.Ids.Length}->{r.Status}"))}]");
+            Thread.Sleep(10);
+        }
+    }
+
+    async Task Serve(HttpListener l)
+    {
+        while (true)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await l.GetContextAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Handle(context));
+        }
+    }
+
+    async Task Handle(HttpListenerContext context)
+    {
+        try
+        {
+            using var body = new MemoryStream();
+            await context.Request.InputStream.CopyToAsync(body);
+            Reply reply;
+            int index;
+            lock (gate)
+            {
+                index = requests.Count;
+                reply = Answer(index);
+            }
+            List<Report> reports;
+            try
+            {
+                reports = Parse(body.ToArray());
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                Interlocked.Increment(ref badBodies);
+                context.Response.StatusCode = 400;
+                context.Response.Close();
+                return;
+            }
+            lock (gate)
+            {
+                requests.Add(new Request(index, reports.Select(r => r.Id).ToArray(), (int)body.Length, context.Request.ContentType, reply.Status));
+                if (reply.Store ?? reply.Status is >= 200 and < 300)
+                {
+                    foreach (var report in reports)
+                    {
+                        if (storedIds.Add(report.Id))
+                            stored.Add(report);
+                        else
+                            duplicates++;
+                    }
+                }
+            }
+            if (reply.Hold)
+            {
+                Interlocked.Increment(ref holding);
+                try
+                {
+                    await release.Task.WaitAsync(LongestHold);
+                }
+                catch (TimeoutException)
+                {
+                }
+                Interlocked.Decrement(ref holding);
+            }
+            context.Response.StatusCode = reply.Status;
+            if (reply.RetryAfter != null)
+                context.Response.AddHeader("Retry-After", reply.RetryAfter);
+            context.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The sender went away (killed, timed out): nothing to answer.
+        }
+    }
+
+    /// <summary>A request body must be a JSON array of report objects, each with an id.</summary>
+    static List<Report> Parse(byte[] body)
+    {
+        using var json = JsonDocument.Parse(body);
+        return json.RootElement.EnumerateArray().Select(report =>
+        {
+            var level = report.TryGetProperty("params", out var p) && p.TryGetProperty("level", out var l) ? l.GetString() : "?";
+            return new Report(report.GetProperty("id").GetString()!, $"{report.GetProperty("event").GetString()} {level}");
+        }).ToList();
+    }
+}
