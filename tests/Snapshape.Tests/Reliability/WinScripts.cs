@@ -1,0 +1,28 @@
+using System.Text;
+using Snapshape.Content;
+
+namespace Snapshape.Tests.Reliability;
+
+/// <summary>Scripts that play a shape level through the pointer: every piece into its gap, the win, the overlay's button.</summary>
+static class WinScripts
+{
+    static readonly Lazy<IReadOnlyList<FigureLayout>> layouts = new(() => FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory));
+
+    /// <summary>Wins the figure at the index and presses "Next Level"; the next level has started when it ends.</summary>
+    public static string Win(int figure)
+    {
+        var layout = layouts.Value[figure];
+        var text = new StringBuilder("wait 0.2\n");
+        foreach (var piece in layout.Pieces)
+            text.Append($"drag {layout.Name}Parts/{piece.Name} {layout.Name}/{piece.SlotName}\nwait 0.4\n");
+        return text.Append("wait 2.5\nclick NextButton\nwait 0.2\n").ToString();
+    }
+
+    /// <summary>Wins the levels from the figure index on up to the last figure, each followed by its restart.</summary>
+    public static string WinThrough(int figure)
+    {
+        var text = new StringBuilder();
+        for (int i = figure; i < FigureLayout.FigureCount; i++) text.Append(Win(i));
+        return text.ToString();
+    }
+}
