@@ -125,23 +125,29 @@ sealed class WindowHost : IFrameDriver, IDisposable
         return new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
+    // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
+    // release between two polls) leaves no state behind but is still queued.
     void ReadKeys(bool interactive)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) services.debugView = !services.debugView;
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) services.muted = !services.muted;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (!interactive) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) paused = !paused;
-        else if (paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.F1: services.debugView = !services.debugView; break;
+                case KeyboardKey.M: services.muted = !services.muted; break;
+                case KeyboardKey.F11: Raylib.ToggleBorderlessWindowed(); break;
+                case KeyboardKey.P when interactive: paused = !paused; break;
+                case KeyboardKey.R when interactive:
+                    paused = false;
+                    HostActions.Restart(Engine);
+                    break;
+            }
+        }
+        if (interactive && paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             // The click that ends the pause does nothing else.
             paused = false;
             pointer.SwallowCurrentPress();
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.R))
-        {
-            paused = false;
-            HostActions.Restart(Engine);
         }
     }
 

@@ -37,7 +37,8 @@ public sealed class SettingsStore
     readonly string path;
     // The file as read, so that what we do not understand survives our saves.
     JsonObject document = new();
-    byte[]? lastWritten;
+    // What the file holds when it is healthy: saving the same again writes nothing.
+    GameSettings? onDisk;
     bool backupPending;
     bool writeFailing;
 
@@ -58,9 +59,9 @@ public sealed class SettingsStore
     public void Save(GameSettings settings)
     {
         Current = settings;
+        if (!backupPending && settings == onDisk) return;
         Merge(document, settings);
         var bytes = Encoding.UTF8.GetBytes(document.ToJsonString(Indented) + "\n");
-        if (lastWritten != null && bytes.AsSpan().SequenceEqual(lastWritten)) return;
 
         var tmp = path + ".tmp";
         try
@@ -78,7 +79,7 @@ public sealed class SettingsStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
-            lastWritten = bytes;
+            onDisk = settings;
             writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -112,7 +113,7 @@ public sealed class SettingsStore
         if (parsed != null) document = parsed;
         if (problems.Count > 0)
             Damaged(string.Join(" and ", problems), parsed == null ? "using the defaults" : "using the defaults for those");
-        else lastWritten = bytes; // an unchanged, healthy file is not rewritten
+        else onDisk = settings;
         return settings;
     }
 

@@ -15,7 +15,7 @@ sealed class DebugOverlay
 {
     static readonly RlColor Free = new(90, 240, 120, 255);
     static readonly RlColor Taken = new(150, 150, 160, 200);
-    static readonly RlColor ReachRing = new(90, 240, 120, 130);
+    static readonly RlColor ReachRing = new(90, 240, 120, 80);
     static readonly RlColor StripColour = new(80, 220, 255, 230);
     static readonly RlColor FrontColour = new(255, 220, 70, 255);
     static readonly RlColor CentreFrontColour = new(255, 140, 60, 255);
@@ -23,8 +23,9 @@ sealed class DebugOverlay
     static readonly RlColor Panel = new(20, 24, 40, 170);
 
     static readonly string[] ZoneNames = { "1", "2", "3", "4", "5", "6" };
-    // A point inside each zone on the table, to hang its number on (zone 1 is right and near, as the zones are tested).
-    static readonly Vector2[] ZoneSpots = { new(3.2f, -7.6f), new(-3.2f, -7.6f), new(3.2f, -3.6f), new(-3.2f, -3.6f), new(0, -8.2f), new(0, -3.6f) };
+    // Where each zone's number goes: across the screen as a share of its width (the side zones are split by screen x),
+    // and at a world depth on the table (split by z). Zone 1 is right and near, in the order the zones are tested.
+    static readonly Vector2[] ZoneSpots = { new(0.78f, -7.0f), new(0.22f, -7.0f), new(0.78f, -4.6f), new(0.22f, -4.6f), new(0.5f, -7.0f), new(0.5f, -4.6f) };
 
     readonly List<transformController> slots = new(256);
     bool tower;
@@ -55,7 +56,7 @@ sealed class DebugOverlay
         for (int i = 0; i < slots.Count; i++)
         {
             var slot = slots[i];
-            if (!slot.gameObject.activeInHierarchy) continue;
+            if (!slot.gameObject.activeInHierarchy || OnLooseMagnet(slot)) continue;
             var p = RaylibSpace.ToRaylib(slot.transform.position);
             bool free = !slot.isEmpty;
             Raylib.DrawSphereWires(p, 0.12f, 6, 8, free ? Free : Taken);
@@ -65,6 +66,16 @@ sealed class DebugOverlay
         float y = tableHeight + 0.02f;
         Line(DragZones.FrontZ, y, FrontColour);
         Line(DragZones.CentreFrontZ, y, CentreFrontColour);
+    }
+
+    // Every tower magnet carries the slot the next one stacks on; it only counts once its magnet is placed.
+    static bool OnLooseMagnet(transformController slot)
+    {
+        var magnet = slot.transform.parent;
+        if (magnet == null) return false;
+        for (int i = 0; i < magnet.childCount; i++)
+            if (magnet.GetChild(i).gameObject.GetComponent<Tower.MagnetController>() is { attached: false }) return true;
+        return false;
     }
 
     static void Line(float z, float y, RlColor colour)
@@ -82,8 +93,10 @@ sealed class DebugOverlay
     {
         var origin = new Vector2(area.x, area.y);
         float px = Math.Clamp(area.height / 48f, 11f, 28f);
-        var legend = origin + new Vector2(area.width * 0.03f, area.height * 0.8f);
-        Raylib.DrawRectangleRounded(new Rectangle(legend.X - px * 0.4f, legend.Y - px * 0.3f, px * 15.5f, px * (tower ? 4.6f : 3.4f)), 0.2f, 6, Panel);
+        // At the bottom, over the hint, clear of the zones' numbers.
+        float legendHeight = px * (tower ? 4.6f : 3.4f);
+        var legend = origin + new Vector2(area.width * 0.03f, area.height - legendHeight - px * 0.2f);
+        Raylib.DrawRectangleRounded(new Rectangle(legend.X - px * 0.4f, legend.Y - px * 0.3f, px * 15.5f, legendHeight), 0.2f, 6, Panel);
         ui.DrawLabel("Debug view (F1)", legend, px, LabelColour);
         ui.DrawLabel("slot: green free, grey taken", legend + new Vector2(0, px * 1.1f), px * 0.85f, Free);
         ui.DrawLabel("ring: how near a release must be", legend + new Vector2(0, px * 2.1f), px * 0.85f, ReachRing with { A = 255 });
@@ -106,9 +119,9 @@ sealed class DebugOverlay
         DepthLabel(cam, origin, "z -6.5", DragZones.CentreFrontZ, px, CentreFrontColour, ui);
         for (int i = 0; i < ZoneSpots.Length; i++)
         {
-            var s = cam.WorldToScreenPoint(new Vector3(ZoneSpots[i].X, planeY, ZoneSpots[i].Y));
+            var s = cam.WorldToScreenPoint(new Vector3(0, planeY, ZoneSpots[i].Y));
             if (s.Z <= 0) continue;
-            var at = origin + new Vector2(s.X, s.Y);
+            var at = origin + new Vector2(area.width * ZoneSpots[i].X, s.Y);
             Raylib.DrawCircleV(at, px * 0.8f, Panel);
             ui.DrawLabel(ZoneNames[i], at - new Vector2(px * 0.3f, px * 0.5f), px, LabelColour);
         }

@@ -1,0 +1,123 @@
+using System.Numerics;
+using CsCheck;
+using Snapshape.Platform;
+
+namespace Snapshape.Tests.Desktop;
+
+/// <summary>The play area inside the window, its framebuffer pixels, and the pointer mapped into it.</summary>
+public sealed class ViewportTests
+{
+    public static TheoryData<int, int, PixelRect> Windows => new()
+    {
+        { 540, 960, new PixelRect(0, 0, 540, 960) },          // the phone shape the scenes are made for
+        { 1080, 1920, new PixelRect(0, 0, 1080, 1920) },
+        { 768, 1024, new PixelRect(0, 0, 768, 1024) },        // 3:4, the widest that fills the window
+        { 1920, 1080, new PixelRect(555, 0, 810, 1080) },     // landscape: bands at the sides
+        { 1600, 900, new PixelRect(462, 0, 675, 900) },
+        { 800, 800, new PixelRect(100, 0, 600, 800) },
+        { 3840, 2160, new PixelRect(1110, 0, 1620, 2160) },
+        { 480, 1000, new PixelRect(0, 20, 480, 960) },        // taller than 1:2: bands above and below
+        { 300, 1200, new PixelRect(0, 300, 300, 600) },
+        { 100, 100, new PixelRect(12, 0, 75, 100) },
+        { 1, 1, new PixelRect(0, 0, 1, 1) },
+        { 0, -5, new PixelRect(0, 0, 1, 1) },                 // a minimised window reports nothing useful
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheAreaIsTheLargestCentredPortraitThatFits(int w, int h, PixelRect expected) =>
+        Assert.Equal(expected, Viewport.Fit(w, h));
+
+    [Fact]
+    public void AtAnySizeTheAreaFitsIsCentredKeepsItsAspectAndFillsOneSide()
+    {
+        Gen.Select(Gen.Int[1, 8000], Gen.Int[1, 8000]).Sample((w, h) =>
+        {
+            var a = Viewport.Fit(w, h);
+            Assert.True(a.x >= 0 && a.y >= 0 && a.x + a.width <= w && a.y + a.height <= h, $"{a} outside {w}x{h}");
+            Assert.InRange((w - a.width) - 2 * a.x, 0, 1);
+            Assert.InRange((h - a.height) - 2 * a.y, 0, 1);
+            Assert.True(a.width == w || a.height == h, $"{a} leaves bands on all sides of {w}x{h}");
+            // Rounding to whole pixels may take up to one pixel off the ideal ratio.
+            Assert.True(a.width <= a.height * Viewport.WidestAspect + 1, $"{a} wider than 3:4");
+            Assert.True(a.width + 1 >= a.height * Viewport.NarrowestAspect || a.width == w, $"{a} narrower than 1:2");
+        });
+    }
+
+    public static TheoryData<PixelRect, int, int, int, int, PixelRect> Framebuffers => new()
+    {
+        // Same pixels as screen units: only y turns over.
+        { new PixelRect(555, 0, 810, 1080), 1920, 1080, 1920, 1080, new PixelRect(555, 0, 810, 1080) },
+        { new PixelRect(0, 20, 480, 960), 480, 1000, 480, 1000, new PixelRect(0, 20, 480, 960) },
+        { new PixelRect(0, 10, 480, 960), 480, 1000, 480, 1000, new PixelRect(0, 30, 480, 960) },
+        // A high-DPI screen: twice the pixels for every screen unit.
+        { new PixelRect(462, 0, 675, 900), 1600, 900, 3200, 1800, new PixelRect(924, 0, 1350, 1800) },
+        { new PixelRect(0, 10, 480, 960), 480, 1000, 960, 2000, new PixelRect(0, 60, 960, 1920) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Framebuffers))]
+    public void TheFramebufferAreaScalesWithTheScreenAndCountsFromTheBottom(PixelRect area, int w, int h, int rw, int rh, PixelRect expected) =>
+        Assert.Equal(expected, Viewport.ToFramebuffer(area, w, h, rw, rh));
+
+    static readonly PixelRect Wide = Viewport.Fit(1600, 900); // 675 x 900 at x = 462
+
+    [Fact]
+    public void APointerInTheAreaIsMovedToItsCorner()
+    {
+        var mapper = new PointerMapper();
+
+        var sample = mapper.Map(new PointerSample(new Vector2(500, 300), true), Wide);
+
+        Assert.Equal(new PointerSample(new Vector2(38, 300), true), sample);
+    }
+
+    [Fact]
+    public void APressOnABandIsHeldBackUntilReleasedAndThePointerStaysOutsideTheArea()
+    {
+        var mapper = new PointerMapper();
+
+        var first = mapper.Map(new PointerSample(new Vector2(100, 300), true), Wide);
+        var movedIn = mapper.Map(new PointerSample(new Vector2(700, 300), true), Wide);
+        var released = mapper.Map(new PointerSample(new Vector2(700, 300), false), Wide);
+        var next = mapper.Map(new PointerSample(new Vector2(700, 300), true), Wide);
+
+        Assert.False(first.Down);
+        Assert.False(movedIn.Down); // dragging in from a band picks nothing up on the way
+        Assert.False(released.Down);
+        Assert.True(next.Down);
+        Assert.Equal(new Vector2(238, 300), next.Position);
+    }
+
+    [Fact]
+    public void AHeldPointerThatLeavesTheAreaStaysOnItsEdge()
+    {
+        var mapper = new PointerMapper();
+        mapper.Map(new PointerSample(new Vector2(500, 300), true), Wide);
+
+        var left = mapper.Map(new PointerSample(new Vector2(10, -40), true), Wide);
+        var right = mapper.Map(new PointerSample(new Vector2(1590, 950), true), Wide);
+        var hovering = mapper.Map(new PointerSample(new Vector2(10, 300), false), Wide);
+
+        Assert.Equal(new PointerSample(Vector2.Zero, true), left);
+        Assert.Equal(new PointerSample(new Vector2(674, 899), true), right);
+        // Up, the pointer is reported where it is, off the area, so nothing under it is taken for hovered.
+        Assert.Equal(new PointerSample(new Vector2(-452, 300), false), hovering);
+    }
+
+    [Fact]
+    public void TheClickThatEndsAPauseIsNotPassedOn()
+    {
+        var mapper = new PointerMapper();
+        mapper.SwallowCurrentPress();
+
+        var press = mapper.Map(new PointerSample(new Vector2(500, 300), true), Wide);
+        var hold = mapper.Map(new PointerSample(new Vector2(520, 320), true), Wide);
+        mapper.Map(new PointerSample(new Vector2(520, 320), false), Wide);
+        var again = mapper.Map(new PointerSample(new Vector2(520, 320), true), Wide);
+
+        Assert.False(press.Down);
+        Assert.False(hold.Down);
+        Assert.True(again.Down);
+    }
+}
