@@ -16,10 +16,12 @@ public static class Program
             case "moments": return Moments();
             case "scaling": return Scaling();
             case "allocs": return AllocFrames(args.Length > 1 ? args[1] : "win");
+            case "analytics": return AnalyticsBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Snapshape.Bench alloc | frame");
                 Console.Error.WriteLine("  alloc  bytes allocated per steady frame (200 balls, 20 tweens, tasks, a held drag)");
                 Console.Error.WriteLine("  frame  mean time of one such frame");
+                Console.Error.WriteLine("  analytics  time and bytes of one level report on the game's thread");
                 return 2;
         }
     }

@@ -149,10 +149,9 @@ public sealed class AnalyticsService
     {
         try
         {
-            target.Dir.Create();
             // Appends of two processes (and the worker's compaction) take turns on the lock file: FileMode.Append
             // alone writes at the end as seen when opening, so two writers would overwrite each other's lines.
-            using var gate = target.LockForWrite() ?? throw new IOException($"{AnalyticsOutbox.LockName} is held by another process");
+            using var gate = LockOrCreateFolder(target) ?? throw new IOException($"{AnalyticsOutbox.LockName} is held by another process");
             using var file = target.OpenForAppend();
             // A line cut short by a full disk or a killed writer is no report: drop it before adding to the file.
             long end = AnalyticsOutbox.DropUnterminatedTail(file);
@@ -175,6 +174,20 @@ public sealed class AnalyticsService
                     + $"holding the reports in memory (up to {HeldLimit}) until it can be written");
             writeFailing = true;
             return false;
+        }
+    }
+
+    /// <summary>The folder is made only when it is missing: checking it on every report costs more than the append.</summary>
+    static AnalyticsOutbox.WriteGate? LockOrCreateFolder(AnalyticsOutbox target)
+    {
+        try
+        {
+            return target.LockForWrite();
+        }
+        catch (DirectoryNotFoundException)
+        {
+            target.Dir.Create();
+            return target.LockForWrite();
         }
     }
 
