@@ -63,4 +63,7 @@ public sealed record PieceLayout(
     BallColour Colour)
 {
     public bool IsDecoy => Name == FigureLayout.DecoyName;
+
+    /// <summary>Line of the piece's declaration, so that the scene can point at it.</summary>
+    internal int Line { get; init; }
 }

@@ -17,12 +17,34 @@ public static class FigureLayoutParser
     private const char Empty = '.';
     private const char DecoyBall = 'o';
 
-    public static FigureLayout Load(string path) => Parse(File.ReadAllText(path), path);
+    public static FigureLayout Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FigureFormatException(path, 0, $"cannot be read ({e.Message.ReplaceLineEndings(" ").Trim()})");
+        }
+        return Parse(text, path);
+    }
 
     /// <summary>Loads every layout file of the directory, ordered by figure index; indexes 0 to 4 each once.</summary>
     public static IReadOnlyList<FigureLayout> LoadAll(string directory)
     {
-        var files = Directory.GetFiles(directory, "*" + FileExtension);
+        if (!Directory.Exists(directory))
+            throw new FigureFormatException(directory, 0, "no such folder of figure layouts");
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(directory, "*" + FileExtension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FigureFormatException(directory, 0, $"cannot be read ({e.Message.ReplaceLineEndings(" ").Trim()})");
+        }
         Array.Sort(files, StringComparer.Ordinal);
 
         var byIndex = new FigureLayout?[FigureLayout.FigureCount];
@@ -106,7 +128,7 @@ public static class FigureLayoutParser
                 var positions = piece.Cells.ConvertAll(c => ToPosition(c, centre, spacing));
                 var slot = Centroid(positions);
                 pieceLayouts.Add(new PieceLayout(piece.Name, piece.Slot ?? piece.Name, slot,
-                    positions.ConvertAll(p => p - slot), piece.Rest, piece.Colour ?? colour));
+                    positions.ConvertAll(p => p - slot), piece.Rest, piece.Colour ?? colour) { Line = piece.Line });
             }
 
             var decoyPositions = decoy.Cells.ConvertAll(c => ToPosition(c, (0, 0), spacing));

@@ -47,6 +47,21 @@ public static class ShapeScene
 
     public static void Build(Scene scene) => Build(scene, Layouts.Value);
 
+    /// <summary>A piece the game would never match to a slot makes a level that cannot be won: refuse the file.</summary>
+    static void CheckPieces(FigureLayout layout, int figure)
+    {
+        foreach (var piece in layout.Pieces)
+        {
+            var slot = HeartBallController.SlotFor(figure, piece.Name);
+            if (slot == null)
+                throw new FigureFormatException(layout.SourceFile, piece.Line,
+                    $"the {layout.Name} has no piece '{piece.Name}'; its pieces are {string.Join(", ", HeartBallController.PiecesOf(figure))}");
+            if (slot != piece.SlotName)
+                throw new FigureFormatException(layout.SourceFile, piece.Line,
+                    $"piece '{piece.Name}' snaps onto the slot '{slot}', not '{piece.SlotName}'");
+        }
+    }
+
     internal static void Build(Scene scene, IReadOnlyList<FigureLayout> layouts)
     {
         Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
@@ -62,6 +77,7 @@ public static class ShapeScene
                 throw new FigureFormatException(layout.SourceFile, 1, $"figure '{layout.Name}' is none of {string.Join(", ", FigureOrder)}");
             if (order != layout.Index)
                 throw new FigureFormatException(layout.SourceFile, layout.IndexLine, $"{layout.Name} plays as level index {order}, not {layout.Index}");
+            CheckPieces(layout, order);
             var placement = ShapeFigures.Place(layout, Hangs[layout.Name]);
             figures.Add(ShapeFigures.Build(scene, placement));
             int balls = layout.OwnBalls.Count + layout.Decoy.BallOffsets.Count;

@@ -1,10 +1,13 @@
 namespace Snapshape.Platform;
 
-/// <summary>A fault in a file the game reads (a script, a figure layout); the message reads "FILE:LINE: reason".</summary>
+/// <summary>
+/// A fault in a file the game reads (a script, a figure layout); the message reads "FILE:LINE: reason", or
+/// "FILE: reason" for a fault of no one line (a file missing from a folder, a file that cannot be read).
+/// </summary>
 public class FileLineException : Exception
 {
     public FileLineException(string file, int line, string reason)
-        : base($"{file}:{line}: {reason}")
+        : base(line > 0 ? $"{file}:{line}: {reason}" : $"{file}: {reason}")
     {
         File = file;
         Line = line;

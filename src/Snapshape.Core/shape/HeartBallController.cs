@@ -32,6 +32,17 @@ public sealed class HeartBallController : Component
         new[] { "StarUpper", "StarUpperLeft", "StarBottomLeft", "StarBottom", "StarBottomRight", Decoy },
     };
 
+    /// <summary>The slot a piece of the figure snaps onto, or null when the game matches no piece of that name.</summary>
+    internal static string? SlotFor(int figure, string pieceName)
+    {
+        if (figure < 0 || figure >= pieceNames.Length || pieceName == Decoy || Array.IndexOf(pieceNames[figure], pieceName) < 0)
+            return null;
+        return figure == 0 && pieceName == "RightBottom" ? "BottomTransform" : pieceName;
+    }
+
+    /// <summary>The pieces the game matches for the figure, in the order it tries them.</summary>
+    internal static IEnumerable<string> PiecesOf(int figure) => pieceNames[figure].Where(n => n != Decoy);
+
     Action onSnapped = null!;
     // Set by the press that picked the piece up, cleared by its release: a refused press has no release to act on.
     bool pickedUp;

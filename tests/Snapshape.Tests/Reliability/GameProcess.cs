@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using Snapshape.Content;
+using Snapshape.Platform;
+
+namespace Snapshape.Tests.Reliability;
+
+/// <summary>
+/// The real program, started as its own process from the build next to the tests (the test project references it).
+/// The machine's own data folder, display and figure folder are kept out of its environment.
+/// </summary>
+sealed class GameProcess : IDisposable
+{
+    static readonly string Dll = Path.Combine(AppContext.BaseDirectory, "snapshape.dll");
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    readonly Process process;
+    readonly Task<string> stdout;
+    readonly Task<string> stderr;
+
+    GameProcess(Process process)
+    {
+        this.process = process;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id => process.Id;
+    public bool HasExited => process.HasExited;
+
+    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        // The host that runs the tests runs the game too.
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path) ? path : "dotnet";
+        var info = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Dll);
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        foreach (var name in new[] { DataDirectory.EnvironmentVariable, ContentPaths.FiguresVariable, "DISPLAY", "WAYLAND_DISPLAY", "SNAPSHAPE_ANALYTICS_URL" })
+            info.Environment.Remove(name);
+        if (environment != null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
+        return new GameProcess(Process.Start(info)!);
+    }
+
+    /// <summary>Runs the program to its end: exit code and what it wrote.</summary>
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        using var game = Start(args, environment);
+        return game.WaitForExit();
+    }
+
+    public (int Code, string Stdout, string Stderr) WaitForExit()
+    {
+        if (!process.WaitForExit(Patience))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not end within {Patience.TotalSeconds} s");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Kills the process at once (SIGKILL on Unix): no finally block, no flush, no exit handler runs.</summary>
+    public void Kill()
+    {
+        try
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It ended on its own just before.
+        }
+        process.WaitForExit(Patience);
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited) Kill();
+        process.Dispose();
+    }
+
+    public static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+}
