@@ -63,6 +63,9 @@ sealed class GameProcess : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Waits at most this long; true when the program has ended.</summary>
+    public bool Ended(TimeSpan within) => process.WaitForExit(within);
+
     /// <summary>Kills the process at once (SIGKILL on Unix): no finally block, no flush, no exit handler runs.</summary>
     public void Kill()
     {
