@@ -10,22 +10,22 @@ public readonly record struct PixelRect(int x, int y, int width, int height)
 
 /// <summary>
 /// Where the game is drawn inside the window. The scenes are made for portrait phone screens, so the play area keeps
-/// a width to height between 1:2 and 3:4: a wide window gets bands at the sides, a very tall one bands above and
+/// a width to height between 9:16 and 3:4: a wide window gets bands at the sides, a very tall one bands above and
 /// below. The scene's screen is the play area, so the camera, the canvas and the drag zones all follow it.
 /// </summary>
 public static class Viewport
 {
     /// <summary>Widest play area, as width over height: a tablet held upright.</summary>
     public const float WidestAspect = 3f / 4f;
-    /// <summary>Narrowest play area: the shape camera fits every piece across down to this.</summary>
-    public const float NarrowestAspect = 1f / 2f;
+    /// <summary>Narrowest play area, the phone shape the scenes are laid out for: narrower, the tower's magnets leave the sides.</summary>
+    public const float NarrowestAspect = 9f / 16f;
 
     public static PixelRect Fit(int windowWidth, int windowHeight)
     {
         int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
-        // Integer maths, so that a size maps to the same pixels everywhere (4 * w and 3 * h fit an int easily).
+        // Integer maths, so that a size maps to the same pixels everywhere (16 * w and 3 * h fit an int easily).
         int width = Math.Max(1, Math.Min(w, h * 3 / 4));
-        int height = Math.Max(1, Math.Min(h, w * 2));
+        int height = Math.Max(1, Math.Min(h, w * 16 / 9));
         return new PixelRect((w - width) / 2, (h - height) / 2, width, height);
     }
 

@@ -40,7 +40,7 @@ public sealed class HudControlsTests
     {
         { 540, 960, GameMode.Shape }, { 540, 960, GameMode.Tower },
         { 1600, 900, GameMode.Shape }, { 1600, 900, GameMode.Tower },     // 3:4 play area
-        { 480, 1000, GameMode.Shape }, { 480, 1000, GameMode.Tower },     // 1:2 play area
+        { 480, 1000, GameMode.Shape }, { 480, 1000, GameMode.Tower },     // 9:16 play area with bands above and below
         { 3840, 2160, GameMode.Shape }, { 180, 320, GameMode.Tower },     // the largest and the smallest window
     };
 

@@ -16,8 +16,8 @@ public sealed class ViewportTests
         { 1600, 900, new PixelRect(462, 0, 675, 900) },
         { 800, 800, new PixelRect(100, 0, 600, 800) },
         { 3840, 2160, new PixelRect(1110, 0, 1620, 2160) },
-        { 480, 1000, new PixelRect(0, 20, 480, 960) },        // taller than 1:2: bands above and below
-        { 300, 1200, new PixelRect(0, 300, 300, 600) },
+        { 480, 1000, new PixelRect(0, 73, 480, 853) },        // taller than 9:16: bands above and below
+        { 300, 1200, new PixelRect(0, 333, 300, 533) },
         { 100, 100, new PixelRect(12, 0, 75, 100) },
         { 1, 1, new PixelRect(0, 0, 1, 1) },
         { 0, -5, new PixelRect(0, 0, 1, 1) },                 // a minimised window reports nothing useful
@@ -40,7 +40,7 @@ public sealed class ViewportTests
             Assert.True(a.width == w || a.height == h, $"{a} leaves bands on all sides of {w}x{h}");
             // Rounding to whole pixels may take up to one pixel off the ideal ratio.
             Assert.True(a.width <= a.height * Viewport.WidestAspect + 1, $"{a} wider than 3:4");
-            Assert.True(a.width + 1 >= a.height * Viewport.NarrowestAspect || a.width == w, $"{a} narrower than 1:2");
+            Assert.True(a.width + 1 >= a.height * Viewport.NarrowestAspect, $"{a} narrower than 9:16");
         });
     }
 
@@ -48,7 +48,7 @@ public sealed class ViewportTests
     {
         // Same pixels as screen units: only y turns over.
         { new PixelRect(555, 0, 810, 1080), 1920, 1080, 1920, 1080, new PixelRect(555, 0, 810, 1080) },
-        { new PixelRect(0, 20, 480, 960), 480, 1000, 480, 1000, new PixelRect(0, 20, 480, 960) },
+        { new PixelRect(0, 73, 480, 853), 480, 1000, 480, 1000, new PixelRect(0, 74, 480, 853) },
         { new PixelRect(0, 10, 480, 960), 480, 1000, 480, 1000, new PixelRect(0, 30, 480, 960) },
         // A high-DPI screen: twice the pixels for every screen unit.
         { new PixelRect(462, 0, 675, 900), 1600, 900, 3200, 1800, new PixelRect(924, 0, 1350, 1800) },
