@@ -77,8 +77,9 @@ public static class Program
     }
 
     /// <summary>
-    /// Each restart as the overlay's button makes it, after a failure played by pointer up to the sweep's middle, so
-    /// tasks and tweens are in flight when the scene goes. Memory is read after a full collection.
+    /// Each restart as the overlay's button makes it, a few frames into the level (the headless check restarts in the
+    /// middle of a sweep; here frames are slow, and what counts is the renderer's side). Memory is read after a full
+    /// collection.
     /// </summary>
     static int Reload(int restarts)
     {
@@ -87,11 +88,7 @@ public static class Program
         {
             for (int i = 1; i <= restarts; i++)
             {
-                var m = ShapeMoments.Manager(s);
-                ShapeMoments.PlayToSweep(s);
-                var old = new WeakReference(s.Scene);
-                m.Restart();
-                s.Idle(2);
+                var old = Restart(s);
                 if (i == 1 || i == restarts)
                 {
                     var (heap, working) = Memory();
@@ -104,6 +101,16 @@ public static class Program
         {
             host.Dispose();
         }
+    }
+
+    // Out of line, so no temporary of the caller's frame still points at the scene that went.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference Restart(GameSession s)
+    {
+        var old = new WeakReference(s.Scene);
+        ShapeMoments.Manager(s).Restart();
+        s.Idle(4);
+        return old;
     }
 
     static (long heap, long working) Memory()

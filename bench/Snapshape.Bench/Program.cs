@@ -11,6 +11,9 @@ public static class Program
     {
         switch (args.Length > 0 ? args[0] : "")
         {
+            case "report": return ReportCommand(args);
+            case "window-suite": return WindowSuite.RunChild(args);
+            case "bdn": return EngineFrameBenchmarks.Run(args[1..]);
             case "alloc": return Alloc();
             case "frame": return FrameTime();
             case "moments": return Moments();
@@ -18,7 +21,9 @@ public static class Program
             case "allocs": return AllocFrames(args.Length > 1 ? args[1] : "win");
             case "analytics": return AnalyticsBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Snapshape.Bench alloc | frame");
+                Console.Error.WriteLine("usage: Snapshape.Bench report [--quick] [--no-window] | bdn | alloc | frame | moments | scaling | allocs MOMENT");
+                Console.Error.WriteLine("  bdn      BenchmarkDotNet: one engine frame at 100, 1,000 and 10,000 balls and tweens");
+                Console.Error.WriteLine("  report   everything: frames, allocations, scaling, reloads, renderer and start-up; writes docs/performance.md");
                 Console.Error.WriteLine("  alloc  bytes allocated per steady frame (200 balls, 20 tweens, tasks, a held drag)");
                 Console.Error.WriteLine("  frame  mean time of one such frame");
                 Console.Error.WriteLine("  analytics  time and bytes of one level report on the game's thread");
@@ -34,6 +39,26 @@ public static class Program
         Console.WriteLine($"alloc: {bytes} bytes over {MeasuredFrames} frames = {bytes / (double)MeasuredFrames:0.##} bytes/frame");
         Console.WriteLine($"       {AllocationWorkload.BallCount} balls, {work.Scene.Tweens.ActiveCount} tweens, {work.Scene.Tasks.RunningCount} tasks, {work.Dragged.presses} presses, {work.Dragged.drags} drags");
         return bytes == 0 ? 0 : 1;
+    }
+
+    static int ReportCommand(string[] args)
+    {
+        bool quick = args.Contains("--quick"), noWindow = args.Contains("--no-window");
+        var root = FindRoot();
+        if (root == null)
+        {
+            Console.Error.WriteLine("report: run it from inside the repository (no Snapshape.sln above here)");
+            return 2;
+        }
+        return Report.Run(new ReportOptions(quick, noWindow, root, Path.Combine(root, "docs", "performance.md")));
+    }
+
+    static string? FindRoot()
+    {
+        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
+            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Snapshape.sln"))) return d.FullName;
+        return null;
     }
 
     static int Moments()
@@ -86,9 +111,13 @@ public static class Program
             _ => ShapeMoments.Dragging,
         };
         moment(300);
+        moment(300);
         var r = moment(Report.TimedFrames);
         for (int i = 0; i < r.Frames.Count; i++)
             if (r.Frames.Bytes[i] > 0) Console.WriteLine($"{i,5} {r.Frames.Bytes[i],6} B  {r.Frames.Micros[i],7:0.0} us  {r.Frames.Events[i]}");
+        Console.WriteLine("slowest frames:");
+        foreach (var i in Enumerable.Range(0, r.Frames.Count).OrderByDescending(i => r.Frames.Micros[i]).Take(25))
+            Console.WriteLine($"{i,5} {r.Frames.Micros[i],7:0.0} us  {r.Frames.Bytes[i],6} B  {r.Frames.Events[i]}");
         return 0;
     }
 

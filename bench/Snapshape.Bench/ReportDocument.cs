@@ -1,0 +1,452 @@
+using System.Text;
+using ScottPlot;
+using static Snapshape.Bench.Proc;
+
+namespace Snapshape.Bench;
+
+/// <summary>Turns the figures of one run into the tables, the closing note and the plots.</summary>
+public sealed class ReportDocument
+{
+    const double FrameBudgetUs = 1e6 / 60;
+    const double RenderGoal = 1.10, StartupGoal = 1.5;
+
+    readonly ReportOptions o;
+    readonly MachineInfo machine;
+    readonly List<MomentResult> moments;
+    readonly List<Report.ScalingPoint> scaling;
+    readonly ReloadResult reload;
+    readonly WindowResults window;
+    readonly TimeSpan took;
+
+    public ReportDocument(ReportOptions o, MachineInfo machine, List<MomentResult> moments, List<Report.ScalingPoint> scaling,
+        ReloadResult reload, WindowResults window, TimeSpan took)
+    {
+        this.o = o;
+        this.machine = machine;
+        this.moments = moments;
+        this.scaling = scaling;
+        this.reload = reload;
+        this.window = window;
+        this.took = took;
+    }
+
+    // ---- the figures the note judges ----
+
+    bool AllocGoalMet => moments.All(m => m.Alloc.Steady == 0);
+
+    (double slopeNs, double interceptUs, double r2) Fit()
+    {
+        var xs = scaling.Select(p => (double)p.Balls).ToArray();
+        var ys = scaling.Select(p => p.Time.Median).ToArray();
+        double mx = xs.Average(), my = ys.Average();
+        double sxy = 0, sxx = 0, syy = 0;
+        for (int i = 0; i < xs.Length; i++)
+        {
+            sxy += (xs[i] - mx) * (ys[i] - my);
+            sxx += (xs[i] - mx) * (xs[i] - mx);
+            syy += (ys[i] - my) * (ys[i] - my);
+        }
+        double slope = sxy / sxx;
+        double r2 = syy == 0 ? 1 : sxy * sxy / (sxx * syy);
+        return (slope * 1000, my - slope * mx, r2);
+    }
+
+    /// <summary>Linear means the cost per ball does not rise with the count: the largest size costs at most 1.25 times its share.</summary>
+    bool ScalingLinear(out double growth)
+    {
+        var small = scaling.First(p => p.Balls == 1000);
+        var large = scaling.First(p => p.Balls == 10000);
+        growth = large.Time.Median / small.Time.Median;
+        return growth <= 10 * 1.25;
+    }
+
+    TimeStats RenderStats(string side) => TimeStats.Of(window.Render.Where(r => r.Program == side).SelectMany(r => r.FrameMs).ToArray());
+
+    double RenderRatio => RenderStats("game").Median / RenderStats("bare").Median;
+
+    /// <summary>Each game run against the bare run right after it: the machine's drift cancels within a pair.</summary>
+    double[] PairRatios() => window.Render.Where(r => r.Program == "game")
+        .Select(g => (g, b: window.Render.FirstOrDefault(r => r.Program == "bare" && r.Index == g.Index)))
+        .Where(x => x.b != null)
+        .Select(x => TimeStats.Of(x.g.FrameMs).Median / TimeStats.Of(x.b!.FrameMs).Median).ToArray();
+
+    double StartupMedian(string variant, bool wall = true)
+    {
+        var v = window.Startup.Where(s => s.Variant == variant).Select(s => wall ? s.WallMs : s.SelfMs).ToArray();
+        return v.Length == 0 ? double.NaN : TimeStats.Of(v).Median;
+    }
+
+    bool HasStartup(string variant) => window.Startup.Any(s => s.Variant == variant);
+
+    long HeapGrowth => reload.Last.Heap - reload.First.Heap;
+
+    bool ReloadClean => reload.Last.OldScenesAlive == 0 && reload.First.Objects == reload.Last.Objects
+        && reload.First.Tweens == reload.Last.Tweens && reload.First.Tasks == reload.Last.Tasks
+        && reload.Unexplained < 16 * 1024;
+
+    // ---- Markdown ----
+
+    public string Markdown()
+    {
+        var sb = new StringBuilder();
+        sb.Line("# Performance");
+        sb.Line();
+        sb.Line($"Measured {machine.Date} on {machine.Cores} cores ({machine.Cpu}), {machine.Os}, {machine.Runtime}. The whole run took {F(took.TotalSeconds, "0")} s{(o.Quick ? " (quick run: fewer frames and runs than the record needs)" : "")}.");
+        sb.Line();
+        sb.Line("Made by one command, which prints the same tables and rewrites this page and the plots in `docs/perf/`:");
+        sb.Line();
+        sb.Line("```sh");
+        sb.Line("dotnet run -c Release --project bench/Snapshape.Bench -- report            # add --quick for a short look, --no-window to skip the window half");
+        sb.Line("```");
+        sb.Line();
+        sb.Line("Absolute times on these machines are noisy (they are shared, and the window half runs on a software renderer), so");
+        sb.Line("what is compared is compared side by side in one run: sizes round after round, the game and the bare program turn");
+        sb.Line("about. Game time is the fixed 1/60 s step throughout.");
+        sb.Line();
+        MomentsSection(sb);
+        ScalingSection(sb);
+        RenderSection(sb);
+        StartupSection(sb);
+        ReloadSection(sb);
+        ClosingNote(sb);
+        return sb.ToString();
+    }
+
+    void MomentsSection(StringBuilder sb)
+    {
+        sb.Line("## 1. Frame cost of the game's own work, headless");
+        sb.Line();
+        sb.Line("The real scenes of both modes in the engine with an in-memory store and reports, played through the pointer as");
+        sb.Line("the tests play them: pieces pressed, steered over their slots and let go; the decoy dropped on a slot. Each frame");
+        sb.Line("(pointer handling, component updates, tasks, tweens and their callbacks) is timed on its own. Short sequences are");
+        sb.Line("played again, on a freshly loaded level each time (the five figures take turns), until enough frames are in; only");
+        sb.Line("the frames of the sequence itself are kept.");
+        sb.Line();
+        sb.Line("| moment | how | frames | median µs | p99 µs | max µs | p99 share of a 60 fps frame |");
+        sb.Line("|---|---|--:|--:|--:|--:|--:|");
+        foreach (var m in moments)
+        {
+            var t = m.Time;
+            sb.Line($"| {m.Name} | {m.How} | {t.Frames} | {F(t.Median)} | {F(t.P99)} | {F(t.Max)} | {F(100 * t.P99 / FrameBudgetUs, "0.00")} % |");
+        }
+        sb.Line();
+        sb.Line("![Frame cost of the busiest moments](perf/moments.png)");
+        sb.Line();
+        sb.Line("## 2. Heap allocations per frame");
+        sb.Line();
+        sb.Line($"`GC.GetAllocatedBytesForCurrentThread()` read before and after every frame, over the first {Report.AllocFrames:N0} frames of");
+        sb.Line("each moment above (the same frames, after the warm-up runs). A frame in which the game starts something (a press or");
+        sb.Line("release, a piece snapping or attached, a failure or win starting, the sweep's task, the overlay, the confetti, a level");
+        sb.Line("report) is an event frame; the goal is nothing at all in every other frame.");
+        sb.Line();
+        sb.Line("| moment | bytes in all frames | allocating frames | bytes outside event frames (per frame) | what the event frames allocate |");
+        sb.Line("|---|--:|--:|--:|---|");
+        foreach (var m in moments)
+        {
+            var a = m.Alloc;
+            sb.Line($"| {m.Name} | {a.Total:N0} | {a.AllocatingFrames} of {a.Frames} | {a.Steady:N0} ({F(a.SteadyPerFrame, "0.##")}) | {(a.EventSummary.Length == 0 ? "nothing" : a.EventSummary)} |");
+        }
+        sb.Line();
+    }
+
+    void ScalingSection(StringBuilder sb)
+    {
+        var (slope, intercept, r2) = Fit();
+        bool linear = ScalingLinear(out double growth);
+        sb.Line("## 3. Scaling of the engine");
+        sb.Line();
+        sb.Line("The engine alone: N balls with meshes and colliders under ten parents, each running an endless chain of tweens");
+        sb.Line("(moves, turns, scales, shakes, each started from the previous one's callback), one spinning parent, a looping task,");
+        sb.Line("and a pointer that picks one of the N colliders every 200 frames and drags it for 190. The sizes take turns,");
+        sb.Line($"{o.ScalingRounds} round(s) of {o.ScalingFramesPerRound} frames each.");
+        sb.Line();
+        sb.Line("| balls | tweens | frames | median µs | p99 µs | ns per ball | cost ÷ cost at 100 | size ÷ 100 | bytes allocated |");
+        sb.Line("|--:|--:|--:|--:|--:|--:|--:|--:|--:|");
+        var baseCost = scaling[0].Time.Median;
+        foreach (var p in scaling)
+            sb.Line($"| {p.Balls:N0} | {p.Tweens:N0} | {p.Frames} | {F(p.Time.Median)} | {F(p.Time.P99)} | {F(p.Time.Median * 1000 / p.Balls, "0")} | {F(p.Time.Median / baseCost, "0.0")} | {p.Balls / scaling[0].Balls} | {p.Bytes} |");
+        sb.Line();
+        sb.Line($"Least squares over the medians: {F(slope, "0.0")} ns per ball and tween plus {F(intercept, "0.0")} µs, r² = {F(r2, "0.000")}. From 1,000 to 10,000 the");
+        sb.Line($"cost grows {F(growth, "0.0")}-fold for a 10-fold size: {(linear ? "linear" : "faster than linear")}.");
+        sb.Line();
+        sb.Line("![Frame cost against the number of balls and tweens](perf/scaling.png)");
+        sb.Line();
+    }
+
+    void RenderSection(StringBuilder sb)
+    {
+        sb.Line("## 4. Renderer overhead");
+        sb.Line();
+        if (window.SkipReason != null) { sb.Line(window.SkipReason); sb.Line(); return; }
+        if (window.Render.Count == 0) { sb.Line("No render run finished: " + string.Join("; ", window.Notes)); sb.Line(); return; }
+        var g = RenderStats("game");
+        var b = RenderStats("bare");
+        int draws = window.Render.First().Draws;
+        sb.Line("The busiest shape scene: the owl level after its failure, every ball on the monster magnet, the overlay shown");
+        sb.Line($"({draws} meshes). The game draws it in its own window host (a whole frame: step, 3D pass with contact shadows, HUD");
+        sb.Line("and overlay, present); it writes the list of meshes it draws (kind, colour, model matrix, camera) and the bare program");
+        sb.Line("(`bench/Snapshape.Bench.Bare`: Raylib-cs only, linking the game's shader sources and mesh generation) draws the same");
+        sb.Line("meshes with the same shaders at the same places, background pass included, and nothing else. Same window size and");
+        sb.Line($"flags, uncapped, and Mesa's rasteriser held to {WindowSuite.RasterThreads} threads for both (with one thread per core it swings with");
+        sb.Line($"whatever else the machine runs). {o.RenderRuns} runs each, alternating, {o.RenderWarmUp} warm-up and {o.RenderFrames} timed frames per run.");
+        sb.Line();
+        sb.Line("| program | runs | frames | median ms | p99 ms | mean ms |");
+        sb.Line("|---|--:|--:|--:|--:|--:|");
+        sb.Line($"| game | {window.Render.Count(r => r.Program == "game")} | {g.Frames} | {F(g.Median, "0.00")} | {F(g.P99, "0.00")} | {F(g.Mean, "0.00")} |");
+        sb.Line($"| bare Raylib-cs | {window.Render.Count(r => r.Program == "bare")} | {b.Frames} | {F(b.Median, "0.00")} | {F(b.P99, "0.00")} | {F(b.Mean, "0.00")} |");
+        sb.Line($"| **ratio game ÷ bare** | | | **{F(RenderRatio, "0.00")}** | {F(g.P99 / b.P99, "0.00")} | {F(g.Mean / b.Mean, "0.00")} |");
+        sb.Line();
+        sb.Line("Per run (median ms): " + string.Join(", ", window.Render.Select(r => $"{r.Program} {F(TimeStats.Of(r.FrameMs).Median, "0.00")}")) + ".");
+        var pairs = PairRatios();
+        if (pairs.Length > 0)
+            sb.Line($"Each game run against the bare run after it: {string.Join(", ", pairs.Select(x => F(x, "0.00")))}; median {F(TimeStats.Of(pairs).Median, "0.00")}.");
+        foreach (var n in window.Notes) sb.Line($"Note: {n}.");
+        sb.Line();
+        sb.Line("![Frame times, game and bare, run by run](perf/render.png)");
+        sb.Line();
+    }
+
+    void StartupSection(StringBuilder sb)
+    {
+        sb.Line("## 5. Start-up");
+        sb.Line();
+        if (window.SkipReason != null) { sb.Line(window.SkipReason); sb.Line(); return; }
+        sb.Line("From just before the process is started to the moment its `first-frame` line arrives; each program writes that line");
+        sb.Line("right after its first `EndDrawing` (the game under `SNAPSHAPE_BENCH_FIRST_FRAME=1`, which then quits). The game");
+        sb.Line("builds its scene, opens its window, makes its meshes, shaders, font and sound, and presents its first frame; the bare");
+        sb.Line("program opens the same kind of window and presents one cleared frame. Both are started from their own launchers");
+        sb.Line($"as built in Release, and ReadyToRun-published where that worked; the variants take turns, {o.StartupRuns} runs each after one");
+        sb.Line("unrecorded round. \"Own count\" is the program's own reading of its age at that moment (from the process start time,");
+        sb.Line("10 ms steps).");
+        sb.Line();
+        sb.Line("| variant | runs | median ms | min ms | max ms | own count, median ms |");
+        sb.Line("|---|--:|--:|--:|--:|--:|");
+        foreach (var v in window.StartupVariants)
+        {
+            var runs = window.Startup.Where(s => s.Variant == v).ToList();
+            if (runs.Count == 0) continue;
+            sb.Line($"| {v} | {runs.Count} | {F(StartupMedian(v))} | {F(runs.Min(r => r.WallMs))} | {F(runs.Max(r => r.WallMs))} | {F(StartupMedian(v, wall: false))} |");
+        }
+        sb.Line();
+        if (HasStartup("game") && HasStartup("bare"))
+            sb.Line($"Ratio game ÷ bare, JIT: **{F(StartupMedian("game") / StartupMedian("bare"), "0.00")}**.");
+        if (HasStartup("game R2R") && HasStartup("bare R2R"))
+            sb.Line($"Ratio game ÷ bare, both ReadyToRun: **{F(StartupMedian("game R2R") / StartupMedian("bare R2R"), "0.00")}**; the game's ReadyToRun build against its JIT build: {F(StartupMedian("game R2R") / StartupMedian("game"), "0.00")}.");
+        sb.Line();
+        sb.Line("![Start-up, run by run](perf/startup.png)");
+        sb.Line();
+    }
+
+    void ReloadSection(StringBuilder sb)
+    {
+        var a = reload.First;
+        var z = reload.Last;
+        sb.Line("## 6. Scene reload");
+        sb.Line();
+        sb.Line("Restarts in one process, each as the overlay's button makes it, in the middle of a failure's sweep so that tasks");
+        sb.Line("and tweens are running when the scene goes; then 30 frames of the new level. Read after a full collection.");
+        sb.Line();
+        sb.Line($"| headless | after {a.Restarts} | after {z.Restarts} | change |");
+        sb.Line("|---|--:|--:|--:|");
+        sb.Line($"| managed heap, bytes | {a.Heap:N0} | {z.Heap:N0} | {z.Heap - a.Heap:+#,0;-#,0;0} |");
+        sb.Line($"| working set, bytes | {a.WorkingSet:N0} | {z.WorkingSet:N0} | {z.WorkingSet - a.WorkingSet:+#,0;-#,0;0} |");
+        sb.Line($"| unloaded scenes still reachable | {a.OldScenesAlive} of {a.Restarts} | {z.OldScenesAlive} of {z.Restarts} | |");
+        sb.Line($"| objects in the scene | {a.Objects} | {z.Objects} | {z.Objects - a.Objects} |");
+        sb.Line($"| running tweens / tasks | {a.Tweens} / {a.Tasks} | {z.Tweens} / {z.Tasks} | |");
+        sb.Line($"| level reports kept in memory | {a.Reports} | {z.Reports} | {z.Reports - a.Reports} |");
+        if (window.ReloadWindow.Length == 5)
+        {
+            var w = window.ReloadWindow;
+            sb.Line($"| in the window: managed heap, bytes | {w[0]:N0} | {w[2]:N0} | {w[2] - w[0]:+#,0;-#,0;0} |");
+            sb.Line($"| in the window: working set, bytes | {w[1]:N0} | {w[3]:N0} | {w[3] - w[1]:+#,0;-#,0;0} |");
+        }
+        sb.Line();
+        if (window.ReloadWindow.Length == 5)
+            sb.Line($"In the window the level is restarted a few frames after it loads, {window.ReloadRestarts} times; the last unloaded scene is {(window.ReloadWindow[4] == 0 ? "gone" : "still reachable")} after a collection.");
+        sb.Line("The renderer makes its meshes, shaders and font once, when the window opens, and a reload only rebuilds the scene's");
+        sb.Line("objects; the window's working set above is the check that nothing on the GPU side (Mesa keeps it in the process)");
+        sb.Line("piles up. The analytics service keeps every report of the run in memory by design (`Written`), one per restart here;");
+        sb.Line($"measured apart, a kept report holds {F(reload.BytesPerReport, "0")} bytes, which leaves {F(reload.Unexplained, "0")} bytes of the heap's change");
+        sb.Line("unaccounted for.");
+        sb.Line();
+    }
+
+    void ClosingNote(StringBuilder sb)
+    {
+        sb.Line("## Closing note");
+        sb.Line();
+        var worst = moments.OrderByDescending(m => m.Time.P99).First();
+        sb.Line($"1. Frame cost: the busiest moment's 99th percentile is {F(worst.Time.P99)} µs ({worst.Name}), {F(100 * worst.Time.P99 / FrameBudgetUs, "0.0")} % of a 60 fps frame; medians run from {F(moments.Min(m => m.Time.Median))} to {F(moments.Max(m => m.Time.Median))} µs.");
+        var offenders = moments.Where(m => m.Alloc.Steady != 0).Select(m => $"{m.Name} {m.Alloc.Steady} B").ToList();
+        sb.Line(AllocGoalMet
+            ? "2. Allocations: **met**. Outside the frames where a sequence starts, no moment allocated a byte; what those frames allocate is listed in the table (iterators of new tasks, the confetti's arrays, the level report)."
+            : $"2. Allocations: **not met**: {string.Join(", ", offenders)} outside event frames.");
+        bool linear = ScalingLinear(out double growth);
+        var (slope, _, r2) = Fit();
+        sb.Line($"3. Scaling: **{(linear ? "met" : "not met")}**: {F(slope, "0.0")} ns per ball and tween (r² {F(r2, "0.000")}); 1,000 → 10,000 costs {F(growth, "0.0")}× for 10× the size, and the p99 at 10,000 is {F(scaling[^1].Time.P99 / 1000, "0.00")} ms.");
+        if (window.SkipReason != null)
+        {
+            sb.Line($"4. Renderer overhead: not measured ({window.SkipReason}).");
+            sb.Line($"5. Start-up: not measured ({window.SkipReason}).");
+        }
+        else
+        {
+            if (window.Render.Count > 0)
+            {
+                bool met = RenderRatio <= RenderGoal;
+                sb.Line($"4. Renderer overhead: ratio {F(RenderRatio, "0.00")} against the goal of {F(RenderGoal, "0.00")}: **{(met ? "met" : "not met")}**. {RenderComment(met)}");
+            }
+            else sb.Line("4. Renderer overhead: no run finished.");
+            if (HasStartup("game") && HasStartup("bare"))
+            {
+                double jit = StartupMedian("game") / StartupMedian("bare");
+                double r2r = HasStartup("game R2R") && HasStartup("bare R2R") ? StartupMedian("game R2R") / StartupMedian("bare R2R") : double.NaN;
+                double best = double.IsNaN(r2r) ? jit : Math.Min(jit, r2r);
+                bool met = best <= StartupGoal;
+                var r2rText = double.IsNaN(r2r) ? "ReadyToRun could not be tried" :
+                    $"ReadyToRun: ratio {F(r2r, "0.00")}, the game {F(StartupMedian("game R2R"))} ms against {F(StartupMedian("game"))} ms with the JIT ({(StartupMedian("game R2R") < StartupMedian("game") ? "it helped" : "it did not help")})";
+                sb.Line($"5. Start-up: {F(StartupMedian("game"))} ms against {F(StartupMedian("bare"))} ms, ratio {F(jit, "0.00")}; {r2rText}. Goal {F(StartupGoal, "0.0")}: **{(met ? "met" : "not met")}**. {StartupComment(met)}");
+            }
+            else sb.Line("5. Start-up: no run finished.");
+        }
+        sb.Line($"6. Reloads: **{(ReloadClean ? "met" : "not met")}**: after {reload.Last.Restarts} restarts {reload.Last.OldScenesAlive} old scenes are reachable, the scene holds the same objects, tweens and tasks, and the heap changed by {HeapGrowth:+#,0;-#,0;0} bytes, of which the level reports the analytics service keeps account for all but {F(reload.Unexplained, "0")} bytes.");
+        sb.Line();
+    }
+
+    string RenderComment(bool met) => met
+        ? "The engine's step, the HUD and the contact shadows cost less than a tenth of what drawing the meshes costs."
+        : "On this machine the frame is drawn by Mesa's software rasteriser, so pixels dominate; the game's extra work is its HUD "
+          + "and overlay (rounded panels and text), its contact shadows and its background bands, which the bare program does not draw. "
+          + "Closing the gap would take drawing fewer pixels in the game's own passes (cached UI, fewer shadow quads), or a GPU.";
+
+    string StartupComment(bool met) => met
+        ? "The game's extra start-up (scene build, meshes, shaders, font, sound) stays within half again of a bare window."
+        : "The game's own start-up work (the JIT for its code, parsing the figures, building the scene, loading the font at 96 px "
+          + "with mipmaps, opening the sound device, compiling its shaders) comes on top of a window that Mesa opens quickly; "
+          + "ReadyToRun removes most of the JIT part.";
+
+    // ---- console ----
+
+    public string ConsoleTables()
+    {
+        var sb = new StringBuilder();
+        sb.Line($"{"moment",-24}{"frames",7}{"median us",11}{"p99 us",10}{"steady B/frame",16}");
+        foreach (var m in moments) sb.Line($"{m.Name,-24}{m.Time.Frames,7}{m.Time.Median,11:0.0}{m.Time.P99,10:0.0}{m.Alloc.SteadyPerFrame,16:0.##}");
+        sb.Line();
+        sb.Line($"{"balls+tweens",-14}{"median us",11}{"p99 us",10}{"ns/ball",9}");
+        foreach (var p in scaling) sb.Line($"{p.Balls,-14}{p.Time.Median,11:0.0}{p.Time.P99,10:0.0}{p.Time.Median * 1000 / p.Balls,9:0}");
+        sb.Line();
+        if (window.SkipReason != null) sb.Line($"window: {window.SkipReason}");
+        else
+        {
+            if (window.Render.Count > 0)
+                sb.Line($"renderer: game {RenderStats("game").Median:0.00} ms, bare {RenderStats("bare").Median:0.00} ms, ratio {RenderRatio:0.00} (goal <= {RenderGoal:0.00})");
+            foreach (var v in window.StartupVariants.Where(HasStartup)) sb.Line($"start-up {v,-9}: {StartupMedian(v),7:0.0} ms");
+            if (HasStartup("game") && HasStartup("bare")) sb.Line($"start-up ratio (JIT): {StartupMedian("game") / StartupMedian("bare"):0.00} (goal <= {StartupGoal:0.0})");
+            if (HasStartup("game R2R") && HasStartup("bare R2R")) sb.Line($"start-up ratio (R2R): {StartupMedian("game R2R") / StartupMedian("bare R2R"):0.00}");
+        }
+        sb.Line($"reload: heap {reload.First.Heap:N0} -> {reload.Last.Heap:N0} B after {reload.First.Restarts} -> {reload.Last.Restarts} restarts, {reload.Last.OldScenesAlive} old scenes alive");
+        return sb.ToString();
+    }
+
+    // ---- plots ----
+
+    public void WritePlots(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        MomentsPlot(Path.Combine(dir, "moments.png"));
+        ScalingPlot(Path.Combine(dir, "scaling.png"));
+        if (window.Render.Count > 0) RenderPlot(Path.Combine(dir, "render.png"));
+        if (window.Startup.Count > 0) StartupPlot(Path.Combine(dir, "startup.png"));
+    }
+
+    void MomentsPlot(string path)
+    {
+        var plt = new Plot();
+        var bars = new List<Bar>();
+        var ticks = new List<Tick>();
+        for (int i = 0; i < moments.Count; i++)
+        {
+            var t = moments[i].Time;
+            bars.Add(new Bar { Position = i * 3, Value = t.Median, FillColor = Colors.SteelBlue });
+            bars.Add(new Bar { Position = i * 3 + 1, Value = t.P99, FillColor = Colors.Orange });
+            ticks.Add(new Tick(i * 3 + 0.5, moments[i].Name.Replace(": ", "\n")));
+        }
+        plt.Add.Bars(bars);
+        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
+        plt.Axes.Bottom.MajorTickStyle.Length = 0;
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "median", FillColor = Colors.SteelBlue });
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "99th percentile", FillColor = Colors.Orange });
+        plt.ShowLegend(Alignment.UpperLeft);
+        plt.Title("Headless frame cost of the busiest moments");
+        plt.YLabel("µs per frame");
+        plt.Axes.Margins(bottom: 0);
+        plt.SavePng(path, 1000, 520);
+    }
+
+    void ScalingPlot(string path)
+    {
+        var plt = new Plot();
+        var xs = scaling.Select(p => (double)p.Balls).ToArray();
+        var med = plt.Add.Scatter(xs, scaling.Select(p => p.Time.Median / 1000).ToArray());
+        med.LegendText = "median";
+        med.MarkerSize = 9;
+        var p99 = plt.Add.Scatter(xs, scaling.Select(p => p.Time.P99 / 1000).ToArray());
+        p99.LegendText = "99th percentile";
+        p99.MarkerSize = 9;
+        var (slope, intercept, _) = Fit();
+        var fit = plt.Add.Line(0, intercept / 1000, xs[^1], (intercept + slope / 1000 * xs[^1]) / 1000);
+        fit.LinePattern = LinePattern.Dashed;
+        fit.LegendText = $"straight line through the medians: {slope:0.0} ns per ball";
+        plt.ShowLegend(Alignment.UpperLeft);
+        plt.Title("Engine frame cost against balls and tweens (linear axes)");
+        plt.XLabel("balls, each with its own chain of tweens");
+        plt.YLabel("ms per frame");
+        plt.SavePng(path, 900, 520);
+    }
+
+    void RenderPlot(string path)
+    {
+        var plt = new Plot();
+        double x = 0;
+        foreach (var r in window.Render)
+        {
+            var xs = Enumerable.Range(0, r.FrameMs.Length).Select(i => x + i).ToArray();
+            var s = plt.Add.Scatter(xs, r.FrameMs);
+            s.MarkerSize = 2;
+            s.LineWidth = 0;
+            s.Color = r.Program == "game" ? Colors.SteelBlue : Colors.Orange;
+            x += r.FrameMs.Length + 20;
+        }
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "game", MarkerFillColor = Colors.SteelBlue, MarkerShape = MarkerShape.FilledCircle });
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "bare Raylib-cs", MarkerFillColor = Colors.Orange, MarkerShape = MarkerShape.FilledCircle });
+        plt.ShowLegend(Alignment.UpperLeft);
+        plt.Title("Whole-frame times in the window, runs in the order they ran");
+        plt.XLabel("frame (runs one after the other)");
+        plt.YLabel("ms per frame");
+        plt.Axes.SetLimitsY(0, window.Render.SelectMany(r => r.FrameMs).Max() * 1.1);
+        plt.SavePng(path, 1000, 480);
+    }
+
+    void StartupPlot(string path)
+    {
+        var plt = new Plot();
+        var palette = new[] { Colors.SteelBlue, Colors.Orange, Colors.SeaGreen, Colors.Crimson };
+        int k = 0;
+        foreach (var v in window.StartupVariants)
+        {
+            var runs = window.Startup.Where(s => s.Variant == v).ToList();
+            if (runs.Count == 0) { k++; continue; }
+            var s = plt.Add.Scatter(runs.Select(r => (double)r.Index).ToArray(), runs.Select(r => r.WallMs).ToArray());
+            s.LegendText = v;
+            s.Color = palette[k++ % palette.Length];
+            s.MarkerSize = 8;
+        }
+        plt.ShowLegend(Alignment.UpperRight);
+        plt.Title("Process start to first presented frame");
+        plt.XLabel("run");
+        plt.YLabel("ms");
+        plt.Axes.SetLimitsY(0, window.Startup.Max(r => r.WallMs) * 1.15);
+        plt.SavePng(path, 900, 480);
+    }
+}

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Snapshape.Bench;
+
+public sealed class RenderRun
+{
+    public string Program = "";
+    public int Index;
+    public int Draws;
+    public double[] FrameMs = Array.Empty<double>();
+}
+
+public sealed class StartupRun
+{
+    public string Variant = "";
+    public int Index;
+    public double WallMs;
+    public double SelfMs;
+}
+
+public sealed class WindowResults
+{
+    public string? SkipReason;
+    public List<string> Notes = new();
+    public List<RenderRun> Render = new();
+    public List<StartupRun> Startup = new();
+    public List<string> StartupVariants = new();
+    // Heap and working set in the window after the first and the last restart, and whether the old scene lived on.
+    public long[] ReloadWindow = Array.Empty<long>();
+    public int ReloadRestarts;
+
+    public static WindowResults Skipped(string why) => new() { SkipReason = why };
+}
+
+/// <summary>
+/// The window half of the report. The parent builds the programs in Release (and, if it can, publishes them ready to
+/// run), then runs this suite as a child under a virtual X server when no display is set. The child alternates the
+/// game and the bare program run by run, so both meet the same state of the machine, and writes raw samples as JSON.
+/// </summary>
+public static class WindowSuite
+{
+    const string XvfbScreen = "-screen 0 1280x1024x24";
+    public const int RasterThreads = 4;
+
+    sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string Work);
+
+    public static WindowResults RunFromReport(ReportOptions o)
+    {
+        var dotnet = Dotnet();
+        var notes = new List<string>();
+        foreach (var project in new[] { "bench/Snapshape.Bench.Window", "bench/Snapshape.Bench.Bare" })
+        {
+            var (code, outp, err) = Proc.Run(dotnet, new[] { "build", project, "-c", "Release", "-nologo", "-v", "quiet" }, o.RepoRoot);
+            if (code != 0) return WindowResults.Skipped($"skipped: `dotnet build {project} -c Release` failed: {FirstError(outp + err)}");
+        }
+        var work = Path.Combine(Path.GetTempPath(), $"snapshape-perf-{Environment.ProcessId}");
+        Directory.CreateDirectory(work);
+        string? gameR2R = Publish(dotnet, o.RepoRoot, "src/Snapshape", Path.Combine(work, "game-r2r"), "snapshape", notes);
+        string? bareR2R = Publish(dotnet, o.RepoRoot, "bench/Snapshape.Bench.Bare", Path.Combine(work, "bare-r2r"), "Snapshape.Bench.Bare", notes);
+
+        var self = typeof(WindowSuite).Assembly.Location;
+        var childArgs = new List<string> { self, "window-suite", Path.Combine(work, "window.json"), o.Quick ? "quick" : "full", o.RepoRoot, gameR2R ?? "-", bareR2R ?? "-", work };
+        string file = dotnet;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            var xvfb = Proc.Which("xvfb-run");
+            if (xvfb == null) return WindowResults.Skipped("skipped: no display and no xvfb-run (apt-get install xvfb xauth libgl1-mesa-dri)");
+            childArgs.InsertRange(0, new[] { "-a", "-s", XvfbScreen, dotnet });
+            file = xvfb;
+            notes.Add($"run under `xvfb-run -a -s \"{XvfbScreen}\"`, Mesa's software renderer (llvmpipe)");
+        }
+        var (c, stdout, stderr) = Proc.Run(file, childArgs, o.RepoRoot, timeoutSeconds: 1800);
+        var json = Path.Combine(work, "window.json");
+        if (c != 0 || !File.Exists(json)) return WindowResults.Skipped($"skipped: the window suite failed ({c}): {FirstError(stderr + stdout)}");
+        var results = Proc.FromJson<WindowResults>(File.ReadAllText(json))!;
+        results.Notes.InsertRange(0, notes);
+        return results;
+    }
+
+    static string Dotnet()
+    {
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        return Proc.Which("dotnet") ?? "dotnet";
+    }
+
+    static string FirstError(string text)
+    {
+        var line = text.Split('\n').FirstOrDefault(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)) ?? text.Split('\n').FirstOrDefault() ?? "";
+        return line.Trim().Length > 200 ? line.Trim()[..200] : line.Trim();
+    }
+
+    static string? Publish(string dotnet, string root, string project, string output, string exe, List<string> notes)
+    {
+        var (code, outp, err) = Proc.Run(dotnet, new[]
+        {
+            "publish", project, "-c", "Release", "-r", RuntimeId(), "--self-contained", "false", "-p:PublishReadyToRun=true",
+            "-o", output, "-nologo", "-v", "quiet",
+        }, root);
+        var path = Path.Combine(output, exe);
+        if (code == 0 && File.Exists(path)) return path;
+        notes.Add($"ReadyToRun publish of {project} failed: {FirstError(outp + err)}");
+        return null;
+    }
+
+    static string RuntimeId() => System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+
+    /// <summary>The child: everything that needs the display.</summary>
+    public static int RunChild(string[] args)
+    {
+        string outJson = args[1];
+        bool quick = args[2] == "quick";
+        string root = args[3];
+        string? gameR2R = args[4] == "-" ? null : args[4];
+        string? bareR2R = args[5] == "-" ? null : args[5];
+        string work = args[6];
+        var o = new ReportOptions(quick, false, root, "");
+        var p = new Paths(root,
+            Path.Combine(root, "bench/Snapshape.Bench.Window/bin/Release/net10.0/Snapshape.Bench.Window.dll"),
+            Path.Combine(root, "bench/Snapshape.Bench.Bare/bin/Release/net10.0/Snapshape.Bench.Bare.dll"),
+            Path.Combine(root, "src/Snapshape/bin/Release/net10.0/snapshape"),
+            Path.Combine(root, "bench/Snapshape.Bench.Bare/bin/Release/net10.0/Snapshape.Bench.Bare"),
+            gameR2R, bareR2R, work);
+        var results = new WindowResults();
+        var dotnet = Dotnet();
+
+        // Renderer: the game first (it writes what it draws), then the bare program, turn about. Mesa's software
+        // rasteriser gets a fixed, small number of threads: with one per core it is at the mercy of whatever else the
+        // machine runs, and both sides must meet the same conditions.
+        var dump = Path.Combine(work, "draws.txt");
+        var gl = new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads) };
+        for (int i = 0; i < o.RenderRuns; i++)
+        {
+            foreach (var side in new[] { "game", "bare" })
+            {
+                var a = side == "game"
+                    ? new[] { p.WindowDll, "render", "3", I(o.RenderWarmUp), I(o.RenderFrames), dump }
+                    : new[] { p.BareDll, "render", dump, I(o.RenderWarmUp), I(o.RenderFrames) };
+                var (code, stdout, stderr) = Proc.Run(dotnet, a, root, gl);
+                if (code != 0) { results.Notes.Add($"{side} render run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
+                results.Render.Add(ParseRender(side, i, stdout));
+                Console.WriteLine($"  render {side} {i}: median {Proc.F(TimeStats.Of(results.Render[^1].FrameMs).Median, "0.00")} ms");
+            }
+        }
+
+        // Start-up: each program from its own launcher, as a player starts it; one round unrecorded to warm the caches.
+        var variants = new List<(string name, string exe, string[] args)>
+        {
+            ("game", p.GameExe, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1" }),
+            ("bare", p.BareExe, new[] { "startup" }),
+        };
+        if (p.GameR2R != null) variants.Add(("game R2R", p.GameR2R, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1" }));
+        if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, new[] { "startup" }));
+        results.StartupVariants = variants.Select(v => v.name).ToList();
+        for (int i = -1; i < o.StartupRuns; i++)
+            foreach (var v in variants)
+            {
+                var run = FirstFrame(v.exe, v.args, root);
+                if (run == null) { results.Notes.Add($"{v.name} start-up run {i} gave no first-frame line"); continue; }
+                if (i < 0) continue;
+                run.Variant = v.name;
+                run.Index = i;
+                results.Startup.Add(run);
+            }
+
+        // Reloads in the window: the renderer's meshes must not grow with restarts.
+        {
+            var (code, stdout, stderr) = Proc.Run(dotnet, new[] { p.WindowDll, "reload", I(o.Restarts) }, root);
+            if (code == 0)
+            {
+                var rows = stdout.Split('\n').Where(l => l.StartsWith("after ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
+                if (rows.Count == 2)
+                {
+                    results.ReloadRestarts = o.Restarts;
+                    results.ReloadWindow = new[] { long.Parse(rows[0][2]), long.Parse(rows[0][3]), long.Parse(rows[1][2]), long.Parse(rows[1][3]), long.Parse(rows[1][4]) };
+                }
+            }
+            else results.Notes.Add($"window reload failed ({code}): {stderr.Split('\n')[0]}");
+        }
+
+        File.WriteAllText(outJson, Proc.Json(results));
+        return 0;
+    }
+
+    static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    static RenderRun ParseRender(string side, int index, string stdout)
+    {
+        var run = new RenderRun { Program = side, Index = index };
+        foreach (var line in stdout.Split('\n'))
+        {
+            if (line.StartsWith("draws ", StringComparison.Ordinal)) run.Draws = int.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
+            if (line.StartsWith("frame-ms ", StringComparison.Ordinal))
+                run.FrameMs = line[9..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        }
+        return run;
+    }
+
+    /// <summary>
+    /// From just before the process starts to the moment its "first-frame" line arrives (the line is written right
+    /// after the first presented frame), and the program's own count from its process start time.
+    /// </summary>
+    static StartupRun? FirstFrame(string exe, string[] args, string cwd)
+    {
+        var psi = Proc.Start(exe, args, cwd, new Dictionary<string, string> { ["SNAPSHAPE_BENCH_FIRST_FRAME"] = "1" });
+        var sw = Stopwatch.StartNew();
+        using var proc = Process.Start(psi)!;
+        var err = proc.StandardError.ReadToEndAsync();
+        StartupRun? run = null;
+        string? line;
+        while ((line = proc.StandardOutput.ReadLine()) != null)
+        {
+            if (!line.StartsWith("first-frame ", StringComparison.Ordinal)) continue;
+            run = new StartupRun { WallMs = sw.Elapsed.TotalMilliseconds, SelfMs = double.Parse(line[12..].Trim(), CultureInfo.InvariantCulture) };
+            break;
+        }
+        proc.StandardOutput.ReadToEnd();
+        if (!proc.WaitForExit(30_000)) proc.Kill(true);
+        _ = err.Result;
+        return run;
+    }
+}
