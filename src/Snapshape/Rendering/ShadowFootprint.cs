@@ -20,9 +20,9 @@ public static class ShadowFootprint
     // How much wider than the caster's outline the blob is: a ball hides the middle of its own shadow from the steep
     // play cameras, so its blob has to reach out past the ball to be seen at all.
     const float SoftenSphere = 2.1f;
-    const float SoftenBox = 1.25f;
+    const float SoftenBox = 1.15f;
     /// <summary>Boxes (walls, panels) stand on large footprints; a full-strength blob under them reads as a smudge.</summary>
-    const float BoxStrength = 0.6f;
+    const float BoxStrength = 0.45f;
 
     public static bool Casts(MeshRenderer mr) =>
         !mr.unlit && mr.color.a == 255 && (mr.mesh == MeshKind.Sphere || mr.mesh == MeshKind.Cube);
