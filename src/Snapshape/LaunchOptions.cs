@@ -34,7 +34,8 @@ public sealed record LaunchOptions
     /// <summary>Null with a one-line reason when the arguments are wrong.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
     {
-        var mode = new Option<string>("--mode") { Description = "Game mode: shape or tower", DefaultValueFactory = _ => "shape", HelpName = "shape|tower" };
+        // No parser default: without --mode the window plays the mode last played, and only then shape.
+        var mode = new Option<string?>("--mode") { Description = "Game mode: shape or tower (default: the mode last played, else shape)", HelpName = "shape|tower" };
         mode.AcceptOnlyFromAmong("shape", "tower");
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and level reports", HelpName = "DIR" };
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator, for replays", HelpName = "N", CustomParser = ParseSeed };
