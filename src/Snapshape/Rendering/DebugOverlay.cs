@@ -32,7 +32,7 @@ sealed class DebugOverlay
     bool shape;
     float planeY;
 
-    public void Begin(Scene scene, bool on)
+    public void Begin()
     {
         slots.Clear();
         tower = false;

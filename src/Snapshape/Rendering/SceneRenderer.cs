@@ -109,7 +109,7 @@ sealed unsafe class SceneRenderer : IDisposable
         translucent.Clear();
         gizmoSources.Clear();
         shadows.Begin();
-        debug.Begin(scene, debugView);
+        debug.Begin();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].transform, debugView, hover, false);
         SetHighlight(0);
