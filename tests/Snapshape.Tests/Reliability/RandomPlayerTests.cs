@@ -9,10 +9,18 @@ using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Reliability;
 
+/// <summary>Runs on its own after the other tests: the random player takes every core, which timed tests would feel.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllCores
+{
+    public const string Name = "All cores";
+}
+
 /// <summary>
 /// The seeded random player on the real scenes of both modes: many runs without a broken rule, each replayable from
 /// its seed, and a checker that does see a broken rule when there is one.
 /// </summary>
+[Collection(AllCores.Name)]
 public sealed class RandomPlayerTests(ITestOutputHelper output)
 {
     const int Runs = 240;
