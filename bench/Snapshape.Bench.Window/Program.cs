@@ -89,7 +89,7 @@ public static class Program
             for (int i = 1; i <= restarts; i++)
             {
                 var old = Restart(s);
-                if (i == 1 || i == restarts)
+                if (i == 1 || i == restarts || i % 10 == 0)
                 {
                     var (heap, working) = Memory();
                     Console.Out.WriteLine($"after {i} {heap} {working} {(old.IsAlive ? 1 : 0)}");

@@ -14,6 +14,13 @@ public static class Program
             case "report": return ReportCommand(args);
             case "window-suite": return WindowSuite.RunChild(args);
             case "bdn": return EngineFrameBenchmarks.Run(args[1..]);
+            case "reload":
+            {
+                var r = ReloadCheck.Run(args.Length > 1 ? int.Parse(args[1]) : 50);
+                foreach (var x in r.Steps) Console.WriteLine(x);
+                Console.WriteLine($"per report {r.BytesPerReport:0} B, unexplained {r.Unexplained:0} B");
+                return 0;
+            }
             case "alloc": return Alloc();
             case "frame": return FrameTime();
             case "moments": return Moments();

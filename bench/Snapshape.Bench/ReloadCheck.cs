@@ -8,7 +8,7 @@ namespace Snapshape.Bench;
 public sealed record ReloadSample(int Restarts, long Heap, long WorkingSet, int OldScenesAlive, int Objects, int Tweens, int Tasks, int Reports);
 
 /// <param name="BytesPerReport">What one level report kept by the analytics service holds on the heap, measured apart.</param>
-public sealed record ReloadResult(ReloadSample First, ReloadSample Last, double BytesPerReport)
+public sealed record ReloadResult(ReloadSample First, ReloadSample Last, double BytesPerReport, List<ReloadSample> Steps)
 {
     /// <summary>Heap growth not accounted for by the reports the service keeps.</summary>
     public double Unexplained => Last.Heap - First.Heap - (Last.Reports - First.Reports) * BytesPerReport;
@@ -24,23 +24,25 @@ public static class ReloadCheck
     public static ReloadResult Run(int restarts)
     {
         var s = ShapeMoments.Start(0, 5);
-        var old = new List<WeakReference>();
-        ReloadSample? first = null, last = null;
+        // Made up front, so the check's own bookkeeping does not grow the heap it reads.
+        var old = new List<WeakReference>(restarts);
+        for (int i = 0; i < restarts; i++) old.Add(new WeakReference(null));
+        int done = 0;
+        var steps = new List<ReloadSample>();
         for (int i = 1; i <= restarts; i++)
         {
-            RestartInSweep(s, old);
-            if (i == 1) first = Sample(s, i, old);
-            if (i == restarts) last = Sample(s, i, old);
+            RestartInSweep(s, old[done++]);
+            if (i == 1 || i % 10 == 0 || i == restarts) steps.Add(Sample(s, i, old));
         }
-        return new ReloadResult(first!, last!, BytesPerReport());
+        return new ReloadResult(steps[0], steps[^1], BytesPerReport(), steps);
     }
 
     // Out of line, so no temporary of the caller's frame still points at the scene that went.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void RestartInSweep(GameSession s, List<WeakReference> old)
+    static void RestartInSweep(GameSession s, WeakReference old)
     {
         ShapeMoments.PlayToSweep(s);
-        old.Add(new WeakReference(s.Scene));
+        old.Target = s.Scene;
         ShapeMoments.Manager(s).Restart();
         s.Idle(30);
     }
@@ -71,7 +73,7 @@ public static class ReloadCheck
         long heap = FullHeap();
         using var self = Process.GetCurrentProcess();
         self.Refresh();
-        return new ReloadSample(restarts, heap, self.WorkingSet64, old.Count(w => w.IsAlive), s.Scene.AllObjects().Count(),
+        return new ReloadSample(restarts, heap, self.WorkingSet64, old.Count(w => w.Target != null), s.Scene.AllObjects().Count(),
             s.Scene.Tweens.ActiveCount, s.Scene.Tasks.RunningCount, s.Analytics.Written.Count);
     }
 }

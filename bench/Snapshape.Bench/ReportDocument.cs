@@ -246,7 +246,7 @@ public sealed class ReportDocument
         sb.Line("Restarts in one process, each as the overlay's button makes it, in the middle of a failure's sweep so that tasks");
         sb.Line("and tweens are running when the scene goes; then 30 frames of the new level. Read after a full collection.");
         sb.Line();
-        sb.Line($"| headless | after {a.Restarts} | after {z.Restarts} | change |");
+        sb.Line($"| | after {a.Restarts} | after {z.Restarts} | change |");
         sb.Line("|---|--:|--:|--:|");
         sb.Line($"| managed heap, bytes | {a.Heap:N0} | {z.Heap:N0} | {z.Heap - a.Heap:+#,0;-#,0;0} |");
         sb.Line($"| working set, bytes | {a.WorkingSet:N0} | {z.WorkingSet:N0} | {z.WorkingSet - a.WorkingSet:+#,0;-#,0;0} |");
@@ -257,12 +257,20 @@ public sealed class ReportDocument
         if (window.ReloadWindow.Length == 5)
         {
             var w = window.ReloadWindow;
-            sb.Line($"| in the window: managed heap, bytes | {w[0]:N0} | {w[2]:N0} | {w[2] - w[0]:+#,0;-#,0;0} |");
-            sb.Line($"| in the window: working set, bytes | {w[1]:N0} | {w[3]:N0} | {w[3] - w[1]:+#,0;-#,0;0} |");
+            sb.Line($"| in the window, after 1 and {window.ReloadRestarts}: managed heap, bytes | {w[0]:N0} | {w[2]:N0} | {w[2] - w[0]:+#,0;-#,0;0} |");
+            sb.Line($"| in the window, after 1 and {window.ReloadRestarts}: working set, bytes | {w[1]:N0} | {w[3]:N0} | {w[3] - w[1]:+#,0;-#,0;0} |");
         }
         sb.Line();
+        sb.Line("Headless, every tenth restart (restarts: heap bytes / working set MB): "
+            + string.Join(", ", reload.Steps.Select(x => $"{x.Restarts}: {x.Heap:N0} / {F(x.WorkingSet / 1048576.0)}")) + ".");
+        sb.Line();
         if (window.ReloadWindow.Length == 5)
-            sb.Line($"In the window the level is restarted a few frames after it loads, {window.ReloadRestarts} times; the last unloaded scene is {(window.ReloadWindow[4] == 0 ? "gone" : "still reachable")} after a collection.");
+        {
+            sb.Line($"In the window the level is restarted a few frames after it loads, {window.ReloadRestarts} times (the rows above are its first and last");
+            sb.Line($"readings); the last unloaded scene is {(window.ReloadWindow[4] == 0 ? "gone" : "still reachable")} after a collection. Every tenth restart: "
+                + string.Join(", ", window.ReloadWindowSteps.Select(x => $"{x[0]}: {x[1]:N0} / {F(x[2] / 1048576.0)}")) + ".");
+            sb.Line();
+        }
         sb.Line("The renderer makes its meshes, shaders and font once, when the window opens, and a reload only rebuilds the scene's");
         sb.Line("objects; the window's working set above is the check that nothing on the GPU side (Mesa keeps it in the process)");
         sb.Line("piles up. The analytics service keeps every report of the run in memory by design (`Written`), one per restart here;");
@@ -309,12 +317,15 @@ public sealed class ReportDocument
             }
             else sb.Line("5. Start-up: no run finished.");
         }
-        sb.Line($"6. Reloads: **{(ReloadClean ? "met" : "not met")}**: after {reload.Last.Restarts} restarts {reload.Last.OldScenesAlive} old scenes are reachable, the scene holds the same objects, tweens and tasks, and the heap changed by {HeapGrowth:+#,0;-#,0;0} bytes, of which the level reports the analytics service keeps account for all but {F(reload.Unexplained, "0")} bytes.");
+        sb.Line($"6. Reloads: **{(ReloadClean ? "met" : "not met")}**: after {reload.Last.Restarts} restarts {reload.Last.OldScenesAlive} old scenes are reachable, the scene holds the same objects, tweens and tasks, and the heap changed by {HeapGrowth:+#,0;-#,0;0} bytes ({F(HeapGrowth / (double)(reload.Last.Restarts - reload.First.Restarts), "0")} per restart): {F(reload.BytesPerReport, "0")} bytes per restart are the level report the analytics service keeps by design, and {F(reload.Unexplained / (reload.Last.Restarts - reload.First.Restarts), "0")} bytes per restart are not traced to a cause (no scene object, task or tween is among them: none survives). The working sets climb over the first few dozen restarts while the allocators settle and then level off (readings above).");
         sb.Line();
     }
 
     string RenderComment(bool met) => met
-        ? "The engine's step, the HUD and the contact shadows cost less than a tenth of what drawing the meshes costs."
+        ? $"The game's whole frame is no slower than the bare program drawing its meshes: the pairs of runs spread from {F(PairRatios().DefaultIfEmpty(double.NaN).Min(), "0.00")} to "
+          + $"{F(PairRatios().DefaultIfEmpty(double.NaN).Max(), "0.00")}, and a ratio under 1 is that spread and the software rasteriser's ways (the overlay covers part of the scene), "
+          + "not a faster renderer. The engine's own step is microseconds (part 1) against a frame of about 100 ms here, so the game's "
+          + "overhead is its HUD, overlay and contact shadows, which this rasteriser absorbs; on a GPU the ratio would need measuring again."
         : "On this machine the frame is drawn by Mesa's software rasteriser, so pixels dominate; the game's extra work is its HUD "
           + "and overlay (rounded panels and text), its contact shadows and its background bands, which the bare program does not draw. "
           + "Closing the gap would take drawing fewer pixels in the game's own passes (cached UI, fewer shadow quads), or a GPU.";

@@ -29,6 +29,8 @@ public sealed class WindowResults
     // Heap and working set in the window after the first and the last restart, and whether the old scene lived on.
     public long[] ReloadWindow = Array.Empty<long>();
     public int ReloadRestarts;
+    // Restarts, heap and working set at each reading, to tell a level that settles from one that keeps climbing.
+    public List<long[]> ReloadWindowSteps = new();
 
     public static WindowResults Skipped(string why) => new() { SkipReason = why };
 }
@@ -166,14 +168,15 @@ public static class WindowSuite
 
         // Reloads in the window: the renderer's meshes must not grow with restarts.
         {
-            var (code, stdout, stderr) = Proc.Run(dotnet, new[] { p.WindowDll, "reload", I(o.Restarts) }, root);
+            var (code, stdout, stderr) = Proc.Run(dotnet, new[] { p.WindowDll, "reload", I(2 * o.Restarts) }, root);
             if (code == 0)
             {
                 var rows = stdout.Split('\n').Where(l => l.StartsWith("after ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
-                if (rows.Count == 2)
+                if (rows.Count >= 2)
                 {
-                    results.ReloadRestarts = o.Restarts;
-                    results.ReloadWindow = new[] { long.Parse(rows[0][2]), long.Parse(rows[0][3]), long.Parse(rows[1][2]), long.Parse(rows[1][3]), long.Parse(rows[1][4]) };
+                    results.ReloadRestarts = 2 * o.Restarts;
+                    results.ReloadWindow = new[] { long.Parse(rows[0][2]), long.Parse(rows[0][3]), long.Parse(rows[^1][2]), long.Parse(rows[^1][3]), long.Parse(rows[^1][4]) };
+                    results.ReloadWindowSteps = rows.Select(r => new[] { long.Parse(r[1]), long.Parse(r[2]), long.Parse(r[3]) }).ToList();
                 }
             }
             else results.Notes.Add($"window reload failed ({code}): {stderr.Split('\n')[0]}");
