@@ -13,7 +13,9 @@ public static class HostActions
     {
         var manager = engine.Current?.Find("GameManager")?.GetComponent<IRestartable>();
         if (manager == null) return false;
-        manager.Restart();
+        // The restart's counters are saved as one write, as when the overlay's button restarts within a frame.
+        using (StoreBatch.Begin(engine.Services.Store))
+            manager.Restart();
         return true;
     }
 }
