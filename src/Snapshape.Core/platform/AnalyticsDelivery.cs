@@ -191,7 +191,8 @@ public sealed class AnalyticsDelivery : IDisposable
         if (upload == null)
             return Outcome.Busy;
 
-        var cursor = outbox.ReadCursor();
+        // A cursor deleted under us (with its folder, say) must not make this run send everything again.
+        var cursor = outbox.ReadCursor() ?? lastCursor;
         var scanner = new AnalyticsOutbox.LineScanner(buffer);
         long start, complete, cut = -1, lastStart = 0;
         int undelivered = 0;
@@ -231,7 +232,7 @@ public sealed class AnalyticsDelivery : IDisposable
                     int dropped = undelivered - options.OutboxKeep;
                     errors.WriteLine($"snapshape: {outbox.Path} held {undelivered} undelivered reports, more than {options.OutboxCap}; dropped the oldest {dropped}");
                 }
-                outbox.WriteCursor(new AnalyticsOutbox.Cursor(cursor?.Id ?? "", 0, 0));
+                WriteCursor(new AnalyticsOutbox.Cursor(cursor?.Id ?? "", 0, 0));
                 return Outcome.Progress;
             }
         }
@@ -380,10 +381,17 @@ public sealed class AnalyticsDelivery : IDisposable
     }
 
     TimeSpan? lastRetryAfter;
+    AnalyticsOutbox.Cursor? lastCursor;
+
+    void WriteCursor(AnalyticsOutbox.Cursor cursor)
+    {
+        lastCursor = cursor;
+        outbox.WriteCursor(cursor);
+    }
 
     void Done(AnalyticsOutbox.Cursor done, int skipped)
     {
-        outbox.WriteCursor(done);
+        WriteCursor(done);
         if (skipped > 0)
             errors.WriteLine($"snapshape: skipped {skipped} damaged line(s) of {outbox.Path}");
     }

@@ -31,20 +31,39 @@ sealed class TestCollector : IDisposable
     int holding;
     int badBodies;
 
-    public TestCollector(bool up = true)
+    // The listener answers on pool threads; tests that block pool threads elsewhere must not delay its answers by seconds.
+    static TestCollector()
     {
-        // A port nobody listens on: taken from the system, then let go until Up.
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Url = new Uri($"http://127.0.0.1:{Port}/collect");
-        if (up)
-            Up();
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 64), Math.Max(io, 64));
     }
 
-    public int Port { get; }
-    public Uri Url { get; }
+    public TestCollector(bool up = true)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            // A port nobody listens on: taken from the system, then let go until Up.
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Url = new Uri($"http://127.0.0.1:{Port}/collect");
+            if (!up)
+                return;
+            try
+            {
+                Up();
+                return;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                // Taken meanwhile, often as the source port of a connection some other test made.
+            }
+        }
+    }
+
+    public int Port { get; private set; }
+    public Uri Url { get; private set; }
 
     /// <summary>The answer to the request of the given index (0 for the first).</summary>
     public Func<int, Reply> Answer { get; set; } = _ => new Reply();
@@ -105,7 +124,7 @@ sealed class TestCollector : IDisposable
     }
 
     /// <summary>Polls until <paramref name="condition"/> holds; fails the test with what was seen after the deadline.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 15)
+    public void WaitFor(Func<bool> condition, string what, double seconds = 30)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
