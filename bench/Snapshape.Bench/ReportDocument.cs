@@ -317,7 +317,7 @@ public sealed class ReportDocument
             }
             else sb.Line("5. Start-up: no run finished.");
         }
-        sb.Line($"6. Reloads: **{(ReloadClean ? "met" : "not met")}**: after {reload.Last.Restarts} restarts {reload.Last.OldScenesAlive} old scenes are reachable, the scene holds the same objects, tweens and tasks, and the heap changed by {HeapGrowth:+#,0;-#,0;0} bytes ({F(HeapGrowth / (double)(reload.Last.Restarts - reload.First.Restarts), "0")} per restart): {F(reload.BytesPerReport, "0")} bytes per restart are the level report the analytics service keeps by design, and {F(reload.Unexplained / (reload.Last.Restarts - reload.First.Restarts), "0")} bytes per restart are not traced to a cause (no scene object, task or tween is among them: none survives). The working sets climb over the first few dozen restarts while the allocators settle and then level off (readings above).");
+        sb.Line($"6. Reloads: **{(ReloadClean ? "met for scenes, objects, tasks, tweens and meshes" : "not met")}**: after {reload.Last.Restarts} restarts {reload.Last.OldScenesAlive} old scenes are reachable, the scene holds the same objects, tweens and tasks, and the heap changed by {HeapGrowth:+#,0;-#,0;0} bytes ({F(HeapGrowth / (double)(reload.Last.Restarts - reload.First.Restarts), "0")} per restart): {F(reload.BytesPerReport, "0")} bytes per restart are the level report the analytics service keeps by design, and {F(reload.Unexplained / (reload.Last.Restarts - reload.First.Restarts), "0")} bytes per restart are not traced to a cause (no scene object, task or tween is among them: none survives). The working sets climb over the first few dozen restarts while the allocators settle and then level off (readings above).");
         sb.Line();
     }
 
@@ -334,7 +334,8 @@ public sealed class ReportDocument
         ? "The game's extra start-up (scene build, meshes, shaders, font, sound) stays within half again of a bare window."
         : "The game's own start-up work (the JIT for its code, parsing the figures, building the scene, loading the font at 96 px "
           + "with mipmaps, opening the sound device, compiling its shaders) comes on top of a window that Mesa opens quickly; "
-          + "ReadyToRun removes most of the JIT part.";
+          + "and its first frame is a whole scene on the software rasteriser against the bare program's cleared one. ReadyToRun takes "
+          + "the JIT's share off; the rest would take opening the sound device and loading the font off the first frame's path.";
 
     // ---- console ----
 
