@@ -172,6 +172,9 @@ public sealed class AnalyticsDelivery : IDisposable
         {
             var outcome = Pass();
             diskTold = false;
+            // The doubling starts over once anything works again, the disk or the collector.
+            if (outcome != Outcome.Failed)
+                failures = 0;
             return outcome;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
