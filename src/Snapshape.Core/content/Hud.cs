@@ -170,9 +170,9 @@ public sealed class Hud
         var sounds = go.AddComponent<ResultSounds>();
         sounds.overlay = hud.Overlay;
         sounds.winSound = go.AddComponent<AudioSource>();
-        sounds.winSound.clip = ClipFactory.Chime();
+        sounds.winSound.clip = Sounds.Chime;
         sounds.lossSound = go.AddComponent<AudioSource>();
-        sounds.lossSound.clip = ClipFactory.Buzz();
+        sounds.lossSound.clip = Sounds.Buzz;
         sounds.lossSound.volume = 0.8f;
     }
 

@@ -91,7 +91,7 @@ public static class ShapeScene
 
         var managerObject = scene.CreateObject("GameManager");
         var audio = managerObject.AddComponent<AudioSource>();
-        audio.clip = ClipFactory.MagneticClick();
+        audio.clip = Sounds.Click;
         var manager = managerObject.AddComponent<ShapeGameManager>();
         // The loader gives one layout per index, and each was checked to sit at its name's place.
         foreach (var built in figures)

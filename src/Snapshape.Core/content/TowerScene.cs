@@ -59,7 +59,7 @@ public static partial class TowerScene
 
         var managerObject = scene.CreateObject("GameManager");
         var audio = managerObject.AddComponent<AudioSource>();
-        audio.clip = ClipFactory.MagneticClick();
+        audio.clip = Sounds.Click;
         var manager = managerObject.AddComponent<GameManager>();
         manager.bottomLayerTransform.AddRange(tower.Places);
         manager.thirdLayerParentList.AddRange(tower.Groups);
