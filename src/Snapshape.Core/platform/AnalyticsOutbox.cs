@@ -358,12 +358,7 @@ internal sealed class AnalyticsOutbox
         var tmp = CursorPath + ".tmp";
         try
         {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(buffer.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, CursorPath, overwrite: true);
+            AtomicFile.Write(CursorPath, tmp, buffer.WrittenSpan);
         }
         catch
         {

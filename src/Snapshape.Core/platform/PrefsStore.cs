@@ -201,12 +201,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
                     File.Copy(path, path + ".bak", overwrite: true);
                 backupPending = false;
             }
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Encode(values));
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, tmp, Encode(values));
             Saves++;
             writeFailing = false;
         }

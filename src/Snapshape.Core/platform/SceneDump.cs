@@ -36,9 +36,7 @@ public static class SceneDump
         var tmp = $"{full}.{Environment.ProcessId}.tmp";
         try
         {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                stream.Write(bytes);
-            File.Move(tmp, full, overwrite: true);
+            AtomicFile.Write(full, tmp, bytes);
         }
         catch
         {

@@ -73,12 +73,7 @@ public sealed class SettingsStore
                 if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
                 backupPending = false;
             }
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            AtomicFile.Write(path, tmp, bytes);
             onDisk = settings;
             writeFailing = false;
         }
