@@ -72,10 +72,10 @@ static class Shaders
             float wrapped = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float shininess = mix(6.0, 110.0, gloss);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl) * (shininess + 8.0) / 40.0;
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl) * (shininess + 8.0) / 40.0;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18 * gloss;
 
-            vec3 color = base * (ambient + lightColor * mix(ndl, wrapped, 0.5)) + lightColor * (spec + rim);
+            vec3 color = base * (ambient + lightColor * mix(ndl, wrapped, 0.5)) + lightColor * (specular + rim);
             // Hover: a little lift and a warm rim, so the piece reads as "you can take this".
             float edge = pow(1.0 - max(dot(n, v), 0.0), 2.0);
             color = mix(color, color * 1.18 + vec3(0.05), highlight) + vec3(1.0, 0.93, 0.75) * edge * 0.55 * highlight;
