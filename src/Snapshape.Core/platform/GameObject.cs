@@ -36,7 +36,8 @@ public sealed class GameObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
-        scene.OnActivationChanged();
+        // Only an object switched on can bring components to their start; switching off needs no start pass.
+        if (value) scene.OnActivationChanged();
     }
 
     public T AddComponent<T>() where T : Component, new()

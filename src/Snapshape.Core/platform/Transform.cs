@@ -190,7 +190,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
-        if (wasActive != gameObject.activeInHierarchy) gameObject.scene.OnActivationChanged();
+        if (!wasActive && gameObject.activeInHierarchy) gameObject.scene.OnActivationChanged();
     }
 
     internal void AttachInitialParent(Transform newParent)
