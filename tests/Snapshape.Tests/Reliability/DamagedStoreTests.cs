@@ -96,7 +96,7 @@ public sealed class DamagedStoreTests : IDisposable
         File.WriteAllText(PrefsPath, Stored);
         SetMode(scratch.Dir.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         // Root writes into a read-only folder all the same; then the store simply saves.
-        bool writable = CanWriteInto(scratch.Dir.Path);
+        bool writable = Folders.CanWriteInto(scratch.Dir.Path);
 
         var store = new PrefsStore(scratch.Dir, errors);
         store.SetInt("Level", 3);
@@ -125,21 +125,6 @@ public sealed class DamagedStoreTests : IDisposable
     static void SetMode(string path, UnixFileMode mode)
     {
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, mode);
-    }
-
-    static bool CanWriteInto(string dir)
-    {
-        var probe = Path.Combine(dir, "probe");
-        try
-        {
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public sealed class GameOnDamagedStoreTests : IDisposable
         {
             File.SetUnixFileMode(Data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             // Root writes there all the same; then there is nothing to tell and the game saves.
-            told = !CanWriteInto(Data);
+            told = !Folders.CanWriteInto(Data);
             written = !told;
         }
         var script = Path.Combine(root, "win.script");
@@ -120,19 +120,4 @@ public sealed class GameOnDamagedStoreTests : IDisposable
 
     static string Counters(JsonElement store) =>
         $"{store.GetProperty("Level").GetInt32()} {store.GetProperty("playerLevel").GetInt32()} {store.GetProperty("prevLevel").GetInt32()}";
-
-    static bool CanWriteInto(string dir)
-    {
-        var probe = Path.Combine(dir, "probe");
-        try
-        {
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
 }
