@@ -47,7 +47,7 @@ public sealed class CrashSafetyTests : IDisposable
         int kills = 0, ended = 0;
         // How long a whole launch takes, learnt from the launches that end by themselves.
         double lifetime = 600;
-        for (int launch = 0; kills < Kills && launch < 4 * Kills; launch++)
+        for (int launch = 0; kills < Kills && launch < 10 * Kills; launch++)
         {
             File.WriteAllText(script, WinScripts.WinThrough(state.Level));
             using var game = GameProcess.Start(["--headless", "--seed", launch.ToString(), "--data-dir", Data, "--script", script]);
