@@ -1,0 +1,76 @@
+using Mono.Unix.Native;
+
+namespace Snapshape.Platform;
+
+/// <summary>
+/// Flushes folders to the disk after a rename into them, so that a power cut cannot bring back the old file. It
+/// runs on a worker thread of its own: the fsync of a folder costs as much as a file's, and the game's thread has
+/// already paid for the file. The worker is a foreground thread, so a game that quits right after a save still
+/// waits for the flush. Nothing to do on Windows, where the rename itself is journalled.
+/// </summary>
+public static class FolderFlush
+{
+    static readonly object gate = new();
+    static readonly HashSet<string> pending = new(StringComparer.Ordinal);
+    static bool working;
+    static long done;
+
+    /// <summary>How many folder flushes have completed: tests wait on it.</summary>
+    public static long Completed => Interlocked.Read(ref done);
+
+    public static void Request(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        lock (gate)
+        {
+            pending.Add(folder);
+            if (working) return;
+            working = true;
+        }
+        new Thread(Work) { IsBackground = false, Name = "folder flush" }.Start();
+    }
+
+    /// <summary>Waits until every requested flush has run, or the time is up; true when none is left.</summary>
+    public static bool WaitForPending(TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (true)
+        {
+            lock (gate)
+                if (!working) return true;
+            if (DateTime.UtcNow >= deadline) return false;
+            Thread.Sleep(1);
+        }
+    }
+
+    static void Work()
+    {
+        while (true)
+        {
+            string[] folders;
+            lock (gate)
+            {
+                if (pending.Count == 0)
+                {
+                    working = false;
+                    return;
+                }
+                folders = [.. pending];
+                pending.Clear();
+            }
+            foreach (var folder in folders) Flush(folder);
+        }
+    }
+
+    /// <summary>The fsync of the folder itself; a folder that cannot be opened has nothing of ours to keep.</summary>
+    public static void Flush(string folder)
+    {
+        int fd = Syscall.open(folder, OpenFlags.O_RDONLY | OpenFlags.O_DIRECTORY | OpenFlags.O_CLOEXEC);
+        if (fd >= 0)
+        {
+            Syscall.fsync(fd);
+            Syscall.close(fd);
+        }
+        Interlocked.Increment(ref done);
+    }
+}
