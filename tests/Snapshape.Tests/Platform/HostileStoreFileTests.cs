@@ -43,7 +43,7 @@ public sealed class HostileStoreFileTests : IDisposable
     static byte[] Join(params byte[][] parts) => parts.SelectMany(p => p).ToArray();
 
     /// <summary>Damaged contents: for prefs.json, then for settings.json.</summary>
-    static readonly Dictionary<string, (byte[] Prefs, byte[] Settings)> Contents = new()
+    internal static readonly Dictionary<string, (byte[] Prefs, byte[] Settings)> Contents = new()
     {
         ["duplicate key"] = (Bytes("{\"playerLevel\": 3, \"playerLevel\": 4}"), Bytes("{\"muted\": false, \"muted\": false}")),
         // Invalid UTF-8 in a name for the counters; for the settings in the value of a key the game keeps unread.
@@ -97,7 +97,18 @@ public sealed class HostileStoreFileTests : IDisposable
         Assert.Contains("\"playerLevel\", \"Level\"", Assert.Single(StoreScratch.Lines(errors)));
     }
 
-    public static readonly string[] Blockers = ["fifo", "zero-device", "link to a file outside", "dangling link", "directory"];
+    internal static readonly string[] Blockers = ["fifo", "zero-device", "link to a file outside", "dangling link", "directory"];
+
+    /// <summary>Puts the blocker at the path; a link leads to <paramref name="outside"/>, or dangles to <paramref name="nowhere"/>.</summary>
+    internal static void PutBlocker(string blocker, string path, string outside, string nowhere)
+    {
+        switch (blocker)
+        {
+            case "link to a file outside": SpecialFiles.Link(path, outside); break;
+            case "dangling link": SpecialFiles.Link(path, nowhere); break;
+            default: SpecialFiles.Make(blocker, path); break;
+        }
+    }
 
     public static TheoryData<string, string> BlockedCases()
     {
@@ -117,12 +128,7 @@ public sealed class HostileStoreFileTests : IDisposable
         var outside = Path.Combine(scratch.Root, "outside.json");
         const string OutsideText = "{\"playerLevel\": 40, \"muted\": true}";
         File.WriteAllText(outside, OutsideText);
-        switch (blocker)
-        {
-            case "link to a file outside": SpecialFiles.Link(path, outside); break;
-            case "dangling link": SpecialFiles.Link(path, Path.Combine(scratch.Root, "made-through-the-link")); break;
-            default: SpecialFiles.Make(blocker, path); break;
-        }
+        PutBlocker(blocker, path, outside, Path.Combine(scratch.Root, "made-through-the-link"));
         var kindBefore = SafeFile.KindOf(path);
 
         // A FIFO with no writer would block a plain open for ever: a hang fails the test instead of stalling it.
