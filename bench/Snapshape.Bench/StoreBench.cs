@@ -7,6 +7,7 @@ namespace Snapshape.Bench;
 /// What one save of the level counters costs the game's thread: a restart writes its three counters as one batch,
 /// each batch replacing prefs.json on the disk. Also one settings save, as the window makes when the player toggles
 /// sound. The data folder is a fresh one under the temp directory, so the disk of the machine is what is measured.
+/// The flush of the folder after each rename runs on a worker and is not counted: only the game's thread is.
 /// </summary>
 public static class StoreBench
 {
@@ -54,6 +55,10 @@ public static class StoreBench
             long t0 = Stopwatch.GetTimestamp();
             save(WarmUp + i);
             micros[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            // Saves come seconds apart in play (one a restart, one a toggle): what a save leaves to other threads
+            // has finished before the next, as it would in the game.
+            FolderFlush.WaitForPending(TimeSpan.FromSeconds(1));
+            Thread.Sleep(2);
         }
         Array.Sort(micros);
         return micros;

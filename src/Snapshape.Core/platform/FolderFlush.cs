@@ -4,9 +4,9 @@ namespace Snapshape.Platform;
 
 /// <summary>
 /// Flushes folders to the disk after a rename into them, so that a power cut cannot bring back the old file. It
-/// runs on a worker thread of its own: the fsync of a folder costs as much as a file's, and the game's thread has
-/// already paid for the file. The worker is a foreground thread, so a game that quits right after a save still
-/// waits for the flush. Nothing to do on Windows, where the rename itself is journalled.
+/// runs on the thread pool: the fsync of a folder costs the game's thread about as much again as the save itself.
+/// A game that quits right after a save still waits for the flush, at most a second, as the process exits. Nothing
+/// to do on Windows, where the rename itself is journalled.
 /// </summary>
 public static class FolderFlush
 {
@@ -14,6 +14,7 @@ public static class FolderFlush
     static readonly HashSet<string> pending = new(StringComparer.Ordinal);
     static bool working;
     static long done;
+    static int exitHooked;
 
     /// <summary>How many folder flushes have completed: tests wait on it.</summary>
     public static long Completed => Interlocked.Read(ref done);
@@ -27,7 +28,9 @@ public static class FolderFlush
             if (working) return;
             working = true;
         }
-        new Thread(Work) { IsBackground = false, Name = "folder flush" }.Start();
+        if (Interlocked.Exchange(ref exitHooked, 1) == 0)
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForPending(TimeSpan.FromSeconds(1));
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Work(), null);
     }
 
     /// <summary>Waits until every requested flush has run, or the time is up; true when none is left.</summary>

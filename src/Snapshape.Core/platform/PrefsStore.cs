@@ -6,9 +6,11 @@ namespace Snapshape.Platform;
 
 /// <summary>
 /// The integer store kept in prefs.json. Loaded once; every write replaces the whole file through a temporary file
-/// of this process's own, so a crash leaves either the old or the new file, never half of one. Saves take
-/// prefs.json.lock and read the file first: when another game on the folder saved meanwhile, the two are merged
-/// (the game's <see cref="IStoreMerge"/> says which of its values stand) instead of the last writer winning.
+/// of this process's own, so a crash leaves either the old or the new file, never half of one. A save takes
+/// prefs.json.lock and reads the file first, so that what another game on the folder saved is merged rather than
+/// written over: the keys this game set are its own, the others are kept as the file has them, and the game's
+/// <see cref="IStoreMerge"/> settles its own keys. The values in memory stay this game's, so a running game never
+/// jumps under the player; the file holds the merge, and the next start plays from it.
 /// Disk trouble is told on the error writer, once, and never reaches the game: values stay in memory and every
 /// later write tries again.
 /// </summary>
@@ -21,14 +23,12 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
     static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-    // The keys this game set since it last read or wrote the file: the others follow what the file holds.
+    // The keys this game has set: in a merge the others are kept as the file has them.
     readonly HashSet<string> changed = new(StringComparer.Ordinal);
     readonly StoreFile file;
     readonly IStoreMerge? merge;
     readonly TextWriter errors;
     readonly string path;
-    // The file's bytes as this game last read or wrote them: anything else there was saved by another game.
-    byte[]? seen;
     bool backupPending;
     bool writeFailing;
     int batchDepth;
@@ -86,7 +86,6 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
             return;
         }
         if (read.Bytes == null) return;
-        seen = read.Bytes;
         var problem = Parse(read.Bytes, values);
         if (problem != null)
             Damaged(problem);
@@ -171,12 +170,8 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
             file.Dir.Create();
             // Without the lock (a stuck holder, a folder that takes no lock file) the save still merges what it reads.
             using var held = FileLock.Take(file.Dir.FilePath(LockName), LockPatience);
-            MergeWhatOthersSaved();
-            var bytes = Encode(values);
-            file.Replace(bytes, backupPending);
+            file.Replace(Encode(MergedWithTheFile()), backupPending);
             backupPending = false;
-            seen = bytes;
-            changed.Clear();
             Saves++;
             writeFailing = false;
         }
@@ -189,25 +184,24 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
         }
     }
 
-    /// <summary>When the file is not what this game last saw, another game saved: its values are taken in.</summary>
-    void MergeWhatOthersSaved()
+    /// <summary>What to write: this game's values merged with what the file holds now, another game's save perhaps.</summary>
+    IReadOnlyDictionary<string, int> MergedWithTheFile()
     {
         var read = file.Read();
         if (read.Blocked != null) throw new IOException($"{path} {read.Blocked}");
-        if (read.Missing || (read.Bytes != null && seen != null && read.Bytes.AsSpan().SequenceEqual(seen))) return;
+        if (read.Missing) return values;
         var stored = new Dictionary<string, int>(StringComparer.Ordinal);
         if (read.Bytes == null || Parse(read.Bytes, stored) != null)
         {
-            // Damaged since we read it: ours stand, and what is there is kept as the copy.
+            // Damaged (since we read it, or as we read it): ours stand, and what is there is kept as the copy.
             backupPending = true;
-            return;
+            return values;
         }
         var merged = new Dictionary<string, int>(stored, StringComparer.Ordinal);
         foreach (var key in changed)
             merged[key] = values[key];
         merge?.Merge(stored, values, merged);
-        values.Clear();
-        foreach (var (key, value) in merged) values[key] = value;
+        return merged;
     }
 
     /// <summary>One line, keys in ordinal order so the file does not churn between saves.</summary>

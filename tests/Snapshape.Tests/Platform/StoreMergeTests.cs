@@ -4,9 +4,8 @@ using Snapshape.Shape;
 namespace Snapshape.Tests.Platform;
 
 /// <summary>
-/// Two stores on one folder, as two games would hold them: each saves over the other's file. What the file holds
-/// afterwards, and what the second game goes on with, follow the furthest progress; keys the game's rule does not
-/// know are merged key by key.
+/// Two stores on one folder, as two games would hold them: each saves over the other's file. The file keeps the
+/// furthest progress; keys the game's rule does not know are merged key by key; each game goes on with its own.
 /// </summary>
 public sealed class StoreMergeTests : IDisposable
 {
@@ -47,7 +46,11 @@ public sealed class StoreMergeTests : IDisposable
         Save(b, second);
 
         Assert.Equal(expected, Counters(Open()));
-        Assert.Equal(expected, Counters(b));
+        Assert.Equal(second, Counters(b));
+
+        // The further game saving again changes nothing; the other saving again does not put the file back.
+        Save(b, second);
+        Assert.Equal(expected, Counters(Open()));
     }
 
     [Fact]
@@ -75,6 +78,6 @@ public sealed class StoreMergeTests : IDisposable
         b.SetInt("z", 2);
 
         Assert.Equal(new Dictionary<string, int> { ["x"] = 1, ["y"] = 2, ["z"] = 2 }, Open().Snapshot());
-        Assert.Equal(Open().Snapshot(), b.Snapshot());
+        Assert.Equal(new Dictionary<string, int> { ["y"] = 2, ["z"] = 2 }, b.Snapshot());
     }
 }

@@ -53,8 +53,9 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
     {
         var slowScript = Path.Combine(root, "slow.script");
         var fastScript = Path.Combine(root, "fast.script");
-        // The slow games read the store at start and pause; they are held there until the fast game has won five.
-        File.WriteAllText(slowScript, "wait 1200\n" + WinScripts.Win(0));
+        // The slow games read the store at start and pause (headless, ten game hours are a few seconds); each is
+        // stopped there until the fast game has won five levels.
+        File.WriteAllText(slowScript, "wait 36000\n" + WinScripts.Win(0));
         File.WriteAllText(fastScript, WinScripts.WinThrough(0));
         var reports = Path.Combine(Data, AnalyticsService.FileName);
 
@@ -65,15 +66,16 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
             for (int i = 1; i < games; i++)
             {
                 var dump = Path.Combine(root, $"slow{i}.json");
-                slow.Add((GameProcess.Start(["--headless", "--seed", i.ToString(), "--data-dir", Data, "--script", slowScript, "--dump", dump]), dump));
+                var game = GameProcess.Start(["--headless", "--seed", i.ToString(), "--data-dir", Data, "--script", slowScript, "--dump", dump]);
+                slow.Add((game, dump));
+                // It has read the counters once its first report is in the file.
+                while (!File.Exists(reports) || File.ReadLines(reports).Count() < i)
+                {
+                    Assert.False(game.HasExited);
+                    await Task.Delay(1);
+                }
+                Signal(game, Signum.SIGSTOP);
             }
-            // Each slow game has read the counters once its first report is in the file.
-            while (!File.Exists(reports) || File.ReadLines(reports).Count() < games - 1)
-            {
-                Assert.DoesNotContain(slow, s => s.Game.HasExited);
-                await Task.Delay(1);
-            }
-            foreach (var (game, _) in slow) Signal(game, Signum.SIGSTOP);
             Assert.True(Stored() == null, "a slow game saved before it was held");
 
             using var fast = GameProcess.Start(["--headless", "--seed", "9", "--data-dir", Data, "--script", fastScript, "--dump", fastDump]);
@@ -106,8 +108,8 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
         var final = Stored()!.Value;
         Assert.Equal(new Counters(final.Level, 6, 6), final);
         Assert.Equal(final, DumpedCounters(fastDump));
-        // Each slow game took the furthest progress in: the next level it would play is the fast game's.
-        Assert.All(slow, s => Assert.Equal(final, DumpedCounters(s.Dump)));
+        // Each slow game went on with its own next level; only the file holds the furthest.
+        Assert.All(slow, s => Assert.Equal(new Counters(1, 2, 2), DumpedCounters(s.Dump)));
     }
 
     static void Signal(GameProcess game, Signum signal) => Assert.Equal(0, Syscall.kill(game.Id, signal));
