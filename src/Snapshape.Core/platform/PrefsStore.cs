@@ -73,6 +73,9 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
     void Load()
     {
         file.SweepLeftovers();
+        var lockPath = file.Dir.FilePath(LockName);
+        if (StoreFile.NotOursAt(lockPath) is { } notOurs)
+            errors.WriteLine($"snapshape: {lockPath} {notOurs}; left as it is, and saves go on without it");
         var read = file.Read();
         if (read.Blocked != null)
         {
@@ -168,7 +171,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
         try
         {
             file.Dir.Create();
-            // Without the lock (a stuck holder, a folder that takes no lock file) the save still merges what it reads.
+            // Without the lock (a stuck holder, a lock file that is not ours) the save still merges what it reads.
             using var held = FileLock.Take(file.Dir.FilePath(LockName), LockPatience);
             file.Replace(Encode(MergedWithTheFile()), backupPending);
             backupPending = false;

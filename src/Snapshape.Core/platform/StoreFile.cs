@@ -34,8 +34,7 @@ sealed class StoreFile
     public StoreRead Read()
     {
         // Told apart before the read so the line can say what is there; the read refuses them again either way.
-        var kind = SafeFile.KindOf(Path);
-        if (kind is not (FileKind.Regular or FileKind.Missing)) return new StoreRead(null, NotOurs(kind), null);
+        if (NotOursAt(Path) is { } notOurs) return new StoreRead(null, notOurs, null);
         var bytes = SafeFile.Read(Path, MaxBytes, followLinks: false, out var failure);
         return failure switch
         {
@@ -45,6 +44,13 @@ sealed class StoreFile
             ReadFailure.Unreadable => new StoreRead(null, "could not be read", null),
             _ => new StoreRead(null, NotOurs(SafeFile.KindOf(Path)), null),
         };
+    }
+
+    /// <summary>What is wrong with a file of ours at <paramref name="path"/> that is not a regular file, or null.</summary>
+    public static string? NotOursAt(string path)
+    {
+        var kind = SafeFile.KindOf(path);
+        return kind is FileKind.Regular or FileKind.Missing ? null : NotOurs(kind);
     }
 
     static string NotOurs(FileKind kind) => kind == FileKind.Directory
@@ -102,5 +108,6 @@ sealed class StoreFile
         e is System.Text.Json.JsonException or InvalidOperationException or ArgumentException or FormatException
             or OverflowException or System.Text.DecoderFallbackException;
 
-    public static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    /// <summary>A message on one line, fit for the terminal: it may quote bytes of the file.</summary>
+    public static string OneLine(string message) => SafeText.ForTerminal(message.ReplaceLineEndings(" ").Trim(), 400);
 }

@@ -179,6 +179,30 @@ public sealed class HostileStoreFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("link to a file outside")]
+    [InlineData("dangling link")]
+    [InlineData("fifo")]
+    public void ALockFileThatIsNotOursIsToldOnceAndTheCountersAreStillSaved(string blocker)
+    {
+        var lockPath = scratch.DataFile(PrefsStore.LockName);
+        var outside = Path.Combine(scratch.Root, "outside.txt");
+        File.WriteAllText(outside, "not the game's");
+        var nowhere = Path.Combine(scratch.Root, "made-through-the-link");
+        PutBlocker(blocker, lockPath, outside, nowhere);
+        var kindBefore = SafeFile.KindOf(lockPath);
+
+        var store = new PrefsStore(scratch.Dir, errors);
+        store.SetInt("playerLevel", 3);
+        store.SetInt("playerLevel", 4);
+
+        Assert.StartsWith("snapshape: " + lockPath + " is ", Assert.Single(StoreScratch.Lines(errors)));
+        Assert.Equal(4, new PrefsStore(scratch.Dir, TextWriter.Null).GetInt("playerLevel"));
+        Assert.Equal(kindBefore, SafeFile.KindOf(lockPath));
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+        Assert.False(File.Exists(nowhere));
+    }
+
+    [Theory]
     [InlineData("prefs")]
     [InlineData("settings")]
     public void LeftoverTemporaryFilesAreSweptOnlyWhenOursRegularAndOld(string storeName)
