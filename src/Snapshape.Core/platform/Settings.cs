@@ -123,7 +123,6 @@ public sealed class SettingsStore
             problems.Add("is empty");
             return new GameSettings();
         }
-        JsonObject obj;
         try
         {
             // Checked whole first: the document decodes its names and strings only when they are used.
@@ -132,22 +131,29 @@ public sealed class SettingsStore
                 problems.Add(problem);
                 return new GameSettings();
             }
-            if (JsonNode.Parse(bytes, documentOptions: Reading) is not JsonObject parsed)
+            if (JsonNode.Parse(bytes, documentOptions: Reading) is not JsonObject obj)
             {
                 problems.Add("does not hold a JSON object");
                 return new GameSettings();
             }
-            obj = parsed;
+            var bad = new List<string>();
+            var result = Read(obj, bad);
+            if (bad.Count > 0) problems.Add($"has unusable value(s) for \"{string.Join("\", \"", bad)}\"");
+            document = obj;
+            return result;
         }
         catch (Exception e) when (StoreFile.IsParseFailure(e))
         {
+            // Wherever the reader throws, the values read so far count for nothing.
+            problems.Clear();
             problems.Add($"is not valid JSON ({StoreFile.OneLine(e.Message)})");
             return new GameSettings();
         }
-        document = obj;
+    }
 
+    static GameSettings Read(JsonObject obj, List<string> bad)
+    {
         var result = new GameSettings();
-        var bad = new List<string>();
         if (obj.TryGetPropertyValue("mode", out var mode))
         {
             if (mode is JsonValue mv && mv.TryGetValue(out string? name) && ModeNamed(name) is GameMode m) result = result with { mode = m };
@@ -172,7 +178,6 @@ public sealed class SettingsStore
             }
             else bad.Add("window");
         }
-        if (bad.Count > 0) problems.Add($"has unusable value(s) for \"{string.Join("\", \"", bad)}\"");
         return result;
     }
 
