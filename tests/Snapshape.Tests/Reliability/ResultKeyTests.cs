@@ -172,3 +172,76 @@ public sealed class ResultKeyTests : IDisposable
         Assert.Equal(["level_started 1"], game.Reports);
     }
 }
+
+/// <summary>After a result the overlay's card and buttons take their presses; elsewhere a press reaches the world.</summary>
+public sealed class PressesAfterTheResultTests
+{
+    [Fact]
+    public void AFreeMagnetIsStillDraggedUnderTheLossOverlayButNotThroughItsCard()
+    {
+        var engine = new GameEngine(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(5)));
+        SceneCatalog.RegisterMode(engine, GameMode.Tower);
+        engine.Load(0);
+        var scene = engine.Current!;
+        var manager = scene.Find("GameManager")!.GetComponent<Snapshape.Tower.GameManager>()!;
+        manager.Fail();
+        for (int i = 0; i < 240 && !manager.gameOverOverlay.ActiveSelf; i++) engine.Frame(1f / 60, default);
+        for (int i = 0; i < 60; i++) engine.Frame(1f / 60, default);
+        Assert.True(manager.gameOverOverlay.ActiveSelf);
+
+        // Wherever the magnets flew, one on screen and clear of the card: it follows the pointer.
+        var card = manager.gameOverOverlay.transform.GetChild(1).gameObject.GetComponent<UIRect>()!.ScreenRect;
+        var camera = scene.MainCamera!;
+        var magnet = manager.magnetList.Select(o => o.transform).First(t =>
+        {
+            var s = camera.WorldToScreenPoint(t.position);
+            var at = new System.Numerics.Vector2(s.X, s.Y);
+            return s.Z > 0 && at.X > 0 && at.Y > 0 && at.X < scene.Screen.width && at.Y < scene.Screen.height
+                && !card.Contains(at) && scene.Canvas!.HitTest(at) == null && scene.Pointer.Pick(at) == t.GetChild(0).gameObject;
+        });
+        var p = camera.WorldToScreenPoint(magnet.position);
+        var from = magnet.position;
+        engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), true));
+        engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), true));
+        Assert.NotEqual(from, magnet.position);
+        engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), false));
+
+        // The card itself takes the press: nothing in the world gets it.
+        Assert.NotNull(scene.Canvas!.HitTest(card.Center));
+        engine.Frame(1f / 60, new PointerSample(card.Center, true));
+        Assert.Null(scene.Pointer.PressedObject);
+        engine.Frame(1f / 60, new PointerSample(card.Center, false));
+    }
+
+    [Fact]
+    public void ALostShapeLevelStillTakesNoPieceWhereThePressNowReachesIt()
+    {
+        var engine = new GameEngine(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(5)));
+        SceneCatalog.RegisterMode(engine, GameMode.Shape);
+        engine.Load(0);
+        new ScriptRunner(new HeadlessDriver(engine)).Run(ScriptRunner.Parse(
+            "wait 0.2\ndrag HeartParts/HeartLeft Heart/HeartLeft\nwait 0.4\ndrag HeartParts/Extra Heart/BottomTransform\nwait 5\n", "lose.script"));
+        var scene = engine.Current!;
+        var manager = scene.Find("GameManager")!.GetComponent<Snapshape.Shape.ShapeGameManager>()!;
+        Assert.Equal(LevelStage.ResultShown, manager.Stage);
+
+        // A ball under no part of the overlay's card or buttons: the press reaches it, and the ended level refuses it.
+        var camera = scene.MainCamera!;
+        var ball = manager.magnetBallsList.Select(o => o.transform).FirstOrDefault(t =>
+        {
+            var s = camera.WorldToScreenPoint(t.position);
+            var at = new System.Numerics.Vector2(s.X, s.Y);
+            return s.Z > 0 && at.X > 0 && at.Y > 0 && at.X < scene.Screen.width && at.Y < scene.Screen.height
+                && scene.Canvas!.HitTest(at) == null && scene.Pointer.Pick(at) == t.gameObject;
+        });
+        Assert.NotNull(ball);
+        var p = camera.WorldToScreenPoint(ball.position);
+        var from = ball.position;
+        engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), true));
+        Assert.Same(ball.gameObject, scene.Pointer.PressedObject);
+        for (int i = 0; i < 5; i++) engine.Frame(1f / 60, new PointerSample(new(p.X + 40 * i, p.Y), true));
+        engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), false));
+        Assert.Null(manager.selectedPart);
+        Assert.Equal(from, ball.position);
+    }
+}
