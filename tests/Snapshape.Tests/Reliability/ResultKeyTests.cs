@@ -135,19 +135,9 @@ public sealed class ResultKeyTests : IDisposable
     /// <summary>The tower's shipped failure script up to just after the decoy is let go.</summary>
     static string TowerLose()
     {
-        var lines = File.ReadAllLines(DocsScript("tower-fail.txt"));
+        var lines = File.ReadAllLines(Snapshape.Tests.Content.ShapeScriptTests.ScriptPath("tower-fail.txt"));
         int decoy = Array.FindIndex(lines, l => l.StartsWith("press Decoy", StringComparison.Ordinal));
         return string.Join('\n', lines.Take(decoy + 5).Where(l => !l.StartsWith("screenshot", StringComparison.Ordinal))) + "\n";
-    }
-
-    static string DocsScript(string name)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "docs", "scripts", name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException($"docs/scripts/{name} not found above {AppContext.BaseDirectory}");
     }
 
     [Fact]
@@ -179,9 +169,7 @@ public sealed class PressesAfterTheResultTests
     [Fact]
     public void AFreeMagnetIsStillDraggedUnderTheLossOverlayButNotThroughItsCard()
     {
-        var engine = new GameEngine(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(5)));
-        SceneCatalog.RegisterMode(engine, GameMode.Tower);
-        engine.Load(0);
+        var engine = RealScenes.Started(GameMode.Tower);
         var scene = engine.Current!;
         var manager = scene.Find("GameManager")!.GetComponent<Snapshape.Tower.GameManager>()!;
         manager.Fail();
@@ -216,9 +204,7 @@ public sealed class PressesAfterTheResultTests
     [Fact]
     public void ALostShapeLevelStillTakesNoPieceWhereThePressNowReachesIt()
     {
-        var engine = new GameEngine(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(5)));
-        SceneCatalog.RegisterMode(engine, GameMode.Shape);
-        engine.Load(0);
+        var engine = RealScenes.Started(GameMode.Shape);
         new ScriptRunner(new HeadlessDriver(engine)).Run(ScriptRunner.Parse(
             "wait 0.2\ndrag HeartParts/HeartLeft Heart/HeartLeft\nwait 0.4\ndrag HeartParts/Extra Heart/BottomTransform\nwait 5\n", "lose.script"));
         var scene = engine.Current!;

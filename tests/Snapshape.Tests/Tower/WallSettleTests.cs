@@ -2,7 +2,6 @@ using System.Numerics;
 using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Tower;
-using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Tower;
 
@@ -15,9 +14,7 @@ public sealed class WallSettleTests
     [Fact]
     public void SixWallsLetGoAtOnceEndOnTheirTableTurn()
     {
-        var engine = new GameEngine(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(7)));
-        SceneCatalog.RegisterMode(engine, GameMode.Tower);
-        engine.Load(0);
+        var engine = RealScenes.Started(GameMode.Tower, seed: 7);
         var runner = new ScriptRunner(new HeadlessDriver(engine));
         var scene = engine.Current!;
         var manager = scene.Find("GameManager")!.GetComponent<GameManager>()!;
