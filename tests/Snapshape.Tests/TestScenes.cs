@@ -144,6 +144,7 @@ namespace Snapshape.Common.TestFixtures
         public Vec3 home = new(1, 2, 3);
         public UIText? label;
         int restarts;
+        public LevelStage Stage => LevelStage.InPlay;
 
         internal void Aim(Transform t) => target = t;
 
