@@ -141,20 +141,23 @@ sealed class TestCollector : IDisposable
         }
     }
 
-    async Task Serve(HttpListener l)
+    Task Serve(HttpListener l) => ServeEach(l.GetContextAsync, Handle);
+
+    /// <summary>Hands each connection accepted to its own task, until the listener is closed.</summary>
+    internal static async Task ServeEach<T>(Func<Task<T>> accept, Func<T, Task> handle)
     {
         while (true)
         {
-            HttpListenerContext context;
+            T next;
             try
             {
-                context = await l.GetContextAsync();
+                next = await accept();
             }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is HttpListenerException or SocketException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
-            _ = Task.Run(() => Handle(context));
+            _ = Task.Run(() => handle(next));
         }
     }
 
@@ -281,22 +284,7 @@ sealed class RawCollector : IDisposable
 
     public void Dispose() => listener.Stop();
 
-    async Task Serve()
-    {
-        while (true)
-        {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync();
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => Answer(client));
-        }
-    }
+    Task Serve() => TestCollector.ServeEach(listener.AcceptTcpClientAsync, Answer);
 
     async Task Answer(TcpClient client)
     {
