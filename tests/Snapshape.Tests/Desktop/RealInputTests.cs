@@ -110,7 +110,7 @@ public sealed class RealInputTests : IDisposable
     {
         try
         {
-            return JsonNode.Parse(json)?[key]?.ToJsonString();
+            return JsonNode.Parse(json)?[key]?.ToString();
         }
         catch (System.Text.Json.JsonException)
         {
