@@ -42,7 +42,6 @@ sealed class WindowHost : IFrameDriver, IDisposable
     // Start-up benchmark: with SNAPSHAPE_BENCH_FIRST_FRAME=1 the game says when its first frame is on screen and quits.
     readonly bool quitAfterFirstFrame = Environment.GetEnvironmentVariable("SNAPSHAPE_BENCH_FIRST_FRAME") == "1";
     bool presented;
-    bool paused;
     bool hadFocus;
     bool muteShown;
     int seenWidth, seenHeight, settledFrames;
@@ -109,7 +108,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
 
     // Game time stands still while paused by the player, and while the window is in the background: once it has had
     // the focus (some desktops never report it, and the game must not freeze there).
-    bool Frozen => paused || FocusLost || Raylib.IsWindowMinimized();
+    bool Frozen => Engine.Paused || FocusLost || Raylib.IsWindowMinimized();
 
     bool FocusLost
     {
@@ -122,30 +121,26 @@ sealed class WindowHost : IFrameDriver, IDisposable
     }
 
     // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
-    // release between two polls) leaves no state behind but is still queued.
+    // release between two polls) leaves no state behind but is still queued. What they do is the game's own key
+    // handling, which scripts reach too; frames a script or a frame count drives take no pause or restart here.
     void ReadKeys(bool interactive)
     {
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            switch (key)
-            {
-                case KeyboardKey.F1: services.debugView = !services.debugView; break;
-                case KeyboardKey.M: services.muted = !services.muted; break;
-                case KeyboardKey.F11: Raylib.ToggleBorderlessWindowed(); break;
-                case KeyboardKey.P when interactive: paused = !paused; break;
-                case KeyboardKey.R when interactive:
-                    paused = false;
-                    HostActions.Restart(Engine);
-                    break;
-            }
+            if (!HostActions.TryMap(key, out var hostKey)) continue;
+            if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
+            // Esc is Raylib's exit key: the loop ends on its own.
+            if (HostKeys.Press(Engine, hostKey) == HostKeyEffect.ToggleFullscreen) ToggleFullscreen();
         }
-        if (interactive && paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (interactive && Engine.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             // The click that ends the pause does nothing else.
-            paused = false;
+            Engine.Paused = false;
             pointer.SwallowCurrentPress();
         }
     }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     void UpdateLayout()
     {
@@ -216,7 +211,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        bool frozen = paused || FocusLost;
+        bool frozen = Engine.Paused || FocusLost;
         var hover = frozen ? null : hoverPick.Under(scene);
         FollowCursor(scene, hover != null);
         renderer.Draw(scene, layout, services.debugView, hover);

@@ -6,7 +6,7 @@ namespace Snapshape.Platform;
 /// <summary>
 /// Plays a script of pointer actions through a frame driver, one command per line:
 /// <c>wait S</c>, <c>frames N</c>, <c>press OBJ</c>, <c>release</c>, <c>move OBJ [dx dy dz]</c>,
-/// <c>drag OBJ TARGET [dx dz]</c>, <c>click UIOBJ</c>, <c>restart</c>, <c>dump FILE</c>, <c>screenshot FILE</c>.
+/// <c>drag OBJ TARGET [dx dz]</c>, <c>click UIOBJ</c>, <c>restart</c>, <c>key NAME</c>, <c>dump FILE</c>, <c>screenshot FILE</c>.
 /// A '#' that starts a word starts a comment; a word in double quotes may hold spaces.
 /// The pointer starts at the screen centre and stays where the last command left it.
 /// </summary>
@@ -153,6 +153,11 @@ public sealed class ScriptRunner
             case "restart":
                 if (args != 0) throw Bad("restart takes no arguments");
                 return new ScriptCommand(line, ScriptVerb.Restart);
+            case "key":
+            {
+                if (args != 1 || !HostKeys.TryParse(w[1], out var key)) throw Bad($"key needs one of {HostKeys.KnownNames}");
+                return new ScriptCommand(line, ScriptVerb.Key) { Key = key };
+            }
             case "dump":
             case "screenshot":
             {
@@ -189,10 +194,11 @@ public sealed class ScriptRunner
     public void Run(Script script)
     {
         foreach (var command in script.Commands)
-            Execute(script.File, command);
+            if (!Execute(script.File, command)) return;
     }
 
-    void Execute(string file, ScriptCommand c)
+    /// <summary>Runs one command; false when it ends the script (Esc).</summary>
+    bool Execute(string file, ScriptCommand c)
     {
         ScriptException Fail(string reason) => new(file, c.Line, reason);
 
@@ -239,11 +245,19 @@ public sealed class ScriptRunner
                 var manager = scene.Find("GameManager") ?? throw Fail("no active object named \"GameManager\"");
                 var restartable = manager.GetComponent<IRestartable>() ?? throw Fail("\"GameManager\" has nothing that restarts");
                 // Between frames the engine loads at once; the frame after runs on the new scene.
-                using (StoreBatch.Begin(driver.Engine.Services.Store))
-                    restartable.Restart();
+                Restarts.AsOverlayButton(restartable, driver.Engine.Services.Store);
                 Frame(false);
                 break;
             }
+            case ScriptVerb.Key:
+                // As the window does it: the key first, then the frame it was pressed in.
+                switch (HostKeys.Press(driver.Engine, c.Key))
+                {
+                    case HostKeyEffect.Quit: return false;
+                    case HostKeyEffect.ToggleFullscreen: driver.ToggleFullscreen(); break;
+                }
+                Frame(down);
+                break;
             case ScriptVerb.Dump:
                 try
                 {
@@ -259,6 +273,7 @@ public sealed class ScriptRunner
                     throw Fail(error ?? $"could not save {c.FilePath}");
                 break;
         }
+        return true;
     }
 
     /// <summary>Runs one frame with the button as given; returns the game time it took.</summary>

@@ -170,6 +170,9 @@ public sealed class ShapeGameManager : Component, IRestartable
         Engine.LoadScene(0);
     }
 
+    public LevelStage Stage =>
+        gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : isWin || isDead ? LevelStage.ResultPlaying : LevelStage.InPlay;
+
     public void AttachedChecker()
     {
         // The placed piece's balls go to the task now and the list starts afresh, so a piece picked up before

@@ -89,6 +89,12 @@ public sealed class GameManager : Component, IRestartable
 
     public void Restart() => Engine.LoadScene(0);
 
+    // The completion sequence begins by showing the connector, a failure by showing the monster magnet.
+    public LevelStage Stage =>
+        gameOverOverlay.ActiveSelf ? LevelStage.ResultShown
+        : towerConnector.ActiveSelf || monsterMagnet.ActiveSelf ? LevelStage.ResultPlaying
+        : LevelStage.InPlay;
+
     public void Fail()
     {
         var run = takeRun();

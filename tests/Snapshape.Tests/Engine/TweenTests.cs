@@ -261,6 +261,27 @@ public sealed class TweenTests
         SameRotation(rest, t.LocalRotation);
     }
 
+    [Theory]
+    [InlineData(true, 0.3f)]
+    [InlineData(true, 0.05f)]
+    [InlineData(false, 0.3f)]
+    [InlineData(false, 0.05f)]
+    public void AShakeSettlesOnThePoseAnotherTweenBringsTheObjectTo(bool rotation, float shakeTime)
+    {
+        // The turn or move runs on past the shake's end (0.05 s) or ends within it (0.3 s); either way the object
+        // comes to rest where the other tween takes it.
+        var goal = new Vector3(0, 300, 0);
+        if (rotation) Tweens.tweenRotate(t, goal, 0.2f);
+        else Tweens.tweenMove(t, goal / 100, 0.2f);
+        scene.Frames(2);
+        if (rotation) Tweens.tweenShakeRotation(t, shakeTime, new Vector3(0, 0, 90), 100, 360);
+        else Tweens.tweenShakePosition(t, shakeTime, new Vector3(0.3f, 0.3f, 0.3f));
+        scene.Frames(30);
+
+        if (rotation) SameRotation(Rotation.FromEuler(goal), t.rotation);
+        else Near(goal / 100, t.position, 1e-4f);
+    }
+
     [Fact]
     public void ASnappedShakeLandsOnWholeUnitsAndEndsWhereItBegan()
     {
