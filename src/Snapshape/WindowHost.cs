@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Snapshape.Desktop.Input;
 using Snapshape.Desktop.Rendering;
 using Snapshape.Platform;
 
@@ -34,6 +35,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
     readonly SettingsStore? store;
     readonly PointerMapper pointer = new();
     readonly HoverPick hoverPick = new();
+    readonly WindowPointer windowPointer;
     GameSettings settings;
     FrameLayout layout;
     int frameRate;
@@ -57,6 +59,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        windowPointer = new WindowPointer();
         Raylib.SetExitKey(KeyboardKey.Escape);
         SetIcon();
         FitToMonitor();
@@ -96,7 +99,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
             ReadKeys(interactive: true);
             UpdateLayout();
             FollowFrameRate();
-            var sample = pointer.Map(SamplePointer(), layout.Area);
+            var sample = pointer.Map(windowPointer.Sample(), layout.Area);
             if (!Frozen) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
             AfterFrame();
             Present();
@@ -115,13 +118,6 @@ sealed class WindowHost : IFrameDriver, IDisposable
             if (focused) hadFocus = true;
             return hadFocus && !focused;
         }
-    }
-
-    static PointerSample SamplePointer()
-    {
-        if (Raylib.GetTouchPointCount() > 0)
-            return new PointerSample(Raylib.GetTouchPosition(0), true);
-        return new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
@@ -313,6 +309,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         audio.Dispose();
         ui.Dispose();
         renderer.Dispose();
+        windowPointer.Dispose();
         Raylib.CloseWindow();
     }
 }
