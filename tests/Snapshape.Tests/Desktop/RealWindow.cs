@@ -86,7 +86,17 @@ sealed class RealWindow : IDisposable
     /// <summary>Press at one point, move to the other and let go, all sent at once.</summary>
     public void QuickDrag(Vector2 from, Vector2 to) => Xdotool(["mousemove", .. At(from), "mousedown", "1", "mousemove", .. At(to), "mouseup", "1"]);
 
-    public void Key(string name) => Xdotool("key", "--window", window, name);
+    public void Key(string name)
+    {
+        try
+        {
+            Xdotool("key", "--window", window, name);
+        }
+        catch (InvalidOperationException) when (game!.Ended(TimeSpan.FromSeconds(10)))
+        {
+            // A key that quits can close the window between its press and its release; the release then finds no window.
+        }
+    }
 
     /// <summary>Waits for the game to end by itself (after Esc): its exit code and standard error.</summary>
     public (int Code, string Stderr) WaitForExit()
