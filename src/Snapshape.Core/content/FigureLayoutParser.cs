@@ -422,7 +422,7 @@ public static class FigureLayoutParser
         private int ParseIndex()
         {
             string text = Require("index");
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            if (InputFile.HasControl(text) || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
                 throw Error(headers["index"].Line, $"index '{Shown(text)}' is not a whole number of 0 or more");
             return index;
         }
@@ -448,7 +448,7 @@ public static class FigureLayoutParser
         // Plain decimals only: no exponent, and no NaN or infinity, which the number parser would take.
         private float ParseFloat(string text, int line)
         {
-            if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+            if (InputFile.HasControl(text) || !float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
                     CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
                 throw Error(line, $"'{Shown(text)}' is not a number");
             return value;

@@ -32,4 +32,12 @@ public static class InputFile
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
         return Utf8.GetString(span);
     }
+
+    /// <summary>Whether a word holds a control character. The number parsers skip trailing NULs: such a word is no number.</summary>
+    public static bool HasControl(string word)
+    {
+        foreach (char c in word)
+            if (char.IsControl(c)) return true;
+        return false;
+    }
 }

@@ -65,7 +65,7 @@ public sealed class ScriptRunner
             scriptSeconds += command.Verb switch
             {
                 ScriptVerb.Wait => command.Seconds,
-                ScriptVerb.Frames => command.Count * (double)FallbackFrameTime,
+                ScriptVerb.Frames => command.Count / 60.0,
                 _ => 0,
             };
             if (scriptSeconds > MaxScriptSeconds)
@@ -135,7 +135,7 @@ public sealed class ScriptRunner
             case "frames":
             {
                 if (args != 1) throw Bad("frames needs one whole number");
-                if (!int.TryParse(w[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
+                if (InputFile.HasControl(w[1]) || !int.TryParse(w[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
                 {
                     double value = Number(w[1], file, line);
                     if (value != Math.Floor(value)) throw Bad($"'{Quoted(w[1])}' is not a whole number");
@@ -192,7 +192,7 @@ public sealed class ScriptRunner
 
     static double Number(string text, string file, int line)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+        if (InputFile.HasControl(text) || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
             throw new ScriptException(file, line, $"'{Quoted(text)}' is not a number");
         return value;
     }
