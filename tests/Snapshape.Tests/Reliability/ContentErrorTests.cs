@@ -26,12 +26,18 @@ public sealed class ContentErrorTests : IDisposable
     {
         var lines = File.ReadAllLines(Heart).ToList();
         int Line(string start) => lines.FindIndex(l => l.StartsWith(start, StringComparison.Ordinal)) + 1;
+        // Puts the text in place of the line that starts so; returns that line.
+        int Set(string start, string text)
+        {
+            int at = Line(start);
+            lines[at - 1] = text;
+            return at;
+        }
         int named;
         switch (fault)
         {
             case "malformed":
-                named = Line("spacing:");
-                lines[named - 1] = "spacing: wide";
+                named = Set("spacing:", "spacing: wide");
                 break;
             case "a piece without a slot":
                 // No ball of piece F is left in the picture.
@@ -61,28 +67,22 @@ public sealed class ContentErrorTests : IDisposable
                 lines[named - 1] = lines[named - 1].Replace("slot BottomTransform", "slot HeartTip");
                 break;
             case "a rest at NaN":
-                named = Line("piece A");
-                lines[named - 1] = "piece A HeartLeft at NaN 1.0";
+                named = Set("piece A", "piece A HeartLeft at NaN 1.0");
                 break;
             case "an infinite spacing":
-                named = Line("spacing:");
-                lines[named - 1] = "spacing: Infinity";
+                named = Set("spacing:", "spacing: Infinity");
                 break;
             case "a spacing too large for a float":
-                named = Line("spacing:");
-                lines[named - 1] = "spacing: " + new string('9', 50);
+                named = Set("spacing:", "spacing: " + new string('9', 50));
                 break;
             case "a spacing out of range":
-                named = Line("spacing:");
-                lines[named - 1] = "spacing: 5.5";
+                named = Set("spacing:", "spacing: 5.5");
                 break;
             case "a rest out of range":
-                named = Line("piece B");
-                lines[named - 1] = "piece B HeartRight at -3.6 20.5";
+                named = Set("piece B", "piece B HeartRight at -3.6 20.5");
                 break;
             case "control bytes":
-                named = Line("colour:");
-                lines[named - 1] = "colour: \u001b[2J\r\u0000";
+                named = Set("colour:", "colour: \u001b[2J\r\u0000");
                 break;
             case "too many pieces":
                 // Declared pieces beyond the limit: the first one too many is named, before the picture is read.
