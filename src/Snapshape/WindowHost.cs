@@ -269,10 +269,15 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// </summary>
     public bool TrySaveScreenshot(string path, out string? error)
     {
-        string full;
+        // Raylib writes straight into the file: only a new or regular one (or a link to one) is written.
+        var full = OutputPath.Resolve(path, out var problem);
+        if (full == null)
+        {
+            error = $"cannot write {path}: {problem}";
+            return false;
+        }
         try
         {
-            full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }

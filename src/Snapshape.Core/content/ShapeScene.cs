@@ -64,6 +64,8 @@ public static class ShapeScene
 
     internal static void Build(Scene scene, IReadOnlyList<FigureLayout> layouts)
     {
+        // The first root, so that each ball's look-up of the manager at its start finds it at once, not after every ball.
+        var managerObject = scene.CreateObject("GameManager");
         Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
         Props.Ground(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop - 0.55f, 70f, GroundColour);
         Props.Table(scene, ShapeFigures.BuildCentre + new Vector3(0, 0, -0.4f), ShapeFigures.TableTop, 14.5f, TableTopColour, TableRim);
@@ -89,7 +91,6 @@ public static class ShapeScene
         var indicator = Props.Indicator(scene, 1.8f, 0.17f, new Color(255, 246, 170));
         var hud = Hud.Build(scene);
 
-        var managerObject = scene.CreateObject("GameManager");
         var audio = managerObject.AddComponent<AudioSource>();
         audio.clip = Sounds.Click;
         var manager = managerObject.AddComponent<ShapeGameManager>();

@@ -30,14 +30,18 @@ public static class SceneDump
 
     public static string ToJson(Engine engine) => Encoding.UTF8.GetString(Encode(engine).WrittenSpan);
 
-    /// <summary>Writes through a temporary file next to the target, so a reader never sees half a dump.</summary>
+    /// <summary>
+    /// Writes through a temporary file next to the target, so a reader never sees half a dump. Only a new or regular
+    /// file is replaced (a link to one is written through); anything else throws an <see cref="IOException"/>.
+    /// </summary>
     public static void Write(Engine engine, string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = OutputPath.Resolve(path, out var problem) ?? throw new IOException(problem);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var bytes = Encode(engine).WrittenSpan;
-        var tmp = $"{full}.{Environment.ProcessId}.tmp";
+        // A name no one can guess ahead, so nothing can be waiting there for the write.
+        var tmp = $"{full}.{Environment.ProcessId}.{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}.tmp";
         try
         {
             AtomicFile.Write(full, tmp, bytes);
