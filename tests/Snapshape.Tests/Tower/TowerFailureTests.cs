@@ -218,7 +218,7 @@ public class TowerFailureTests
         for (float v = 0; v <= 101f; v += 0.01f)
         {
             foreach (var x in new[] { v, MathF.Round(v) + 0.5f, MathF.BitDecrement(MathF.Round(v) + 0.5f), -v })
-                Assert.Equal(x.ToString("F0", CultureInfo.InvariantCulture) + "%", GameManager.percentText(x));
+                Assert.Equal(x.ToString("F0", CultureInfo.InvariantCulture) + "%", PercentText.Of(x, PercentRounding.FixedPoint));
         }
     }
 }
