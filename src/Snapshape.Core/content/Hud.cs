@@ -23,8 +23,6 @@ public sealed record HudOptions
 /// </summary>
 public sealed class Hud
 {
-    /// <summary>Where the game slides a result button to.</summary>
-    public static readonly Vector2 ButtonShownPosition = new(0, -295.9f);
     /// <summary>Off the bottom of any portrait screen.</summary>
     public static readonly Vector2 ButtonHiddenPosition = new(0, -1700f);
 

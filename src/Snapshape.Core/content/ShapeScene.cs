@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Common;
 using Snapshape.Platform;
 using Snapshape.Shape;
 
@@ -36,7 +37,6 @@ public static class ShapeScene
     public static readonly Vector3 PlayCameraEuler = new(56, 0, 0);
     public const float FieldOfView = 70f;
 
-    public static readonly Vector3 MonsterRestPosition = new(0, 16f, -3.5f);
     /// <summary>Points beyond the most balls any level can send, so the last ones still find a free place.</summary>
     public const int SparePoints = 30;
 
@@ -87,7 +87,7 @@ public static class ShapeScene
             mostBalls = Math.Max(mostBalls, balls);
         }
 
-        var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, MonsterRestPosition);
+        var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, Poses.MonsterRest);
         var indicator = Props.Indicator(scene, 1.8f, 0.17f, new Color(255, 246, 170));
         var hud = Hud.Build(scene);
 

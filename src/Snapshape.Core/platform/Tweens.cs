@@ -14,8 +14,8 @@ public enum TweenKind
     AnchorPos,
 }
 
-/// <summary>Identifies one started tween; stale once it has ended.</summary>
-public readonly record struct TweenHandle(long Id);
+/// <summary>Identifies one started tween by its row and the row's version; stale once the tween has ended.</summary>
+public readonly record struct TweenHandle(int Index, int Version);
 
 /// <summary>
 /// Animates one property of one transform (or UI rectangle) from its value at the start to a target. Tweens live
@@ -26,7 +26,7 @@ public sealed class TweenRunner
 {
     struct Tween
     {
-        public long id;
+        public int row;
         public TweenKind kind;
         public Transform target;
         public UIRect? rect;
@@ -55,19 +55,33 @@ public sealed class TweenRunner
     const double TimeSlack = 1e-6;
 
     readonly GameRandom random;
+    readonly HandleTable handles = new();
     Tween[] items = new Tween[128];
     int count;
-    long nextId = 1;
+    bool stepping;
     bool stopped;
 
     internal TweenRunner(GameRandom random) => this.random = random;
 
     public int ActiveCount => count;
 
-    public bool IsRunning(TweenHandle handle)
+    public bool IsRunning(TweenHandle handle) => handles.TryFind(handle.Index, handle.Version, out _);
+
+    /// <summary>Stops a running tween where it is, without its callback; false when it had ended already.</summary>
+    public bool Cancel(TweenHandle handle)
     {
-        for (int i = 0; i < count; i++) if (items[i].id == handle.Id) return true;
-        return false;
+        if (!handles.TryFind(handle.Index, handle.Version, out int index)) return false;
+        ref var tw = ref items[index];
+        if (IsShake(tw.kind)) tw.target.shakes--;
+        End(ref tw);
+        if (!stepping) Compact();
+        return true;
+    }
+
+    void End(ref Tween tw)
+    {
+        handles.Release(tw.row);
+        tw = default; // compacted away after the pass
     }
 
     public int CountOn(Transform t)
@@ -160,15 +174,17 @@ public sealed class TweenRunner
     ref Tween Add(TweenKind kind, Transform target, float duration, Ease ease, Action? onComplete, out TweenHandle handle)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        ref var tw = ref items[count++];
+        int index = count++;
+        ref var tw = ref items[index];
         tw = default;
-        tw.id = stopped ? 0 : nextId++;
+        int version = 0;
+        if (!stopped) tw.row = handles.Take(index, out version);
         tw.kind = kind;
         tw.target = target;
         tw.duration = float.IsFinite(duration) ? Math.Max(0, duration) : 0;
         tw.ease = ease;
         tw.onComplete = onComplete;
-        handle = new TweenHandle(tw.id);
+        handle = stopped ? default : new TweenHandle(tw.row, version);
         if (stopped) count--; // an unloaded scene takes no new tweens
         return ref tw;
     }
@@ -176,6 +192,7 @@ public sealed class TweenRunner
     internal void Step(float dt)
     {
         int n = count;
+        stepping = true;
         for (int i = 0; i < n && !stopped; i++)
         {
             ref var tw = ref items[i];
@@ -189,9 +206,10 @@ public sealed class TweenRunner
             if (p < 1f) continue;
             if (shake) tw.target.shakes--;
             var callback = tw.onComplete;
-            tw = default; // ended: the slot is compacted away after the pass
+            End(ref tw);
             callback?.Invoke(); // may add tweens (and grow the array), so no ref is held across it
         }
+        stepping = false;
         Compact();
     }
 
@@ -265,7 +283,11 @@ public sealed class TweenRunner
     {
         stopped = true;
         for (int i = 0; i < count; i++)
-            if (items[i].target != null && IsShake(items[i].kind)) items[i].target.shakes--;
+        {
+            if (items[i].target == null) continue;
+            if (IsShake(items[i].kind)) items[i].target.shakes--;
+            handles.Release(items[i].row);
+        }
         Array.Clear(items, 0, count);
         count = 0;
     }
@@ -375,7 +397,11 @@ public sealed class TweenRunner
         for (int r = 0; r < count; r++)
         {
             if (items[r].target == null) continue;
-            if (w != r) items[w] = items[r];
+            if (w != r)
+            {
+                items[w] = items[r];
+                handles.Moved(items[w].row, w);
+            }
             w++;
         }
         if (w < count) Array.Clear(items, w, count - w);
