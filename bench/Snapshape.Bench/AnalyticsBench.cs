@@ -7,7 +7,7 @@ namespace Snapshape.Bench;
 /// <summary>
 /// What one level report costs the game's thread: the append to analytics.jsonl under its lock, plus waking the
 /// delivery worker. Measured without a collector, and with the worker posting to one on 127.0.0.1 that this
-/// command starts, so that its reads, compactions and cursor writes run alongside.
+/// command starts, so that its reads, flushes, compactions and cursor writes run alongside.
 /// </summary>
 public static class AnalyticsBench
 {

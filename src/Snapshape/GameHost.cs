@@ -18,22 +18,29 @@ public static class GameHost
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Scripts are a few kilobytes; a file past this is not one.</summary>
+    public const int MaxScriptBytes = 4 * InputFile.MiB;
+
     /// <param name="registerScenes">Registers the scenes to play; by default the catalog's scenes of the chosen mode.</param>
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, IDictionary? environment = null,
         Action<Engine>? registerScenes = null)
     {
-        // Read the script before anything starts, so a typo costs no window.
+        // Outputs are checked and the script read before anything starts, so a typo costs no window.
+        foreach (var output in new[] { options.Dump, options.Screenshot })
+        {
+            if (output != null && OutputPath.Resolve(output, out var problem) == null)
+            {
+                stderr.WriteLine($"snapshape: cannot write {Shown(output)}: {problem}");
+                return ExitUsage;
+            }
+        }
         Script? script = null;
         if (options.Script != null)
         {
-            string text;
-            try
+            var text = InputFile.ReadText(options.Script, MaxScriptBytes, out var problem);
+            if (text == null)
             {
-                text = File.ReadAllText(options.Script);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"snapshape: cannot read script {options.Script}: {OneLine(e.Message)}");
+                stderr.WriteLine($"snapshape: cannot read script {Shown(options.Script)}: {problem}");
                 return ExitUsage;
             }
             try
@@ -85,7 +92,7 @@ public static class GameHost
         {
             if (DisplayCheck.Problem() is { } noDisplay)
             {
-                stderr.WriteLine($"snapshape: {noDisplay}");
+                stderr.WriteLine($"snapshape: {Shown(noDisplay)}");
                 return ExitFailed;
             }
             try
@@ -94,7 +101,7 @@ public static class GameHost
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
-                stderr.WriteLine($"snapshape: {OneLine(e.Message)}");
+                stderr.WriteLine($"snapshape: {Shown(e.Message)}");
                 return ExitFailed;
             }
         }
@@ -147,7 +154,7 @@ public static class GameHost
 
         if (options.Screenshot != null && !driver.TrySaveScreenshot(options.Screenshot, out var error))
         {
-            stderr.WriteLine($"snapshape: {error}");
+            stderr.WriteLine($"snapshape: {Shown(error)}");
             return ExitFailed;
         }
         return Finish(driver, options, stderr);
@@ -163,7 +170,7 @@ public static class GameHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"snapshape: cannot write {options.Dump}: {OneLine(e.Message)}");
+            stderr.WriteLine($"snapshape: cannot write {Shown(options.Dump)}: {Shown(e.Message)}");
             return ExitFailed;
         }
     }
@@ -181,5 +188,6 @@ public static class GameHost
 
     static ulong TimeSeed() => (ulong)DateTime.UtcNow.Ticks ^ (ulong)Stopwatch.GetTimestamp() << 17;
 
-    static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    // Paths and messages hold outside text: one line, nothing that drives the terminal.
+    static string Shown(string? text) => SafeText.ForTerminal(text, 400);
 }

@@ -54,7 +54,8 @@ public sealed record LaunchOptions
         for (int i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
 
-        var result = root.Parse(args);
+        // No response files: "@FILE" would expand any readable file into arguments and echo its first word.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is HelpAction)
         {
             error = null;
@@ -108,7 +109,7 @@ public sealed record LaunchOptions
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
         {
-            r.AddError(text.StartsWith('-') ? $"--frames must be 0 or more, not {text}." : $"--frames needs a whole number, not '{text}'.");
+            r.AddError(text.StartsWith('-') ? $"--frames must be 0 or more, not {Quoted(text)}." : $"--frames needs a whole number, not '{Quoted(text)}'.");
             return null;
         }
         return n;
@@ -118,9 +119,11 @@ public sealed record LaunchOptions
     {
         var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
         if (ulong.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ulong n)) return n;
-        r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{text}'.");
+        r.AddError($"--seed needs a whole number from 0 to {ulong.MaxValue}, not '{Quoted(text)}'.");
         return null;
     }
+
+    static string Quoted(string word) => Snapshape.Platform.SafeText.ForTerminal(word, 60);
 
     static string Help(ParseResult result)
     {
@@ -130,6 +133,8 @@ public sealed record LaunchOptions
         return text.ToString();
     }
 
+    // The parser's messages quote the arguments: one line, nothing in it that drives the terminal.
     static string OneLine(string message) =>
-        string.Join(' ', message.ReplaceLineEndings(" ").Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries));
+        Snapshape.Platform.SafeText.ForTerminal(
+            string.Join(' ', message.ReplaceLineEndings(" ").Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)), 400);
 }

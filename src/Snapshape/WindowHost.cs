@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Snapshape.Desktop.Input;
 using Snapshape.Desktop.Rendering;
 using Snapshape.Platform;
 
@@ -34,13 +35,13 @@ sealed class WindowHost : IFrameDriver, IDisposable
     readonly SettingsStore? store;
     readonly PointerMapper pointer = new();
     readonly HoverPick hoverPick = new();
+    readonly WindowPointer windowPointer;
     GameSettings settings;
     FrameLayout layout;
     int frameRate;
     // Start-up benchmark: with SNAPSHAPE_BENCH_FIRST_FRAME=1 the game says when its first frame is on screen and quits.
     readonly bool quitAfterFirstFrame = Environment.GetEnvironmentVariable("SNAPSHAPE_BENCH_FIRST_FRAME") == "1";
     bool presented;
-    bool paused;
     bool hadFocus;
     bool muteShown;
     int seenWidth, seenHeight, settledFrames;
@@ -58,6 +59,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        windowPointer = new WindowPointer();
         Raylib.SetExitKey(KeyboardKey.Escape);
         SetIcon();
         FitToMonitor();
@@ -97,7 +99,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
             ReadKeys(interactive: true);
             UpdateLayout();
             FollowFrameRate();
-            var sample = pointer.Map(SamplePointer(), layout.Area);
+            var sample = pointer.Map(windowPointer.Sample(), layout.Area);
             if (!Frozen) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
             AfterFrame();
             Present();
@@ -106,7 +108,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
 
     // Game time stands still while paused by the player, and while the window is in the background: once it has had
     // the focus (some desktops never report it, and the game must not freeze there).
-    bool Frozen => paused || FocusLost || Raylib.IsWindowMinimized();
+    bool Frozen => Engine.Paused || FocusLost || Raylib.IsWindowMinimized();
 
     bool FocusLost
     {
@@ -118,38 +120,27 @@ sealed class WindowHost : IFrameDriver, IDisposable
         }
     }
 
-    static PointerSample SamplePointer()
-    {
-        if (Raylib.GetTouchPointCount() > 0)
-            return new PointerSample(Raylib.GetTouchPosition(0), true);
-        return new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
-    }
-
     // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
-    // release between two polls) leaves no state behind but is still queued.
+    // release between two polls) leaves no state behind but is still queued. What they do is the game's own key
+    // handling, which scripts reach too; frames a script or a frame count drives take no pause or restart here.
     void ReadKeys(bool interactive)
     {
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            switch (key)
-            {
-                case KeyboardKey.F1: services.debugView = !services.debugView; break;
-                case KeyboardKey.M: services.muted = !services.muted; break;
-                case KeyboardKey.F11: Raylib.ToggleBorderlessWindowed(); break;
-                case KeyboardKey.P when interactive: paused = !paused; break;
-                case KeyboardKey.R when interactive:
-                    paused = false;
-                    HostActions.Restart(Engine);
-                    break;
-            }
+            if (!HostActions.TryMap(key, out var hostKey)) continue;
+            if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
+            // Esc is Raylib's exit key: the loop ends on its own.
+            if (HostKeys.Press(Engine, hostKey) == HostKeyEffect.ToggleFullscreen) ToggleFullscreen();
         }
-        if (interactive && paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        if (interactive && Engine.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             // The click that ends the pause does nothing else.
-            paused = false;
+            Engine.Paused = false;
             pointer.SwallowCurrentPress();
         }
     }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     void UpdateLayout()
     {
@@ -220,7 +211,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        bool frozen = paused || FocusLost;
+        bool frozen = Engine.Paused || FocusLost;
         var hover = frozen ? null : hoverPick.Under(scene);
         FollowCursor(scene, hover != null);
         renderer.Draw(scene, layout, services.debugView, hover);
@@ -278,10 +269,15 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// </summary>
     public bool TrySaveScreenshot(string path, out string? error)
     {
-        string full;
+        // Raylib writes straight into the file: only a new or regular one (or a link to one) is written.
+        var full = OutputPath.Resolve(path, out var problem);
+        if (full == null)
+        {
+            error = $"cannot write {path}: {problem}";
+            return false;
+        }
         try
         {
-            full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         }
@@ -318,6 +314,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         audio.Dispose();
         ui.Dispose();
         renderer.Dispose();
+        windowPointer.Dispose();
         Raylib.CloseWindow();
     }
 }

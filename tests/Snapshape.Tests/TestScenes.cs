@@ -101,6 +101,12 @@ namespace Snapshape.Tests
 // Fixture components live in a game namespace so the dump treats them as the game's own.
 namespace Snapshape.Common.TestFixtures
 {
+    /// <summary>Holds one value of any kind, for the dump to write.</summary>
+    public sealed class NumberProbe : Component
+    {
+        public object? value;
+    }
+
     public enum TestPhase
     {
         Loaded,
@@ -144,6 +150,7 @@ namespace Snapshape.Common.TestFixtures
         public Vec3 home = new(1, 2, 3);
         public UIText? label;
         int restarts;
+        public LevelStage Stage => LevelStage.InPlay;
 
         internal void Aim(Transform t) => target = t;
 

@@ -6,4 +6,10 @@ namespace Snapshape.Common;
 public sealed class transformController : Component
 {
     public bool isEmpty;
+
+    /// <summary>Whether a piece or magnet already sits in the slot (the field's name reads the other way round).</summary>
+    public static bool IsTaken(Transform slot) => slot.gameObject.GetComponent<transformController>()!.isEmpty;
+
+    /// <summary>Marks the slot taken for good.</summary>
+    public static void Take(Transform slot) => slot.gameObject.GetComponent<transformController>()!.isEmpty = true;
 }

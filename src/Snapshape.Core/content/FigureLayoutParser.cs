@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Snapshape.Platform;
 
 namespace Snapshape.Content;
 
@@ -17,25 +18,35 @@ public static class FigureLayoutParser
     private const char Empty = '.';
     private const char DecoyBall = 'o';
 
+    // Limits far beyond any real figure (the shipped ones are about 11 by 10 with 100 balls and 6 pieces), so that a
+    // stray or generated file is refused at once instead of building a scene no one can play.
+    public const int MaxFileBytes = 2 * InputFile.MiB;
+    public const int MaxRows = 64;
+    public const int MaxColumns = 64;
+    public const int MaxBalls = 1000;
+    public const int MaxPieces = 26;
+    public const float MaxSpacing = 5f;
+    /// <summary>A rest position lies at most this far from the figure's centre along x and along z, in world units.</summary>
+    public const float MaxRest = 20f;
+
     public static FigureLayout Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FigureFormatException(path, 0, $"cannot be read ({e.Message.ReplaceLineEndings(" ").Trim()})");
-        }
+        var text = InputFile.ReadText(path, MaxFileBytes, out var problem) ?? throw new FigureFormatException(path, 0, problem!);
         return Parse(text, path);
     }
 
     /// <summary>Loads every layout file of the directory, ordered by figure index; indexes 0 to 4 each once.</summary>
     public static IReadOnlyList<FigureLayout> LoadAll(string directory)
     {
-        if (!Directory.Exists(directory))
-            throw new FigureFormatException(directory, 0, "no such folder of figure layouts");
+        switch (SafeFile.KindOf(directory, followLinks: true))
+        {
+            case FileKind.Directory:
+                break;
+            case FileKind.Missing:
+                throw new FigureFormatException(directory, 0, "no such folder of figure layouts");
+            default:
+                throw new FigureFormatException(directory, 0, "not a folder of figure layouts");
+        }
         string[] files;
         try
         {
@@ -89,6 +100,7 @@ public static class FigureLayoutParser
         private readonly List<(string Text, int Line)> decoyRows = new();
         private PieceDecl? decoy;
         private int gridLine;
+        private int balls;
 
         public FigureLayout Read(string text)
         {
@@ -155,6 +167,10 @@ public static class FigureLayoutParser
                 // A row is a solid run of characters from the first column; anything else ends the section.
                 if (section is not null && IsRow(line))
                 {
+                    if (section.Count == MaxRows)
+                        throw Error(lineNo, $"more than {MaxRows} rows in a picture");
+                    if (line.Length > MaxColumns)
+                        throw Error(lineNo, $"a picture row of {line.Length} columns; at most {MaxColumns}");
                     section.Add((line, lineNo));
                     continue;
                 }
@@ -200,7 +216,7 @@ public static class FigureLayoutParser
                     default:
                         if (IsRow(trimmed))
                             throw Error(lineNo, "grid row outside a section: rows start in the first column right after 'grid:' or 'decoy'");
-                        throw Error(lineNo, $"unknown directive '{words[0]}'");
+                        throw Error(lineNo, $"unknown directive '{Shown(words[0])}'");
                 }
             }
         }
@@ -219,7 +235,7 @@ public static class FigureLayoutParser
         private void ReadHeader(string key, string value, int lineNo)
         {
             if (key is not ("name" or "index" or "spacing" or "colour"))
-                throw Error(lineNo, $"unknown header '{key}'");
+                throw Error(lineNo, $"unknown header '{Shown(key)}'");
             if (headers.TryGetValue(key, out var first))
                 throw Error(lineNo, $"duplicate header '{key}'; first given on line {first.Line}");
             if (value.Length == 0)
@@ -233,13 +249,15 @@ public static class FigureLayoutParser
                 throw Error(lineNo, "a piece needs a letter and a name: 'piece A HeartLeft'");
             string letter = words[1];
             if (letter.Length != 1 || !char.IsAsciiLetter(letter[0]))
-                throw Error(lineNo, $"piece letter '{letter}' must be a single letter");
+                throw Error(lineNo, $"piece letter '{Shown(letter)}' must be a single letter");
             string name = words[2];
             if (!IsName(name))
-                throw Error(lineNo, $"piece name '{name}' may hold only letters, digits and '_'");
+                throw Error(lineNo, $"piece name '{Shown(name)}' may hold only letters, digits and '_'");
             if (name == FigureLayout.DecoyName)
                 throw Error(lineNo, $"'{FigureLayout.DecoyName}' is the decoy's name; declare it with a 'decoy' line");
 
+            if (pieces.Count == MaxPieces)
+                throw Error(lineNo, $"more than {MaxPieces} pieces");
             var piece = new PieceDecl { Letter = letter[0], Name = name, Line = lineNo };
             ReadOptions(piece, words, 3);
             foreach (var other in pieces)
@@ -265,7 +283,7 @@ public static class FigureLayoutParser
                     "slot" when !piece.IsDecoy => 1,
                     "colour" => 1,
                     "at" => 2,
-                    _ => throw Error(piece.Line, $"unknown option '{option}' for {Describe(piece)}"),
+                    _ => throw Error(piece.Line, $"unknown option '{Shown(option)}' for {Describe(piece)}"),
                 };
                 if (!seen.Add(option))
                     throw Error(piece.Line, $"option '{option}' given twice");
@@ -275,14 +293,14 @@ public static class FigureLayoutParser
                 {
                     case "slot":
                         if (!IsName(words[i + 1]))
-                            throw Error(piece.Line, $"slot name '{words[i + 1]}' may hold only letters, digits and '_'");
+                            throw Error(piece.Line, $"slot name '{Shown(words[i + 1])}' may hold only letters, digits and '_'");
                         piece.Slot = words[i + 1];
                         break;
                     case "colour":
                         piece.Colour = ParseColour(words[i + 1], piece.Line);
                         break;
                     case "at":
-                        piece.Rest = new Vector2(ParseFloat(words[i + 1], piece.Line), ParseFloat(words[i + 2], piece.Line));
+                        piece.Rest = new Vector2(ParseRest(words[i + 1], piece.Line), ParseRest(words[i + 2], piece.Line));
                         break;
                 }
                 i += args + 1;
@@ -306,13 +324,15 @@ public static class FigureLayoutParser
                         continue;
                     if (c == OwnBall)
                     {
+                        CountBall(lineNo);
                         own.Add((row, col));
                         continue;
                     }
                     if (!char.IsAsciiLetter(c))
-                        throw Error(lineNo, $"unexpected character '{c}' in column {col + 1}; use '.', '#' or a piece letter");
+                        throw Error(lineNo, $"unexpected character '{Shown(c)}' in column {col + 1}; use '.', '#' or a piece letter");
                     var piece = pieces.Find(p => p.Letter == c)
                         ?? throw Error(lineNo, $"letter '{c}' in column {col + 1} has no 'piece {c} ...' line");
+                    CountBall(lineNo);
                     piece.Cells.Add((row, col));
                 }
             }
@@ -330,11 +350,20 @@ public static class FigureLayoutParser
                 {
                     char c = text[col];
                     if (c == DecoyBall)
+                    {
+                        CountBall(lineNo);
                         decoy!.Cells.Add((row, col));
+                    }
                     else if (c != Empty)
-                        throw Error(lineNo, $"unexpected character '{c}' in the decoy's column {col + 1}; use '.' or 'o'");
+                        throw Error(lineNo, $"unexpected character '{Shown(c)}' in the decoy's column {col + 1}; use '.' or 'o'");
                 }
             }
+        }
+
+        private void CountBall(int lineNo)
+        {
+            if (++balls > MaxBalls)
+                throw Error(lineNo, $"more than {MaxBalls} balls in the figure, its pieces and the decoy");
         }
 
         // Pieces are picked up by any ball, so a piece must hang together side by side.
@@ -393,8 +422,8 @@ public static class FigureLayoutParser
         private int ParseIndex()
         {
             string text = Require("index");
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-                throw Error(headers["index"].Line, $"index '{text}' is not a whole number of 0 or more");
+            if (InputFile.HasControl(text) || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+                throw Error(headers["index"].Line, $"index '{Shown(text)}' is not a whole number of 0 or more");
             return index;
         }
 
@@ -403,23 +432,36 @@ public static class FigureLayoutParser
             string text = Require("spacing");
             int line = headers["spacing"].Line;
             float spacing = ParseFloat(text, line);
-            if (spacing <= 0)
-                throw Error(line, $"spacing {text} must be greater than 0");
+            if (spacing is <= 0 or > MaxSpacing)
+                throw Error(line, $"spacing {Shown(text)} must be greater than 0 and at most {MaxSpacing}");
             return spacing;
         }
 
-        private float ParseFloat(string text, int line)
+        private float ParseRest(string text, int line)
         {
-            if (!float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
-                    CultureInfo.InvariantCulture, out float value))
-                throw Error(line, $"'{text}' is not a number");
+            float value = ParseFloat(text, line);
+            if (Math.Abs(value) > MaxRest)
+                throw Error(line, $"'at' {Shown(text)} is outside -{MaxRest}..{MaxRest}");
             return value;
         }
+
+        // Plain decimals only: no exponent, and no NaN or infinity, which the number parser would take.
+        private float ParseFloat(string text, int line)
+        {
+            if (InputFile.HasControl(text) || !float.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint,
+                    CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
+                throw Error(line, $"'{Shown(text)}' is not a number");
+            return value;
+        }
+
+        private static string Shown(string text) => SafeText.ForTerminal(text, 60);
+
+        private static string Shown(char c) => SafeText.ForTerminal(c.ToString());
 
         private BallColour ParseColour(string text, int line) =>
             BallColour.TryParse(text, out var colour)
                 ? colour
-                : throw Error(line, $"colour '{text}' is not of the form #rrggbb or #rrggbbaa");
+                : throw Error(line, $"colour '{Shown(text)}' is not of the form #rrggbb or #rrggbbaa");
 
         private static bool IsName(string name)
         {

@@ -23,8 +23,6 @@ public sealed record HudOptions
 /// </summary>
 public sealed class Hud
 {
-    /// <summary>Where the game slides a result button to.</summary>
-    public static readonly Vector2 ButtonShownPosition = new(0, -295.9f);
     /// <summary>Off the bottom of any portrait screen.</summary>
     public static readonly Vector2 ButtonHiddenPosition = new(0, -1700f);
 
@@ -198,8 +196,9 @@ public sealed class Hud
     static void BuildOverlay(Scene scene, GameObject canvas, Hud hud, HudOptions options)
     {
         var overlay = Rect(scene, "GameOverOverlay", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, OverlayHeight));
-        var dim = Image(overlay, new Color(30, 20, 60, 40), 0);
-        dim.raycastTarget = true; // the finished level takes no more drags
+        // The dimming lets presses through: after a result the world still takes them (a free magnet can still be
+        // dragged); the shape mode's ended level refuses its pieces by itself. The panels and buttons take theirs.
+        Image(overlay, new Color(30, 20, 60, 40), 0);
 
         hud.WinPanel = Panel(scene, overlay, "WinPanel", options.WinTitle, options.WinSubtitle, new Color(255, 196, 60));
         hud.LossPanel = Panel(scene, overlay, "LossPanel", options.LossTitle, options.LossSubtitle, new Color(160, 132, 214));
@@ -213,6 +212,7 @@ public sealed class Hud
     {
         var panel = Rect(scene, name, overlay, new Vector2(0.5f, 0.5f), new Vector2(0, PanelY), new Vector2(860, 250));
         var image = Image(panel, new Color(255, 255, 255, 240), 56);
+        image.raycastTarget = true;
         image.outline = ribbon;
         image.outlineWidth = 10;
         // The ribbon sits across the panel's top edge, like a badge.
@@ -270,13 +270,22 @@ public sealed class Hud
     }
 }
 
-/// <summary>The HUD's desktop controls: the sound button's icon follows the mute state, whoever changed it.</summary>
+/// <summary>
+/// The HUD's desktop controls: the sound button's icon follows the mute state, whoever changed it, and the mode switch
+/// never loses a result: on a shown result it first does what the overlay's button does, and while a result plays
+/// out it waits for the overlay.
+/// </summary>
 public sealed class HudControls : Component
 {
     public UIIcon soundIcon = null!;
     public GameMode otherMode;
+    bool switchWaiting;
 
-    protected internal override void Update() => soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+    protected internal override void Update()
+    {
+        soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        if (switchWaiting && Restarts.Of(scene)?.Stage != LevelStage.ResultPlaying) SwitchMode();
+    }
 
     public void ToggleSound()
     {
@@ -284,8 +293,23 @@ public sealed class HudControls : Component
         soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
     }
 
-    /// <summary>Loads scene 0 of the other mode at the end of the frame.</summary>
-    public void SwitchMode() => Engine.SwitchMode?.Invoke(otherMode);
+    /// <summary>Loads scene 0 of the other mode at the end of the frame, once the level's result is stored and reported.</summary>
+    public void SwitchMode()
+    {
+        var manager = Restarts.Of(scene);
+        switch (manager?.Stage)
+        {
+            case LevelStage.ResultPlaying:
+                switchWaiting = true;
+                return;
+            case LevelStage.ResultShown:
+                // The restart asks for scene 0 and the switch then puts the other mode there: one load, one save.
+                Restarts.AsOverlayButton(manager, Engine.Store);
+                break;
+        }
+        switchWaiting = false;
+        Engine.SwitchMode?.Invoke(otherMode);
+    }
 }
 
 /// <summary>

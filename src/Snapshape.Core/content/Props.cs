@@ -78,8 +78,11 @@ public static class Props
         float faceY = armLength + bend + 0.05f;
         float faceZ = -tube * 0.78f;
         var face = new Vector3(0, faceY + 0.08f, faceZ);
+        // Grown by one while that is cheap, then by the share that still lies on the face, so a figure of many balls
+        // costs a few passes over the lattice instead of one pass per point missing.
         int lattice = pointCount;
-        while (CountOffFace(lattice) < pointCount) lattice++;
+        for (int off = CountOffFace(lattice), step = 0; off < pointCount; off = CountOffFace(lattice), step++)
+            lattice += step < 64 ? 1 : Math.Max(1, (int)((long)lattice * (pointCount - off) / Math.Max(off, 1)));
         for (int k = 0, made = 0; k < lattice && made < pointCount; k++)
         {
             var p = LatticePoint(k, lattice);

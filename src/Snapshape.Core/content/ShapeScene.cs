@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Common;
 using Snapshape.Platform;
 using Snapshape.Shape;
 
@@ -36,7 +37,6 @@ public static class ShapeScene
     public static readonly Vector3 PlayCameraEuler = new(56, 0, 0);
     public const float FieldOfView = 70f;
 
-    public static readonly Vector3 MonsterRestPosition = new(0, 16f, -3.5f);
     /// <summary>Points beyond the most balls any level can send, so the last ones still find a free place.</summary>
     public const int SparePoints = 30;
 
@@ -64,6 +64,8 @@ public static class ShapeScene
 
     internal static void Build(Scene scene, IReadOnlyList<FigureLayout> layouts)
     {
+        // The first root, so that each ball's look-up of the manager at its start finds it at once, not after every ball.
+        var managerObject = scene.CreateObject("GameManager");
         Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
         Props.Ground(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop - 0.55f, 70f, GroundColour);
         Props.Table(scene, ShapeFigures.BuildCentre + new Vector3(0, 0, -0.4f), ShapeFigures.TableTop, 14.5f, TableTopColour, TableRim);
@@ -85,11 +87,10 @@ public static class ShapeScene
             mostBalls = Math.Max(mostBalls, balls);
         }
 
-        var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, MonsterRestPosition);
+        var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, Poses.MonsterRest);
         var indicator = Props.Indicator(scene, 1.8f, 0.17f, new Color(255, 246, 170));
         var hud = Hud.Build(scene);
 
-        var managerObject = scene.CreateObject("GameManager");
         var audio = managerObject.AddComponent<AudioSource>();
         audio.clip = Sounds.Click;
         var manager = managerObject.AddComponent<ShapeGameManager>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Common;
 using Snapshape.Platform;
 using Snapshape.Tower;
 
@@ -20,7 +21,6 @@ public static partial class TowerScene
     public static readonly Vector3 PlayCameraEuler = new(62, 0, 0);
     public const float FieldOfView = 60f;
 
-    public static readonly Vector3 MonsterRestPosition = new(0, 16f, -3.5f);
     public const float MonsterPointRadius = 0.28f;
 
     static readonly Color Background = new(120, 176, 232);
@@ -36,7 +36,7 @@ public static partial class TowerScene
         var magnets = BuildMagnets(scene);
 
         // One point for the tower and one for every magnet, with a few to spare.
-        var monster = Props.MonsterMagnet(scene, magnets.Count + 1 + SparePoints, MonsterRestPosition);
+        var monster = Props.MonsterMagnet(scene, magnets.Count + 1 + SparePoints, Poses.MonsterRest);
         monster.AddComponent<MonsterMagnet>();
         for (int i = 0; i < monster.transform.childCount; i++)
         {

@@ -66,7 +66,10 @@ public sealed class AnalyticsDelivery : IDisposable
     readonly CancellationTokenSource stopping = new();
     readonly CancellationTokenSource abort = new();
     readonly byte[] buffer = new byte[AnalyticsOutbox.MaxLine];
+    readonly ArrayBufferWriter<byte> reports = new(64 * 1024);
     readonly ArrayBufferWriter<byte> body = new(64 * 1024);
+    readonly List<Entry> entries = [];
+    readonly List<int> reportEntries = [];
     readonly List<TimeSpan> backoffs = [];
     bool firstPass = true;
     bool failingTold;
@@ -177,10 +180,15 @@ public sealed class AnalyticsDelivery : IDisposable
                 failures = 0;
             return outcome;
         }
+        catch (NotOursException e)
+        {
+            outbox.TellNotOurs(e, "reports are not delivered while it is there");
+            return Outcome.Failed;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             if (!diskTold)
-                errors.WriteLine($"snapshape: analytics delivery cannot use {outbox.Dir.Path} ({PrefsStore.OneLine(e.Message)}); trying again later");
+                errors.WriteLine($"snapshape: analytics delivery cannot use {AnalyticsOutbox.Shown(outbox.Dir.Path)} ({AnalyticsOutbox.Shown(e.Message)}); trying again later");
             diskTold = true;
             return Outcome.Failed;
         }
@@ -190,6 +198,9 @@ public sealed class AnalyticsDelivery : IDisposable
     {
         if (!Directory.Exists(outbox.Dir.Path))
             return Outcome.Idle;
+        outbox.FlushAppends();
+        if (firstPass)
+            outbox.DeleteStaleTemporaries();
         using var upload = outbox.TryLockUpload();
         if (upload == null)
             return Outcome.Busy;
@@ -233,7 +244,7 @@ public sealed class AnalyticsDelivery : IDisposable
                 if (cut > start)
                 {
                     int dropped = undelivered - options.OutboxKeep;
-                    errors.WriteLine($"snapshape: {outbox.Path} held {undelivered} undelivered reports, more than {options.OutboxCap}; dropped the oldest {dropped}");
+                    errors.WriteLine($"snapshape: {AnalyticsOutbox.Shown(outbox.Path)} held {undelivered} undelivered reports, more than {options.OutboxCap}; dropped the oldest {dropped}");
                 }
                 WriteCursor(new AnalyticsOutbox.Cursor(cursor?.Id ?? "", 0, 0));
                 return Outcome.Progress;
@@ -297,14 +308,26 @@ public sealed class AnalyticsDelivery : IDisposable
         return at;
     }
 
+    /// <summary>A line of the batch in file order: a report's bytes in <see cref="reports"/>, or a damaged line to set aside.</summary>
+    readonly record struct Entry(AnalyticsOutbox.Cursor At, int From, int Length, byte[]? Damaged);
+
+    /// <summary>Damaged lines one pass holds to set aside; the rest wait for the next pass.</summary>
+    const int DamagedBytesPerPass = 1024 * 1024;
+
+    int committed;
+    int setAside;
+    int damagedSeen;
+    int refusedCount;
+    string? refusal;
+
     Outcome SendBatch(long start, long complete, AnalyticsOutbox.LineScanner scanner)
     {
-        body.ResetWrittenCount();
-        body.Write("["u8);
-        int count = 0;
-        int skipped = 0;
-        string? lastId = null;
-        long lastStart = 0, lastEnd = 0;
+        reports.ResetWrittenCount();
+        entries.Clear();
+        reportEntries.Clear();
+        (committed, setAside, damagedSeen, refusedCount, refusal) = (0, 0, 0, 0, null);
+        int tooLong = 0;
+        long damagedBytes = 0;
         using (var file = outbox.OpenForRead())
         {
             if (file == null)
@@ -314,7 +337,7 @@ public sealed class AnalyticsDelivery : IDisposable
                 if (line.IsEmpty)
                 {
                     // Too long to read whole, let alone send: passed over with the lines after it.
-                    skipped++;
+                    tooLong++;
                     return true;
                 }
                 var kind = AnalyticsOutbox.Classify(line, out var id);
@@ -322,65 +345,118 @@ public sealed class AnalyticsDelivery : IDisposable
                 int size = text.Length + (kind == AnalyticsOutbox.LineKind.NoId ? id.Length + 9 : 0);
                 if (kind != AnalyticsOutbox.LineKind.Damaged && size + 2 > options.BatchBytes)
                     kind = AnalyticsOutbox.LineKind.Damaged; // can never go in one request
+                var at = new AnalyticsOutbox.Cursor(id, s, e);
                 if (kind == AnalyticsOutbox.LineKind.Damaged)
                 {
-                    skipped++;
-                    (lastId, lastStart, lastEnd) = (id, s, e);
+                    if (damagedBytes + line.Length > DamagedBytesPerPass && entries.Count > 0)
+                        return false;
+                    damagedBytes += line.Length;
+                    entries.Add(new Entry(at, 0, 0, line.ToArray()));
                     return true;
                 }
-                if (count == options.BatchReports || body.WrittenCount + (count > 0 ? 1 : 0) + size + 1 > options.BatchBytes)
+                int count = reportEntries.Count;
+                if (count == options.BatchReports || reports.WrittenCount + count + size + 2 > options.BatchBytes)
                     return false;
-                if (count > 0)
-                    body.Write(","u8);
+                int from = reports.WrittenCount;
                 if (kind == AnalyticsOutbox.LineKind.NoId)
                 {
                     // A line from before ids: the id made from its bytes lets the collector drop a re-send all the same.
-                    body.Write("{\"id\":\""u8);
-                    Encoding.UTF8.GetBytes(id, body);
-                    body.Write("\""u8);
+                    reports.Write("{\"id\":\""u8);
+                    Encoding.UTF8.GetBytes(id, reports);
+                    reports.Write("\""u8);
                     var rest = text[1..].TrimStart(" \t"u8);
                     if (rest.Length > 0 && rest[0] != '}')
-                        body.Write(","u8);
-                    body.Write(rest);
+                        reports.Write(","u8);
+                    reports.Write(rest);
                 }
                 else
-                    body.Write(text);
-                count++;
-                (lastId, lastStart, lastEnd) = (id, s, e);
+                    reports.Write(text);
+                reportEntries.Add(entries.Count);
+                entries.Add(new Entry(at, from, reports.WrittenCount - from, null));
                 return true;
             });
         }
-        body.Write("]"u8);
-        if (lastId == null)
+        if (entries.Count == 0)
             return Outcome.Idle;
-        var done = new AnalyticsOutbox.Cursor(lastId, lastStart, lastEnd);
-        if (count == 0)
-        {
-            Done(done, skipped);
-            return Outcome.Progress;
-        }
 
-        var (status, reason, retryAfter) = Post();
-        if (status is >= 200 and < 300)
+        var failure = Resolve(0, reportEntries.Count);
+        if (failure == null)
         {
-            Done(done, skipped);
-            Interlocked.Add(ref reportsSent, count);
+            damagedSeen += tooLong;
+            Commit(entries.Count - 1);
+        }
+        TellDone();
+        if (failure == null)
+        {
             failures = 0;
             failingTold = false;
             return Outcome.Progress;
         }
-        if (status is >= 400 and < 500 and not 408 and not 429)
-        {
-            // The collector will never take these: sending them again would only repeat the refusal.
-            errors.WriteLine($"snapshape: the analytics collector at {endpoint!.Shown} refused {count} report(s) ({reason}); dropped them");
-            Done(done, skipped);
-            return Outcome.Progress;
-        }
+        var (_, reason, retryAfter) = failure.Value;
         if (!failingTold && !abort.IsCancellationRequested)
             errors.WriteLine($"snapshape: could not deliver analytics reports to {endpoint!.Shown} ({reason}); trying again with back-off");
         failingTold = true;
         lastRetryAfter = retryAfter;
         return Outcome.Failed;
+    }
+
+    /// <summary>
+    /// Posts the reports [lo, hi) of the batch. A refusal of their content is narrowed down by halves, so only the
+    /// reports the collector refuses one by one are dropped. Null once all of them are delivered or dropped; else
+    /// the failure, with what came before it committed.
+    /// </summary>
+    (int Status, string Reason, TimeSpan? RetryAfter)? Resolve(int lo, int hi)
+    {
+        if (lo == hi)
+            return null;
+        var answer = Post(lo, hi);
+        int status = answer.Status;
+        if (status is >= 200 and < 300)
+        {
+            Interlocked.Add(ref reportsSent, hi - lo);
+            Commit(reportEntries[hi - 1]);
+            return null;
+        }
+        // 408 and 429 say "later"; other 4xx say "never", and 400, 413 and 422 may be about one report of many.
+        if (status is < 400 or >= 500 or 408 or 429)
+            return answer;
+        if (hi - lo > 1 && status is 400 or 413 or 422)
+        {
+            int mid = lo + (hi - lo) / 2;
+            return Resolve(lo, mid) ?? Resolve(mid, hi);
+        }
+        // The collector will never take these: sending them again would only repeat the refusal.
+        refusedCount += hi - lo;
+        refusal = answer.Reason;
+        Commit(reportEntries[hi - 1]);
+        return null;
+    }
+
+    /// <summary>Marks the entries up to <paramref name="last"/> done: damaged ones set aside, then the cursor moved past them.</summary>
+    void Commit(int last)
+    {
+        var damaged = new List<byte[]>();
+        for (int i = committed; i <= last; i++)
+        {
+            if (entries[i].Damaged is { } line)
+                damaged.Add(line);
+        }
+        if (damaged.Count > 0)
+        {
+            setAside += outbox.SetAside(damaged);
+            damagedSeen += damaged.Count;
+        }
+        WriteCursor(entries[last].At);
+        committed = last + 1;
+    }
+
+    void TellDone()
+    {
+        if (refusedCount > 0)
+            errors.WriteLine($"snapshape: the analytics collector at {endpoint!.Shown} refused {refusedCount} report(s) ({refusal}); dropped them");
+        if (damagedSeen > 0)
+            errors.WriteLine($"snapshape: skipped {damagedSeen} damaged line(s) of {AnalyticsOutbox.Shown(outbox.Path)}, never to be sent; "
+                + $"{setAside} of them set aside in {AnalyticsOutbox.RejectedName}");
     }
 
     TimeSpan? lastRetryAfter;
@@ -392,15 +468,18 @@ public sealed class AnalyticsDelivery : IDisposable
         outbox.WriteCursor(cursor);
     }
 
-    void Done(AnalyticsOutbox.Cursor done, int skipped)
+    (int Status, string Reason, TimeSpan? RetryAfter) Post(int lo, int hi)
     {
-        WriteCursor(done);
-        if (skipped > 0)
-            errors.WriteLine($"snapshape: skipped {skipped} damaged line(s) of {outbox.Path}");
-    }
-
-    (int Status, string Reason, TimeSpan? RetryAfter) Post()
-    {
+        body.ResetWrittenCount();
+        body.Write("["u8);
+        for (int i = lo; i < hi; i++)
+        {
+            if (i > lo)
+                body.Write(","u8);
+            var entry = entries[reportEntries[i]];
+            body.Write(reports.WrittenSpan.Slice(entry.From, entry.Length));
+        }
+        body.Write("]"u8);
         Interlocked.Increment(ref requests);
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(abort.Token);
         timeout.CancelAfter(options.RequestTimeout);
@@ -413,7 +492,8 @@ public sealed class AnalyticsDelivery : IDisposable
             // Headers only: the answer's body is of no interest and could be large.
             using var response = http!.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
             int status = (int)response.StatusCode;
-            return (status, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), RetryAfter(response));
+            // The reason phrase is the collector's own text: it reaches the terminal only made safe.
+            return (status, $"HTTP {status} {SafeText.ForTerminal(response.ReasonPhrase, 80)}".TrimEnd(), RetryAfter(response));
         }
         catch (OperationCanceledException)
         {
@@ -421,7 +501,7 @@ public sealed class AnalyticsDelivery : IDisposable
         }
         catch (HttpRequestException e)
         {
-            return (0, PrefsStore.OneLine(e.Message), null);
+            return (0, AnalyticsOutbox.Shown(e.Message), null);
         }
     }
 

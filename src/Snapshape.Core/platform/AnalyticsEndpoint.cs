@@ -18,7 +18,7 @@ public sealed class AnalyticsEndpoint
     {
         Address = address;
         Authorization = authorization;
-        Shown = Redact(address.AbsoluteUri);
+        Shown = Show(address);
     }
 
     /// <summary>The URL without user name or password.</summary>
@@ -26,7 +26,7 @@ public sealed class AnalyticsEndpoint
 
     public AuthenticationHeaderValue? Authorization { get; }
 
-    /// <summary>The URL as it may appear in a message: no credentials, no query.</summary>
+    /// <summary>The URL as it may appear in a message: its scheme, host and port, nothing that may be a secret.</summary>
     public string Shown { get; }
 
     /// <summary>
@@ -54,15 +54,22 @@ public sealed class AnalyticsEndpoint
     /// <summary>Null with the reason (which never repeats a password) when the text is not a usable URL.</summary>
     public static AnalyticsEndpoint? Parse(string text, out string? problem)
     {
-        var shown = Redact(text);
         if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || uri.IsFile || uri.IsUnc || string.IsNullOrEmpty(uri.Host))
         {
-            problem = $"'{shown}' is not an absolute http or https URL";
+            problem = $"'{ShowUnparsed(text)}' is not an absolute http or https URL";
             return null;
         }
+        var shown = Show(uri);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
         {
             problem = $"'{shown}' is not an http or https URL";
+            return null;
+        }
+        // An '@' past the host is most likely a password holding an unescaped '/', '?' or '#', which cut the URL
+        // short: what looks like its host and port would be the user name and part of the password.
+        if (uri.PathAndQuery.Contains('@') || uri.Fragment.Contains('@'))
+        {
+            problem = $"'{uri.Scheme}://…' has an '@' after its host; a user name or password holding '/', '?', '#' or '@' must be written with %2F, %3F, %23 and %40";
             return null;
         }
         AuthenticationHeaderValue? authorization = null;
@@ -81,20 +88,28 @@ public sealed class AnalyticsEndpoint
         return new AnalyticsEndpoint(address, authorization);
     }
 
-    /// <summary>Text of a URL with anything that may be a secret cut out: user name and password, query.</summary>
-    internal static string Redact(string text)
+    static string Show(Uri uri) => SafeText.ForTerminal($"{uri.Scheme}://{uri.Host}:{uri.Port}");
+
+    /// <summary>
+    /// What may be shown of text that is no URL: the scheme, and the host and port only when nothing before them
+    /// can be a user name or password. Anything else is an ellipsis.
+    /// </summary>
+    internal static string ShowUnparsed(string text)
     {
-        var s = string.Join(' ', text.ReplaceLineEndings(" ").Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries));
-        int query = s.IndexOfAny(['?', '#']);
-        if (query >= 0)
-            s = s[..query] + "?…";
-        int scheme = s.IndexOf("://", StringComparison.Ordinal);
-        int hostStart = scheme >= 0 ? scheme + 3 : 0;
-        int slash = s.IndexOf('/', hostStart);
-        int hostEnd = slash < 0 ? s.Length : slash;
-        int at = hostEnd > hostStart ? s.LastIndexOf('@', hostEnd - 1, hostEnd - hostStart) : -1;
-        if (at >= 0)
-            s = s[..hostStart] + "…@" + s[(at + 1)..];
-        return s.Length > 200 ? s[..200] + "…" : s;
+        text = text.Trim();
+        int scheme = text.IndexOf("://", StringComparison.Ordinal);
+        if (scheme <= 0 || !text[..scheme].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.') || !char.IsAsciiLetter(text[0]))
+            return "…";
+        var rest = text[(scheme + 3)..];
+        int end = rest.IndexOfAny(['/', '?', '#', '\\']);
+        var authority = end < 0 ? rest : rest[..end];
+        int colon = authority.LastIndexOf(':');
+        var host = colon > authority.LastIndexOf(']') ? authority[..colon] : authority;
+        var port = host.Length < authority.Length ? authority[(host.Length + 1)..] : "";
+        // Without an '@' nothing can be a password; a port must still be digits, or it may be one typed wrong.
+        bool plain = !text.Contains('@') && host.Length > 0 && port.All(char.IsAsciiDigit)
+            && (host.StartsWith('[') ? host.EndsWith(']') && host[1..^1].All(c => char.IsAsciiHexDigit(c) || c is ':' or '.')
+                : host.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-'));
+        return SafeText.ForTerminal(text[..scheme].ToLowerInvariant() + "://" + (plain ? authority : "…"));
     }
 }

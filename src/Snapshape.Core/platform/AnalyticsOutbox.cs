@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.Win32.SafeHandles;
 
 namespace Snapshape.Platform;
@@ -20,20 +21,28 @@ internal sealed class AnalyticsOutbox
     public const string LockName = "analytics.lock";
     public const string UploadLockName = "analytics.upload.lock";
     public const string CursorName = "analytics.cursor";
+    public const string RejectedName = "analytics.rejected.jsonl";
+
+    /// <summary>Largest file of set-aside lines kept; past it, more damaged lines are dropped unkept.</summary>
+    public const long RejectedCap = 4 * 1024 * 1024;
 
     /// <summary>Longest line the scanner hands over whole; a longer one is damage (no report comes close).</summary>
     public const int MaxLine = 128 * 1024;
 
     const int LockAttempts = 20;
-    const FileShare Shared = FileShare.ReadWrite | FileShare.Delete;
 
-    public AnalyticsOutbox(DataDirectory dir)
+    readonly TextWriter errors;
+    readonly HashSet<string> told = new(StringComparer.Ordinal);
+
+    public AnalyticsOutbox(DataDirectory dir, TextWriter errors)
     {
+        this.errors = errors;
         Dir = dir;
         Path = dir.FilePath(FileName);
         LockPath = dir.FilePath(LockName);
         UploadLockPath = dir.FilePath(UploadLockName);
         CursorPath = dir.FilePath(CursorName);
+        RejectedPath = dir.FilePath(RejectedName);
     }
 
     public DataDirectory Dir { get; }
@@ -41,6 +50,24 @@ internal sealed class AnalyticsOutbox
     public string LockPath { get; }
     public string UploadLockPath { get; }
     public string CursorPath { get; }
+    public string RejectedPath { get; }
+
+    /// <summary>A path or a message from outside, fit for one line on the terminal.</summary>
+    internal static string Shown(string text) => SafeText.ForTerminal(PrefsStore.OneLine(text), 400);
+
+    /// <summary>
+    /// Tells, once per file in this run, that something not ours sits in its place and what the game does instead.
+    /// The appender and the worker both meet it: the player hears of it once.
+    /// </summary>
+    public void TellNotOurs(NotOursException e, string instead)
+    {
+        lock (told)
+        {
+            if (!told.Add(e.FilePath))
+                return;
+        }
+        errors.WriteLine($"snapshape: {Shown(e.Message)}; left it alone, {instead}");
+    }
 
     // ---- locks -------------------------------------------------------------------------------------------------
 
@@ -96,34 +123,17 @@ internal sealed class AnalyticsOutbox
     {
         for (int attempt = 1; ; attempt++)
         {
-            try
-            {
-                // FileShare.None is an exclusive flock on Unix and a sharing lock on Windows: either way one holder.
-                return File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException e) when (IsHeldByAnother(e))
-            {
-                if (attempt >= attempts)
-                    return null;
-                Thread.Sleep(1);
-            }
+            if (AnalyticsFiles.TryLock(path) is { } handle)
+                return handle;
+            if (attempt >= attempts)
+                return null;
+            Thread.Sleep(1);
         }
-    }
-
-    /// <summary>A sharing violation, as opposed to a disk that refuses the file.</summary>
-    public static bool IsHeldByAnother(IOException e)
-    {
-        if (e is FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
-            return false;
-        if (OperatingSystem.IsWindows())
-            return e.HResult is unchecked((int)0x80070020) or unchecked((int)0x80070021);
-        // On Unix the HResult is the errno of the failed flock: EWOULDBLOCK.
-        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
     }
 
     // ---- appending (under the append lock) -------------------------------------------------------------------
 
-    public SafeFileHandle OpenForAppend() => File.OpenHandle(Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, Shared);
+    public SafeFileHandle OpenForAppend() => AnalyticsFiles.Open(Path, AnalyticsFiles.Access.ReadWrite)!;
 
     /// <summary>Cuts an unterminated last line (a write that failed or was killed) and returns where the next line goes.</summary>
     public static long DropUnterminatedTail(SafeFileHandle file)
@@ -166,11 +176,38 @@ internal sealed class AnalyticsOutbox
     {
         try
         {
-            return File.OpenHandle(Path, FileMode.Open, FileAccess.Read, Shared);
+            return AnalyticsFiles.Open(Path, AnalyticsFiles.Access.Read);
         }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        catch (DirectoryNotFoundException)
         {
             return null;
+        }
+    }
+
+    long flushedLength = -1;
+
+    /// <summary>
+    /// Flushes the appends made since the last call to the disk. The appender leaves this to the worker: a report
+    /// costs the game's thread no disk flush, and a power cut loses at most the reports made since the worker's
+    /// last wake-up. A flush that fails is tried again at the next one.
+    /// </summary>
+    public void FlushAppends()
+    {
+        try
+        {
+            // Windows flushes only through a handle that may write.
+            using var file = OperatingSystem.IsWindows() ? AnalyticsFiles.Open(Path, AnalyticsFiles.Access.ReadWrite) : OpenForRead();
+            if (file == null)
+                return;
+            long length = RandomAccess.GetLength(file);
+            if (length == flushedLength)
+                return;
+            AnalyticsFiles.Flush(file);
+            flushedLength = length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A file that cannot be opened is told by the pass that reads it.
         }
     }
 
@@ -245,43 +282,72 @@ internal sealed class AnalyticsOutbox
         Damaged,
     }
 
-    /// <summary>What a line is, and the id that names it (its own, else one made from its bytes, so it stays the same).</summary>
+    /// <summary>Longest id a report may carry; ours are 32 characters.</summary>
+    const int MaxId = 128;
+
+    /// <summary>
+    /// What a line is, and the id that names it (its own, else one made from its bytes, so it stays the same). A
+    /// report must be a JSON object a strict collector takes: valid UTF-8 with no lone surrogate in any string, no
+    /// key twice, an id that is a string if it has one at all.
+    /// </summary>
     public static LineKind Classify(ReadOnlySpan<byte> line, out string id)
     {
         var text = line.TrimEnd("\r\n"u8);
         string? own = null;
         bool valid = false;
-        if (text.Length > 0)
+        if (text.Length > 0 && Utf8.IsValid(text))
         {
             try
             {
                 var reader = new Utf8JsonReader(text);
                 if (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
                 {
-                    while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                    var names = new HashSet<string>(StringComparer.Ordinal);
+                    valid = true;
+                    while (valid && reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                     {
-                        bool isId = reader.ValueTextEquals("id"u8);
+                        var name = reader.GetString()!;
+                        valid = names.Add(name);
                         reader.Read();
-                        if (isId && reader.TokenType == JsonTokenType.String && own == null)
-                            own = reader.GetString();
+                        if (name == "id")
+                        {
+                            own = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+                            valid &= own is { Length: > 0 and <= MaxId };
+                        }
                         else
-                            reader.Skip();
+                            CheckStrings(ref reader);
                     }
-                    valid = reader.TokenType == JsonTokenType.EndObject && !reader.Read();
+                    valid &= reader.TokenType == JsonTokenType.EndObject && !reader.Read();
                 }
             }
-            catch (JsonException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
+                // InvalidOperationException: an escaped lone surrogate, which no strict parser decodes.
                 valid = false;
             }
         }
-        if (valid && !string.IsNullOrEmpty(own))
+        if (valid && own != null)
         {
             id = own;
             return LineKind.Report;
         }
         id = ContentId(line);
         return valid ? LineKind.NoId : LineKind.Damaged;
+    }
+
+    /// <summary>Decodes every string of the value the reader is on, so that a bad escape throws here.</summary>
+    static void CheckStrings(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.String)
+            reader.GetString();
+        if (reader.TokenType is not (JsonTokenType.StartObject or JsonTokenType.StartArray))
+            return;
+        int depth = reader.CurrentDepth;
+        while (reader.Read() && reader.CurrentDepth > depth)
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName)
+                reader.GetString();
+        }
     }
 
     /// <summary>The id of a line at the given place, or null if the bytes there are not one whole line.</summary>
@@ -318,33 +384,41 @@ internal sealed class AnalyticsOutbox
     /// </summary>
     public readonly record struct Cursor(string Id, long Start, long End);
 
+    const int CursorCap = 4096;
+    const string CursorInMemory = "the delivery keeps its place in memory for this run";
+
     public Cursor? ReadCursor()
     {
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(CursorPath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
+        var bytes = SafeFile.Read(CursorPath, CursorCap, followLinks: false, out var failure);
+        if (failure is ReadFailure.SymbolicLink or ReadFailure.NotRegular)
+            TellNotOurs(new NotOursException(CursorPath, failure == ReadFailure.SymbolicLink ? FileKind.SymbolicLink : SafeFile.KindOf(CursorPath)), CursorInMemory);
+        if (bytes == null)
             return null;
-        }
         try
         {
             using var json = JsonDocument.Parse(bytes);
             var root = json.RootElement;
             return new Cursor(root.GetProperty("id").GetString() ?? "", root.GetProperty("start").GetInt64(), root.GetProperty("end").GetInt64());
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentException)
         {
             // A cursor that cannot be read re-sends the outbox; the collector drops what it already has.
             return null;
         }
     }
 
-    /// <summary>Written through a temporary file, so a crash leaves the old cursor or the new one.</summary>
+    /// <summary>
+    /// Written through a temporary file, so a crash leaves the old cursor or the new one. Something not ours in its
+    /// place is left alone; the caller keeps the cursor in memory.
+    /// </summary>
     public void WriteCursor(Cursor cursor)
     {
+        var kind = SafeFile.KindOf(CursorPath);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            TellNotOurs(new NotOursException(CursorPath, kind), CursorInMemory);
+            return;
+        }
         var buffer = new ArrayBufferWriter<byte>(128);
         using (var json = new Utf8JsonWriter(buffer))
         {
@@ -355,10 +429,11 @@ internal sealed class AnalyticsOutbox
             json.WriteEndObject();
         }
         buffer.Write("\n"u8);
-        var tmp = CursorPath + ".tmp";
+        var tmp = AnalyticsFiles.TemporaryFor(CursorPath);
         try
         {
             AtomicFile.Write(CursorPath, tmp, buffer.WrittenSpan);
+            AnalyticsFiles.FlushFolder(Dir.Path);
         }
         catch
         {
@@ -378,54 +453,46 @@ internal sealed class AnalyticsOutbox
     /// </summary>
     public bool Rewrite(long cut, long lastStart, long seenEnd, byte[] buffer)
     {
-        var tmp = Path + ".tmp";
+        var tmp = AnalyticsFiles.TemporaryFor(Path);
+        bool renamed = false;
         try
         {
+            using var target = AnalyticsFiles.Open(tmp, AnalyticsFiles.Access.CreateNew)!;
             byte[] last;
+            long written;
             using (var source = OpenForRead())
             {
                 if (source == null)
                     return false;
                 last = ReadRange(source, lastStart, seenEnd);
-                using var target = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-                Copy(source, cut, seenEnd, target, buffer);
-                target.Flush(flushToDisk: true);
+                written = Copy(source, cut, seenEnd, target, 0, buffer);
             }
 
             using var gate = LockForWrite();
             if (gate == null)
-            {
-                TryDelete(tmp);
                 return false;
-            }
             using (var source = OpenForRead())
             {
                 if (source == null)
-                {
-                    TryDelete(tmp);
                     return false;
-                }
                 long length = RandomAccess.GetLength(source);
                 if (length < seenEnd || !ReadRange(source, lastStart, seenEnd).AsSpan().SequenceEqual(last))
-                {
-                    TryDelete(tmp);
                     return false;
-                }
-                long end = CompleteEnd(source, length);
-                if (end > seenEnd)
-                {
-                    using var target = new FileStream(tmp, FileMode.Append, FileAccess.Write, FileShare.None);
-                    Copy(source, seenEnd, end, target, buffer);
-                    target.Flush(flushToDisk: true);
-                }
+                Copy(source, seenEnd, CompleteEnd(source, length), target, written, buffer);
             }
+            AnalyticsFiles.Flush(target);
+            // The outbox was opened without following links; one swapped in since is still not replaced.
+            if (SafeFile.KindOf(Path) is var kind && kind != FileKind.Regular)
+                throw new NotOursException(Path, kind);
             File.Move(tmp, Path, overwrite: true);
+            renamed = true;
+            AnalyticsFiles.FlushFolder(Dir.Path);
             return true;
         }
-        catch
+        finally
         {
-            TryDelete(tmp);
-            throw;
+            if (!renamed)
+                TryDelete(tmp);
         }
     }
 
@@ -437,15 +504,68 @@ internal sealed class AnalyticsOutbox
         return bytes;
     }
 
-    static void Copy(SafeFileHandle source, long from, long to, Stream target, byte[] buffer)
+    /// <summary>Copies [from, to) of the source to the target at <paramref name="at"/>; returns where the copy ends.</summary>
+    static long Copy(SafeFileHandle source, long from, long to, SafeFileHandle target, long at, byte[] buffer)
     {
         for (long pos = from; pos < to;)
         {
             int n = RandomAccess.Read(source, buffer.AsSpan(0, (int)Math.Min(buffer.Length, to - pos)), pos);
             if (n <= 0)
                 throw new IOException($"{FileName} shrank while it was being compacted");
-            target.Write(buffer, 0, n);
+            RandomAccess.Write(target, buffer.AsSpan(0, n), at);
+            at += n;
             pos += n;
+        }
+        return at;
+    }
+
+    // ---- lines set aside -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Appends damaged lines to analytics.rejected.jsonl, where they can be looked at, up to <see cref="RejectedCap"/>.
+    /// Only the holder of the upload lock calls this. Returns how many were kept.
+    /// </summary>
+    public int SetAside(IReadOnlyList<byte[]> lines)
+    {
+        const string instead = "damaged lines of the outbox are dropped without a copy";
+        try
+        {
+            using var file = AnalyticsFiles.Open(RejectedPath, AnalyticsFiles.Access.ReadWrite)!;
+            long end = DropUnterminatedTail(file);
+            int kept = 0;
+            foreach (var line in lines)
+            {
+                if (end + line.Length > RejectedCap)
+                    break;
+                RandomAccess.Write(file, line, end);
+                end += line.Length;
+                kept++;
+            }
+            AnalyticsFiles.Flush(file);
+            return kept;
+        }
+        catch (NotOursException e)
+        {
+            TellNotOurs(e, instead);
+            return 0;
+        }
+    }
+
+    /// <summary>Temporary files of processes that were killed before they could remove them; older than a day.</summary>
+    public void DeleteStaleTemporaries()
+    {
+        try
+        {
+            foreach (var file in new DirectoryInfo(Dir.Path).EnumerateFiles("*.tmp"))
+            {
+                bool ours = file.Name.StartsWith("analytics.", StringComparison.Ordinal) || file.Name.StartsWith(InstallIdName + ".", StringComparison.Ordinal);
+                // A link is not ours to remove, whatever its name.
+                if (ours && file.LinkTarget == null && DateTime.UtcNow - file.LastWriteTimeUtc > TimeSpan.FromDays(1))
+                    TryDelete(file.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -464,34 +584,57 @@ internal sealed class AnalyticsOutbox
 
     public const string InstallIdName = "install-id";
 
+    const int InstallIdCap = 1024;
+
     /// <summary>
     /// The random id of this install, made once and kept in install-id. Two processes starting at once agree on the
-    /// first one written. If the folder cannot be written, a fresh id serves this run only.
+    /// first one written. If the folder cannot be written, or something not ours is in its place, a fresh id
+    /// serves this run only.
     /// </summary>
-    public static string LoadOrCreateInstallId(DataDirectory dir)
+    public string LoadOrCreateInstallId()
     {
-        var path = dir.FilePath(InstallIdName);
-        if (ReadInstallId(path) is { } existing)
-            return existing;
+        var path = Dir.FilePath(InstallIdName);
         var id = RandomNumberGenerator.GetHexString(32, lowercase: true);
-        var tmp = $"{path}.{RandomNumberGenerator.GetHexString(8, lowercase: true)}.tmp";
+        const string instead = "a new install id serves this run only";
+        if (ReadInstallId(path, out var kind) is { } existing)
+            return existing;
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            TellNotOurs(new NotOursException(path, kind), instead);
+            return id;
+        }
+        var tmp = AnalyticsFiles.TemporaryFor(path);
         try
         {
-            dir.Create();
-            File.WriteAllText(tmp, id + "\n", Encoding.ASCII);
+            Dir.Create();
+            using (var file = AnalyticsFiles.Open(tmp, AnalyticsFiles.Access.CreateNew)!)
+            {
+                RandomAccess.Write(file, Encoding.ASCII.GetBytes(id + "\n"), 0);
+                AnalyticsFiles.Flush(file);
+            }
             try
             {
                 File.Move(tmp, path, overwrite: false);
-                return id;
             }
-            catch (IOException) when (File.Exists(path))
+            catch (IOException) when (SafeFile.KindOf(path) != FileKind.Missing)
             {
                 // Another process got there first; a damaged file is replaced.
-                if (ReadInstallId(path) is { } theirs)
+                if (ReadInstallId(path, out kind) is { } theirs)
                     return theirs;
+                if (kind != FileKind.Regular)
+                {
+                    TellNotOurs(new NotOursException(path, kind), instead);
+                    return id;
+                }
                 File.Move(tmp, path, overwrite: true);
-                return id;
             }
+            AnalyticsFiles.FlushFolder(Dir.Path);
+            return id;
+        }
+        catch (NotOursException e)
+        {
+            TellNotOurs(e, instead);
+            return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -503,16 +646,21 @@ internal sealed class AnalyticsOutbox
         }
     }
 
-    static string? ReadInstallId(string path)
+    /// <summary>The id in the file, or null with what is there (a regular file is then damaged).</summary>
+    static string? ReadInstallId(string path, out FileKind kind)
     {
-        try
+        var bytes = SafeFile.Read(path, InstallIdCap, followLinks: false, out var failure);
+        kind = failure switch
         {
-            var text = File.ReadAllText(path).Trim();
-            return text.Length == 32 && text.All(char.IsAsciiHexDigitLower) ? text : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            ReadFailure.None or ReadFailure.TooLarge => FileKind.Regular,
+            ReadFailure.Missing => FileKind.Missing,
+            ReadFailure.SymbolicLink => FileKind.SymbolicLink,
+            ReadFailure.NotRegular => SafeFile.KindOf(path),
+            _ => FileKind.Regular, // there but unreadable: ours, and replaced like a damaged one
+        };
+        if (bytes == null)
             return null;
-        }
+        var text = Encoding.ASCII.GetString(bytes).Trim();
+        return text.Length == 32 && text.All(char.IsAsciiHexDigitLower) ? text : null;
     }
 }

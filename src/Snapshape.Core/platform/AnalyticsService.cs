@@ -38,9 +38,9 @@ public sealed class AnalyticsService
     public AnalyticsService(DataDirectory? dir, TextWriter errors, Func<DateTime>? utcNow = null, string? sessionId = null)
     {
         this.dir = dir;
-        outbox = dir == null ? null : new AnalyticsOutbox(dir);
         // The delivery worker writes here too.
         this.errors = TextWriter.Synchronized(errors);
+        outbox = dir == null ? null : new AnalyticsOutbox(dir, this.errors);
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         SessionId = sessionId ?? RandomNumberGenerator.GetHexString(16, lowercase: true);
         session = Encoding.UTF8.GetBytes(SessionId);
@@ -140,9 +140,9 @@ public sealed class AnalyticsService
 
     static byte Hex(int nibble) => (byte)(nibble < 10 ? '0' + nibble : 'a' + nibble - 10);
 
-    byte[] Install() => install ??= Encoding.UTF8.GetBytes(dir == null
+    byte[] Install() => install ??= Encoding.UTF8.GetBytes(outbox == null
         ? RandomNumberGenerator.GetHexString(32, lowercase: true)
-        : AnalyticsOutbox.LoadOrCreateInstallId(dir));
+        : outbox.LoadOrCreateInstallId());
 
     /// <summary>Appends the held lines, then the new one; false if the new one is held too.</summary>
     bool Append(AnalyticsOutbox target)
@@ -169,8 +169,10 @@ public sealed class AnalyticsService
             if (held.Count == HeldLimit)
                 held.Dequeue();
             held.Enqueue(line.WrittenSpan.ToArray());
-            if (!writeFailing)
-                errors.WriteLine($"snapshape: could not write {target.Path} ({PrefsStore.OneLine(e.Message)}); "
+            if (e is NotOursException notOurs)
+                target.TellNotOurs(notOurs, $"holding the reports for {FileName} in memory (up to {HeldLimit}) until it is gone");
+            else if (!writeFailing)
+                errors.WriteLine($"snapshape: could not write {AnalyticsOutbox.Shown(target.Path)} ({AnalyticsOutbox.Shown(e.Message)}); "
                     + $"holding the reports in memory (up to {HeldLimit}) until it can be written");
             writeFailing = true;
             return false;

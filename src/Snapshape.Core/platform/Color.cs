@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Snapshape.Platform;
 
 public readonly record struct Color(byte r, byte g, byte b, byte a = 255)
@@ -7,17 +5,6 @@ public readonly record struct Color(byte r, byte g, byte b, byte a = 255)
     public static readonly Color White = new(255, 255, 255);
     public static readonly Color Black = new(0, 0, 0);
     public static readonly Color Green = new(0, 255, 0);
-
-    /// <summary>Parses "#rrggbb" or "#rrggbbaa".</summary>
-    public static Color FromHex(string hex)
-    {
-        var s = hex.TrimStart('#');
-        if (s.Length != 6 && s.Length != 8) throw new FormatException($"'{hex}' is not a colour like #ff8800.");
-        uint v = uint.Parse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return s.Length == 6
-            ? new Color((byte)(v >> 16), (byte)(v >> 8), (byte)v)
-            : new Color((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
-    }
 
     public Color WithAlpha(byte alpha) => this with { a = alpha };
 

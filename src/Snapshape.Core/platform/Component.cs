@@ -41,7 +41,7 @@ public abstract class Component
     protected GameObject? Find(string objectName) => scene.Find(objectName);
 
     /// <summary>Starts a resumable task owned by this component; its first step runs inside this call.</summary>
-    public TaskHandle StartTask(IEnumerator<Wait> routine) => scene.Tasks.Start(this, routine);
+    public TaskHandle StartTask(IEnumerator<Wait> routine) => scene.Tasks.Start(routine);
 
     public override string ToString() => $"{GetType().Name} on {gameObject?.name}";
 }

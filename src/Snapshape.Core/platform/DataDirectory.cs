@@ -32,14 +32,19 @@ public sealed class DataDirectory
 
     static string UserDataRoot(IDictionary environment)
     {
+        // Where a Mac keeps an app's own files, said here rather than left to the runtime's mapping.
+        if (OperatingSystem.IsMacOS())
+            return System.IO.Path.Combine(Home(environment), "Library", "Application Support");
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
         // XDG says a relative XDG_DATA_HOME is invalid and must be ignored.
         if (Get(environment, "XDG_DATA_HOME") is { } xdg && System.IO.Path.IsPathRooted(xdg))
             return xdg;
-        var home = Get(environment, "HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share");
+        return System.IO.Path.Combine(Home(environment), ".local", "share");
     }
+
+    static string Home(IDictionary environment) =>
+        Get(environment, "HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
 
     static string? Get(IDictionary environment, string name) =>
         environment[name] is string value && value.Length > 0 ? value : null;

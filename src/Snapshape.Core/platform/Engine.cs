@@ -23,6 +23,9 @@ public sealed class Engine
     public EngineServices Services { get; }
     public Scene? Current { get; private set; }
 
+    /// <summary>Game time stands still: frames step nothing until it is cleared.</summary>
+    public bool Paused { get; set; }
+
     /// <summary>Called after a scene has been built and started (hosts refresh caches, the script runner re-resolves).</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -69,7 +72,7 @@ public sealed class Engine
 
     public void Frame(float dt, PointerSample pointer)
     {
-        if (Current == null) return;
+        if (Current == null || Paused) return;
         inFrame = true;
         // A frame's store writes (a restart's three counters) reach the disk as one save.
         var batch = StoreBatch.Begin(Services.Store);

@@ -10,10 +10,38 @@ public interface IFrameDriver
 
     /// <summary>Saves the last presented frame as a PNG; false with a reason where there is no window.</summary>
     bool TrySaveScreenshot(string path, out string? error);
+
+    /// <summary>Full screen on or off, where there is a screen to fill.</summary>
+    void ToggleFullscreen() { }
 }
 
 /// <summary>The mode manager's restart, as the result overlay's control calls it.</summary>
 public interface IRestartable
 {
     void Restart();
+
+    /// <summary>Whether the level is in play, playing out its result, or showing the result with its button.</summary>
+    LevelStage Stage { get; }
+}
+
+public enum LevelStage
+{
+    InPlay,
+    /// <summary>Won or lost, the result's sequence still playing: it has not been stored or reported yet.</summary>
+    ResultPlaying,
+    /// <summary>The result overlay is up; its button restarts.</summary>
+    ResultShown,
+}
+
+/// <summary>Finding the scene's restart and calling it as the result overlay's button does.</summary>
+public static class Restarts
+{
+    public static IRestartable? Of(Scene? scene) => scene?.Find("GameManager")?.GetComponent<IRestartable>();
+
+    /// <summary>The restart's counters reach the store as one write, within a frame or between frames.</summary>
+    public static void AsOverlayButton(IRestartable manager, IIntStore store)
+    {
+        using (StoreBatch.Begin(store))
+            manager.Restart();
+    }
 }

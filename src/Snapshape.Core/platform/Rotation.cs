@@ -25,31 +25,34 @@ public static class Rotation
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
+        // In double: near the poles the entries that give y and z are tiny, and float rounding of them turns the
+        // angles read back into another rotation.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
         // Rotation matrix entries for R = Ry * Rx * Rz, column-vector convention.
-        float m12 = 2f * (q.Y * q.Z - q.W * q.X); // row 1, col 2 = -sin(x)
-        float sinX = Math.Clamp(-m12, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sinX) < 0.999999f)
+        double m12 = 2 * (qy * qz - qw * qx); // row 1, col 2 = -sin(x)
+        double sinX = Math.Clamp(-m12, -1, 1);
+        double x, y, z;
+        if (Math.Abs(sinX) < 0.9999999)
         {
-            float m02 = 2f * (q.X * q.Z + q.W * q.Y);
-            float m22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
-            float m10 = 2f * (q.X * q.Y + q.W * q.Z);
-            float m11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
+            double m02 = 2 * (qx * qz + qw * qy);
+            double m22 = 1 - 2 * (qx * qx + qy * qy);
+            double m10 = 2 * (qx * qy + qw * qz);
+            double m11 = 1 - 2 * (qx * qx + qz * qz);
             // cos(x) from the other entries of the column: asin alone loses precision near the poles.
-            x = MathF.Atan2(sinX, MathF.Sqrt(m10 * m10 + m11 * m11));
-            y = MathF.Atan2(m02, m22);
-            z = MathF.Atan2(m10, m11);
+            x = Math.Atan2(sinX, Math.Sqrt(m10 * m10 + m11 * m11));
+            y = Math.Atan2(m02, m22);
+            z = Math.Atan2(m10, m11);
         }
         else
         {
             // Gimbal lock: fold z into y.
-            x = sinX > 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            float m00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
-            float m20 = 2f * (q.X * q.Z - q.W * q.Y);
-            y = MathF.Atan2(-m20, m00);
+            x = sinX > 0 ? Math.PI / 2 : -Math.PI / 2;
+            double m00 = 1 - 2 * (qy * qy + qz * qz);
+            double m20 = 2 * (qx * qz - qw * qy);
+            y = Math.Atan2(-m20, m00);
             z = 0;
         }
-        return new Vector3(Wrap(x * Rad2Deg), Wrap(y * Rad2Deg), Wrap(z * Rad2Deg));
+        return new Vector3(Wrap((float)(x * Rad2Deg)), Wrap((float)(y * Rad2Deg)), Wrap((float)(z * Rad2Deg)));
     }
 
     static float Wrap(float degrees)

@@ -21,19 +21,27 @@ public static class SceneDump
     static readonly string[] GameNamespaces = ["Snapshape.Shape", "Snapshape.Tower", "Snapshape.Common"];
     static readonly ConcurrentDictionary<Type, FieldEntry[]> fieldsByType = new();
     const int MaxNesting = 8;
+    // Numbers are written to a ten-thousandth: far finer than anything a player sees or a rule tests, and coarse
+    // enough that the last-bit differences between platforms' maths libraries do not show, so the same script and
+    // seed give the same dump on every platform.
+    const int Decimals = 4;
 
     readonly record struct FieldEntry(string Name, FieldInfo Field);
 
     public static string ToJson(Engine engine) => Encoding.UTF8.GetString(Encode(engine).WrittenSpan);
 
-    /// <summary>Writes through a temporary file next to the target, so a reader never sees half a dump.</summary>
+    /// <summary>
+    /// Writes through a temporary file next to the target, so a reader never sees half a dump. Only a new or regular
+    /// file is replaced (a link to one is written through); anything else throws an <see cref="IOException"/>.
+    /// </summary>
     public static void Write(Engine engine, string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = OutputPath.Resolve(path, out var problem) ?? throw new IOException(problem);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var bytes = Encode(engine).WrittenSpan;
-        var tmp = $"{full}.{Environment.ProcessId}.tmp";
+        // A name no one can guess ahead, so nothing can be waiting there for the write.
+        var tmp = $"{full}.{Environment.ProcessId}.{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}.tmp";
         try
         {
             AtomicFile.Write(full, tmp, bytes);
@@ -65,14 +73,16 @@ public static class SceneDump
     static ArrayBufferWriter<byte> Encode(Engine engine)
     {
         var buffer = new ArrayBufferWriter<byte>(16 * 1024);
-        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        // One line ending everywhere, so dumps made on different platforms compare as files.
+        var options = new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
         using (var w = new Utf8JsonWriter(buffer, options))
         {
             var scene = engine.Current;
             w.WriteStartObject();
             w.WriteString("scene", scene?.name);
             w.WriteNumber("frame", scene?.Time.frameCount ?? 0);
-            w.WriteNumber("time", scene?.Time.time ?? 0);
+            w.WritePropertyName("time");
+            WriteNumber(w, scene?.Time.time ?? 0);
 
             w.WriteStartObject("store");
             var store = engine.Services.Store.Snapshot();
@@ -192,11 +202,10 @@ public static class SceneDump
                 w.WriteStringValue(e.ToString());
                 return;
             case float f:
-                WriteFloat(w, f);
+                WriteNumber(w, f);
                 return;
             case double d:
-                if (double.IsFinite(d)) w.WriteNumberValue(d);
-                else w.WriteStringValue(d.ToString(CultureInfo.InvariantCulture));
+                WriteNumber(w, d);
                 return;
             case int or long or short or sbyte or byte or ushort or uint:
                 w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture));
@@ -215,16 +224,16 @@ public static class SceneDump
                 return;
             case Vector2 v:
                 w.WriteStartArray();
-                WriteFloat(w, v.X);
-                WriteFloat(w, v.Y);
+                WriteNumber(w, v.X);
+                WriteNumber(w, v.Y);
                 w.WriteEndArray();
                 return;
             case Quaternion q:
                 w.WriteStartArray();
-                WriteFloat(w, q.X);
-                WriteFloat(w, q.Y);
-                WriteFloat(w, q.Z);
-                WriteFloat(w, q.W);
+                WriteNumber(w, q.X);
+                WriteNumber(w, q.Y);
+                WriteNumber(w, q.Z);
+                WriteNumber(w, q.W);
                 w.WriteEndArray();
                 return;
             case GameObject go:
@@ -273,16 +282,16 @@ public static class SceneDump
     static void WriteVector(Utf8JsonWriter w, Vector3 v)
     {
         w.WriteStartArray();
-        WriteFloat(w, v.X);
-        WriteFloat(w, v.Y);
-        WriteFloat(w, v.Z);
+        WriteNumber(w, v.X);
+        WriteNumber(w, v.Y);
+        WriteNumber(w, v.Z);
         w.WriteEndArray();
     }
 
-    // JSON has no NaN or infinity; such a value is still worth seeing.
-    static void WriteFloat(Utf8JsonWriter w, float f)
+    // JSON has no NaN or infinity; such a value is still worth seeing. Adding zero turns a rounded -0 into 0.
+    static void WriteNumber(Utf8JsonWriter w, double value)
     {
-        if (float.IsFinite(f)) w.WriteNumberValue(f);
-        else w.WriteStringValue(f.ToString(CultureInfo.InvariantCulture));
+        if (double.IsFinite(value)) w.WriteNumberValue(Math.Round(value, Decimals) + 0.0);
+        else w.WriteStringValue(value.ToString(CultureInfo.InvariantCulture));
     }
 }

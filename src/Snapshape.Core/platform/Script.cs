@@ -14,12 +14,13 @@ public enum ScriptVerb
     Restart,
     Dump,
     Screenshot,
+    Key,
 }
 
 /// <summary>
 /// One command of a script. Which fields mean something depends on the verb: Object for press, move, drag and click,
 /// Target for drag, Offset for move (x, y, z) and drag (x and z), Seconds for wait, Count for frames, FilePath for
-/// dump and screenshot.
+/// dump and screenshot, Key for key.
 /// </summary>
 public sealed record ScriptCommand(int Line, ScriptVerb Verb)
 {
@@ -29,6 +30,7 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb)
     public double Seconds { get; init; }
     public int Count { get; init; }
     public string? FilePath { get; init; }
+    public HostKey Key { get; init; }
 }
 
 /// <summary>A parsed script: every line already checked, nothing run yet.</summary>

@@ -6,7 +6,7 @@ namespace Snapshape.Platform;
 /// <summary>
 /// Plays a script of pointer actions through a frame driver, one command per line:
 /// <c>wait S</c>, <c>frames N</c>, <c>press OBJ</c>, <c>release</c>, <c>move OBJ [dx dy dz]</c>,
-/// <c>drag OBJ TARGET [dx dz]</c>, <c>click UIOBJ</c>, <c>restart</c>, <c>dump FILE</c>, <c>screenshot FILE</c>.
+/// <c>drag OBJ TARGET [dx dz]</c>, <c>click UIOBJ</c>, <c>restart</c>, <c>key NAME</c>, <c>dump FILE</c>, <c>screenshot FILE</c>.
 /// A '#' that starts a word starts a comment; a word in double quotes may hold spaces.
 /// The pointer starts at the screen centre and stays where the last command left it.
 /// </summary>
@@ -19,6 +19,16 @@ public sealed class ScriptRunner
     // A hand closes half the remaining gap each frame, never faster than this share of the screen height.
     const double DragGain = 0.5;
     const float DragMaxStep = 0.06f;
+
+    /// <summary>Longest wait of one line, and the most frames of one line: ten minutes of game time.</summary>
+    public const double MaxWaitSeconds = 600;
+    public const int MaxFrames = 36_000;
+    /// <summary>Game time the waits and frames of a whole script may add up to, at 1/60 s a frame.</summary>
+    public const double MaxScriptSeconds = 3600;
+    /// <summary>Largest pointer offset from an object, in world units: far beyond any screen.</summary>
+    public const float MaxOffset = 1000;
+    // Outside words quoted in an error are cut to this many characters.
+    const int MaxQuoted = 60;
 
     readonly IFrameDriver driver;
     Vector2 pointer;
@@ -42,6 +52,7 @@ public sealed class ScriptRunner
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
         bool held = false;
+        double scriptSeconds = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             int line = i + 1;
@@ -50,6 +61,15 @@ public sealed class ScriptRunner
             var words = Tokenize(raw, fileName, line);
             if (words.Count == 0) continue;
             var command = ParseCommand(words, fileName, line);
+
+            scriptSeconds += command.Verb switch
+            {
+                ScriptVerb.Wait => command.Seconds,
+                ScriptVerb.Frames => command.Count / 60.0,
+                _ => 0,
+            };
+            if (scriptSeconds > MaxScriptSeconds)
+                throw new ScriptException(fileName, line, $"the waits and frames add up to more than {MaxScriptSeconds / 60} minutes of game time here");
 
             // The pointer's button is known at every line, so a press that could never happen is caught here.
             switch (command.Verb)
@@ -109,17 +129,20 @@ public sealed class ScriptRunner
                 if (args != 1) throw Bad("wait needs one number of seconds");
                 double seconds = Number(w[1], file, line);
                 if (seconds < 0) throw Bad("wait cannot go back in time");
+                if (seconds > MaxWaitSeconds) throw Bad($"wait is at most {MaxWaitSeconds} seconds a line, not {Quoted(w[1])}");
                 return new ScriptCommand(line, ScriptVerb.Wait) { Seconds = seconds };
             }
             case "frames":
             {
                 if (args != 1) throw Bad("frames needs one whole number");
-                if (!int.TryParse(w[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
+                if (InputFile.HasControl(w[1]) || !int.TryParse(w[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int count))
                 {
-                    Number(w[1], file, line);
-                    throw Bad($"'{w[1]}' is not a whole number");
+                    double value = Number(w[1], file, line);
+                    if (value != Math.Floor(value)) throw Bad($"'{Quoted(w[1])}' is not a whole number");
+                    count = value < 0 ? -1 : int.MaxValue;
                 }
                 if (count < 0) throw Bad("frames cannot be negative");
+                if (count > MaxFrames) throw Bad($"frames is at most {MaxFrames} a line, not {Quoted(w[1])}");
                 return new ScriptCommand(line, ScriptVerb.Frames) { Count = count };
             }
             case "press":
@@ -132,14 +155,14 @@ public sealed class ScriptRunner
             {
                 if (args != 1 && args != 4) throw Bad("move needs one object path and optionally dx dy dz");
                 var offset = args == 4
-                    ? new Vector3(Float(w[2], file, line), Float(w[3], file, line), Float(w[4], file, line))
+                    ? new Vector3(Offset(w[2], file, line), Offset(w[3], file, line), Offset(w[4], file, line))
                     : Vector3.Zero;
                 return new ScriptCommand(line, ScriptVerb.Move) { Object = Path(w[1], file, line), Offset = offset };
             }
             case "drag":
             {
                 if (args != 2 && args != 4) throw Bad("drag needs an object path, a target path and optionally dx dz");
-                var offset = args == 4 ? new Vector3(Float(w[3], file, line), 0, Float(w[4], file, line)) : Vector3.Zero;
+                var offset = args == 4 ? new Vector3(Offset(w[3], file, line), 0, Offset(w[4], file, line)) : Vector3.Zero;
                 return new ScriptCommand(line, ScriptVerb.Drag)
                 {
                     Object = Path(w[1], file, line),
@@ -153,31 +176,41 @@ public sealed class ScriptRunner
             case "restart":
                 if (args != 0) throw Bad("restart takes no arguments");
                 return new ScriptCommand(line, ScriptVerb.Restart);
+            case "key":
+            {
+                if (args != 1 || !HostKeys.TryParse(w[1], out var key)) throw Bad($"key needs one of {HostKeys.KnownNames}");
+                return new ScriptCommand(line, ScriptVerb.Key) { Key = key };
+            }
             case "dump":
             case "screenshot":
             {
                 var verb = w[0] == "dump" ? ScriptVerb.Dump : ScriptVerb.Screenshot;
                 if (args != 1 || w[1].Length == 0) throw Bad($"{w[0]} needs one file name");
+                // Checked again when written; a device or a FIFO here is refused before anything runs.
+                if (OutputPath.Resolve(w[1], out var problem) == null) throw Bad($"cannot write {Quoted(w[1])}: {problem}");
                 return new ScriptCommand(line, verb) { FilePath = w[1] };
             }
             default:
-                throw Bad($"unknown command '{w[0]}'");
+                throw Bad($"unknown command '{Quoted(w[0])}'");
         }
     }
 
     static double Number(string text, string file, int line)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
-            throw new ScriptException(file, line, $"'{text}' is not a number");
+        if (InputFile.HasControl(text) || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double value) || !double.IsFinite(value))
+            throw new ScriptException(file, line, $"'{Quoted(text)}' is not a number");
         return value;
     }
 
-    static float Float(string text, string file, int line)
+    static float Offset(string text, string file, int line)
     {
-        float value = (float)Number(text, file, line);
-        if (!float.IsFinite(value)) throw new ScriptException(file, line, $"'{text}' is too large");
-        return value;
+        double value = Number(text, file, line);
+        if (Math.Abs(value) > MaxOffset)
+            throw new ScriptException(file, line, $"offset {Quoted(text)} is outside -{MaxOffset}..{MaxOffset}");
+        return (float)value;
     }
+
+    static string Quoted(string word) => SafeText.ForTerminal(word, MaxQuoted);
 
     static ObjectPath Path(string text, string file, int line) =>
         ObjectPath.TryParse(text, out var path, out var error) ? path : throw new ScriptException(file, line, error!);
@@ -189,10 +222,11 @@ public sealed class ScriptRunner
     public void Run(Script script)
     {
         foreach (var command in script.Commands)
-            Execute(script.File, command);
+            if (!Execute(script.File, command)) return;
     }
 
-    void Execute(string file, ScriptCommand c)
+    /// <summary>Runs one command; false when it ends the script (Esc).</summary>
+    bool Execute(string file, ScriptCommand c)
     {
         ScriptException Fail(string reason) => new(file, c.Line, reason);
 
@@ -239,11 +273,19 @@ public sealed class ScriptRunner
                 var manager = scene.Find("GameManager") ?? throw Fail("no active object named \"GameManager\"");
                 var restartable = manager.GetComponent<IRestartable>() ?? throw Fail("\"GameManager\" has nothing that restarts");
                 // Between frames the engine loads at once; the frame after runs on the new scene.
-                using (StoreBatch.Begin(driver.Engine.Services.Store))
-                    restartable.Restart();
+                Restarts.AsOverlayButton(restartable, driver.Engine.Services.Store);
                 Frame(false);
                 break;
             }
+            case ScriptVerb.Key:
+                // As the window does it: the key first, then the frame it was pressed in.
+                switch (HostKeys.Press(driver.Engine, c.Key))
+                {
+                    case HostKeyEffect.Quit: return false;
+                    case HostKeyEffect.ToggleFullscreen: driver.ToggleFullscreen(); break;
+                }
+                Frame(down);
+                break;
             case ScriptVerb.Dump:
                 try
                 {
@@ -259,6 +301,7 @@ public sealed class ScriptRunner
                     throw Fail(error ?? $"could not save {c.FilePath}");
                 break;
         }
+        return true;
     }
 
     /// <summary>Runs one frame with the button as given; returns the game time it took.</summary>

@@ -31,7 +31,8 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // One line ending on every platform, so the file reads the same wherever it was written.
+    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, NewLine = "\n" };
     static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip };
 
     readonly StoreFile file;

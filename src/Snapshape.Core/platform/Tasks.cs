@@ -15,8 +15,8 @@ public readonly struct Wait
     internal float Duration => seconds;
 }
 
-/// <summary>Identifies one started task; stale once the task has ended.</summary>
-public readonly record struct TaskHandle(long Id);
+/// <summary>Identifies one started task by its row and the row's version; stale once the task has ended.</summary>
+public readonly record struct TaskHandle(int Index, int Version);
 
 /// <summary>
 /// Steps the resumable tasks of one scene. A task is a C# iterator yielding <see cref="Wait"/>s; its first step runs
@@ -31,40 +31,43 @@ public sealed class TaskScheduler
     struct Slot
     {
         public IEnumerator<Wait> routine;
-        public Component owner;
-        public long id;
+        public int row;
         public long resumeFrame;
         public double resumeTime;
     }
 
     readonly FrameClock clock;
+    readonly HandleTable handles = new();
     Slot[] slots = new Slot[64];
     int count;
-    long nextId = 1;
+    bool stepping;
     bool stopped;
 
     internal TaskScheduler(FrameClock clock) => this.clock = clock;
 
     public int RunningCount => count;
 
-    public TaskHandle Start(Component owner, IEnumerator<Wait> routine)
+    public TaskHandle Start(IEnumerator<Wait> routine)
     {
-        if (stopped) return default;
-        long id = nextId++;
-        if (!routine.MoveNext()) return new TaskHandle(id);
+        if (stopped || !routine.MoveNext()) return default;
         if (count == slots.Length) Array.Resize(ref slots, slots.Length * 2);
-        ref var s = ref slots[count++];
+        int index = count++;
+        ref var s = ref slots[index];
         s.routine = routine;
-        s.owner = owner;
-        s.id = id;
+        s.row = handles.Take(index, out int version);
         Schedule(ref s, routine.Current);
-        return new TaskHandle(id);
+        return new TaskHandle(s.row, version);
     }
 
-    public bool IsRunning(TaskHandle handle)
+    public bool IsRunning(TaskHandle handle) => handles.TryFind(handle.Index, handle.Version, out _);
+
+    /// <summary>Ends a running task before its next step; false when it had ended already.</summary>
+    public bool Cancel(TaskHandle handle)
     {
-        for (int i = 0; i < count; i++) if (slots[i].id == handle.Id) return true;
-        return false;
+        if (!handles.TryFind(handle.Index, handle.Version, out int index)) return false;
+        End(index);
+        if (!stepping) Compact();
+        return true;
     }
 
     internal void Step()
@@ -72,22 +75,34 @@ public sealed class TaskScheduler
         long frame = clock.frameCount;
         double now = clock.time;
         int n = count; // tasks started during this pass wait for the next frame
+        stepping = true;
         for (int i = 0; i < n && !stopped; i++)
         {
             if (slots[i].routine == null) continue;
             if (frame < slots[i].resumeFrame || now + TimeSlack < slots[i].resumeTime) continue;
             var routine = slots[i].routine;
             bool more = routine.MoveNext();
-            if (stopped) return;
+            if (stopped) break;
+            // The step may have cancelled its own task.
+            if (slots[i].routine != routine) continue;
             if (more) Schedule(ref slots[i], routine.Current);
-            else slots[i] = default;
+            else End(i);
         }
-        Compact();
+        stepping = false;
+        if (!stopped) Compact();
+    }
+
+    void End(int index)
+    {
+        handles.Release(slots[index].row);
+        slots[index] = default; // compacted away after the pass
     }
 
     internal void StopAll()
     {
         stopped = true;
+        for (int i = 0; i < count; i++)
+            if (slots[i].routine != null) handles.Release(slots[i].row);
         Array.Clear(slots, 0, count);
         count = 0;
     }
@@ -104,7 +119,11 @@ public sealed class TaskScheduler
         for (int r = 0; r < count; r++)
         {
             if (slots[r].routine == null) continue;
-            if (w != r) slots[w] = slots[r];
+            if (w != r)
+            {
+                slots[w] = slots[r];
+                handles.Moved(slots[w].row, w);
+            }
             w++;
         }
         if (w < count) Array.Clear(slots, w, count - w);

@@ -36,12 +36,6 @@ public sealed class Transform
     public string name => gameObject.name;
     public string tag => gameObject.tag;
 
-    /// <summary>
-    /// Bumped when the world pose may have changed since it was last read (moves of an ancestor count once until
-    /// the pose is read again); lets readers cache what they derive from it.
-    /// </summary>
-    public int version { get; private set; }
-
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -199,12 +193,6 @@ public sealed class Transform
         newParent.children.Add(this);
     }
 
-    internal void DetachForDestroy()
-    {
-        parent?.children.Remove(this);
-        parent = null;
-    }
-
     public Transform? Find(string childName)
     {
         foreach (var c in children) if (c.name == childName) return c;
@@ -213,7 +201,6 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        version++;
         worldDirty = true;
         inverseDirty = true;
         MarkChildrenDirty();
@@ -225,7 +212,6 @@ public sealed class Transform
         {
             var c = children[i];
             if (c.worldDirty) continue; // its subtree is dirty already
-            c.version++;
             c.worldDirty = true;
             c.inverseDirty = true;
             c.MarkChildrenDirty();

@@ -14,8 +14,8 @@ public enum TweenKind
     AnchorPos,
 }
 
-/// <summary>Identifies one started tween; stale once it has ended.</summary>
-public readonly record struct TweenHandle(long Id);
+/// <summary>Identifies one started tween by its row and the row's version; stale once the tween has ended.</summary>
+public readonly record struct TweenHandle(int Index, int Version);
 
 /// <summary>
 /// Animates one property of one transform (or UI rectangle) from its value at the start to a target. Tweens live
@@ -26,7 +26,7 @@ public sealed class TweenRunner
 {
     struct Tween
     {
-        public long id;
+        public int row;
         public TweenKind kind;
         public Transform target;
         public UIRect? rect;
@@ -37,8 +37,11 @@ public sealed class TweenRunner
         public Ease ease;
         public Action? onComplete;
         // Shakes take their rest pose at their first step, so a shake started just before a re-parent still
-        // rests where the object ends up.
+        // rests where the object ends up. The rest then follows any pose set from outside the shakes (another
+        // tween's turn, the game), so a shake settles on the pose the object is being brought to.
         public bool restTaken;
+        public Vector3 wroteAt;
+        public Quaternion wroteTurn;
         public Vector3 strength;
         public int vibrato;
         public float randomness;
@@ -52,19 +55,33 @@ public sealed class TweenRunner
     const double TimeSlack = 1e-6;
 
     readonly GameRandom random;
+    readonly HandleTable handles = new();
     Tween[] items = new Tween[128];
     int count;
-    long nextId = 1;
+    bool stepping;
     bool stopped;
 
     internal TweenRunner(GameRandom random) => this.random = random;
 
     public int ActiveCount => count;
 
-    public bool IsRunning(TweenHandle handle)
+    public bool IsRunning(TweenHandle handle) => handles.TryFind(handle.Index, handle.Version, out _);
+
+    /// <summary>Stops a running tween where it is, without its callback; false when it had ended already.</summary>
+    public bool Cancel(TweenHandle handle)
     {
-        for (int i = 0; i < count; i++) if (items[i].id == handle.Id) return true;
-        return false;
+        if (!handles.TryFind(handle.Index, handle.Version, out int index)) return false;
+        ref var tw = ref items[index];
+        if (IsShake(tw.kind)) tw.target.shakes--;
+        End(ref tw);
+        if (!stepping) Compact();
+        return true;
+    }
+
+    void End(ref Tween tw)
+    {
+        handles.Release(tw.row);
+        tw = default; // compacted away after the pass
     }
 
     public int CountOn(Transform t)
@@ -119,8 +136,9 @@ public sealed class TweenRunner
     }
 
     /// <summary>
-    /// Shakes the local position around where it is now and ends back there; being local, a shaken child keeps
-    /// moving with its parent. Snapping rounds every shaken position to whole units.
+    /// Shakes the local position around where it is now and ends back there, or where another tween or the game
+    /// has moved it meanwhile; being local, a shaken child keeps moving with its parent. Snapping rounds every
+    /// shaken position to whole units.
     /// </summary>
     public TweenHandle tweenShakePosition(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,
         bool snapping = false, bool fadeOut = true, Action? onComplete = null)
@@ -131,7 +149,10 @@ public sealed class TweenRunner
         return h;
     }
 
-    /// <summary>Shakes the local rotation (Euler degrees about the object's own axes) and ends back where it was.</summary>
+    /// <summary>
+    /// Shakes the local rotation (Euler degrees about the object's own axes) and ends back where it was, or on the
+    /// rotation another tween or the game has turned it to meanwhile.
+    /// </summary>
     public TweenHandle tweenShakeRotation(Transform t, float duration, Vector3 strength, int vibrato = 10, float randomness = 90,
         bool fadeOut = true, Action? onComplete = null)
     {
@@ -153,15 +174,17 @@ public sealed class TweenRunner
     ref Tween Add(TweenKind kind, Transform target, float duration, Ease ease, Action? onComplete, out TweenHandle handle)
     {
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
-        ref var tw = ref items[count++];
+        int index = count++;
+        ref var tw = ref items[index];
         tw = default;
-        tw.id = stopped ? 0 : nextId++;
+        int version = 0;
+        if (!stopped) tw.row = handles.Take(index, out version);
         tw.kind = kind;
         tw.target = target;
         tw.duration = float.IsFinite(duration) ? Math.Max(0, duration) : 0;
         tw.ease = ease;
         tw.onComplete = onComplete;
-        handle = new TweenHandle(tw.id);
+        handle = stopped ? default : new TweenHandle(tw.row, version);
         if (stopped) count--; // an unloaded scene takes no new tweens
         return ref tw;
     }
@@ -169,45 +192,90 @@ public sealed class TweenRunner
     internal void Step(float dt)
     {
         int n = count;
+        stepping = true;
         for (int i = 0; i < n && !stopped; i++)
         {
             ref var tw = ref items[i];
             if (tw.target == null) continue;
-            if (IsShake(tw.kind) && !tw.restTaken) TakeRest(i);
+            bool shake = IsShake(tw.kind);
+            if (shake) FollowRest(i);
             tw.elapsed += dt;
             float p = tw.duration <= 0 || tw.elapsed + TimeSlack >= tw.duration ? 1f : (float)(tw.elapsed / tw.duration);
             Apply(ref tw, p);
+            if (shake) NoteWrite(i);
             if (p < 1f) continue;
-            if (IsShake(tw.kind)) tw.target.shakes--;
+            if (shake) tw.target.shakes--;
             var callback = tw.onComplete;
-            tw = default; // ended: the slot is compacted away after the pass
+            End(ref tw);
             callback?.Invoke(); // may add tweens (and grow the array), so no ref is held across it
         }
+        stepping = false;
         Compact();
     }
 
     static bool IsShake(TweenKind kind) => kind == TweenKind.ShakePosition || kind == TweenKind.ShakeRotation;
 
     /// <summary>
-    /// The pose a shake swings around and returns to: the object's pose now, or, when another shake of the same
-    /// kind is already swinging the object, that shake's rest pose, so overlapping shakes never leave it displaced.
+    /// The pose a shake swings around and returns to. At its first step: the object's pose now, or, when another
+    /// shake of the same kind is already swinging the object, that shake's rest pose, so overlapping shakes never
+    /// leave it displaced. Afterwards, whenever the pose is not the one the shakes last wrote, something else has
+    /// set it (a turn running alongside, the game) and that pose becomes the rest.
     /// </summary>
-    void TakeRest(int index)
+    void FollowRest(int index)
     {
         ref var tw = ref items[index];
-        tw.restTaken = true;
-        tw.from = tw.target.LocalPosition;
-        tw.qFrom = tw.target.LocalRotation;
-        // Alone on its object (the usual case) a shake has nothing to share; searching every time made many
-        // shakes starting together cost the square of their number.
-        if (tw.target.shakes < 2) return;
+        var t = tw.target;
+        if (!tw.restTaken)
+        {
+            tw.restTaken = true;
+            tw.from = tw.wroteAt = t.LocalPosition;
+            tw.qFrom = tw.wroteTurn = t.LocalRotation;
+            // Alone on its object (the usual case) a shake has nothing to share; searching every time made many
+            // shakes starting together cost the square of their number.
+            if (t.shakes >= 2) ShareFromSibling(ref tw, index);
+        }
+        if (tw.kind == TweenKind.ShakePosition)
+        {
+            var now = t.LocalPosition;
+            if (now != tw.wroteAt) tw.from = tw.wroteAt = now;
+        }
+        else
+        {
+            var now = t.LocalRotation;
+            if (now != tw.wroteTurn) tw.qFrom = tw.wroteTurn = now;
+        }
+    }
+
+    void ShareFromSibling(ref Tween tw, int index)
+    {
         for (int j = 0; j < count; j++)
         {
             ref var other = ref items[j];
             if (j == index || other.target != tw.target || other.kind != tw.kind || !other.restTaken) continue;
             tw.from = other.from;
             tw.qFrom = other.qFrom;
-            break;
+            tw.wroteAt = other.wroteAt;
+            tw.wroteTurn = other.wroteTurn;
+            return;
+        }
+    }
+
+    /// <summary>Remembers the pose a shake just wrote (as the transform holds it); the object's other shakes share it.</summary>
+    void NoteWrite(int index)
+    {
+        ref var tw = ref items[index];
+        var t = tw.target;
+        tw.wroteAt = t.LocalPosition;
+        tw.wroteTurn = t.LocalRotation;
+        if (t.shakes < 2) return;
+        for (int j = 0; j < count; j++)
+        {
+            ref var other = ref items[j];
+            if (j == index || other.target != t || other.kind != tw.kind || !other.restTaken) continue;
+            other.from = tw.from;
+            other.qFrom = tw.qFrom;
+            other.wroteAt = tw.wroteAt;
+            other.wroteTurn = tw.wroteTurn;
         }
     }
 
@@ -215,7 +283,11 @@ public sealed class TweenRunner
     {
         stopped = true;
         for (int i = 0; i < count; i++)
-            if (items[i].target != null && IsShake(items[i].kind)) items[i].target.shakes--;
+        {
+            if (items[i].target == null) continue;
+            if (IsShake(items[i].kind)) items[i].target.shakes--;
+            handles.Release(items[i].row);
+        }
         Array.Clear(items, 0, count);
         count = 0;
     }
@@ -325,7 +397,11 @@ public sealed class TweenRunner
         for (int r = 0; r < count; r++)
         {
             if (items[r].target == null) continue;
-            if (w != r) items[w] = items[r];
+            if (w != r)
+            {
+                items[w] = items[r];
+                handles.Moved(items[w].row, w);
+            }
             w++;
         }
         if (w < count) Array.Clear(items, w, count - w);

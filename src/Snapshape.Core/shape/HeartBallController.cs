@@ -111,7 +111,7 @@ public sealed class HeartBallController : Component
                 if (slot.name != slotName) continue;
                 distance = Vector3.Distance(gm.selectedPart!.transform.position, slot.position);
                 SetTargets(slot);
-                if (distance <= 1.0f && IsFree(targetTransform!))
+                if (distance <= 1.0f && !transformController.IsTaken(targetTransform!))
                 {
                     Tweens.tweenRotate(held, Vector3.Zero, 0.2f);
                     indicator.transform.position = slot.position;
@@ -128,7 +128,7 @@ public sealed class HeartBallController : Component
                 distance = Vector3.Distance(gm.selectedPart!.transform.position, slot.position);
                 if (distance > reach) continue;
                 SetTargets(slot);
-                if (IsFree(slot))
+                if (!transformController.IsTaken(slot))
                 {
                     Tweens.tweenRotate(held, Vector3.Zero, 0.2f);
                     indicator.SetActive(true);
@@ -138,7 +138,7 @@ public sealed class HeartBallController : Component
         }
 
         if (targetTransform != null && pieceName != Decoy)
-            indicator.SetActive(distance <= 1.0f && IsFree(targetTransform));
+            indicator.SetActive(distance <= 1.0f && !transformController.IsTaken(targetTransform));
     }
 
     void SetTargets(Transform slot)
@@ -147,8 +147,6 @@ public sealed class HeartBallController : Component
         for (int i = 0; i < balls.Count; i++) balls[i].GetComponent<HeartBallController>()!.targetTransform = slot;
     }
 
-    static bool IsFree(Transform slot) => !slot.gameObject.GetComponent<transformController>()!.isEmpty;
-
     protected internal override void OnRelease()
     {
         var gm = ShapeGameManager;
@@ -156,7 +154,7 @@ public sealed class HeartBallController : Component
         if (!IsHeld()) return;
         pickedUp = false;
         var held = piece;
-        if (targetTransform != null && IsFree(targetTransform))
+        if (targetTransform != null && !transformController.IsTaken(targetTransform))
         {
             float reach = held.name == Decoy ? 3.0f : 1.0f;
             if (distance <= reach)
@@ -212,7 +210,7 @@ public sealed class HeartBallController : Component
         }
 
         held.gameObject.GetComponent<HeartBallParent>()!.attached = true;
-        targetTransform!.gameObject.GetComponent<transformController>()!.isEmpty = true;
+        transformController.Take(targetTransform!);
         held.SetParent(figure);
         gm.AttachedChecker();
         StartTask(gm.addScore());

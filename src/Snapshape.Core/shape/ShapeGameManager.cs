@@ -59,8 +59,6 @@ public sealed class ShapeGameManager : Component, IRestartable
         new("Star", -7.4f, new Vector3(0.033f, 3.36f, -4.86f), 3.98f, 2),
     };
 
-    static readonly Vector2 overlayPanelTarget = new(0f, -295.9f);
-
     // Tween callbacks, made once when the scene loads.
     Action onWinCameraArrived = null!;
     Action onChainArrived = null!;
@@ -68,11 +66,11 @@ public sealed class ShapeGameManager : Component, IRestartable
     Action onFigureDropped = null!;
     Action onFailCameraArrived = null!;
     Action onMonsterArrived = null!;
-    Action onWinPanelScaled = null!;
-    Action onLossPanelScaled = null!;
 
+    readonly ResultOverlay resultOverlay;
     WinRow winRow;
-    int lastShownPercent = int.MinValue;
+
+    public ShapeGameManager() => resultOverlay = new ResultOverlay(this);
 
     protected internal override void Awake()
     {
@@ -82,8 +80,6 @@ public sealed class ShapeGameManager : Component, IRestartable
         onFigureDropped = WinHangFigure;
         onFailCameraArrived = FailBringMonster;
         onMonsterArrived = FailShakeAndSweep;
-        onWinPanelScaled = SlideWinPanel;
-        onLossPanelScaled = SlideLossPanel;
         Engine.Analytics.analyticsInit();
     }
 
@@ -170,6 +166,9 @@ public sealed class ShapeGameManager : Component, IRestartable
         Engine.LoadScene(0);
     }
 
+    public LevelStage Stage =>
+        gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : isWin || isDead ? LevelStage.ResultPlaying : LevelStage.InPlay;
+
     public void AttachedChecker()
     {
         // The placed piece's balls go to the task now and the list starts afresh, so a piece picked up before
@@ -202,7 +201,7 @@ public sealed class ShapeGameManager : Component, IRestartable
         // Without a decoy in the scene there is nothing to hide; the win goes on.
         Find("Extra")?.SetActive(false);
         var cam = mainCamera.transform;
-        Tweens.tweenRotate(cam, new Vector3(30f, 0f, 0f), 0.5f);
+        Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.5f);
         Tweens.tweenMove(cam, new Vector3(0f, yPos, zPos), 0.5f, Ease.OutQuad, onWinCameraArrived);
     }
 
@@ -255,12 +254,12 @@ public sealed class ShapeGameManager : Component, IRestartable
         monsterMagnet.SetActive(true);
         isDead = true;
         var cam = mainCamera.transform;
-        Tweens.tweenRotate(cam, new Vector3(30f, 0f, 0f), 0.2f);
+        Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.2f);
         Tweens.tweenMove(cam, new Vector3(0.07f, 5.42f, -14.54f), 0.2f, Ease.OutQuad, onFailCameraArrived);
     }
 
     void FailBringMonster() =>
-        Tweens.tweenMove(monsterMagnet.transform, new Vector3(0f, 0.367f, -3.5f), 0.2f, Ease.OutQuad, onMonsterArrived);
+        Tweens.tweenMove(monsterMagnet.transform, Poses.MonsterStop, 0.2f, Ease.OutQuad, onMonsterArrived);
 
     void FailShakeAndSweep()
     {
@@ -307,40 +306,15 @@ public sealed class ShapeGameManager : Component, IRestartable
 
     public void showGameOverOverlay(bool isWin)
     {
-        var overlay = gameOverOverlay.transform;
-        if (isWin)
-        {
-            LevelComplete(playerLevel);
-            gameOverOverlay.SetActive(true);
-            overlay.GetChild(0).gameObject.SetActive(true);
-            overlay.GetChild(2).gameObject.SetActive(true);
-            confetti.SetActive(true);
-            Tweens.tweenScale(overlay.GetChild(0), Vector3.One, 0.3f, Ease.OutBack, onWinPanelScaled);
-        }
-        else
-        {
-            LevelFailed(playerLevel);
-            gameOverOverlay.SetActive(true);
-            overlay.GetChild(1).gameObject.SetActive(true);
-            overlay.GetChild(3).gameObject.SetActive(true);
-            Tweens.tweenScale(overlay.GetChild(1), Vector3.One, 0.3f, Ease.OutBack, onLossPanelScaled);
-        }
-    }
-
-    void SlideWinPanel() => SlidePanel(2);
-
-    void SlideLossPanel() => SlidePanel(3);
-
-    void SlidePanel(int child)
-    {
-        var rect = gameOverOverlay.transform.GetChild(child).gameObject.GetComponent<UIRect>();
-        if (rect != null) Tweens.tweenAnchorPos(rect, overlayPanelTarget, 0.2f);
+        if (isWin) LevelComplete(playerLevel);
+        else LevelFailed(playerLevel);
+        resultOverlay.Show(gameOverOverlay, confetti, isWin);
     }
 
     public IEnumerator<Wait> addScore()
     {
         progress += 1f;
-        progressValue = progress / (float)MagnetList.Count * 100f;
+        progressValue = LevelProgress.Target(progress, MagnetList.Count);
         while (progressBar.value < progressValue)
         {
             progressBar.value = progressBar.value + Time.deltaTime * (MagnetList.Count * 20);
@@ -349,13 +323,7 @@ public sealed class ShapeGameManager : Component, IRestartable
         }
     }
 
-    public void updateUI()
-    {
-        int shown = (int)Math.Round(progressBar.value, MidpointRounding.AwayFromZero);
-        if (shown == lastShownPercent) return;
-        lastShownPercent = shown;
-        progressText.text = PercentText.Of(shown);
-    }
+    public void updateUI() => progressText.text = PercentText.Of(progressBar.value, PercentRounding.HalfAwayFromZero);
 
     public void PlaySound() => audioSource.Play();
 

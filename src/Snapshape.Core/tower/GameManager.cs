@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Numerics;
+using Snapshape.Common;
 using Snapshape.Platform;
 
 namespace Snapshape.Tower;
@@ -52,22 +52,16 @@ public sealed class GameManager : Component, IRestartable
     public GameObject gameOverOverlay = null!;
     public GameObject confetti = null!;
 
-    static readonly Vector3 failCameraAngles = new(30, 0, 0);
-    static readonly Vector3 failCameraPosition = new(0, 3.73f, -11.61f);
-    static readonly Vector3 monsterStop = new(0, 0.367f, -3.5f);
-    static readonly Vector2 overlaySlideTo = new(0, -295.9f);
-    static readonly string[] percentTexts = makePercentTexts();
+    /// <summary>Where the camera goes to watch the tower's end, a win or a failure.</summary>
+    internal static readonly Vector3 endCameraPosition = new(0, 3.73f, -11.61f);
 
-    // Tween callbacks, made once so showing the overlay allocates no delegate.
-    readonly Action onWinShown;
-    readonly Action onLoseShown;
+    readonly ResultOverlay resultOverlay;
     // One run per failure in flight, each with its own point for the tower; reused once finished.
     readonly List<FailRun> failRuns = new();
 
     public GameManager()
     {
-        onWinShown = slideInWin;
-        onLoseShown = slideInLose;
+        resultOverlay = new ResultOverlay(this);
     }
 
     protected internal override void Start()
@@ -89,14 +83,20 @@ public sealed class GameManager : Component, IRestartable
 
     public void Restart() => Engine.LoadScene(0);
 
+    // The completion sequence begins by showing the connector, a failure by showing the monster magnet.
+    public LevelStage Stage =>
+        gameOverOverlay.ActiveSelf ? LevelStage.ResultShown
+        : towerConnector.ActiveSelf || monsterMagnet.ActiveSelf ? LevelStage.ResultPlaying
+        : LevelStage.InPlay;
+
     public void Fail()
     {
         var run = takeRun();
         run.randPoint = randomRange(0, magnetPoints.Count);
         monsterMagnet.SetActive(true);
         var cam = mainCamera.transform;
-        Tweens.tweenRotate(cam, failCameraAngles, 0.2f);
-        Tweens.tweenMove(cam, failCameraPosition, 0.2f, Ease.OutQuad, run.onCameraMoved);
+        Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.2f);
+        Tweens.tweenMove(cam, endCameraPosition, 0.2f, Ease.OutQuad, run.onCameraMoved);
     }
 
     FailRun takeRun()
@@ -109,7 +109,7 @@ public sealed class GameManager : Component, IRestartable
     }
 
     void bringMonster(FailRun run) =>
-        Tweens.tweenMove(monsterMagnet.transform, monsterStop, 0.2f, Ease.OutQuad, run.onMonsterArrived);
+        Tweens.tweenMove(monsterMagnet.transform, Poses.MonsterStop, 0.2f, Ease.OutQuad, run.onMonsterArrived);
 
     void scatter(FailRun run)
     {
@@ -148,40 +148,12 @@ public sealed class GameManager : Component, IRestartable
         }
     }
 
-    public void showGameOverOverlay(bool isWin)
-    {
-        gameOverOverlay.SetActive(true);
-        var overlay = gameOverOverlay.transform;
-        if (isWin)
-        {
-            overlay.GetChild(0).gameObject.SetActive(true);
-            overlay.GetChild(2).gameObject.SetActive(true);
-            confetti.SetActive(true);
-            Tweens.tweenScale(overlay.GetChild(0), Vector3.One, 0.3f, Ease.OutBack, onWinShown);
-        }
-        else
-        {
-            overlay.GetChild(1).gameObject.SetActive(true);
-            overlay.GetChild(3).gameObject.SetActive(true);
-            Tweens.tweenScale(overlay.GetChild(1), Vector3.One, 0.3f, Ease.OutBack, onLoseShown);
-        }
-    }
-
-    void slideInWin() => slideIn(2);
-
-    void slideInLose() => slideIn(3);
-
-    void slideIn(int child)
-    {
-        var rect = gameOverOverlay.transform.GetChild(child).gameObject.GetComponent<UIRect>()!;
-        Tweens.tweenAnchorPos(rect, overlaySlideTo, 0.2f);
-    }
+    public void showGameOverOverlay(bool isWin) => resultOverlay.Show(gameOverOverlay, confetti, isWin);
 
     public IEnumerator<Wait> addScore()
     {
         progress += 1;
-        // Nothing to place means the tower is all there: a full bar rather than a division by zero.
-        progressValue = magnetList.Count > 0 ? progress / magnetList.Count * 100 : 100;
+        progressValue = LevelProgress.Target(progress, magnetList.Count);
         while (progressBar.value < progressValue)
         {
             progressBar.value += Time.deltaTime * 10;
@@ -190,22 +162,7 @@ public sealed class GameManager : Component, IRestartable
         }
     }
 
-    public void updateUI() => progressText.text = percentText(progressBar.value);
-
-    // The label as "F0" and "%" write it (halves to even, as "F0" does), from a table for the bar's usual 0 to 100.
-    internal static string percentText(float value)
-    {
-        float rounded = MathF.Round(value);
-        if (!float.IsNegative(value) && rounded < percentTexts.Length) return percentTexts[(int)rounded];
-        return value.ToString("F0", CultureInfo.InvariantCulture) + "%";
-    }
-
-    static string[] makePercentTexts()
-    {
-        var texts = new string[101];
-        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
-        return texts;
-    }
+    public void updateUI() => progressText.text = PercentText.Of(progressBar.value, PercentRounding.FixedPoint);
 
     public void PlaySound() => audioSource.Play();
 

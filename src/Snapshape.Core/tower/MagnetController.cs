@@ -23,8 +23,6 @@ public sealed class MagnetController : Component
     public string reqPieceName = null!;
 
     const float reach = 1.5f;
-    static readonly Vector3 winCameraAngles = new(30, 0, 0);
-    static readonly Vector3 winCameraPosition = new(0, 3.73f, -11.61f);
 
     // Tween callbacks, made once so a placement allocates no delegate.
     readonly Action onSnapped;
@@ -127,11 +125,9 @@ public sealed class MagnetController : Component
     void showIndicator()
     {
         if (targetTransform == null) return;
-        if (distance <= reach) gameManager.indicator.SetActive(!slotTaken(targetTransform));
+        if (distance <= reach) gameManager.indicator.SetActive(!transformController.IsTaken(targetTransform));
         else gameManager.indicator.SetActive(false);
     }
-
-    static bool slotTaken(Transform slot) => slot.gameObject.GetComponent<transformController>()!.isEmpty;
 
     protected internal override void OnRelease()
     {
@@ -139,7 +135,7 @@ public sealed class MagnetController : Component
         if (targetTransform == null) { glideBack(); return; }
         if (attached || snapping) return;
         if (reqPieceName != gameObject.name) return;
-        if (slotTaken(targetTransform)) { glideBack(); return; }
+        if (transformController.IsTaken(targetTransform)) { glideBack(); return; }
         if (distance > reach) { glideBack(); return; }
         snapping = true;
         Tweens.tweenMove(magnet, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);
@@ -156,12 +152,12 @@ public sealed class MagnetController : Component
         snapping = false;
         var slot = targetTransform!;
         // Another magnet may have snapped into the slot first, while this one was on its way.
-        if (slotTaken(slot)) { glideBack(); return; }
+        if (transformController.IsTaken(slot)) { glideBack(); return; }
         if (gameObject.name == "Wall") Tweens.tweenShakeRotation(magnet, 0.2f, new Vector3(0, 0, 90), 100, 360, true);
         else if (gameObject.name == "Ball") Tweens.tweenShakeRotation(magnet, 0.1f, new Vector3(0, 90, 0), 100, 90, false);
         Tweens.tweenShakeRotation(gameManager.rootParent.transform, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
         magnet.SetParent(slot);
-        slot.gameObject.GetComponent<transformController>()!.isEmpty = true;
+        transformController.Take(slot);
         gameManager.attachedList.Add(magnet.gameObject);
         phaseStep();
         gameManager.audioSource.Play();
@@ -234,8 +230,8 @@ public sealed class MagnetController : Component
         gameManager.towerConnector.SetActive(true);
         hideDisableUI();
         var cam = mainCamera.transform;
-        Tweens.tweenRotate(cam, winCameraAngles, 0.5f);
-        Tweens.tweenMove(cam, winCameraPosition, 0.5f, Ease.OutQuad, onCameraSettled);
+        Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.5f);
+        Tweens.tweenMove(cam, GameManager.endCameraPosition, 0.5f, Ease.OutQuad, onCameraSettled);
     }
 
     void liftTower()

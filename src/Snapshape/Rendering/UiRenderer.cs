@@ -17,22 +17,14 @@ sealed unsafe class UiRenderer : IDisposable
     const int Segments = 12;
     static readonly Vector2 ConfettiPiece = new(22, 12);
 
-    readonly Font font;
-    readonly bool ownsFont;
+    readonly GameFont font = new();
     readonly float spacingPerPixel;
     readonly Dictionary<UIText, Label> labels = new(ReferenceEqualityComparer.Instance);
     // The host's own fixed words (pause, debug view), by string instance: they are constants, so this stays small.
     readonly Dictionary<string, Label> fixedLabels = new(ReferenceEqualityComparer.Instance);
     Vector2 origin;
 
-    public UiRenderer()
-    {
-        (font, ownsFont) = FontLoader.Load();
-        // Raylib's tiny default font needs spacing between letters; a real TTF does not.
-        spacingPerPixel = ownsFont ? 0f : 0.1f;
-    }
-
-    public string FontName => ownsFont ? FontLoader.LastPath ?? "ttf" : "raylib default";
+    public UiRenderer() => spacingPerPixel = font.SpacingPerPixel;
 
     /// <summary>Labels of an unloaded scene are never drawn again.</summary>
     public void ForgetLabels() => labels.Clear();
@@ -54,12 +46,20 @@ sealed unsafe class UiRenderer : IDisposable
     public void DrawLabel(string text, Vector2 topLeft, float px, RlColor color)
     {
         var label = FixedLabel(text);
+        var face = font.Face(font.FaceFor(px));
         float spacing = px * spacingPerPixel;
         fixed (byte* bytes = label.Utf8)
-            Raylib.DrawTextEx(font, (sbyte*)bytes, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), px, spacing, color);
+            Raylib.DrawTextEx(face, (sbyte*)bytes, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), px, spacing, color);
     }
 
-    public Vector2 MeasureLabel(string text, float px) => FixedLabel(text).BaseSize * (px / font.BaseSize);
+    public Vector2 MeasureLabel(string text, float px) => SizeOf(FixedLabel(text), px);
+
+    /// <summary>The label's size at px, as the face that draws it lays it out.</summary>
+    Vector2 SizeOf(Label label, float px)
+    {
+        int index = font.FaceFor(px);
+        return label.BaseSizes[index] * (px / font.Face(index).BaseSize);
+    }
 
     Label FixedLabel(string text)
     {
@@ -163,8 +163,8 @@ sealed unsafe class UiRenderer : IDisposable
         var label = LabelFor(text, s);
         float px = text.fontSize * scale;
         if (px < 1f) return;
-        float k = px / font.BaseSize;
-        var size = label.BaseSize * k;
+        var face = font.Face(font.FaceFor(px));
+        var size = SizeOf(label, px);
         float x = text.align switch
         {
             TextAlign.Left => rect.X,
@@ -178,9 +178,9 @@ sealed unsafe class UiRenderer : IDisposable
             if (text.shadow is PlatformColor shadow && shadow.a > 0)
             {
                 var offset = new Vector2(MathF.Max(1f, px * 0.04f), MathF.Max(1f, px * 0.06f));
-                Raylib.DrawTextEx(font, (sbyte*)bytes, pos + offset, px, spacing, SceneRenderer.ToRl(shadow));
+                Raylib.DrawTextEx(face, (sbyte*)bytes, pos + offset, px, spacing, SceneRenderer.ToRl(shadow));
             }
-            Raylib.DrawTextEx(font, (sbyte*)bytes, pos, px, spacing, SceneRenderer.ToRl(text.color));
+            Raylib.DrawTextEx(face, (sbyte*)bytes, pos, px, spacing, SceneRenderer.ToRl(text.color));
         }
     }
 
@@ -198,12 +198,17 @@ sealed unsafe class UiRenderer : IDisposable
 
     Label Encode(string s)
     {
-        var label = new Label { Text = s };
+        var label = new Label { Text = s, BaseSizes = new Vector2[font.FaceCount] };
         int n = Encoding.UTF8.GetByteCount(s);
         label.Utf8 = new byte[n + 1];
         Encoding.UTF8.GetBytes(s, label.Utf8);
+        // Each face rounds its advances at its own size, so each measures the label for itself.
         fixed (byte* bytes = label.Utf8)
-            label.BaseSize = Raylib.MeasureTextEx(font, (sbyte*)bytes, font.BaseSize, font.BaseSize * spacingPerPixel);
+            for (int i = 0; i < font.FaceCount; i++)
+            {
+                var face = font.Face(i);
+                label.BaseSizes[i] = Raylib.MeasureTextEx(face, (sbyte*)bytes, face.BaseSize, face.BaseSize * spacingPerPixel);
+            }
         return label;
     }
 
@@ -274,70 +279,14 @@ sealed unsafe class UiRenderer : IDisposable
 
     public void Dispose()
     {
-        if (ownsFont) Raylib.UnloadFont(font);
+        font.Dispose();
     }
 
     sealed class Label
     {
         public string Text = "";
         public byte[] Utf8 = [0];
-        public Vector2 BaseSize;
-    }
-}
-
-/// <summary>Finds a TrueType font on the machine; Raylib's built-in font is the fallback.</summary>
-static class FontLoader
-{
-    const int LoadSize = 96;
-    static readonly string[] Preferred =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-    ];
-
-    public static string? LastPath { get; private set; }
-
-    public static (Font font, bool owned) Load()
-    {
-        var path = Find();
-        if (path != null)
-        {
-            // Latin-1 covers everything the game writes, with room for names typed in other languages.
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                LastPath = path;
-                return (font, true);
-            }
-        }
-        return (Raylib.GetFontDefault(), false);
-    }
-
-    static string? Find()
-    {
-        foreach (var p in Preferred)
-            if (File.Exists(p)) return p;
-        const string root = "/usr/share/fonts";
-        if (!Directory.Exists(root)) return null;
-        try
-        {
-            string? any = null;
-            foreach (var f in Directory.EnumerateFiles(root, "*.ttf", SearchOption.AllDirectories))
-            {
-                var name = Path.GetFileName(f);
-                if (name.Contains("Sans", StringComparison.OrdinalIgnoreCase) && name.Contains("Bold", StringComparison.OrdinalIgnoreCase)) return f;
-                any ??= f;
-            }
-            return any;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
+        /// <summary>The label's size in each face at that face's own pixel size.</summary>
+        public Vector2[] BaseSizes = [];
     }
 }

@@ -114,7 +114,7 @@ public sealed class ShapeSceneTests
             var panel = overlay.GetChild(i - 2).gameObject.GetComponent<UIRect>()!;
             Assert.NotNull(rect.gameObject.GetComponent<UIButton>()!.onClick);
             Assert.True(rect.CanvasRect.Max.Y < 0, "hidden button is on screen");
-            rect.anchoredPosition = Hud.ButtonShownPosition;
+            rect.anchoredPosition = ResultOverlay.ButtonShownPosition;
             panel.transform.LocalScale = Vector3.One;
             Assert.True(rect.CanvasRect.Min.Y > 0);
             Assert.True(rect.CanvasRect.Max.Y < panel.CanvasRect.Min.Y, "button overlaps its panel");

@@ -40,7 +40,7 @@ public sealed class ShapeScriptTests
         public string[] Events() => Analytics.Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
     }
 
-    static string ScriptPath(string name)
+    internal static string ScriptPath(string name)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

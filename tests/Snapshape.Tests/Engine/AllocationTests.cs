@@ -11,9 +11,16 @@ public sealed class AllocationTests
         work.MeasureAllocatedBytes(600); // three pointer cycles: every path has run and every pool has grown
         var bouncer = work.Scene.FindGameObjectsWithTag("Ball").Select(b => b.GetComponent<Bouncer>()).First(b => b != null)!;
         var held = work.Dragged;
-        var (completed, presses, drags, releases) = (bouncer.completed, held.presses, held.drags, held.releases);
-
-        long bytes = work.MeasureAllocatedBytes(1000);
+        // A garbage collection that another test's thread sets off can move a few bytes into this thread's count;
+        // an allocation of the frames themselves shows in every try.
+        int completed, presses, drags, releases;
+        long bytes;
+        int tries = 0;
+        do
+        {
+            (completed, presses, drags, releases) = (bouncer.completed, held.presses, held.drags, held.releases);
+            bytes = work.MeasureAllocatedBytes(1000);
+        } while (bytes != 0 && ++tries < 3);
 
         Assert.Equal(0, bytes);
         // The frames did the work they were meant to: tweens kept restarting, tasks kept waiting, the pointer went

@@ -159,4 +159,62 @@ public sealed class TaskTests
         Assert.Equal(new long[] { 0 }, after);
         Assert.False(called);
     }
+
+    [Fact]
+    public void AnEndedTasksHandleStaysStaleWhenANewTaskTakesItsPlace()
+    {
+        var first = host.StartTask(Steps(new List<long>(), Wait.NextFrame));
+        scene.Frames(2);
+        // The new task reuses the ended one's row; only its own handle names it.
+        var second = host.StartTask(Steps(new List<long>(), Wait.NextFrame));
+        Assert.Equal(first.Index, second.Index);
+        Assert.False(scene.Tasks.IsRunning(first));
+        Assert.True(scene.Tasks.IsRunning(second));
+        Assert.False(scene.Tasks.Cancel(first));
+        Assert.True(scene.Tasks.IsRunning(second));
+        Assert.False(scene.Tasks.IsRunning(default));
+    }
+
+    [Fact]
+    public void ACancelledTaskTakesNoMoreStepsAndTheOthersKeepTheirSchedules()
+    {
+        var cancelled = new List<long>();
+        var kept = new List<long>();
+        var early = host.StartTask(Steps(new List<long>(), Wait.NextFrame));
+        var handle = host.StartTask(Steps(cancelled, Wait.NextFrame, Wait.NextFrame, Wait.NextFrame));
+        var other = host.StartTask(Steps(kept, Wait.NextFrame, Wait.NextFrame, Wait.NextFrame));
+        scene.Frames(2); // the first task ends and the rest move down a place
+
+        Assert.True(scene.Tasks.Cancel(handle));
+        Assert.False(scene.Tasks.IsRunning(handle));
+        Assert.False(scene.Tasks.Cancel(handle));
+        Assert.Equal(1, scene.Tasks.RunningCount);
+        scene.Frames(5);
+        Assert.Equal(new long[] { 0, 1, 2 }, cancelled);
+        Assert.Equal(new long[] { 0, 1, 2, 3 }, kept);
+        Assert.False(scene.Tasks.IsRunning(early) || scene.Tasks.IsRunning(other));
+    }
+
+    [Fact]
+    public void ATaskCanCancelItselfOrALaterTaskInTheSameFrame()
+    {
+        var later = new List<long>();
+        TaskHandle self = default, victim = default;
+        var seen = new List<long>();
+        IEnumerator<Wait> Canceller()
+        {
+            yield return Wait.NextFrame;
+            seen.Add(Frame);
+            scene.Tasks.Cancel(victim);
+            scene.Tasks.Cancel(self);
+            yield return Wait.NextFrame;
+            seen.Add(Frame); // never reached
+        }
+        self = host.StartTask(Canceller());
+        victim = host.StartTask(Steps(later, Wait.NextFrame, Wait.NextFrame));
+        scene.Frames(4);
+        Assert.Equal(new long[] { 1 }, seen);
+        Assert.Equal(new long[] { 0 }, later);
+        Assert.Equal(0, scene.Tasks.RunningCount);
+    }
 }

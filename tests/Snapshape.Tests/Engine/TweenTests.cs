@@ -261,6 +261,27 @@ public sealed class TweenTests
         SameRotation(rest, t.LocalRotation);
     }
 
+    [Theory]
+    [InlineData(true, 0.3f)]
+    [InlineData(true, 0.05f)]
+    [InlineData(false, 0.3f)]
+    [InlineData(false, 0.05f)]
+    public void AShakeSettlesOnThePoseAnotherTweenBringsTheObjectTo(bool rotation, float shakeTime)
+    {
+        // The turn or move runs on past the shake's end (0.05 s) or ends within it (0.3 s); either way the object
+        // comes to rest where the other tween takes it.
+        var goal = new Vector3(0, 300, 0);
+        if (rotation) Tweens.tweenRotate(t, goal, 0.2f);
+        else Tweens.tweenMove(t, goal / 100, 0.2f);
+        scene.Frames(2);
+        if (rotation) Tweens.tweenShakeRotation(t, shakeTime, new Vector3(0, 0, 90), 100, 360);
+        else Tweens.tweenShakePosition(t, shakeTime, new Vector3(0.3f, 0.3f, 0.3f));
+        scene.Frames(30);
+
+        if (rotation) SameRotation(Rotation.FromEuler(goal), t.rotation);
+        else Near(goal / 100, t.position, 1e-4f);
+    }
+
     [Fact]
     public void ASnappedShakeLandsOnWholeUnitsAndEndsWhereItBegan()
     {
@@ -301,5 +322,65 @@ public sealed class TweenTests
         scene.Frames(30);
         Assert.Equal(300, done);
         for (int i = 0; i < objects.Length; i++) Assert.Equal(new Vector3(i, 0, 0), objects[i].position);
+    }
+
+    [Fact]
+    public void ACancelledTweenStopsWhereItIsWithoutItsCallbackAndLeavesTheOthersRunning()
+    {
+        int cancelledDone = 0, keptDone = 0;
+        var early = Tweens.tweenScale(t, new Vector3(2, 2, 2), 0.05f);
+        var handle = Tweens.tweenMove(t, new Vector3(-4, 5, 6.5f), 0.5f, onComplete: () => cancelledDone++);
+        Tweens.tweenAnchorPos(rect, Vector2.Zero, 0.5f, onComplete: () => keptDone++);
+        scene.Frames(10); // the scale ends and the others move down a place
+        var stoppedAt = t.position;
+
+        Assert.True(Tweens.Cancel(handle));
+        Assert.False(Tweens.IsRunning(handle));
+        Assert.False(Tweens.Cancel(handle));
+        scene.Frames(30);
+        Assert.Equal(stoppedAt, t.position);
+        Assert.Equal((0, 1), (cancelledDone, keptDone));
+        Assert.Equal(Vector2.Zero, rect.anchoredPosition);
+        Assert.False(Tweens.IsRunning(early));
+    }
+
+    [Fact]
+    public void AnEndedTweensHandleStaysStaleWhenANewTweenTakesItsPlace()
+    {
+        var first = Tweens.tweenMove(t, Vector3.One, 0.05f);
+        scene.Frames(5);
+        var second = Tweens.tweenMove(t, Vector3.Zero, 0.5f);
+        Assert.Equal(first.Index, second.Index);
+        Assert.False(Tweens.IsRunning(first));
+        Assert.False(Tweens.Cancel(first));
+        Assert.True(Tweens.IsRunning(second));
+        Assert.False(Tweens.IsRunning(default));
+    }
+
+    [Fact]
+    public void ATweenCancelledFromAnotherTweensCallbackInTheSamePassTakesNoStep()
+    {
+        TweenHandle victim = default;
+        int victimDone = 0;
+        Tweens.tweenScale(t, new Vector3(2, 2, 2), 0.1f, onComplete: () => Tweens.Cancel(victim));
+        victim = Tweens.tweenMove(t, new Vector3(-4, 5, 6.5f), 0.5f, onComplete: () => victimDone++);
+        scene.Frames(6); // the scale ends on this frame and cancels the move before the move's step
+        var stoppedAt = t.position;
+        scene.Frames(40);
+        Assert.Equal(stoppedAt, t.position);
+        Assert.Equal(0, victimDone);
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void ACancelledShakeLetsTheNextShakeRestWhereTheObjectStands()
+    {
+        var shake = Tweens.tweenShakePosition(t, 1f, new Vector3(1, 1, 1));
+        scene.Frames(3);
+        Tweens.Cancel(shake);
+        t.LocalPosition = new Vector3(0.25f, 0.5f, 0);
+        Tweens.tweenShakePosition(t, 0.5f, new Vector3(1, 1, 1));
+        scene.Frames(30);
+        Assert.Equal(new Vector3(0.25f, 0.5f, 0), t.LocalPosition);
     }
 }

@@ -74,10 +74,13 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         return OutboxReports();
     }
 
-    (AnalyticsService Game, AnalyticsDelivery Delivery) Start(TestCollector? collector, AnalyticsDeliveryOptions? options = null)
+    (AnalyticsService Game, AnalyticsDelivery Delivery) Start(TestCollector? collector, AnalyticsDeliveryOptions? options = null) =>
+        Start(collector?.Url, options);
+
+    (AnalyticsService Game, AnalyticsDelivery Delivery) Start(Uri? collector, AnalyticsDeliveryOptions? options = null)
     {
         var game = new AnalyticsService(scratch.Dir, errors);
-        var endpoint = collector == null ? null : AnalyticsEndpoint.Parse(collector.Url.ToString(), out _);
+        var endpoint = collector == null ? null : AnalyticsEndpoint.Parse(collector.ToString(), out _);
         var delivery = Own(game.StartDelivery(endpoint, options ?? Fast())!);
         return (game, delivery);
     }
@@ -214,12 +217,12 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(400, null, false)]
-    [InlineData(404, null, false)]
-    [InlineData(413, null, false)]
-    [InlineData(408, null, true)]
-    [InlineData(429, "1", true)]
-    public void ARefusedBatchIsDroppedOnceWhileTimeoutsAndThrottlingAreRetried(int status, string? retryAfter, bool retried)
+    [InlineData(400, null, "narrowed")]
+    [InlineData(413, null, "narrowed")]
+    [InlineData(404, null, "dropped")]
+    [InlineData(408, null, "retried")]
+    [InlineData(429, "1", "retried")]
+    public void ARefusedBatchIsNarrowedDownOrDroppedOnceWhileTimeoutsAndThrottlingAreRetried(int status, string? retryAfter, string outcome)
     {
         var reports = Fill(150);
         using var collector = new TestCollector
@@ -228,20 +231,224 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         };
 
         var (_, delivery) = Start(collector);
-        collector.WaitFor(() => collector.Stored.Count == (retried ? 150 : 50), "the deliverable reports");
+        bool dropped = outcome == "dropped";
+        collector.WaitFor(() => collector.Stored.Count == (dropped ? 50 : 150), "the deliverable reports");
         collector.WaitFor(() => Lines().Length == 0, "the compaction");
 
-        Assert.Equal(retried ? reports : reports[100..], collector.Stored);
-        Assert.Equal(retried ? new[] { 100, 100, 50 } : new[] { 100, 50 }, collector.Requests.Select(r => r.Ids.Length));
+        Assert.Equal(dropped ? reports[100..] : reports, collector.Stored);
+        int[] batches = outcome switch
+        {
+            "dropped" => [100, 50],
+            // A refusal of the content is narrowed down by halves: each half is taken here.
+            "narrowed" => [100, 50, 50, 50],
+            _ => [100, 100, 50],
+        };
+        Assert.Equal(batches, collector.Requests.Select(r => r.Ids.Length));
+        if (outcome == "narrowed")
+        {
+            Assert.Empty(ErrorLines());
+            Assert.Empty(delivery.Backoffs);
+            return;
+        }
         var line = Assert.Single(ErrorLines());
         Assert.Contains($"HTTP {status}", line);
-        if (!retried)
+        if (dropped)
         {
             Assert.Contains("refused 100 report(s)", line);
             Assert.Empty(delivery.Backoffs);
         }
         else if (retryAfter != null)
             Assert.Equal(Longest, delivery.Backoffs[0]); // asked for 1 s: waited as long as allowed
+    }
+
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(37, -1)]
+    [InlineData(99, -1)]
+    [InlineData(37, 2)]  // the collector fails while the refusal is narrowed down: nothing was taken yet
+    [InlineData(80, 3)]  // ... after the first half was taken: the retry starts past it
+    public void AStrictCollectorRefusingOneReportOfABatchCostsOnlyThatOne(int refused, int failingRequest)
+    {
+        var reports = Fill(100);
+        using var collector = new TestCollector { Answer = i => new TestCollector.Reply(i == failingRequest ? 503 : 200) };
+        collector.Refused.Add(reports[refused].Id);
+
+        Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == 99, "every report but the refused one");
+        collector.WaitFor(() => Lines().Length == 0, "the compaction");
+
+        Assert.Equal(reports.Where((_, i) => i != refused), collector.Stored);
+        var lines = ErrorLines();
+        Assert.Contains("refused 1 report(s) (HTTP 400", Assert.Single(lines, l => l.Contains("refused")));
+        Assert.Equal(failingRequest < 0 ? 1 : 2, lines.Length);
+        // Halving finds one report of 100 in a few requests, not one request per report.
+        Assert.InRange(collector.Requests.Count(r => r.Status != 503), 2, 2 * 2 * 7 + 1);
+        // What was taken before a failure is not sent again.
+        Assert.Equal(0, collector.Duplicates);
+    }
+
+    static byte[] BadLine(string bad) => bad switch
+    {
+        "bad UTF-8" => [.. "{\"id\":\"a0\",\"event\":\"level_failed\",\"params\":{\"level\":\""u8, 0xC3, 0x28, .. "\"}}\n"u8],
+        "number id" => "{\"id\":5,\"event\":\"level_failed\",\"params\":{\"level\":\"x\"}}\n"u8.ToArray(),
+        "null id" => "{\"event\":\"level_failed\",\"id\":null,\"params\":{\"level\":\"x\"}}\n"u8.ToArray(),
+        "empty id" => "{\"id\":\"\",\"event\":\"level_failed\",\"params\":{\"level\":\"x\"}}\n"u8.ToArray(),
+        "two ids" => "{\"id\":\"a1\",\"event\":\"level_failed\",\"id\":\"a2\",\"params\":{\"level\":\"x\"}}\n"u8.ToArray(),
+        "a key twice" => "{\"id\":\"a1\",\"event\":\"level_failed\",\"event\":\"x\",\"params\":{\"level\":\"x\"}}\n"u8.ToArray(),
+        "lone surrogate" => "{\"id\":\"a3\",\"event\":\"level_failed\",\"params\":{\"level\":\"\\ud800\"}}\n"u8.ToArray(),
+        "not JSON" => "level_failed 3\n"u8.ToArray(),
+        "an array" => "[{\"id\":\"a4\"}]\n"u8.ToArray(),
+        "trailing text" => "{\"id\":\"a5\",\"event\":\"level_failed\",\"params\":{\"level\":\"x\"}} x\n"u8.ToArray(),
+        "too big for a batch" => Encoding.UTF8.GetBytes($"{{\"id\":\"a6\",\"event\":\"level_failed\",\"params\":{{\"level\":\"{new string('x', 70_000)}\"}}}}\n"),
+        "longer than any line" => Encoding.UTF8.GetBytes($"{{\"id\":\"a7\",\"event\":\"level_failed\",\"params\":{{\"level\":\"{new string('x', 300_000)}\"}}}}\n"),
+        _ => throw new ArgumentException(bad),
+    };
+
+    [Theory]
+    [InlineData("bad UTF-8")]
+    [InlineData("number id")]
+    [InlineData("null id")]
+    [InlineData("empty id")]
+    [InlineData("two ids")]
+    [InlineData("a key twice")]
+    [InlineData("lone surrogate")]
+    [InlineData("not JSON")]
+    [InlineData("an array")]
+    [InlineData("trailing text")]
+    [InlineData("too big for a batch")]
+    [InlineData("longer than any line")]
+    public void ABadLineInTheOutboxIsSetAsideAndNeverSentWhileTheRestArrive(string bad)
+    {
+        var line = BadLine(bad);
+        var earlier = new AnalyticsService(scratch.Dir, errors);
+        for (int i = 1; i <= 100; i++)
+        {
+            earlier.analyticsLevelFailed(Level(i));
+            if (i == 60)
+                File.AppendAllBytes(Outbox, line);
+        }
+        using var collector = new TestCollector();
+
+        Start(collector);
+        collector.WaitFor(() => collector.Stored.Count == 100, "every good report");
+        collector.WaitFor(() => Lines().Length == 0, "the compaction");
+
+        Assert.Equal(Enumerable.Range(1, 100).Select(i => $"level_failed {i}"), collector.Stored.Select(r => r.Text));
+        // The strict collector would have refused a batch that held it.
+        Assert.Equal(0, collector.BadBodies);
+        Assert.All(collector.Requests, r => Assert.Equal(200, r.Status));
+        var rejected = scratch.DataFile("analytics.rejected.jsonl");
+        if (bad == "longer than any line")
+            Assert.False(File.Exists(rejected)); // a line no report comes near is not copied around
+        else
+            Assert.Equal(line, File.ReadAllBytes(rejected));
+        Assert.Contains("skipped 1 damaged line(s)", Assert.Single(ErrorLines()));
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 500 \u001b]0;owned\u0007\u001b[2J\u001b[H\r\nContent-Length: 0\r\n\r\n")]
+    [InlineData("HTTP/1.1 400 Bad\u001b[31m\rsnapshape: forged\r\nContent-Length: 0\r\n\r\n")]
+    [InlineData("HTTP/1.1 200 OK\r\nX-\u001b[2J\u0007: y\r\nContent-Length: 0\r\n\r\n")]
+    [InlineData("HTTP/1.1 503 \u009b2J\u202eko\r\nContent-Length: 0\r\n\r\n")]
+    [InlineData("\u001b]0;owned\u0007\u001b[2J\nsnapshape: forged\n")]
+    public void GarbageFromTheCollectorReachesTheTerminalOnlyEscaped(string answer)
+    {
+        Fill(3);
+        using var collector = new RawCollector(Encoding.Latin1.GetBytes(answer));
+
+        var (_, delivery) = Start(collector.Url);
+        WaitUntil(() => ErrorLines().Length > 0 || delivery.ReportsSent > 0, "the answer to be told");
+        delivery.Dispose();
+
+        var text = errors.ToString();
+        Assert.DoesNotMatch("[\\x00-\\x09\\x0b-\\x1f\\x7f-\\x9f\\u202e]", text);
+        Assert.All(text.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("snapshape: ", l));
+        Assert.DoesNotContain(text.Split('\n'), l => l.StartsWith("snapshape: forged"));
+        Assert.True(ErrorLines().Length <= 1, text);
+    }
+
+    static void WaitUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>Every file the analytics keep in the data folder, and the temporary names they once used.</summary>
+    static readonly string[] AnalyticsFileNames =
+    [
+        "analytics.jsonl", "analytics.jsonl.tmp", "analytics.cursor", "analytics.cursor.tmp", "install-id",
+        "analytics.lock", "analytics.upload.lock", "analytics.rejected.jsonl",
+    ];
+
+    public static TheoryData<string, string> NotOursCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var name in AnalyticsFileNames)
+        {
+            data.Add(name, "link outside");
+            data.Add(name, "dangling link outside");
+            if (!name.EndsWith(".tmp"))
+            {
+                foreach (var kind in SpecialFiles.Kinds)
+                    data.Add(name, kind);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(NotOursCases))]
+    public void SomethingNotOursInPlaceOfAnAnalyticsFileIsToldOnceAndLeftAlone(string name, string kind)
+    {
+        var outside = Path.Combine(scratch.Root, "outside");
+        Directory.CreateDirectory(outside);
+        var target = Path.Combine(outside, "target");
+        File.WriteAllText(target, "not the game's\n");
+        Fill(5);
+        File.AppendAllText(Outbox, "{damaged\n"); // for the file of lines set aside
+        var path = scratch.DataFile(name);
+        File.Delete(path);
+        if (kind == "link outside")
+            SpecialFiles.Link(path, target);
+        else if (kind == "dangling link outside")
+            SpecialFiles.Link(path, Path.Combine(outside, "made"));
+        else
+            SpecialFiles.Make(kind, path);
+        var linkTarget = new FileInfo(path).LinkTarget;
+        var kindBefore = SafeFile.KindOf(path);
+        using var collector = new TestCollector();
+
+        var (game, delivery) = Start(collector);
+        game.analyticsLevelStarted(Level(6));
+        game.analyticsLevelComplete(Level(6));
+        bool blocksDelivery = name is "analytics.jsonl" or "analytics.lock" or "analytics.upload.lock";
+        if (blocksDelivery)
+            WaitUntil(() => ErrorLines().Any(l => l.Contains(name)), "the line about it");
+        else
+            collector.WaitFor(() => collector.Stored.Count == 7 && Lines().Length == 0, "delivery and compaction");
+        delivery.Dispose();
+
+        Assert.Equal("not the game's\n", File.ReadAllText(target));
+        Assert.Equal(["target"], Directory.GetFileSystemEntries(outside).Select(Path.GetFileName));
+        Assert.Equal(kindBefore, SafeFile.KindOf(path));
+        Assert.Equal(linkTarget, new FileInfo(path).LinkTarget);
+        var told = ErrorLines().Where(l => !l.Contains("damaged line(s)")).ToArray();
+        if (name.EndsWith(".tmp"))
+            Assert.Empty(told); // temporary names are this process's own now: nothing ever opens these
+        else
+        {
+            var line = Assert.Single(told);
+            Assert.StartsWith($"snapshape: {path} is ", line);
+            Assert.Contains("left it alone", line);
+        }
+        if (name == "install-id")
+            Assert.NotEqual(kind == "link outside" ? "not the game's" : "", game.InstallId);
+        if (name is "analytics.jsonl" or "analytics.lock")
+            Assert.Equal(2, game.Written.Count); // held in memory for the run
     }
 
     [Fact]

@@ -54,6 +54,49 @@ public sealed class AnalyticsEndpointTests : IDisposable
     }
 
     [Theory]
+    [InlineData("https://u7q:s3cr/t9x@example.com/c", "s3cr", "t9x")]
+    [InlineData("https://u7q:12345/678@example.com/c", "12345", "678")] // would read as host u7q, port 12345
+    [InlineData("https://u7q:q7?w9z@example.com/c", "q7", "w9z")]
+    [InlineData("https://u7q:h5#x7y@example.com/c", "h5", "x7y")]
+    [InlineData("https://u7q:p4@s5@example.com/c", "p4", "s5")]
+    [InlineData("https://u7q:a1:b2c@example.com/c", "a1", "b2c")]
+    [InlineData("https://u7q:k9%2Fm@example.com/c", "k9", "m@")]
+    [InlineData("http://u7q:hunter2@example.com/c", "hunter2", "u7q")]
+    [InlineData("https://u7q:hunter2@exa mple.com/c", "hunter2", "u7q")]
+    [InlineData("ftp://u7q:hunter2@example.com", "hunter2", "u7q")]
+    [InlineData("https://u7q:hunter2@[::1/c", "hunter2", "u7q")]
+    [InlineData("https://u7q:hunter2@", "hunter2", "u7q")]
+    [InlineData("u7q:hunter2@example.com", "hunter2", "u7q")]
+    [InlineData("https://example.com/c?token=hun@ter2", "hun", "ter2")]
+    [InlineData("https://example.com/c?token=hunter2#\u001b[2J", "hunter2", "\u001b")]
+    public void NoPartOfAUserNameOrPasswordIsEverPrinted(string url, string piece, string other)
+    {
+        var errors = new StringWriter();
+
+        var endpoint = AnalyticsEndpoint.Resolve(url, new Hashtable(), errors);
+
+        var printed = errors + (endpoint?.Shown ?? "");
+        foreach (var secret in new[] { piece, other, "u7q" })
+            Assert.DoesNotContain(secret, printed);
+        Assert.True(endpoint != null || StoreScratch.Lines(errors).Length == 1, printed);
+    }
+
+    [Theory]
+    [InlineData("https://u7q:p%2Fss@example.com:8443/c?key=1#x", "https://example.com:8443")]
+    [InlineData("http://127.0.0.1:9/collect", "http://127.0.0.1:9")]
+    [InlineData("https://[::1]/c", "https://[::1]:443")]
+    [InlineData("http://example.com:99999/c", "'http://example.com:99999' is not")] // no URL, but nothing in it can be a secret
+    [InlineData("https://exa\u001bmple.com/c", "'https://…' is not")]
+    public void AUrlIsShownAsItsSchemeHostAndPort(string url, string shown)
+    {
+        var errors = new StringWriter();
+
+        var endpoint = AnalyticsEndpoint.Resolve(url, new Hashtable(), errors);
+
+        Assert.Contains(shown, endpoint?.Shown ?? errors.ToString());
+    }
+
+    [Theory]
     [InlineData(null, null, null, "")]
     [InlineData("http://127.0.0.1:1/a", "http://127.0.0.1:2/b", "http://127.0.0.1:1/a", "")]
     [InlineData(null, "http://127.0.0.1:2/b", "http://127.0.0.1:2/b", "")]
@@ -122,5 +165,25 @@ public sealed class AnalyticsEndpointTests : IDisposable
         collector.WaitFor(() => collector.Stored.Count == 1, "the level report");
         Assert.Equal("level_started 0", collector.Stored[0].Text);
         Assert.Empty(stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("analytics.jsonl")]
+    [InlineData("install-id")]
+    [InlineData("analytics.lock")]
+    public void TheGameLeavesALinkInPlaceOfItsFilesAloneAndPlaysOn(string name)
+    {
+        var target = Path.Combine(scratch.Root, "outside");
+        Directory.CreateDirectory(scratch.Dir.Path);
+        File.WriteAllText(target, "not the game's\n");
+        File.CreateSymbolicLink(scratch.DataFile(name), target);
+        var stderr = new StringWriter();
+
+        int code = RunGame("", new Hashtable(), stderr);
+
+        Assert.Equal(GameHost.ExitOk, code);
+        Assert.Equal("not the game's\n", File.ReadAllText(target));
+        Assert.Equal(FileKind.SymbolicLink, SafeFile.KindOf(scratch.DataFile(name)));
+        Assert.Contains($"{name} is a symbolic link, not a file of the game's own; left it alone", Assert.Single(StoreScratch.Lines(stderr)));
     }
 }

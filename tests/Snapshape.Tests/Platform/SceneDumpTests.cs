@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Snapshape.Common.TestFixtures;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Platform;
@@ -130,5 +131,35 @@ public class SceneDumpTests
         {
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
+    }
+
+    public static TheoryData<object, string> WrittenNumbers => new()
+    {
+        // The same pose computed by two platforms' maths libraries, last bits apart, reads the same.
+        { 0.22733259f, "0.2273" },
+        { 0.22733307f, "0.2273" },
+        { 20.416044f, "20.416" },
+        { -4.5f, "-4.5" },
+        // A rounded-away negative is a plain 0, not -0.
+        { -0.00003f, "0" },
+        { 1 / 3.0, "0.3333" },
+        { 1e9f, "1000000000" },
+        { float.NaN, "\"NaN\"" },
+        { double.NegativeInfinity, "\"-Infinity\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrittenNumbers))]
+    public void Numbers_are_written_to_a_ten_thousandth(object value, string text)
+    {
+        var engine = TestScenes.NewEngine(scene =>
+        {
+            TestScenes.Board(scene);
+            scene.CreateObject("Probe").AddComponent<NumberProbe>().value = value;
+        });
+
+        var probe = Object(Dump(engine), "Probe").GetProperty("components").GetProperty("NumberProbe");
+
+        Assert.Equal(text, probe.GetProperty("value").GetRawText());
     }
 }

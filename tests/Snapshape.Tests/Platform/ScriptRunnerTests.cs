@@ -315,6 +315,48 @@ public class ScriptRunnerTests
         Assert.Equal((2, "screenshot needs the window"), (e.Line, e.Reason));
     }
 
+    // ---- keys ----
+
+    [Theory]
+    [InlineData("key")]
+    [InlineData("key Q")]
+    [InlineData("key R P")]
+    [InlineData("key 1")]
+    public void Key_names_one_of_the_keys_the_window_knows(string text)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("wait 1\n" + text, "test.script"));
+        Assert.Equal((2, "key needs one of R, P, M, F1, F11, Esc"), (e.Line, e.Reason));
+    }
+
+    [Fact]
+    public void Keys_act_as_in_the_window_and_each_runs_its_frame()
+    {
+        var engine = TestScenes.NewEngine();
+        var services = engine.Services;
+
+        Play(engine, "key m\nkey F1\nkey F11");
+        Assert.True(services.muted);
+        Assert.True(services.debugView);
+        Assert.Equal(3, engine.Scene().Time.frameCount);
+
+        // Paused, game time stands still until P again; R plays on, restarting the level.
+        Play(engine, "key P\nframes 10");
+        Assert.True(engine.Paused);
+        Assert.Equal(3, engine.Scene().Time.frameCount);
+        Play(engine, "key R");
+        Assert.False(engine.Paused);
+        Assert.Equal(1, services.Store.GetInt("restarts"));
+    }
+
+    [Fact]
+    public void Esc_ends_the_script_there()
+    {
+        var engine = TestScenes.NewEngine();
+        Play(engine, "frames 3\nkey Esc\nframes 10\nrestart");
+        Assert.Equal(3, engine.Scene().Time.frameCount);
+        Assert.Equal(0, engine.Services.Store.GetInt("restarts"));
+    }
+
     sealed class NotRestartable : Component
     {
     }

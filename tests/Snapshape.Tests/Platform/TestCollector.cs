@@ -6,7 +6,9 @@ namespace Snapshape.Tests.Platform;
 
 /// <summary>
 /// A report collector on 127.0.0.1 for one test. It keeps each report once by its id and counts the ones it
-/// already had, and answers each request as <see cref="Answer"/> says. Nothing waits on it for more than 30 s.
+/// already had, and answers each request as <see cref="Answer"/> says. It is strict, as a real one may be: a body
+/// that is not valid JSON, has a key twice, a string that does not decode or a report without a string id is
+/// refused whole with 400. Nothing waits on it for more than 30 s.
 /// </summary>
 sealed class TestCollector : IDisposable
 {
@@ -67,6 +69,9 @@ sealed class TestCollector : IDisposable
 
     /// <summary>The answer to the request of the given index (0 for the first).</summary>
     public Func<int, Reply> Answer { get; set; } = _ => new Reply();
+
+    /// <summary>Ids of reports the collector refuses: a batch holding one of them is answered 400 and kept from.</summary>
+    public HashSet<string> Refused { get; } = [];
 
     public IReadOnlyList<Request> Requests
     {
@@ -136,20 +141,23 @@ sealed class TestCollector : IDisposable
         }
     }
 
-    async Task Serve(HttpListener l)
+    Task Serve(HttpListener l) => ServeEach(l.GetContextAsync, Handle);
+
+    /// <summary>Hands each connection accepted to its own task, until the listener is closed.</summary>
+    internal static async Task ServeEach<T>(Func<Task<T>> accept, Func<T, Task> handle)
     {
         while (true)
         {
-            HttpListenerContext context;
+            T next;
             try
             {
-                context = await l.GetContextAsync();
+                next = await accept();
             }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception e) when (e is HttpListenerException or SocketException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
             }
-            _ = Task.Run(() => Handle(context));
+            _ = Task.Run(() => handle(next));
         }
     }
 
@@ -180,6 +188,8 @@ sealed class TestCollector : IDisposable
             }
             lock (gate)
             {
+                if (reports.Any(r => Refused.Contains(r.Id)))
+                    reply = new Reply(400);
                 requests.Add(new Request(index, reports.Select(r => r.Id).ToArray(), (int)body.Length, context.Request.ContentType, reply.Status));
                 if (reply.Store ?? reply.Status is >= 200 and < 300)
                 {
@@ -218,11 +228,93 @@ sealed class TestCollector : IDisposable
     /// <summary>A request body must be a JSON array of report objects, each with an id.</summary>
     static List<Report> Parse(byte[] body)
     {
-        using var json = JsonDocument.Parse(body);
+        using var json = JsonDocument.Parse(body, new JsonDocumentOptions { AllowDuplicateProperties = false });
+        DecodeEveryString(json.RootElement);
         return json.RootElement.EnumerateArray().Select(report =>
         {
             var level = report.TryGetProperty("params", out var p) && p.TryGetProperty("level", out var l) ? l.GetString() : "?";
             return new Report(report.GetProperty("id").GetString()!, $"{report.GetProperty("event").GetString()} {level}");
         }).ToList();
+    }
+
+    /// <summary>Throws InvalidOperationException on a string that is no text, such as an escaped lone surrogate.</summary>
+    static void DecodeEveryString(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                element.GetString();
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    DecodeEveryString(item);
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    _ = property.Name;
+                    DecodeEveryString(property.Value);
+                }
+                break;
+        }
+    }
+}
+
+/// <summary>
+/// A collector on 127.0.0.1 that answers every request with the same raw bytes, however broken: for answers no
+/// real server library would send. It reads the request's headers and body first, and stops with the test.
+/// </summary>
+sealed class RawCollector : IDisposable
+{
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly byte[] answer;
+    int requests;
+
+    public RawCollector(byte[] answer)
+    {
+        this.answer = answer;
+        listener.Start();
+        Url = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/collect");
+        _ = Serve();
+    }
+
+    public Uri Url { get; }
+
+    public int Requests => Volatile.Read(ref requests);
+
+    public void Dispose() => listener.Stop();
+
+    Task Serve() => TestCollector.ServeEach(listener.AcceptTcpClientAsync, Answer);
+
+    async Task Answer(TcpClient client)
+    {
+        using var _ = client;
+        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            var stream = client.GetStream();
+            var seen = new List<byte>();
+            var chunk = new byte[16 * 1024];
+            int headerEnd = -1;
+            long need = long.MaxValue;
+            while (seen.Count < need)
+            {
+                int n = await stream.ReadAsync(chunk, cancel.Token);
+                if (n == 0)
+                    return;
+                seen.AddRange(chunk.AsSpan(0, n));
+                if (headerEnd < 0 && System.Text.Encoding.ASCII.GetString([.. seen]) is var text && text.IndexOf("\r\n\r\n", StringComparison.Ordinal) is var at and >= 0)
+                {
+                    headerEnd = at + 4;
+                    var length = text[..at].Split("\r\n").FirstOrDefault(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                    need = headerEnd + (length == null ? 0 : long.Parse(length["Content-Length:".Length..].Trim()));
+                }
+            }
+            Interlocked.Increment(ref requests);
+            await stream.WriteAsync(answer, cancel.Token);
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
+        }
     }
 }

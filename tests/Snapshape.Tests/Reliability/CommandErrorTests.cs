@@ -27,6 +27,14 @@ public sealed class CommandErrorTests : IDisposable
     [InlineData("move Mid 1 x 2\n", 1, "'x' is not a number")]
     [InlineData("press Heart/[x]\n", 1, "'[x]' is not a child index")]
     [InlineData("press \"Mid\n", 1, "unclosed quote")]
+    [InlineData("wait NaN\n", 1, "'NaN' is not a number")]
+    [InlineData("wait 0.5\nwait -Infinity\n", 2, "'-Infinity' is not a number")]
+    [InlineData("wait 1e308\n", 1, "wait is at most 600 seconds a line, not 1e308")]
+    [InlineData("frames 2147483647\n", 1, "frames is at most 36000 a line")]
+    [InlineData("frames 1e12\n", 1, "frames is at most 36000 a line")]
+    [InlineData("move Mid 0 NaN 0\n", 1, "'NaN' is not a number")]
+    [InlineData("drag Mid Mid 1e9 0\n", 1, "offset 1e9 is outside -1000..1000")]
+    [InlineData("frames 36000\nframes 36000\nframes 36000\nframes 36000\nframes 36000\nwait 600\nframes 1\n", 7, "the waits and frames add up to more than 60 minutes")]
     public void AScriptErrorNamesTheFileAndLineAndExitsWithTwo(string script, int line, string reason)
     {
         var file = Path.Combine(dir, "bad.script");

@@ -70,7 +70,7 @@ public sealed class SecondReleaseTests
         var slot = f.Place("BottomRight");
 
         f.DragTo(magnet, slot);
-        var at = TowerFixture.Peek<Vector2>(f, "pointer");
+        var at = f.Pointer;
         f.Engine.Frame(fast, new PointerSample(at, false));
         for (int i = 0; i < gap; i++) f.Engine.Frame(fast, new PointerSample(at, false));
         var s = f.Cam.WorldToScreenPoint(magnet.ctl.transform.position);
@@ -99,7 +99,7 @@ public sealed class SecondReleaseTests
         var rest = second.t.position;
 
         f.DragTo(first, slot);
-        f.Engine.Frame(fast, new PointerSample(TowerFixture.Peek<Vector2>(f, "pointer"), false));
+        f.Engine.Frame(fast, new PointerSample(f.Pointer, false));
         var s = f.Cam.WorldToScreenPoint(second.ctl.transform.position);
         f.Engine.Frame(fast, new PointerSample(new Vector2(s.X, s.Y), true));
         Assert.Same(second.ctl.gameObject, f.Scene.Pointer.PressedObject);

@@ -9,13 +9,16 @@ static class WinScripts
     static readonly Lazy<IReadOnlyList<FigureLayout>> layouts = new(() => FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory));
 
     /// <summary>Wins the figure at the index and presses "Next Level"; the next level has started when it ends.</summary>
-    public static string Win(int figure)
+    public static string Win(int figure) => Build(figure) + "wait 2.5\nclick NextButton\nwait 0.2\n";
+
+    /// <summary>Every piece of the figure at the index into its gap; the win's sequence has just begun when it ends.</summary>
+    public static string Build(int figure)
     {
         var layout = layouts.Value[figure];
         var text = new StringBuilder("wait 0.2\n");
         foreach (var piece in layout.Pieces)
             text.Append($"drag {layout.Name}Parts/{piece.Name} {layout.Name}/{piece.SlotName}\nwait 0.4\n");
-        return text.Append("wait 2.5\nclick NextButton\nwait 0.2\n").ToString();
+        return text.ToString();
     }
 
     /// <summary>Wins the levels from the figure index on up to the last figure, each followed by its restart.</summary>

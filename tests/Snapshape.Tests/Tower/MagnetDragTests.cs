@@ -204,7 +204,7 @@ public class MagnetDragTests
     public void A_free_slot_exactly_within_reach_gets_the_indicator()
     {
         var (f, m, slot) = SlotAbove(1.5f);
-        Assert.Equal(1.5f, Peek<float>(m.ctl, "distance"));
+        Assert.Equal(1.5f, Vector3.Distance(m.t.position, slot.position));
         Assert.True(f.Indicator.ActiveSelf);
         Assert.Equal(slot.position, f.Indicator.transform.position);
     }
@@ -213,7 +213,7 @@ public class MagnetDragTests
     public void A_slot_just_beyond_reach_hides_the_indicator_and_leaves_it_where_it_was()
     {
         var (f, m, slot) = SlotAbove(MathF.BitIncrement(1.5f));
-        Assert.True(Peek<float>(m.ctl, "distance") > 1.5f);
+        Assert.True(Vector3.Distance(m.t.position, slot.position) > 1.5f);
         Assert.False(f.Indicator.ActiveSelf);
         Assert.NotEqual(slot.position, f.Indicator.transform.position);
     }

@@ -116,8 +116,19 @@ public class MagnetReleaseTests
         SameRotation(worldBefore, m.t.rotation);
     }
 
-    static readonly string[] Counters =
-        { "firstLayerCount", "secondLayerCount", "thirdLayerCount", "fourthLayerCount", "fifthLayerCount", "sixthLayerCount", "seventhLayerCount" };
+    static ref int Counter(GameManager gm, Phase p)
+    {
+        switch (p)
+        {
+            case Phase.firstPhase: return ref gm.firstLayerCount;
+            case Phase.secondPhase: return ref gm.secondLayerCount;
+            case Phase.thirdPhase: return ref gm.thirdLayerCount;
+            case Phase.fourthPhase: return ref gm.fourthLayerCount;
+            case Phase.fifthPhase: return ref gm.fifthLayerCount;
+            case Phase.sixthPhase: return ref gm.sixthLayerCount;
+            default: return ref gm.seventhLayerCount;
+        }
+    }
 
     [Theory]
     [InlineData(Phase.firstPhase, 0, Phase.firstPhase)]
@@ -137,12 +148,12 @@ public class MagnetReleaseTests
         var f = new TowerFixture();
         var gm = f.Gm;
         gm.GamePhase = p;
-        Poke(gm, Counters[(int)p], before);
+        Counter(gm, p) = before;
         f.ReleaseOnto(f.Magnets[0], f.Place("BottomRight"));
-        Assert.Equal(before + 1, Peek<int>(gm, Counters[(int)p]));
+        Assert.Equal(before + 1, Counter(gm, p));
         Assert.Equal(after, gm.GamePhase);
-        for (int i = 0; i < Counters.Length; i++)
-            if (i != (int)p) Assert.Equal(0, Peek<int>(gm, Counters[i]));
+        foreach (var other in Enum.GetValues<Phase>())
+            if (other != p) Assert.Equal(0, Counter(gm, other));
     }
 
     [Fact]

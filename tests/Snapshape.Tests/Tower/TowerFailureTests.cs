@@ -139,7 +139,6 @@ public class TowerFailureTests
         var gm = f.Gm;
         f.Frame();
         var handle = gm.StartTask(gm.addScore());
-        Assert.Equal(25f, Peek<float>(gm, "progressValue"));
         Assert.Equal(Dt * 10, gm.progressBar.value, 5);
         f.Frames(59);
         Assert.Equal(10f, gm.progressBar.value, 3);
@@ -171,7 +170,6 @@ public class TowerFailureTests
         f.Frame();
         var a = gm.StartTask(gm.addScore());
         var b = gm.StartTask(gm.addScore());
-        Assert.Equal(50f, Peek<float>(gm, "progressValue"));
         f.Frames(30);
         Assert.Equal(2 * 31 * Dt * 10, gm.progressBar.value, 2);
         f.Seconds(2f);
@@ -186,9 +184,10 @@ public class TowerFailureTests
         var gm = f.Gm;
         Assert.Empty(gm.magnetList);
         f.Frame();
-        gm.StartTask(gm.addScore());
-        Assert.Equal(100f, Peek<float>(gm, "progressValue"));
+        var handle = gm.StartTask(gm.addScore());
         f.Seconds(11f);
+        // A target past the bar's end would keep the rise running for good.
+        Assert.False(f.Scene.Tasks.IsRunning(handle));
         Assert.Equal(100f, gm.progressBar.value);
         Assert.Equal("100%", gm.progressText.text);
     }
@@ -218,7 +217,7 @@ public class TowerFailureTests
         for (float v = 0; v <= 101f; v += 0.01f)
         {
             foreach (var x in new[] { v, MathF.Round(v) + 0.5f, MathF.BitDecrement(MathF.Round(v) + 0.5f), -v })
-                Assert.Equal(x.ToString("F0", CultureInfo.InvariantCulture) + "%", GameManager.percentText(x));
+                Assert.Equal(x.ToString("F0", CultureInfo.InvariantCulture) + "%", PercentText.Of(x, PercentRounding.FixedPoint));
         }
     }
 }

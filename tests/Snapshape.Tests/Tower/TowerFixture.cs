@@ -72,6 +72,9 @@ sealed class TowerFixture
     Vector2 pointer;
     bool down;
 
+    /// <summary>Where the pointer is for the next frames.</summary>
+    public Vector2 Pointer => pointer;
+
     public TowerFixture(TowerOptions? options = null, ulong seed = 1)
     {
         this.options = options ?? new TowerOptions();

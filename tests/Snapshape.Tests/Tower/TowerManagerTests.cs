@@ -47,7 +47,12 @@ public class TowerManagerTests
         Assert.Equal(0f, m.ctl.defaultRot.x, 3);
         Assert.Equal(45f, m.ctl.defaultRot.y, 3);
         Assert.Equal(0f, m.ctl.defaultRot.z, 3);
-        Assert.Equal((Vec3)m.t.position, Peek<Vec3>(m.ctl, "defaultPos"));
+        // The start position is where a magnet let go away from every slot glides back to.
+        var start = m.t.position;
+        m.t.position = start + new Vector3(2, 1, -1);
+        m.ctl.OnRelease();
+        f.Seconds(0.35f);
+        Near(start, m.t.position);
     }
 
     [Fact]

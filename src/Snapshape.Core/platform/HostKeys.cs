@@ -1,0 +1,73 @@
+namespace Snapshape.Platform;
+
+/// <summary>The keys the game answers to, named as scripts name them.</summary>
+public enum HostKey
+{
+    R,
+    P,
+    M,
+    F1,
+    F11,
+    Esc,
+}
+
+/// <summary>What a key leaves for the host to do beyond the game.</summary>
+public enum HostKeyEffect
+{
+    None,
+    ToggleFullscreen,
+    Quit,
+}
+
+/// <summary>
+/// What the game's keys do, in one place for the window and for scripts: F1 the debug view, M the sound, P the
+/// pause, R the restart; full screen and quitting are the host's. R never cuts a result short: while a win or a loss
+/// plays out it does nothing, and once the result is shown it is the overlay's button.
+/// </summary>
+public static class HostKeys
+{
+    static readonly string[] names = Enum.GetNames<HostKey>();
+
+    /// <summary>A key by its name (R, P, M, F1, F11, Esc), in any case.</summary>
+    public static bool TryParse(string name, out HostKey key)
+    {
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (!string.Equals(names[i], name, StringComparison.OrdinalIgnoreCase)) continue;
+            key = (HostKey)i;
+            return true;
+        }
+        key = default;
+        return false;
+    }
+
+    public static string KnownNames => string.Join(", ", names);
+
+    public static HostKeyEffect Press(Engine engine, HostKey key)
+    {
+        var services = engine.Services;
+        switch (key)
+        {
+            case HostKey.F1: services.debugView = !services.debugView; break;
+            case HostKey.M: services.muted = !services.muted; break;
+            case HostKey.P: engine.Paused = !engine.Paused; break;
+            case HostKey.R: Restart(engine); break;
+            case HostKey.F11: return HostKeyEffect.ToggleFullscreen;
+            case HostKey.Esc: return HostKeyEffect.Quit;
+        }
+        return HostKeyEffect.None;
+    }
+
+    /// <summary>
+    /// R: the level's restart as the result overlay's button calls it (after a win it moves on to the next level),
+    /// and play goes on if it was paused. False when nothing restarts: no manager, or a result still playing out.
+    /// </summary>
+    public static bool Restart(Engine engine)
+    {
+        var manager = Restarts.Of(engine.Current);
+        if (manager == null || manager.Stage == LevelStage.ResultPlaying) return false;
+        engine.Paused = false;
+        Restarts.AsOverlayButton(manager, engine.Services.Store);
+        return true;
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Snapshape.Content;
+using Snapshape.Platform;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Desktop;
+
+/// <summary>
+/// The real window played with real X pointer events: a click whose press and release arrive back to back, a slow
+/// click, and quick drags (press, move and release sent at once) must each act as a player means them. Where to
+/// press is worked out from the same game run headless at the window's size, so no pixel position is guessed.
+/// </summary>
+[Collection(nameof(RealInputTests))]
+public sealed class RealInputTests : IDisposable
+{
+    const int Seed = 7;
+    readonly string dataDir = Directory.CreateTempSubdirectory("snapshape-realinput-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    [RealInputFact]
+    public void HudButtonsActOnQuickClicksAndSlowOnes()
+    {
+        var sound = CentreOf(GameMode.Shape, "SoundButton");
+        var towerTab = CentreOf(GameMode.Shape, "TowerTab");
+        var shapesTab = CentreOf(GameMode.Tower, "ShapesTab");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape", ["muted"] = false }, "--seed", $"{Seed}");
+
+        window.Click(sound);
+        window.WaitForFile("settings.json", s => Setting(s, "muted") == "true", "a quick click on the speaker mutes");
+        window.SlowClick(sound);
+        window.WaitForFile("settings.json", s => Setting(s, "muted") == "false", "a slow click on the speaker unmutes");
+        window.Click(towerTab);
+        window.WaitForFile("settings.json", s => Setting(s, "mode") == "tower", "a quick click on Tower switches the mode");
+        window.Click(shapesTab);
+        window.WaitForFile("settings.json", s => Setting(s, "mode") == "shape", "a quick click on Shapes switches back");
+
+        window.Key("Escape");
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    [RealInputFact]
+    public void QuickDragsPlacePiecesAndTheOverlayButtonsActOnQuickClicks()
+    {
+        // The same session headless: a won heart, "Next Level", a failed popsicle, "Try Again".
+        var gestures = Gestures("""
+            wait 0.2
+            drag HeartParts/HeartLeft Heart/HeartLeft
+            wait 0.4
+            drag HeartParts/HeartRight Heart/HeartRight
+            wait 0.4
+            drag HeartParts/HeartBottomLeft Heart/HeartBottomLeft
+            wait 0.4
+            drag HeartParts/HeartRightBottom Heart/HeartRightBottom
+            wait 0.4
+            drag HeartParts/HeartBottom Heart/HeartBottom
+            wait 0.4
+            drag HeartParts/RightBottom Heart/BottomTransform
+            wait 6
+            click NextButton
+            wait 0.5
+            drag PopsicleParts/PopsicleUpperLeft Popsicle/PopsicleUpperLeft
+            wait 0.4
+            drag PopsicleParts/Extra Popsicle/PopsicleStick
+            wait 6
+            click RetryButton
+            """);
+        Assert.Equal(10, gestures.Count);
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}");
+
+        foreach (var (from, to) in gestures[..6]) QuickDragThenSettle(window, from, to);
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_complete", 1), "six quick drags complete the heart");
+        ClickUntil(window, gestures[6].From, "prefs.json", s => Setting(s, "playerLevel") == "2", "Next Level stores level 2");
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 2), "Next Level starts level 2");
+
+        foreach (var (from, to) in gestures[7..9]) QuickDragThenSettle(window, from, to);
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_failed", 2), "the decoy dragged quickly onto a gap fails the level");
+        ClickUntil(window, gestures[9].From, "analytics.jsonl", s => Reported(s, "level_restarted", 2), "Try Again restarts level 2");
+
+        window.Key("Escape");
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    // The piece snaps in within a few hundredths of a second of game time; the pause leaves room for a slow frame.
+    static void QuickDragThenSettle(RealWindow window, Vector2 from, Vector2 to)
+    {
+        window.QuickDrag(from, to);
+        Thread.Sleep(400);
+    }
+
+    // The overlay's button slides in after the report; quick clicks are sent until one lands, each a whole click.
+    static void ClickUntil(RealWindow window, Vector2 at, string file, Func<string, bool> done, string what)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            window.Click(at);
+            try
+            {
+                window.WaitForFile(file, done, what, TimeSpan.FromSeconds(3));
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 20)
+            {
+            }
+        }
+    }
+
+    static string? Setting(string json, string key)
+    {
+        try
+        {
+            return JsonNode.Parse(json)?[key]?.ToString();
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return null; // caught mid-write
+        }
+    }
+
+    static bool Reported(string analytics, string name, int level) =>
+        analytics.Split('\n').Any(line => line.Contains($"\"{name}\"") && line.Contains($"\"level\":\"{level}\""));
+
+    static GameEngine Started(GameMode mode)
+    {
+        var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(Seed));
+        var area = Viewport.Fit(RealWindow.Width, RealWindow.Height);
+        services.Screen.width = area.width;
+        services.Screen.height = area.height;
+        var engine = new GameEngine(services);
+        SceneCatalog.RegisterMode(engine, mode);
+        engine.Load(0);
+        engine.Frame(HeadlessDriver.FrameTime, default);
+        return engine;
+    }
+
+    static Vector2 CentreOf(GameMode mode, string name) => Started(mode).Current!.Find(name)!.GetComponent<UIRect>()!.ScreenRect.Center;
+
+    /// <summary>Every press-to-release of the script played headless: where it pressed and where it let go.</summary>
+    static List<(Vector2 From, Vector2 To)> Gestures(string script)
+    {
+        var recorder = new RecordingDriver(Started(GameMode.Shape));
+        new ScriptRunner(recorder).Run(ScriptRunner.Parse(script, "session"));
+        return recorder.Gestures;
+    }
+
+    sealed class RecordingDriver(GameEngine engine) : IFrameDriver
+    {
+        bool down;
+        Vector2 from, last;
+
+        public GameEngine Engine => engine;
+        public List<(Vector2 From, Vector2 To)> Gestures { get; } = [];
+
+        public void RunFrame(PointerSample pointer)
+        {
+            if (pointer.Down && !down) from = pointer.Position;
+            if (!pointer.Down && down) Gestures.Add((from, last));
+            if (pointer.Down) last = pointer.Position;
+            down = pointer.Down;
+            engine.Frame(HeadlessDriver.FrameTime, pointer);
+        }
+
+        public bool TrySaveScreenshot(string path, out string? error)
+        {
+            error = "no window";
+            return false;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Tower;
+
+namespace Snapshape.Tests.Tower;
+
+/// <summary>
+/// A magnet let go the moment it is over its place is still turning there; the placement's shake must settle on the
+/// turn it is being brought to, not on the pose it had when the shake began.
+/// </summary>
+public sealed class WallSettleTests
+{
+    [Fact]
+    public void SixWallsLetGoAtOnceEndOnTheirTableTurn()
+    {
+        var engine = RealScenes.Started(GameMode.Tower, seed: 7);
+        var runner = new ScriptRunner(new HeadlessDriver(engine));
+        var scene = engine.Current!;
+        var manager = scene.Find("GameManager")!.GetComponent<GameManager>()!;
+
+        var places = manager.bottomLayerTransform;
+        for (int i = 0; i < places.Count; i++)
+        {
+            var wall = scene.Find("Panel" + (i + 1))!;
+            Assert.Equal(TowerScene.WallName, wall.transform.GetChild(0).name);
+            // A hair to the right, so a place on the centre line is in a zone; the drag lets go as soon as it is there.
+            runner.Run(ScriptRunner.Parse($"drag Panel{i + 1} {places[i].name} 0.02 0\nwait 0.6\n", "walls.script"));
+
+            Assert.Same(places[i], wall.transform.parent);
+            var at = places[i].position + new Vector3(0.02f, 0, 0);
+            var camera = scene.MainCamera!;
+            int zone = MagnetBlocks.zoneOf(camera.WorldToScreenPoint(at).X, scene.Screen.width / 2, at.Z);
+            var turn = MagnetBlocks.blockFor(zone, GameManager.phase.firstPhase)!.turn;
+            float off = AngleBetween(Rotation.FromEuler(turn), wall.transform.rotation);
+            Assert.True(off <= 3f, $"{wall.name} on {places[i].name} ends {off:0.0} degrees off its turn {turn}");
+        }
+    }
+
+    static float AngleBetween(Quaternion a, Quaternion b)
+    {
+        float dot = Math.Min(1f, Math.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))));
+        return 2f * MathF.Acos(dot) * 180f / MathF.PI;
+    }
+}
