@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Microsoft.Win32.SafeHandles;
-using Mono.Unix.Native;
 
 namespace Snapshape.Platform;
 
@@ -80,18 +79,8 @@ public static partial class AtomicFile
     static void EnsureReplaceable(string path)
     {
         var kind = SafeFile.KindOf(path);
-        if (kind is FileKind.Missing or FileKind.Regular) return;
-        throw new IOException($"{path} is {Describe(kind)}, not a file the game may replace");
+        if (kind is not (FileKind.Missing or FileKind.Regular)) throw new NotOursException(path, kind);
     }
-
-    internal static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.Directory => "a folder",
-        FileKind.SymbolicLink => "a symbolic link",
-        FileKind.Other => "a device or a pipe",
-        FileKind.Missing => "missing",
-        _ => "a regular file",
-    };
 
     static string CreateTemporary(string temporaryPath, out SafeFileHandle handle)
     {
@@ -114,28 +103,7 @@ public static partial class AtomicFile
     static bool Exists(string path) => SafeFile.KindOf(path) != FileKind.Missing;
 
     /// <summary>Creates a file that did not exist, never through a link (O_CREAT | O_EXCL | O_NOFOLLOW).</summary>
-    static SafeFileHandle OpenNew(string path)
-    {
-        if (OperatingSystem.IsWindows())
-            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-        var flags = OpenFlags.O_WRONLY | OpenFlags.O_CREAT | OpenFlags.O_EXCL | OpenFlags.O_NOFOLLOW | OpenFlags.O_CLOEXEC;
-        var mode = FilePermissions.S_IRUSR | FilePermissions.S_IWUSR | FilePermissions.S_IRGRP | FilePermissions.S_IWGRP
-            | FilePermissions.S_IROTH | FilePermissions.S_IWOTH;
-        int fd = Syscall.open(path, flags, mode);
-        if (fd < 0) throw UnixError(path, Stdlib.GetLastError());
-        return new SafeFileHandle(fd, ownsHandle: true);
-    }
-
-    internal static Exception UnixError(string path, Errno errno)
-    {
-        var message = $"{path}: {Stdlib.strerror(errno)}";
-        return errno switch
-        {
-            Errno.EACCES or Errno.EPERM or Errno.EROFS => new UnauthorizedAccessException(message),
-            Errno.ENOENT => new DirectoryNotFoundException(message),
-            _ => new IOException(message, (int)errno),
-        };
-    }
+    static SafeFileHandle OpenNew(string path) => AnalyticsFiles.Open(path, AnalyticsFiles.Access.CreateNew)!;
 
     static void TryDelete(string file)
     {

@@ -1,5 +1,3 @@
-using Mono.Unix.Native;
-
 namespace Snapshape.Platform;
 
 /// <summary>
@@ -65,15 +63,10 @@ public static class FolderFlush
         }
     }
 
-    /// <summary>The fsync of the folder itself; a folder that cannot be opened has nothing of ours to keep.</summary>
+    /// <summary>The fsync of the folder itself, on the calling thread.</summary>
     public static void Flush(string folder)
     {
-        int fd = Syscall.open(folder, OpenFlags.O_RDONLY | OpenFlags.O_DIRECTORY | OpenFlags.O_CLOEXEC);
-        if (fd >= 0)
-        {
-            Syscall.fsync(fd);
-            Syscall.close(fd);
-        }
+        AnalyticsFiles.FlushFolder(folder);
         Interlocked.Increment(ref done);
     }
 }

@@ -55,7 +55,7 @@ sealed class StoreFile
 
     static string NotOurs(FileKind kind) => kind == FileKind.Directory
         ? "is a folder, not a file"
-        : $"is {AtomicFile.Describe(kind)}, not a file of the game's own";
+        : $"is {NotOursException.Describe(kind)}, not a file of the game's own";
 
     /// <summary>
     /// Replaces the file by the bytes; with <paramref name="backUpFirst"/> what is there now is kept as NAME.bak

@@ -53,14 +53,17 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
     {
         var slowScript = Path.Combine(root, "slow.script");
         var fastScript = Path.Combine(root, "fast.script");
-        // The slow games read the store at start and pause (headless, ten game hours are a few seconds); each is
-        // stopped there until the fast game has won five levels.
-        File.WriteAllText(slowScript, "wait 36000\n" + WinScripts.Win(0));
+        // The slow games read the store at start, pause, win and then wait for the lock this test holds; each is
+        // stopped in that time and let go only once the fast game has won five levels.
+        File.WriteAllText(slowScript, string.Concat(Enumerable.Repeat("wait 600\n", 5)) + WinScripts.Win(0));
         File.WriteAllText(fastScript, WinScripts.WinThrough(0));
         var reports = Path.Combine(Data, AnalyticsService.FileName);
 
         var slow = new List<(GameProcess Game, string Dump)>();
         var fastDump = Path.Combine(root, "fast.json");
+        Directory.CreateDirectory(Data);
+        // FileShare.None is an exclusive flock on Unix, the lock the games take to save.
+        var held = new FileStream(Path.Combine(Data, PrefsStore.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         try
         {
             for (int i = 1; i < games; i++)
@@ -77,6 +80,7 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
                 Signal(game, Signum.SIGSTOP);
             }
             Assert.True(Stored() == null, "a slow game saved before it was held");
+            held.Dispose();
 
             using var fast = GameProcess.Start(["--headless", "--seed", "9", "--data-dir", Data, "--script", fastScript, "--dump", fastDump]);
             var (fastCode, _, fastErrors) = fast.WaitForExit();
@@ -98,6 +102,7 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
         }
         finally
         {
+            held.Dispose();
             foreach (var (game, _) in slow)
             {
                 if (!game.HasExited) Signal(game, Signum.SIGCONT);
