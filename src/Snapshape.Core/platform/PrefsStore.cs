@@ -5,36 +5,41 @@ using System.Text.Json;
 namespace Snapshape.Platform;
 
 /// <summary>
-/// The integer store kept in prefs.json. Loaded once; every write replaces the whole file
-/// through a temporary file of this store's own, so a crash leaves either the old or the new file,
-/// never half of one, and two games sharing the folder never write into each other's.
-/// Disk trouble is told on the error writer, once, and never reaches the game: values stay in memory
-/// and every later write tries again.
+/// The integer store kept in prefs.json. Loaded once; every write replaces the whole file through a temporary file
+/// of this process's own, so a crash leaves either the old or the new file, never half of one. A save takes
+/// prefs.json.lock and reads the file first, so that what another game on the folder saved is merged rather than
+/// written over: the keys this game set are its own, the others are kept as the file has them, and the game's
+/// <see cref="IStoreMerge"/> settles its own keys. The values in memory stay this game's, so a running game never
+/// jumps under the player; the file holds the merge, and the next start plays from it.
+/// Disk trouble is told on the error writer, once, and never reaches the game: values stay in memory and every
+/// later write tries again.
 /// </summary>
 public sealed class PrefsStore : IIntStore, IBatchedStore
 {
     public const string FileName = "prefs.json";
+    public const string LockName = "prefs.json.lock";
 
-    // Temporary files older than this are left over from a game killed while saving.
-    static readonly TimeSpan StaleTemporary = TimeSpan.FromMinutes(10);
-    static int instances;
+    // A save holds the lock for a read and a write; a holder slower than this is stuck, and we save without it.
+    static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-    readonly DataDirectory dir;
+    // The keys this game has set: in a merge the others are kept as the file has them.
+    readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    readonly StoreFile file;
+    readonly IStoreMerge? merge;
     readonly TextWriter errors;
     readonly string path;
-    readonly string tmp;
     bool backupPending;
     bool writeFailing;
     int batchDepth;
     bool dirty;
 
-    public PrefsStore(DataDirectory dir, TextWriter errors)
+    public PrefsStore(DataDirectory dir, TextWriter errors, IStoreMerge? merge = null)
     {
-        this.dir = dir;
         this.errors = errors;
-        path = dir.FilePath(FileName);
-        tmp = $"{path}.{Environment.ProcessId}-{Interlocked.Increment(ref instances)}.tmp";
+        this.merge = merge;
+        file = new StoreFile(dir, FileName);
+        path = file.Path;
         Load();
     }
 
@@ -48,6 +53,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
     public void SetInt(string key, int value)
     {
         values[key] = value;
+        changed.Add(key);
         if (batchDepth > 0) dirty = true;
         else Save();
     }
@@ -66,35 +72,27 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
 
     void Load()
     {
-        SweepStaleTemporaries();
-        if (Directory.Exists(path))
-        {
-            Unwritable("is a folder, not a file");
-            return;
-        }
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path))
-                return;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        file.SweepLeftovers();
+        var lockPath = file.Dir.FilePath(LockName);
+        if (StoreFile.NotOursAt(lockPath) is { } notOurs)
+            errors.WriteLine($"snapshape: {lockPath} {notOurs}; left as it is, and saves go on without it");
+        var read = file.Read();
+        if (read.Blocked != null)
         {
             // What cannot be read cannot be kept as a copy either, so it is not written over.
-            backupPending = true;
-            Unwritable($"could not be read ({OneLine(e.Message)})");
+            Unwritable(read.Blocked);
             return;
         }
-
-        var problem = Parse(bytes, values);
+        if (read.Damaged != null)
+        {
+            Damaged(read.Damaged);
+            return;
+        }
+        if (read.Bytes == null) return;
+        var problem = Parse(read.Bytes, values);
         if (problem != null)
             Damaged(problem);
-        else if (IsReadOnly())
+        else if (file.IsReadOnly())
             Unwritable("is read-only");
     }
 
@@ -105,39 +103,12 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
         errors.WriteLine($"snapshape: {path} {problem}; progress is kept in memory only while this run lasts");
     }
 
-    bool IsReadOnly()
-    {
-        try
-        {
-            return File.Exists(path) && File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
-    void SweepStaleTemporaries()
-    {
-        try
-        {
-            if (!Directory.Exists(dir.Path))
-                return;
-            foreach (var file in Directory.EnumerateFiles(dir.Path, FileName + ".*tmp"))
-                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) > StaleTemporary)
-                    TryDelete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
     void Damaged(string problem)
     {
         // Keep the player's file until we are about to write over it: it may be fixable by hand.
         backupPending = true;
         errors.WriteLine($"snapshape: {path} {problem}; kept {values.Count} of its entries, "
-            + $"it will be copied to {FileName}.bak before it is next saved");
+            + $"it will be kept as {file.BackupName} before it is next saved");
     }
 
     /// <summary>Reads every usable entry into <paramref name="into"/>; returns what was wrong, or null.</summary>
@@ -149,6 +120,8 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
             return "is empty";
         var reader = new Utf8JsonReader(bytes);
         var bad = new List<string>();
+        var duplicated = new List<string>();
+        var keys = new HashSet<string>(StringComparer.Ordinal);
         try
         {
             reader.Read();
@@ -157,6 +130,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
                 var key = reader.GetString()!;
+                if (!keys.Add(key)) duplicated.Add(key);
                 reader.Read();
                 if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value))
                 {
@@ -164,55 +138,73 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
                     continue;
                 }
                 reader.Skip();
+                // Of a key named twice, the last value decides, as in most JSON readers.
+                into.Remove(key);
                 bad.Add(key);
             }
             // Anything after the closing brace is damage too.
             reader.Read();
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (StoreFile.IsParseFailure(e))
         {
-            return Describe(bad, $"is not valid JSON ({OneLine(e.Message)})");
+            return Describe(bad, duplicated, $"is not valid JSON ({OneLine(e.Message)})");
         }
-        return bad.Count == 0 ? null : Describe(bad, null);
+        return bad.Count == 0 && duplicated.Count == 0 ? null : Describe(bad, duplicated, null);
     }
 
-    static string Describe(List<string> bad, string? syntax)
+    static string Describe(List<string> bad, List<string> duplicated, string? syntax)
     {
         var parts = new List<string>();
         if (syntax != null)
             parts.Add(syntax);
+        if (duplicated.Count > 0)
+            parts.Add($"names {Quoted(duplicated)} more than once");
         if (bad.Count > 0)
-            parts.Add($"has {bad.Count} value(s) that are not 32-bit integers (\"{string.Join("\", \"", bad)}\")");
+            parts.Add($"has {bad.Count} value(s) that are not 32-bit integers ({Quoted(bad)})");
         return string.Join(" and ", parts);
     }
+
+    static string Quoted(List<string> keys) => SafeText.ForTerminal("\"" + string.Join("\", \"", keys) + "\"");
 
     void Save()
     {
         try
         {
-            dir.Create();
-            // The player may have made the file read-only to keep it as it is; a rename would not ask.
-            if (IsReadOnly())
-                throw new UnauthorizedAccessException($"{path} is read-only");
-            if (backupPending)
-            {
-                // If the damaged file cannot be copied, do not write over it either.
-                if (File.Exists(path))
-                    File.Copy(path, path + ".bak", overwrite: true);
-                backupPending = false;
-            }
-            AtomicFile.Write(path, tmp, Encode(values));
+            file.Dir.Create();
+            // Without the lock (a stuck holder, a lock file that is not ours) the save still merges what it reads.
+            using var held = FileLock.Take(file.Dir.FilePath(LockName), LockPatience);
+            file.Replace(Encode(MergedWithTheFile()), backupPending);
+            backupPending = false;
             Saves++;
             writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(tmp);
             // One line per run of failures; the value stays in memory and the next write retries.
             if (!writeFailing)
                 errors.WriteLine($"snapshape: could not save {path} ({OneLine(e.Message)}); keeping the values for this run");
             writeFailing = true;
         }
+    }
+
+    /// <summary>What to write: this game's values merged with what the file holds now, another game's save perhaps.</summary>
+    IReadOnlyDictionary<string, int> MergedWithTheFile()
+    {
+        var read = file.Read();
+        if (read.Blocked != null) throw new IOException($"{path} {read.Blocked}");
+        if (read.Missing) return values;
+        var stored = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (read.Bytes == null || Parse(read.Bytes, stored) != null)
+        {
+            // Damaged (since we read it, or as we read it): ours stand, and what is there is kept as the copy.
+            backupPending = true;
+            return values;
+        }
+        var merged = new Dictionary<string, int>(stored, StringComparer.Ordinal);
+        foreach (var key in changed)
+            merged[key] = values[key];
+        merge?.Merge(stored, values, merged);
+        return merged;
     }
 
     /// <summary>One line, keys in ordinal order so the file does not churn between saves.</summary>
@@ -228,17 +220,5 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
         return Encoding.UTF8.GetBytes(text.Append("}\n").ToString());
     }
 
-    static void TryDelete(string file)
-    {
-        try
-        {
-            if (File.Exists(file))
-                File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
-    internal static string OneLine(string message) => message.ReplaceLineEndings(" ").Trim();
+    internal static string OneLine(string message) => StoreFile.OneLine(message);
 }

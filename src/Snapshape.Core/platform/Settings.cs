@@ -22,8 +22,10 @@ public sealed record GameSettings
 /// <summary>
 /// settings.json beside prefs.json, which it never touches. Keys it does not know (from a newer build, or added by
 /// hand) are kept and written back. A damaged file or value falls back to the default with one line on the error
-/// writer, and the file is copied to settings.json.bak before it is next saved. Writes go through a temporary file
-/// and a rename, so a crash leaves the old file or the new one, never half of one.
+/// writer, and the file is kept as settings.json.bak before it is next saved. Writes go through a temporary file of
+/// this process's own and a rename, so a crash leaves the old file or the new one, never half of one, and windows
+/// sharing the folder never write into each other's temporary file. A link, a pipe or a device in its place is told
+/// once and left alone.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -33,7 +35,7 @@ public sealed class SettingsStore
     static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, NewLine = "\n" };
     static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip };
 
-    readonly DataDirectory dir;
+    readonly StoreFile file;
     readonly TextWriter errors;
     readonly string path;
     // The file as read, so that what we do not understand survives our saves.
@@ -45,9 +47,9 @@ public sealed class SettingsStore
 
     public SettingsStore(DataDirectory dir, TextWriter errors)
     {
-        this.dir = dir;
         this.errors = errors;
-        path = dir.FilePath(FileName);
+        file = new StoreFile(dir, FileName);
+        path = file.Path;
         Current = Load();
     }
 
@@ -63,49 +65,40 @@ public sealed class SettingsStore
         if (!backupPending && settings == onDisk) return;
         Merge(document, settings);
         var bytes = Encoding.UTF8.GetBytes(document.ToJsonString(Indented) + "\n");
-
-        var tmp = path + ".tmp";
         try
         {
-            dir.Create();
-            if (backupPending)
-            {
-                // If the damaged file cannot be copied, do not write over it either.
-                if (File.Exists(path)) File.Copy(path, path + ".bak", overwrite: true);
-                backupPending = false;
-            }
-            AtomicFile.Write(path, tmp, bytes);
+            file.Replace(bytes, backupPending);
+            backupPending = false;
             onDisk = settings;
             writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TryDelete(tmp);
             if (!writeFailing)
-                errors.WriteLine($"snapshape: could not save {path} ({PrefsStore.OneLine(e.Message)}); keeping the settings for this run");
+                errors.WriteLine($"snapshape: could not save {path} ({StoreFile.OneLine(e.Message)}); keeping the settings for this run");
             writeFailing = true;
         }
     }
 
     GameSettings Load()
     {
-        byte[] bytes;
-        try
+        file.SweepLeftovers();
+        var read = file.Read();
+        if (read.Blocked != null)
         {
-            if (!File.Exists(path)) return new GameSettings();
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
+            // Left as it is: the choices of this run are not saved, and that is said now rather than at each save.
+            writeFailing = true;
+            errors.WriteLine($"snapshape: {path} {read.Blocked}; using the defaults, and the settings are kept for this run only");
             return new GameSettings();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (read.Damaged != null)
         {
-            Damaged($"could not be read ({PrefsStore.OneLine(e.Message)})", "using the defaults");
+            Damaged(read.Damaged, "using the defaults");
             return new GameSettings();
         }
+        if (read.Bytes == null) return new GameSettings();
 
-        var settings = Parse(bytes, out var parsed, out var problems);
+        var settings = Parse(read.Bytes, out var parsed, out var problems);
         if (parsed != null) document = parsed;
         if (problems.Count > 0)
             Damaged(string.Join(" and ", problems), parsed == null ? "using the defaults" : "using the defaults for those");
@@ -117,7 +110,7 @@ public sealed class SettingsStore
     {
         // Keep the player's file until we are about to write over it: it may be fixable by hand.
         backupPending = true;
-        errors.WriteLine($"snapshape: {path} {problem}; {fallback}, it will be copied to {FileName}.bak before it is next saved");
+        errors.WriteLine($"snapshape: {path} {problem}; {fallback}, it will be kept as {file.BackupName} before it is next saved");
     }
 
     /// <summary>The settings in the bytes, with the defaults for whatever is missing or unusable.</summary>
@@ -131,25 +124,37 @@ public sealed class SettingsStore
             problems.Add("is empty");
             return new GameSettings();
         }
-        JsonNode? root;
         try
         {
-            root = JsonNode.Parse(bytes, documentOptions: Reading);
+            // Checked whole first: the document decodes its names and strings only when they are used.
+            if (JsonCheck.Problem(bytes, Reading) is { } problem)
+            {
+                problems.Add(problem);
+                return new GameSettings();
+            }
+            if (JsonNode.Parse(bytes, documentOptions: Reading) is not JsonObject obj)
+            {
+                problems.Add("does not hold a JSON object");
+                return new GameSettings();
+            }
+            var bad = new List<string>();
+            var result = Read(obj, bad);
+            if (bad.Count > 0) problems.Add($"has unusable value(s) for \"{string.Join("\", \"", bad)}\"");
+            document = obj;
+            return result;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (StoreFile.IsParseFailure(e))
         {
-            problems.Add($"is not valid JSON ({PrefsStore.OneLine(e.Message)})");
+            // Wherever the reader throws, the values read so far count for nothing.
+            problems.Clear();
+            problems.Add($"is not valid JSON ({StoreFile.OneLine(e.Message)})");
             return new GameSettings();
         }
-        if (root is not JsonObject obj)
-        {
-            problems.Add("does not hold a JSON object");
-            return new GameSettings();
-        }
-        document = obj;
+    }
 
+    static GameSettings Read(JsonObject obj, List<string> bad)
+    {
         var result = new GameSettings();
-        var bad = new List<string>();
         if (obj.TryGetPropertyValue("mode", out var mode))
         {
             if (mode is JsonValue mv && mv.TryGetValue(out string? name) && ModeNamed(name) is GameMode m) result = result with { mode = m };
@@ -174,7 +179,6 @@ public sealed class SettingsStore
             }
             else bad.Add("window");
         }
-        if (bad.Count > 0) problems.Add($"has unusable value(s) for \"{string.Join("\", \"", bad)}\"");
         return result;
     }
 
@@ -210,14 +214,4 @@ public sealed class SettingsStore
         window["fullscreen"] = s.fullscreen;
     }
 
-    static void TryDelete(string file)
-    {
-        try
-        {
-            if (File.Exists(file)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
 }

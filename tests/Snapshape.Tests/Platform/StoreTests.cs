@@ -82,8 +82,8 @@ public sealed class StoreTests : IDisposable
         var text = File.ReadAllText(PrefsPath);
         Assert.Equal("{\"Level\": 0, \"max\": 2147483647, \"min\": -2147483648, \"playerLevel\": 1, \"prevLevel\": 1}\n", text);
         Assert.Equal(JsonValueKind.Object, JsonDocument.Parse(text).RootElement.ValueKind);
-        // The write goes through a temporary file that must not outlive it.
-        Assert.Equal([PrefsStore.FileName], Directory.GetFiles(scratch.Dir.Path).Select(Path.GetFileName));
+        // The write goes through a temporary file that must not outlive it; the lock file stays, empty.
+        Assert.Equal([PrefsStore.FileName, PrefsStore.LockName], Directory.GetFiles(scratch.Dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(errors.ToString());
     }
 
