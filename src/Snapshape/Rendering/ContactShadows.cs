@@ -24,15 +24,15 @@ sealed unsafe class ContactShadows : IDisposable
     {
         var pixels = new byte[TextureSize * TextureSize * 4];
         for (int y = 0; y < TextureSize; y++)
-        for (int x = 0; x < TextureSize; x++)
-        {
-            float dx = (x + 0.5f) / TextureSize * 2f - 1f, dy = (y + 0.5f) / TextureSize * 2f - 1f;
-            float r2 = dx * dx + dy * dy;
-            float alpha = r2 >= 1f ? 0f : (1f - r2) * (1f - r2);
-            int i = (y * TextureSize + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(alpha * 255f + 0.5f);
-        }
+            for (int x = 0; x < TextureSize; x++)
+            {
+                float dx = (x + 0.5f) / TextureSize * 2f - 1f, dy = (y + 0.5f) / TextureSize * 2f - 1f;
+                float r2 = dx * dx + dy * dy;
+                float alpha = r2 >= 1f ? 0f : (1f - r2) * (1f - r2);
+                int i = (y * TextureSize + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(alpha * 255f + 0.5f);
+            }
         fixed (byte* data = pixels)
         {
             var image = new Image { Data = data, Width = TextureSize, Height = TextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
