@@ -89,7 +89,7 @@ public static class FigureLayoutParser
         var result = new FigureLayout[files.Length];
         for (int i = 0; i < result.Length; i++)
             result[i] = byIndex.GetValueOrDefault(i) ?? throw new FigureFormatException(directory, 0,
-                $"no figure file with index {i}: the {files.Length} files take the indexes 0 to {files.Length - 1}, each once");
+                $"no figure file with index {i}; the indexes run from 0 to {files.Length - 1}, one per file");
         return result;
     }
 
