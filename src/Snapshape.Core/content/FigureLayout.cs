@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Snapshape.Shape;
 
 namespace Snapshape.Content;
 
@@ -28,6 +29,7 @@ public readonly record struct BallColour(byte R, byte G, byte B, byte A = 255)
 /// One figure of the shape mode as read from its layout file. Positions are world units on the figure's
 /// local x-z plane around the figure's centre: <see cref="Vector2.X"/> is world x (right of the screen),
 /// <see cref="Vector2.Y"/> is world z (away from the camera, so the picture's top rows have the larger z).
+/// The win's numbers (<see cref="WinCameraY"/>, <see cref="WinCameraZ"/>, <see cref="Hang"/>) are world positions in the scene.
 /// </summary>
 public sealed record FigureLayout(
     string Name,
@@ -37,15 +39,23 @@ public sealed record FigureLayout(
     BallColour Colour,
     IReadOnlyList<Vector2> OwnBalls,
     IReadOnlyList<PieceLayout> Pieces,
-    PieceLayout Decoy)
+    PieceLayout Decoy,
+    float DecoyReach,
+    float Scale,
+    float WinCameraY,
+    float WinCameraZ,
+    HangRow Hang)
 {
-    /// <summary>The figures 0 to 4 that the level progression runs through.</summary>
-    public const int FigureCount = 5;
-
     /// <summary>The name of the piece that belongs to no slot.</summary>
     public const string DecoyName = "Extra";
 
-    /// <summary>Line of the <c>index:</c> header, so that the loader can point at it.</summary>
+    /// <summary>What the shape mode's components need of the figure.</summary>
+    public ShapeFigure ToShapeFigure() =>
+        new(Name, Pieces.Select(p => new PieceSlot(p.Name, p.SlotName)).ToArray(), DecoyReach, WinCameraY, WinCameraZ, Hang);
+
+    /// <summary>Lines of the <c>name:</c> and <c>index:</c> headers, so that the loader can point at them.</summary>
+    internal int NameLine { get; init; }
+
     internal int IndexLine { get; init; }
 }
 

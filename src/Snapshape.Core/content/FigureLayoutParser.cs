@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Snapshape.Platform;
+using Snapshape.Shape;
 
 namespace Snapshape.Content;
 
@@ -17,6 +18,8 @@ public static class FigureLayoutParser
     private const char OwnBall = '#';
     private const char Empty = '.';
     private const char DecoyBall = 'o';
+    /// <summary>How near the decoy must come to a slot to take it, when its line gives no reach.</summary>
+    private const float DefaultDecoyReach = 1f;
 
     // Limits far beyond any real figure (the shipped ones are about 11 by 10 with 100 balls and 6 pieces), so that a
     // stray or generated file is refused at once instead of building a scene no one can play.
@@ -28,6 +31,11 @@ public static class FigureLayoutParser
     public const float MaxSpacing = 5f;
     /// <summary>A rest position lies at most this far from the figure's centre along x and along z, in world units.</summary>
     public const float MaxRest = 20f;
+    /// <summary>The win's camera, chain and figure positions lie within this many world units of the scene's origin.</summary>
+    public const float MaxWorld = 100f;
+    public const float MaxScale = 2f;
+    public const float MaxReach = 5f;
+    public const int MaxLink = 63;
 
     public static FigureLayout Load(string path)
     {
@@ -35,7 +43,10 @@ public static class FigureLayoutParser
         return Parse(text, path);
     }
 
-    /// <summary>Loads every layout file of the directory, ordered by figure index; indexes 0 to 4 each once.</summary>
+    /// <summary>
+    /// Loads every layout file of the directory, ordered by figure index: the files are the figures, so N files take
+    /// the indexes 0 to N-1, each once, and each its own name.
+    /// </summary>
     public static IReadOnlyList<FigureLayout> LoadAll(string directory)
     {
         switch (SafeFile.KindOf(directory, followLinks: true))
@@ -56,25 +67,29 @@ public static class FigureLayoutParser
         {
             throw new FigureFormatException(directory, 0, $"cannot be read ({e.Message.ReplaceLineEndings(" ").Trim()})");
         }
+        if (files.Length == 0)
+            throw new FigureFormatException(directory, 0, $"no figure files ({FileExtension}) in the folder");
         Array.Sort(files, StringComparer.Ordinal);
 
-        var byIndex = new FigureLayout?[FigureLayout.FigureCount];
+        var byIndex = new Dictionary<int, FigureLayout>();
+        var byName = new Dictionary<string, FigureLayout>(StringComparer.Ordinal);
         foreach (var file in files)
         {
             var figure = Load(file);
-            if (figure.Index >= FigureLayout.FigureCount)
-                throw new FigureFormatException(file, figure.IndexLine,
-                    $"index {figure.Index} is outside 0..{FigureLayout.FigureCount - 1}");
-            var other = byIndex[figure.Index];
-            if (other is not null)
+            if (byIndex.TryGetValue(figure.Index, out var other))
                 throw new FigureFormatException(file, figure.IndexLine,
                     $"index {figure.Index} is already used by {Path.GetFileName(other.SourceFile)}");
+            if (byName.TryGetValue(figure.Name, out other))
+                throw new FigureFormatException(file, figure.NameLine,
+                    $"the name {figure.Name} is already used by {Path.GetFileName(other.SourceFile)}");
             byIndex[figure.Index] = figure;
+            byName[figure.Name] = figure;
         }
 
-        var result = new FigureLayout[FigureLayout.FigureCount];
+        var result = new FigureLayout[files.Length];
         for (int i = 0; i < result.Length; i++)
-            result[i] = byIndex[i] ?? throw new FigureFormatException(directory, 0, $"no figure file with index {i}");
+            result[i] = byIndex.GetValueOrDefault(i) ?? throw new FigureFormatException(directory, 0,
+                $"no figure file with index {i}; the indexes run from 0 to {files.Length - 1}, one per file");
         return result;
     }
 
@@ -89,6 +104,7 @@ public static class FigureLayoutParser
         public string? Slot;
         public BallColour? Colour;
         public Vector2? Rest;
+        public float? Reach;
         public readonly List<(int Row, int Col)> Cells = new();
     }
 
@@ -110,6 +126,12 @@ public static class FigureLayoutParser
             int index = ParseIndex();
             float spacing = ParseSpacing();
             BallColour colour = ParseColour(Require("colour"), headers["colour"].Line);
+            float scale = ParsePositive("scale", Require("scale"), headers["scale"].Line, MaxScale);
+            var camera = ParseWorld("camera", 2);
+            var chain = ParseWorld("chain", 1);
+            var target = ParseWorld("target", 3);
+            var drop = ParseWorld("drop", 1);
+            int link = ParseLink();
             if (gridLine == 0)
                 throw Error(1, "missing 'grid:' section");
             if (decoy is null)
@@ -148,9 +170,12 @@ public static class FigureLayoutParser
             var decoyLayout = new PieceLayout(FigureLayout.DecoyName, "", Vector2.Zero,
                 decoyPositions.ConvertAll(p => p - decoyCentre), decoy.Rest, decoy.Colour ?? colour);
 
+            var hang = new HangRow(chain[0], new Vector3(target[0], target[1], target[2]), drop[0], link);
             return new FigureLayout(name, index, file, spacing, colour,
-                own.ConvertAll(c => ToPosition(c, centre, spacing)), pieceLayouts, decoyLayout)
+                own.ConvertAll(c => ToPosition(c, centre, spacing)), pieceLayouts, decoyLayout,
+                decoy.Reach ?? DefaultDecoyReach, scale, camera[0], camera[1], hang)
             {
+                NameLine = headers["name"].Line,
                 IndexLine = headers["index"].Line,
             };
         }
@@ -234,7 +259,7 @@ public static class FigureLayoutParser
 
         private void ReadHeader(string key, string value, int lineNo)
         {
-            if (key is not ("name" or "index" or "spacing" or "colour"))
+            if (key is not ("name" or "index" or "spacing" or "colour" or "scale" or "camera" or "chain" or "target" or "drop" or "link"))
                 throw Error(lineNo, $"unknown header '{Shown(key)}'");
             if (headers.TryGetValue(key, out var first))
                 throw Error(lineNo, $"duplicate header '{key}'; first given on line {first.Line}");
@@ -282,6 +307,7 @@ public static class FigureLayoutParser
                 {
                     "slot" when !piece.IsDecoy => 1,
                     "colour" => 1,
+                    "reach" when piece.IsDecoy => 1,
                     "at" => 2,
                     _ => throw Error(piece.Line, $"unknown option '{Shown(option)}' for {Describe(piece)}"),
                 };
@@ -298,6 +324,9 @@ public static class FigureLayoutParser
                         break;
                     case "colour":
                         piece.Colour = ParseColour(words[i + 1], piece.Line);
+                        break;
+                    case "reach":
+                        piece.Reach = ParsePositive("reach", words[i + 1], piece.Line, MaxReach);
                         break;
                     case "at":
                         piece.Rest = new Vector2(ParseRest(words[i + 1], piece.Line), ParseRest(words[i + 2], piece.Line));
@@ -427,14 +456,42 @@ public static class FigureLayoutParser
             return index;
         }
 
-        private float ParseSpacing()
+        private float ParseSpacing() =>
+            ParsePositive("spacing", Require("spacing"), headers["spacing"].Line, MaxSpacing);
+
+        // A size or distance: above 0 and at most the ceiling.
+        private float ParsePositive(string what, string text, int line, float ceiling)
         {
-            string text = Require("spacing");
-            int line = headers["spacing"].Line;
-            float spacing = ParseFloat(text, line);
-            if (spacing is <= 0 or > MaxSpacing)
-                throw Error(line, $"spacing {Shown(text)} must be greater than 0 and at most {MaxSpacing}");
-            return spacing;
+            float value = ParseFloat(text, line);
+            if (value <= 0 || value > ceiling)
+                throw Error(line, $"{what} {Shown(text)} must be greater than 0 and at most {ceiling.ToString(CultureInfo.InvariantCulture)}");
+            return value;
+        }
+
+        // A header of world coordinates for the win: exactly this many numbers, each within reach of the scene.
+        private float[] ParseWorld(string key, int count)
+        {
+            string text = Require(key);
+            int line = headers[key].Line;
+            var words = text.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length != count)
+                throw Error(line, $"'{key}:' takes {count} number{(count == 1 ? "" : "s")}, not {words.Length}");
+            var values = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                values[i] = ParseFloat(words[i], line);
+                if (Math.Abs(values[i]) > MaxWorld)
+                    throw Error(line, $"'{key}' {Shown(words[i])} is outside -{MaxWorld}..{MaxWorld}");
+            }
+            return values;
+        }
+
+        private int ParseLink()
+        {
+            string text = Require("link");
+            if (InputFile.HasControl(text) || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int link) || link > MaxLink)
+                throw Error(headers["link"].Line, $"link '{Shown(text)}' is not a whole number from 0 to {MaxLink}");
+            return link;
         }
 
         private float ParseRest(string text, int line)

@@ -5,12 +5,9 @@ using Snapshape.Shape;
 
 namespace Snapshape.Content;
 
-/// <summary>Where the win hangs a figure: the chain's slide, the figure's stops on the way, and the chain child it hangs on.</summary>
-public sealed record HangRow(float ChainLocalY, Vector3 FigureTarget, float FigureWorldY, int ChainChild);
-
 /// <summary>
-/// How one figure sits in the scene. Figures, pieces and outlines share a uniform scale, small enough that the
-/// figure fits the win view when it stands up. The picture's centre is offset from the figure's origin along the
+/// How one figure sits in the scene. Figures, pieces and outlines share the uniform scale of the figure's file,
+/// small enough that the figure fits the win view when it stands up. The picture's centre is offset from the figure's origin along the
 /// figure's own z so that, once the win has moved the origin to its hanging height, the picture's bottom clears
 /// the table.
 /// </summary>
@@ -33,21 +30,20 @@ public static class ShapeFigures
     public const float BallDiameter = 0.4f;
     /// <summary>Balls take presses a little beyond their edge, since they are small under a finger.</summary>
     public const float PressRadius = 0.75f;
-    /// <summary>Standing figures are at most this tall, so they hang in the upper half of the win view.</summary>
-    public const float MaxStandingHeight = 4.4f;
     /// <summary>World height of the standing picture's lowest edge.</summary>
     public const float StandingBottom = 0.6f;
     /// <summary>Top of the table, just under the largest balls.</summary>
     public const float TableTop = -0.215f;
     public const int ChainLinks = 16;
 
-    public static FigurePlacement Place(FigureLayout layout, HangRow hang)
+    public static FigurePlacement Place(FigureLayout layout)
     {
+        var hang = layout.Hang;
         float radius = BallDiameter / 2;
         float halfHeight = 0f;
         foreach (var p in AllPositions(layout)) halfHeight = MathF.Max(halfHeight, MathF.Abs(p.Y));
         halfHeight += radius;
-        float scale = MathF.Min(1f, MaxStandingHeight / (2 * halfHeight));
+        float scale = layout.Scale;
         float standingCentre = StandingBottom + scale * halfHeight;
         float offset = standingCentre - hang.FigureWorldY;
 

@@ -22,27 +22,6 @@ public sealed class HeartBallController : Component
 
     const string Decoy = "Extra";
 
-    // Piece names per figure index and the slot each one fits; every other piece fits the slot of its own name.
-    static readonly string[][] pieceNames =
-    {
-        new[] { "HeartBottom", "HeartRightBottom", "HeartRight", "HeartBottomLeft", "HeartLeft", "RightBottom", Decoy },
-        new[] { "PopsicleBottomLeft", "PopsicleUpperRight", "PopsicleUpperLeft", "PopsicleStick", Decoy },
-        new[] { "CatRightEar", "CatLeftEar", "CatRightFoot", "CatLeftFoot", "CatTail", Decoy },
-        new[] { "OwlRightEye", "OwlLeftEye", "OwlLeftWing", "OwlRightWing", "OwlFoot", Decoy },
-        new[] { "StarUpper", "StarUpperLeft", "StarBottomLeft", "StarBottom", "StarBottomRight", Decoy },
-    };
-
-    /// <summary>The slot a piece of the figure snaps onto, or null when the game matches no piece of that name.</summary>
-    internal static string? SlotFor(int figure, string pieceName)
-    {
-        if (figure < 0 || figure >= pieceNames.Length || pieceName == Decoy || Array.IndexOf(pieceNames[figure], pieceName) < 0)
-            return null;
-        return figure == 0 && pieceName == "RightBottom" ? "BottomTransform" : pieceName;
-    }
-
-    /// <summary>The pieces the game matches for the figure, in the order it tries them.</summary>
-    internal static IEnumerable<string> PiecesOf(int figure) => pieceNames[figure].Where(n => n != Decoy);
-
     Action onSnapped = null!;
     // Set by the press that picked the piece up, cleared by its release: a refused press has no release to act on.
     bool pickedUp;
@@ -99,11 +78,12 @@ public sealed class HeartBallController : Component
         var gm = ShapeGameManager;
         var indicator = gm.indicator;
         string pieceName = held.name;
+        var figures = gm.figures;
         int figure = gm.ObjectIndex;
-        int row = figure >= 0 && figure < pieceNames.Length ? Array.IndexOf(pieceNames[figure], pieceName) : -1;
-        if (row >= 0 && pieceName != Decoy)
+        var shape = figure >= 0 && figure < figures.Count ? figures[figure] : null;
+        string? slotName = pieceName == Decoy ? null : shape?.SlotOf(pieceName);
+        if (slotName != null)
         {
-            string slotName = figure == 0 && pieceName == "RightBottom" ? "BottomTransform" : pieceName;
             var slots = gm.layerTransform;
             for (int i = 0; i < slots.Count; i++)
             {
@@ -118,9 +98,9 @@ public sealed class HeartBallController : Component
                 }
             }
         }
-        else if (row >= 0)
+        else if (shape != null && pieceName == Decoy)
         {
-            float reach = figure == 0 ? 0.5f : 1.0f;
+            float reach = shape.DecoyReach;
             var slots = gm.layerTransform;
             for (int i = 0; i < slots.Count; i++)
             {

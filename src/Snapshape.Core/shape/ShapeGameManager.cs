@@ -44,20 +44,11 @@ public sealed class ShapeGameManager : Component, IRestartable
     private float yPos;
     private float zPos;
 
-    // The five figures, in the order of the per-figure lists.
-    const int FigureCount = 5;
-
-    // One row of the win animation per figure, looked up by the figure's name.
+    // One row of the win animation, taken from the figure the level shows when its win begins.
     readonly record struct WinRow(string figure, float chainLocalY, Vector3 target, float worldY, int child);
 
-    static readonly WinRow[] winRows =
-    {
-        new("Heart", -6.22f, new Vector3(0.063f, 2.82f, -4.86f), 3.379f, 6),
-        new("Cat", -7.37f, new Vector3(-0.02f, 2.33f, -4.84f), 2.78f, 5),
-        new("Popsicle", -7.78f, new Vector3(-0.09f, 3.369f, -4.847f), 3.825f, 3),
-        new("Owl", -7.4f, new Vector3(0f, 3.41f, -4.86f), 4.421f, 1),
-        new("Star", -7.4f, new Vector3(0.033f, 3.36f, -4.86f), 3.98f, 2),
-    };
+    /// <summary>The figures of the level order, as the scene set them beside the manager; one per figure file.</summary>
+    internal IReadOnlyList<ShapeFigure> figures => gameObject.GetComponent<IShapeFigures>()!.Figures;
 
     // Tween callbacks, made once when the scene loads.
     Action onWinCameraArrived = null!;
@@ -101,12 +92,13 @@ public sealed class ShapeGameManager : Component, IRestartable
         // A marker the game never writes was reported as a new attempt; hold it as one.
         if (prevLevel != playerLevel) prevLevel = playerLevel - 1;
 
-        // A damaged store may hold any figure index; fold it back onto the five figures so the level still plays
-        // and the next win advances from the figure actually shown.
-        level = ((level % FigureCount) + FigureCount) % FigureCount;
+        // A damaged store may hold any figure index; fold it back onto the figures so the level still plays and
+        // the next win advances from the figure actually shown.
+        var all = figures;
+        level = ((level % all.Count) + all.Count) % all.Count;
         ObjectIndex = level;
-        yPos = ObjectIndex == 1 ? 5.27f : 5.56f;
-        zPos = ObjectIndex == 1 ? -14.27f : -14.78f;
+        yPos = all[ObjectIndex].WinCameraY;
+        zPos = all[ObjectIndex].WinCameraZ;
 
         var figure = ObjectsToBuild[ObjectIndex];
         var partSet = ObjectsParts[ObjectIndex];
@@ -152,9 +144,11 @@ public sealed class ShapeGameManager : Component, IRestartable
             store.SetInt("playerLevel", playerLevel);
             prevLevel = playerLevel;
             store.SetInt("prevLevel", prevLevel);
-            if (level > 4)
+            // Past the last figure, every level picks one at random.
+            int count = figures.Count;
+            if (level > count - 1)
             {
-                level = randomRange(0, 5);
+                level = randomRange(0, count);
                 store.SetInt("Level", level);
             }
         }
@@ -207,11 +201,14 @@ public sealed class ShapeGameManager : Component, IRestartable
 
     void WinMoveChain()
     {
+        // The figure is recognised by its object's name; the first figure of that name gives the row.
         var name = ObjectsToBuild[ObjectIndex].name;
-        for (int i = 0; i < winRows.Length; i++)
+        var all = figures;
+        for (int i = 0; i < all.Count; i++)
         {
-            if (winRows[i].figure != name) continue;
-            winRow = winRows[i];
+            if (all[i].Name != name) continue;
+            var hang = all[i].Hang;
+            winRow = new WinRow(name, hang.ChainLocalY, hang.FigureTarget, hang.FigureWorldY, hang.ChainChild);
             Tweens.tweenLocalMoveY(ObjectsChains[ObjectIndex].transform, winRow.chainLocalY, 0.5f, Ease.OutQuad, onChainArrived);
             return;
         }

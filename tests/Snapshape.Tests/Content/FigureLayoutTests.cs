@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snapshape.Content;
+using Snapshape.Shape;
 
 namespace Snapshape.Tests.Content;
 
@@ -54,6 +55,27 @@ public sealed class FigureLayoutTests
         Assert.Equal("Extra", figure.Decoy.Name);
         Assert.True(figure.Decoy.IsDecoy);
         Assert.DoesNotContain(figure.Pieces, p => p.IsDecoy);
+    }
+
+    [Theory]
+    [InlineData(0, "Heart", 1f, 5.56f, -14.78f, -6.22f, 0.063f, 2.82f, -4.86f, 3.379f, 6, 0.5f)]
+    [InlineData(1, "Popsicle", 0.700637f, 5.27f, -14.27f, -7.78f, -0.09f, 3.369f, -4.847f, 3.825f, 3, 1f)]
+    [InlineData(2, "Cat", 0.75085324f, 5.56f, -14.78f, -7.37f, -0.02f, 2.33f, -4.84f, 2.78f, 5, 1f)]
+    [InlineData(3, "Owl", 0.8088235f, 5.56f, -14.78f, -7.4f, 0f, 3.41f, -4.86f, 4.421f, 1, 1f)]
+    [InlineData(4, "Star", 0.8088235f, 5.56f, -14.78f, -7.4f, 0.033f, 3.36f, -4.86f, 3.98f, 2, 1f)]
+    public void ShippedFiguresKeepTheirWinScaleAndDecoyReach(int index, string name, float scale, float cameraY, float cameraZ,
+        float chainY, float x, float y, float z, float dropY, int link, float decoyReach)
+    {
+        var figure = FigureCatalog.Current.Figures[index];
+        var layout = FigureCatalog.Current.Layouts[index];
+
+        Assert.Equal(name, figure.Name);
+        Assert.Equal((cameraY, cameraZ), (figure.WinCameraY, figure.WinCameraZ));
+        Assert.Equal(new HangRow(chainY, new Vector3(x, y, z), dropY, link), figure.Hang);
+        Assert.Equal(decoyReach, figure.DecoyReach);
+        // The scale the figures were first shown at, to the last bit: a standing picture at most 4.4 high.
+        Assert.Equal(scale, layout.Scale);
+        Assert.Equal(layout.Pieces.Select(p => new PieceSlot(p.Name, p.SlotName)), figure.Pieces);
     }
 
     [Theory]
@@ -118,6 +140,12 @@ public sealed class FigureLayoutTests
         index: 3
         spacing: 0.5
         colour: #102030
+        scale: 0.75
+        camera: 5.5 -14
+        chain: -7
+        target: 0.5 3 -4.5
+        drop: 3.5
+        link: 4
         piece A Left at -2 -1.5
         piece B Right slot RightSlot colour #ffffff80
         decoy colour #ff0000 at 3 -1
@@ -179,6 +207,12 @@ public sealed class FigureLayoutTests
         "grid:",            // 8
         "#A",               // 9
         "#A",               // 10
+        "scale: 1",         // 11
+        "camera: 5 -14",    // 12
+        "chain: -7",        // 13
+        "target: 0 3 -4",   // 14
+        "drop: 3.5",        // 15
+        "link: 2",          // 16
     ];
 
     [Fact]
@@ -213,6 +247,20 @@ public sealed class FigureLayoutTests
     [InlineData(8, "no balls of the figure's own", 9, "AA", 10, "AA")]
     [InlineData(12, "outside a section", 10, "#A\n\n##")]
     [InlineData(11, "second 'grid:'", 10, "#A\ngrid:")]
+    [InlineData(1, "missing 'scale:'", 11, "# no scale")]
+    [InlineData(1, "missing 'link:'", 16, "")]
+    [InlineData(11, "scale 0 must be greater than 0 and at most 2", 11, "scale: 0")]
+    [InlineData(11, "scale 2.5 must be greater than 0 and at most 2", 11, "scale: 2.5")]
+    [InlineData(12, "'camera:' takes 2 numbers, not 1", 12, "camera: 5")]
+    [InlineData(14, "'target:' takes 3 numbers, not 4", 14, "target: 0 3 -4 1")]
+    [InlineData(14, "'NaN' is not a number", 14, "target: 0 NaN -4")]
+    [InlineData(15, "'1e3' is not a number", 15, "drop: 1e3")]
+    [InlineData(13, "'chain' -100.5 is outside -100..100", 13, "chain: -100.5")]
+    [InlineData(16, "link '64' is not a whole number from 0 to 63", 16, "link: 64")]
+    [InlineData(16, "link '-1' is not a whole number", 16, "link: -1")]
+    [InlineData(6, "reach 0 must be greater than 0 and at most 5", 6, "decoy reach 0")]
+    [InlineData(6, "reach 5.5 must be greater than 0", 6, "decoy reach 5.5")]
+    [InlineData(5, "unknown option 'reach' for piece 'Left'", 5, "piece A Left reach 1")]
     public void BrokenFilesNameTheLineAndTheFault(int line, string reason, params object[] edits)
     {
         var lines = valid.ToArray();
@@ -227,21 +275,15 @@ public sealed class FigureLayoutTests
     }
 
     [Theory]
-    [InlineData(new[] { 0, 1, 2, 3 }, 0, "no figure file with index 4")]
+    [InlineData(new[] { 0, 1, 2, 3, 5 }, 0, "no figure file with index 4")]
     [InlineData(new[] { 0, 1, 2, 3, 4, 2 }, 2, "index 2 is already used")]
-    [InlineData(new[] { 0, 1, 2, 3, 4, 5 }, 2, "outside 0..4")]
+    [InlineData(new[] { 1 }, 0, "no figure file with index 0; the indexes run from 0 to 0")]
+    [InlineData(new int[0], 0, "no figure files (.txt) in the folder")]
     public void LoadAllNeedsEachFigureIndexOnce(int[] indexes, int line, string reason)
     {
-        string dir = Directory.CreateTempSubdirectory("snapshape-figures-").FullName;
+        string dir = FigureFolder(indexes.Select((index, i) => ($"T{i}", index)).ToArray());
         try
         {
-            for (int i = 0; i < indexes.Length; i++)
-            {
-                var lines = valid.ToArray();
-                lines[1] = $"index: {indexes[i]}";
-                File.WriteAllText(Path.Combine(dir, $"f{i}.txt"), string.Join('\n', lines));
-            }
-
             var error = Assert.Throws<FigureFormatException>(() => FigureLayoutParser.LoadAll(dir));
 
             Assert.Equal(line, error.Line);
@@ -252,5 +294,56 @@ public sealed class FigureLayoutTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void EveryFileOfTheFolderIsAFigureInIndexOrder()
+    {
+        // File order (f0 to f5) and index order differ, so only the indexes can give the order.
+        string dir = FigureFolder(("E", 4), ("C", 2), ("A", 0), ("F", 5), ("B", 1), ("D", 3));
+        try
+        {
+            var catalog = FigureCatalog.Load(dir);
+
+            Assert.Equal(6, catalog.Count);
+            Assert.Equal(["A", "B", "C", "D", "E", "F"], catalog.Layouts.Select(l => l.Name));
+            Assert.Equal(["A", "B", "C", "D", "E", "F"], catalog.Figures.Select(f => f.Name));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TwoFiguresOfOneNameAreRefused()
+    {
+        // Their objects would share every path a script or the win looks up.
+        string dir = FigureFolder(("A", 0), ("A", 1));
+        try
+        {
+            var error = Assert.Throws<FigureFormatException>(() => FigureLayoutParser.LoadAll(dir));
+
+            Assert.Equal((Path.Combine(dir, "f1.txt"), 1), (error.File, error.Line));
+            Assert.Contains("the name A is already used by f0.txt", error.Reason);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A temporary folder of valid figures f0.txt, f1.txt ... with the names and indexes given.</summary>
+    static string FigureFolder(params (string Name, int Index)[] figures)
+    {
+        string dir = Directory.CreateTempSubdirectory("snapshape-figures-").FullName;
+        for (int i = 0; i < figures.Length; i++)
+        {
+            var lines = valid.ToArray();
+            lines[0] = $"name: {figures[i].Name}";
+            lines[1] = $"index: {figures[i].Index}";
+            File.WriteAllText(Path.Combine(dir, $"f{i}.txt"), string.Join('\n', lines));
+        }
+        return dir;
     }
 }

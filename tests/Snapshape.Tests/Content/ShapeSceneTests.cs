@@ -57,11 +57,13 @@ public sealed class ShapeSceneTests
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
+    static HangRow HangOf(string figure) => FigureCatalog.Current.Layouts.Single(l => l.Name == figure).Hang;
+
     [Fact]
     public void TheManagerGetsFiveEntriesPerListInFigureOrderAndEveryReference()
     {
         var (scene, m) = BuiltNotStarted();
-        Assert.Equal(ShapeScene.FigureOrder, m.ObjectsToBuild.Select(f => f.name));
+        Assert.Equal(["Heart", "Popsicle", "Cat", "Owl", "Star"], m.ObjectsToBuild.Select(f => f.name));
         Assert.All(new[] { m.ObjectsParts, m.ObjectsChains, m.patternOutline }, list => Assert.Equal(5, list.Count));
         Assert.Same(m.ObjectsToBuild[0], m.Heart);
         Assert.All(m.ObjectsToBuild.Concat(m.ObjectsParts).Concat(m.patternOutline), o => Assert.False(o.ActiveSelf, o.name));
@@ -153,7 +155,7 @@ public sealed class ShapeSceneTests
         Assert.All(parts.transform.Children, p => Assert.NotNull(p.gameObject.GetComponent<HeartBallParent>()));
 
         var chain = m.ObjectsChains[index].transform;
-        Assert.True(chain.childCount > ShapeScene.Hangs[figureName].ChainChild);
+        Assert.True(chain.childCount > HangOf(figureName).ChainChild);
         Assert.NotNull(chain.parent);
     }
 
@@ -229,7 +231,7 @@ public sealed class ShapeSceneTests
                 Assert.True(s.Z > 0 && s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"{m.ObjectsToBuild[i].name}: {p} at {s}");
             }
             // The chain's hook, its lowest part, waits above the view; the monster magnet waits above it too.
-            var hook = m.ObjectsChains[i].transform.GetChild(ShapeScene.Hangs[m.ObjectsToBuild[i].name].ChainChild);
+            var hook = m.ObjectsChains[i].transform.GetChild(HangOf(m.ObjectsToBuild[i].name).ChainChild);
             Assert.True(camera.WorldToScreenPoint(hook.position).Y < 0);
         }
         Assert.True(camera.WorldToScreenPoint(m.monsterMagnet.transform.position).Y < 0);
@@ -294,7 +296,7 @@ public sealed class ShapeSceneTests
         Assert.True(overlay.GetChild(2).gameObject.ActiveSelf);
         Assert.False(overlay.GetChild(1).gameObject.ActiveSelf);
         Assert.True(m.confetti.ActiveSelf);
-        var row = ShapeScene.Hangs[figure.name];
+        var row = HangOf(figure.name);
         var hook = m.ObjectsChains[index].transform.GetChild(row.ChainChild);
         Assert.Same(hook, figure.transform.parent);
 

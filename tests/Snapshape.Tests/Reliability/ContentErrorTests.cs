@@ -58,13 +58,8 @@ public sealed class ContentErrorTests : IDisposable
                 for (int i = Line("grid:"); i < lines.Count; i++)
                     lines[i] = string.Concat(lines[i].Select(c => char.IsAsciiLetterUpper(c) ? '#' : c));
                 break;
-            case "a piece the game does not know":
-                named = Line("piece A");
-                lines[named - 1] = lines[named - 1].Replace("HeartLeft", "HeartTop");
-                break;
-            case "a piece on another piece's slot":
-                named = Line("piece F");
-                lines[named - 1] = lines[named - 1].Replace("slot BottomTransform", "slot HeartTip");
+            case "a hang link out of range":
+                named = Set("link:", "link: 99");
                 break;
             case "a rest at NaN":
                 named = Set("piece A", "piece A HeartLeft at NaN 1.0");
@@ -126,8 +121,7 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("a slot without a piece", "has no 'piece F ...' line")]
     [InlineData("two decoys", "second decoy")]
     [InlineData("zero pieces", "no pieces declared")]
-    [InlineData("a piece the game does not know", "no piece 'HeartTop'")]
-    [InlineData("a piece on another piece's slot", "snaps onto the slot 'BottomTransform', not 'HeartTip'")]
+    [InlineData("a hang link out of range", "link '99' is not a whole number from 0 to 63")]
     [InlineData("a file that cannot be read", "cannot be read")]
     [InlineData("a rest at NaN", "'NaN' is not a number")]
     [InlineData("an infinite spacing", "'Infinity' is not a number")]
@@ -191,12 +185,14 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a missing figure file", "no figure file with index 4")]
+    [InlineData("a missing figure index", "no figure file with index 4")]
     [InlineData("a missing folder", "no such folder")]
     public void AMissingFigureOrFolderIsNamedAndExitsWithTwo(string fault, string reason)
     {
         var dir = figures;
-        if (fault == "a missing figure file") File.Delete(Path.Combine(figures, "star.txt"));
+        // Five files, of which the star takes the sixth place: the fifth is missing.
+        var star = Path.Combine(figures, "star.txt");
+        if (fault == "a missing figure index") File.WriteAllText(star, File.ReadAllText(star).Replace("\nindex: 4\n", "\nindex: 5\n"));
         else dir = Path.Combine(figures, "gone");
 
         var (code, _, stderr) = GameProcess.Run(["--frames", "5"], new Dictionary<string, string> { [ContentPaths.FiguresVariable] = dir });

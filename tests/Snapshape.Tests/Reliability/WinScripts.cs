@@ -6,15 +6,16 @@ namespace Snapshape.Tests.Reliability;
 /// <summary>Scripts that play a shape level through the pointer: every piece into its gap, the win, the overlay's button.</summary>
 static class WinScripts
 {
-    static readonly Lazy<IReadOnlyList<FigureLayout>> layouts = new(() => FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory));
+    static IReadOnlyList<FigureLayout> Shipped => FigureCatalog.Current.Layouts;
 
     /// <summary>Wins the figure at the index and presses "Next Level"; the next level has started when it ends.</summary>
-    public static string Win(int figure) => Build(figure) + "wait 2.5\nclick NextButton\nwait 0.2\n";
+    public static string Win(int figure, IReadOnlyList<FigureLayout>? layouts = null) =>
+        Build(figure, layouts) + "wait 2.5\nclick NextButton\nwait 0.2\n";
 
     /// <summary>Every piece of the figure at the index into its gap; the win's sequence has just begun when it ends.</summary>
-    public static string Build(int figure)
+    public static string Build(int figure, IReadOnlyList<FigureLayout>? layouts = null)
     {
-        var layout = layouts.Value[figure];
+        var layout = (layouts ?? Shipped)[figure];
         var text = new StringBuilder("wait 0.2\n");
         foreach (var piece in layout.Pieces)
             text.Append($"drag {layout.Name}Parts/{piece.Name} {layout.Name}/{piece.SlotName}\nwait 0.4\n");
@@ -25,7 +26,7 @@ static class WinScripts
     public static string WinThrough(int figure)
     {
         var text = new StringBuilder();
-        for (int i = figure; i < FigureLayout.FigureCount; i++) text.Append(Win(i));
+        for (int i = figure; i < Shipped.Count; i++) text.Append(Win(i));
         return text.ToString();
     }
 }

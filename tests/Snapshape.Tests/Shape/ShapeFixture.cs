@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snapshape.Common;
+using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Shape;
 using GameEngine = Snapshape.Platform.Engine;
@@ -150,6 +151,8 @@ sealed class ShapeFixture
 
         var gmGo = scene.CreateObject("GameManager");
         Manager = gmGo.AddComponent<ShapeGameManager>();
+        // The shipped figures' rules: slot names, decoy reach, win camera and hang rows.
+        gmGo.AddComponent<SceneFigures>().Figures = FigureCatalog.Current.Figures;
         Manager.ObjectsToBuild.AddRange(Figures);
         Manager.ObjectsParts.AddRange(PartSets);
         Manager.ObjectsChains.AddRange(Chains);
