@@ -1,0 +1,113 @@
+#!/usr/bin/env bash
+# Retakes the pictures in docs/screenshots/ from the current game, in its real window under Xvfb.
+#
+#   docs/screenshots/make.sh              every picture (a few minutes)
+#   docs/screenshots/make.sh hud paused   only these (names as in the list at the bottom)
+#
+# Each picture is played by a script (docs/scripts/) in a fresh data folder that holds the window's size and the
+# stored figure, with seed 7. The figures' own win and failure scripts are played as they stand, with a screenshot
+# added at their end; tower-build.txt and tower-fail.txt take their pictures themselves. font-linux.png and
+# font-wine.png are made by the font checks, not here. optipng, when installed, makes the files smaller.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+
+out=docs/screenshots
+scripts=docs/scripts
+figures=(heart popsicle cat owl star)
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+: >"$work/started"
+
+# play SCRIPT [MODE [WIDTH HEIGHT [FIGURE]]]: plays SCRIPT in a window of WIDTH x HEIGHT, FIGURE (0 to 4) stored
+play() {
+    local script=$1 mode=${2:-shape} width=${3:-540} height=${4:-960} figure=${5:-0}
+    local data
+    data=$(mktemp -d "$work/data.XXXXXX")
+    printf '{"window": {"width": %d, "height": %d}}\n' "$width" "$height" >"$data/settings.json"
+    printf '{"Level": %d, "playerLevel": %d, "prevLevel": %d}\n' "$figure" $((figure + 1)) $((figure + 1)) >"$data/prefs.json"
+    # The screen is large enough for the wide window: the game shrinks a window that does not fit its monitor.
+    xvfb-run -a -s "-screen 0 1920x1200x24" \
+        dotnet run -c Release --no-build --project src/Snapshape -- \
+        --data-dir "$data" --seed 7 --mode "$mode" --script "$script"
+}
+
+# with SCRIPT PICTURE...: SCRIPT, its own screenshots left out, with the lines after it; writes the result's path
+with() {
+    local base=$1 composed
+    composed=$(mktemp "$work/script.XXXXXX")
+    shift
+    grep -v '^screenshot ' "$base" >"$composed"
+    printf '%s\n' "$@" >>"$composed"
+    echo "$composed"
+}
+
+# until SCRIPT LINE: SCRIPT up to the line before the first one that starts with LINE, as a new script
+until_line() {
+    local composed
+    composed=$(mktemp "$work/script.XXXXXX")
+    awk -v stop="$2" 'index($0, stop) == 1 { exit } { print }' "$1" >"$composed"
+    echo "$composed"
+}
+
+# The first piece placed, the second held over its gap.
+shape_play() {
+    local name=$1 script=$scripts/shape-$1-win.txt second
+    second=$(grep -m2 '^drag ' "$script" | tail -n1)
+    set -- $second
+    with "$(until_line "$script" "$second")" "press $2" "move $3" "wait 0.15" "screenshot $out/shape-$name-play.png"
+}
+
+shot() {
+    local name=$1
+    case $name in
+        shape-*-play | shape-*-win | shape-*-fail)
+            local figure=${name#shape-} kind=${name##*-} index
+            figure=${figure%-*}
+            for index in "${!figures[@]}"; do [[ ${figures[$index]} == "$figure" ]] && break; done
+            if [[ $kind == play ]]; then play "$(shape_play "$figure")" shape 540 960 "$index"
+            else play "$(with "$scripts/$name.txt" "screenshot $out/$name.png")" shape 540 960 "$index"
+            fi ;;
+        tower-build) play "$scripts/tower-build.txt" tower ;;
+        tower-fail) play "$scripts/tower-fail.txt" tower ;;
+        hud)
+            # One piece placed, the pointer resting on another: it lights up.
+            play "$(with "$(until_line "$scripts/shape-heart-win.txt" "drag HeartParts/HeartRight")" \
+                "move HeartParts/HeartBottom" "wait 0.2" "screenshot $out/hud.png")" ;;
+        paused)
+            play "$(with "$(until_line "$scripts/shape-cat-win.txt" "drag CatParts/CatLeftFoot")" \
+                "key P" "wait 0.5" "screenshot $out/paused.png")" shape 540 960 2 ;;
+        debug-view)
+            # The tower's first layer built, a second-layer panel held over its slot.
+            play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
+                "key F1" "press Panel7" "move BottomCenter/[0]/Top 0.02 -2.916 -1.001" "wait 0.2" \
+                "screenshot $out/debug-view.png")" tower ;;
+        debug-view-failure)
+            play "$(with "$scripts/tower-fail.txt" "key F1" "screenshot $out/debug-view-failure.png")" tower ;;
+        wide-window)
+            play "$(with "$(until_line "$scripts/shape-popsicle-win.txt" "drag PopsicleParts/PopsicleBottomLeft")" \
+                "screenshot $out/wide-window.png")" shape 1600 900 1 ;;
+        narrow-window)
+            play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
+                "screenshot $out/narrow-window.png")" tower 480 1000 ;;
+    esac
+}
+
+all=()
+for figure in "${figures[@]}"; do all+=("shape-$figure-play" "shape-$figure-win" "shape-$figure-fail"); done
+all+=(tower-build tower-fail hud paused debug-view debug-view-failure wide-window narrow-window)
+
+if (($# == 0)); then set -- "${all[@]}"; fi
+for name in "$@"; do
+    [[ " ${all[*]} " == *" $name "* ]] || { echo "make.sh: no picture named '$name'; these are: ${all[*]}" >&2; exit 2; }
+done
+command -v xvfb-run >/dev/null || { echo "make.sh: needs xvfb-run (Debian: apt-get install xvfb xauth)" >&2; exit 2; }
+dotnet build -c Release src/Snapshape -nologo -v quiet
+for name in "$@"; do
+    echo "== $name"
+    shot "$name"
+done
+# A blank or flat frame stops here; then the pictures are made smaller, losslessly (the font pictures are not ours).
+mapfile -t taken < <(find "$out" -name '*.png' ! -name 'font-*' -newer "$work/started" | sort)
+for picture in "${taken[@]}"; do python3 .ci/check-png.py "$picture" "$(basename "$picture")"; done
+if command -v optipng >/dev/null && ((${#taken[@]})); then optipng -quiet -o2 "${taken[@]}"; fi
