@@ -361,8 +361,6 @@ public class ShapePieceTests
         Hold(f, f.Pieces[0]); // on its slot: the turn and the indicator run every frame
         f.Frames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OnThisThread(() => f.Frames(120)));
     }
 }

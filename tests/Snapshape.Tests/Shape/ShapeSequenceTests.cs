@@ -252,9 +252,7 @@ public class ShapeSequenceTests
         f.Manager.Win();
         f.Run(2.5f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OnThisThread(() => f.Frames(120)));
     }
 
     // ---- failure ----
