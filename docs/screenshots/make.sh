@@ -109,5 +109,5 @@ for name in "$@"; do
 done
 # A blank or flat frame stops here; then the pictures are made smaller, losslessly (the font pictures are not ours).
 mapfile -t taken < <(find "$out" -name '*.png' ! -name 'font-*' -newer "$work/started" | sort)
-for picture in "${taken[@]}"; do python3 .ci/check-png.py "$picture" "$(basename "$picture")"; done
+for picture in "${taken[@]}"; do .ci/check-png "$picture" "$(basename "$picture")"; done
 if command -v optipng >/dev/null && ((${#taken[@]})); then optipng -quiet -o2 "${taken[@]}"; fi
