@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Snapshape.Desktop.Input;
+using Snapshape.Content;
 using Snapshape.Desktop.Rendering;
 using Snapshape.Platform;
 
@@ -170,7 +171,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         }
         else if (settledFrames < SizeSettleFrames) settledFrames++;
 
-        var mode = services.Mode ?? settings.mode;
+        var mode = SceneCatalog.ModeOf(Engine) ?? settings.mode;
         bool sizeChanged = !fullscreen && settledFrames >= SizeSettleFrames && (w != settings.windowWidth || h != settings.windowHeight);
         if (mode == settings.mode && services.muted == settings.muted && fullscreen == settings.fullscreen && !sizeChanged) return;
         settings = settings with
