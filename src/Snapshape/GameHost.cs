@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Snapshape.Content;
 using Snapshape.Platform;
-using Snapshape.Shape;
 
 namespace Snapshape.Desktop;
 
@@ -61,7 +60,7 @@ public static class GameHost
         // Disposed at every way out of Run: quitting waits at most a second for a batch in flight.
         using var delivery = analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));
         var services = new EngineServices(
-            new PrefsStore(dataDir, stderr, ShapeProgress.Furthest),
+            new PrefsStore(dataDir, stderr, SceneCatalog.StoreMerge),
             analytics,
             new GameRandom(options.Seed ?? TimeSeed()),
             audio: null,

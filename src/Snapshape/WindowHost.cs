@@ -35,7 +35,6 @@ sealed class WindowHost : IFrameDriver, IDisposable
     readonly Action<Scene> onSceneLoaded;
     readonly SettingsStore? store;
     readonly PointerMapper pointer = new();
-    readonly HoverPick hoverPick = new();
     readonly WindowPointer windowPointer;
     GameSettings settings;
     FrameLayout layout;
@@ -213,11 +212,11 @@ sealed class WindowHost : IFrameDriver, IDisposable
             return;
         }
         bool frozen = Engine.Paused || FocusLost;
-        var hover = frozen ? null : hoverPick.Under(scene);
+        var hover = frozen ? null : PickQuery.Under(scene);
         FollowCursor(scene, hover != null);
         renderer.Draw(scene, layout, services.debugView, hover);
         ui.Draw(scene, layout.Area);
-        if (services.debugView) renderer.Debug.Draw2D(scene, layout.Area, ui);
+        if (services.debugView) renderer.Debug.Draw2D(layout.Area, ui);
         if (frozen) ui.DrawPaused(layout.Area);
     }
 

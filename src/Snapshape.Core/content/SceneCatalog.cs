@@ -30,6 +30,9 @@ public static class SceneCatalog
         switches.GetValue(engine.Services, _ => new ModeSwitch(engine)).Current = mode;
     }
 
+    /// <summary>How the game's stored counters settle when two games on one data folder both saved them.</summary>
+    public static IStoreMerge StoreMerge => Shape.ShapeProgress.Furthest;
+
     /// <summary>The mode whose scenes are registered, when they come from the catalog.</summary>
     public static GameMode? ModeOf(Engine engine) => SwitchOf(engine.Services)?.Current;
 
