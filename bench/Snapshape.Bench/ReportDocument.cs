@@ -212,7 +212,7 @@ public sealed class ReportDocument
         sb.Line();
         if (window.SkipReason != null) { sb.Line(window.SkipReason); sb.Line(); return; }
         sb.Line("From just before the process is started to the moment its `first-frame` line arrives; each program writes that line");
-        sb.Line("right after its first `EndDrawing` (the game under `SNAPSHAPE_BENCH_FIRST_FRAME=1`, which then quits). The game");
+        sb.Line("right after its first `EndDrawing` (the game with its hidden `--bench-first-frame` flag, which then quits). The game");
         sb.Line("builds its scene, opens its window, makes its meshes, shaders, font and sound, and presents its first frame; the bare");
         sb.Line("program opens the same kind of window and presents one cleared frame. Both are started from their own launchers");
         sb.Line($"as built in Release, and ReadyToRun-published where that worked; the variants take turns, {o.StartupRuns} runs each after one");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Snapshape.Desktop;
 using Snapshape.Platform;
 
 namespace Snapshape.Bench;

@@ -149,10 +149,10 @@ public static class WindowSuite
         // Start-up: each program from its own launcher, as a player starts it; one round unrecorded to warm the caches.
         var variants = new List<(string name, string exe, string[] args)>
         {
-            ("game", p.GameExe, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1" }),
+            ("game", p.GameExe, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }),
             ("bare", p.BareExe, new[] { "startup" }),
         };
-        if (p.GameR2R != null) variants.Add(("game R2R", p.GameR2R, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1" }));
+        if (p.GameR2R != null) variants.Add(("game R2R", p.GameR2R, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
         if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, new[] { "startup" }));
         results.StartupVariants = variants.Select(v => v.name).ToList();
         for (int i = -1; i < o.StartupRuns; i++)
@@ -202,11 +202,11 @@ public static class WindowSuite
 
     /// <summary>
     /// From just before the process starts to the moment its "first-frame" line arrives (the line is written right
-    /// after the first presented frame), and the program's own count from its process start time.
+    /// after the first presented frame: the game's with its hidden --bench-first-frame flag, the bare program's always), and the program's own count from its process start time.
     /// </summary>
     static StartupRun? FirstFrame(string exe, string[] args, string cwd)
     {
-        var psi = Proc.Start(exe, args, cwd, new Dictionary<string, string> { ["SNAPSHAPE_BENCH_FIRST_FRAME"] = "1" });
+        var psi = Proc.Start(exe, args, cwd, null);
         var sw = Stopwatch.StartNew();
         using var proc = Process.Start(psi)!;
         var err = proc.StandardError.ReadToEndAsync();

@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Snapshape.Content;
 using Snapshape.Platform;
-using Snapshape.Shape;
 
 namespace Snapshape.Desktop;
 
@@ -61,7 +60,7 @@ public static class GameHost
         // Disposed at every way out of Run: quitting waits at most a second for a batch in flight.
         using var delivery = analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));
         var services = new EngineServices(
-            new PrefsStore(dataDir, stderr, ShapeProgress.Furthest),
+            new PrefsStore(dataDir, stderr, SceneCatalog.StoreMerge),
             analytics,
             new GameRandom(options.Seed ?? TimeSeed()),
             audio: null,
@@ -97,7 +96,7 @@ public static class GameHost
             }
             try
             {
-                driver = OpenWindow(engine, settings, start);
+                driver = OpenWindow(engine, settings, start, options.BenchFirstFrame);
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
@@ -177,7 +176,8 @@ public static class GameHost
 
     // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static IFrameDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start) => new WindowHost(engine, settings, start);
+    static IFrameDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame) =>
+        new WindowHost(engine, settings, start, reportFirstFrame);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
     public static GameMode ChooseMode(LaunchOptions options, GameSettings? remembered) =>

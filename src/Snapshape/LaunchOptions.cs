@@ -23,6 +23,12 @@ public sealed record LaunchOptions
     /// <summary>Collector for the level reports, as given; checked (and maybe refused) when the game starts, never fatal.</summary>
     public string? AnalyticsUrl { get; init; }
 
+    /// <summary>
+    /// Hidden --bench-first-frame, for the start-up benchmark: the window says on the standard output when its first
+    /// frame is on screen, then quits.
+    /// </summary>
+    public bool BenchFirstFrame { get; init; }
+
     /// <summary>--help was given: print <see cref="HelpText"/> and exit 0.</summary>
     public bool ShowHelp { get; init; }
 
@@ -45,10 +51,11 @@ public sealed record LaunchOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last rendered frame as PNG, then exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N", CustomParser = ParseFrames };
         var analyticsUrl = new Option<string?>("--analytics-url") { Description = "Post level reports to this http(s) URL (else SNAPSHAPE_ANALYTICS_URL)", HelpName = "URL" };
+        var benchFirstFrame = new Option<bool>("--bench-first-frame") { Hidden = true };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
-            mode, dataDir, seed, headless, script, dump, screenshot, frames, analyticsUrl,
+            mode, dataDir, seed, headless, script, dump, screenshot, frames, analyticsUrl, benchFirstFrame,
         };
         // The game has no version to tell; keep the parser's --version out of the help.
         for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -85,6 +92,7 @@ public sealed record LaunchOptions
             Screenshot = result.GetValue(screenshot),
             Frames = result.GetValue(frames),
             AnalyticsUrl = result.GetValue(analyticsUrl),
+            BenchFirstFrame = result.GetValue(benchFirstFrame),
         };
         if (options.Headless && options.Screenshot != null)
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Snapshape.Desktop.Input;
+using Snapshape.Content;
 using Snapshape.Desktop.Rendering;
 using Snapshape.Platform;
 
@@ -13,59 +13,40 @@ public sealed class WindowClosedException : Exception
 }
 
 /// <summary>
-/// The game in a Raylib window: samples the pointer and the keys, keeps the play area and the scene's screen
-/// current, steps the engine and draws. Interactive play uses the real frame time (clamped) and pauses on P or when
-/// the window loses focus; frames driven by a script or a frame count use a fixed 1/60 s and never pause, so a
-/// script plays the same in the window as headless. The window's size, full screen, sound and mode are remembered
-/// in settings.json.
+/// The game in a Raylib window: each frame it reads the input, keeps the play area and the scene's screen current,
+/// steps the engine and draws. Interactive play uses the real frame time (clamped) and pauses on P or when the
+/// window is in the background; frames driven by a script or a frame count use a fixed 1/60 s and never pause, so
+/// a script plays the same in the window as headless. The window itself, the input, the settings and the start-up
+/// probe are parts of their own.
 /// </summary>
 sealed class WindowHost : IFrameDriver, IDisposable
 {
-    public const int MinWidth = 180, MinHeight = 320;
     const float FixedStep = 1f / 60f;
     const float LongestStep = 1f / 20f;
-    // A resize is saved once the size has stood still this long, not on every frame of a drag.
-    const int SizeSettleFrames = 30;
 
     readonly EngineServices services;
+    readonly GameWindow window;
+    readonly WindowInput input;
     readonly SceneRenderer renderer;
     readonly UiRenderer ui;
     readonly RaylibAudio audio;
     readonly Action<Scene> onSceneLoaded;
-    readonly SettingsStore? store;
-    readonly PointerMapper pointer = new();
-    readonly HoverPick hoverPick = new();
-    readonly WindowPointer windowPointer;
-    GameSettings settings;
+    readonly SettingsFollower settings;
+    readonly FirstFrameProbe firstFrame;
     FrameLayout layout;
     int frameRate;
-    // Start-up benchmark: with SNAPSHAPE_BENCH_FIRST_FRAME=1 the game says when its first frame is on screen and quits.
-    readonly bool quitAfterFirstFrame = Environment.GetEnvironmentVariable("SNAPSHAPE_BENCH_FIRST_FRAME") == "1";
-    bool presented;
-    bool hadFocus;
     bool muteShown;
-    int seenWidth, seenHeight, settledFrames;
     MouseCursor cursor = MouseCursor.Default;
 
-    public WindowHost(Engine engine, SettingsStore? store, GameSettings start)
+    /// <param name="reportFirstFrame">For the start-up benchmark: say when the first frame is on screen, then quit.</param>
+    public WindowHost(Engine engine, SettingsStore? store, GameSettings start, bool reportFirstFrame = false)
     {
         Engine = engine;
         services = engine.Services;
-        this.store = store;
-        settings = start;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(Math.Max(MinWidth, start.windowWidth), Math.Max(MinHeight, start.windowHeight), "Snapshape");
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        windowPointer = new WindowPointer();
-        Raylib.SetExitKey(KeyboardKey.Escape);
-        SetIcon();
-        FitToMonitor();
-        if (start.fullscreen) Raylib.ToggleBorderlessWindowed();
-        seenWidth = Raylib.GetScreenWidth();
-        seenHeight = Raylib.GetScreenHeight();
+        window = new GameWindow(start);
+        input = new WindowInput();
+        settings = new SettingsFollower(store, start, window.Width, window.Height);
+        firstFrame = new FirstFrameProbe(reportFirstFrame);
         FollowFrameRate();
         renderer = new SceneRenderer();
         ui = new UiRenderer();
@@ -82,8 +63,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// <summary>One frame at the fixed step with the given pointer (in play-area pixels); used by scripts and frame counts.</summary>
     public void RunFrame(PointerSample sample)
     {
-        if (Raylib.WindowShouldClose()) throw new WindowClosedException();
-        ReadKeys(interactive: false);
+        if (window.ShouldClose) throw new WindowClosedException();
+        input.ReadKeys(Engine, window, interactive: false);
         UpdateLayout();
         FollowFrameRate();
         Engine.Frame(FixedStep, sample);
@@ -94,59 +75,28 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// <summary>Play until the player closes the window (or presses Esc).</summary>
     public void RunInteractive()
     {
-        while (!Raylib.WindowShouldClose() && !(quitAfterFirstFrame && presented))
+        while (!window.ShouldClose && !firstFrame.Done)
         {
-            ReadKeys(interactive: true);
+            input.ReadKeys(Engine, window, interactive: true);
             UpdateLayout();
             FollowFrameRate();
-            var sample = pointer.Map(windowPointer.Sample(), layout.Area);
+            var sample = input.Pointer(layout.Area);
             if (!Frozen) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
             AfterFrame();
             Present();
         }
     }
 
-    // Game time stands still while paused by the player, and while the window is in the background: once it has had
-    // the focus (some desktops never report it, and the game must not freeze there).
-    bool Frozen => Engine.Paused || FocusLost || Raylib.IsWindowMinimized();
+    // Game time stands still while paused by the player, and while the window is in the background.
+    bool Frozen => Engine.Paused || window.InBackground;
 
-    bool FocusLost
-    {
-        get
-        {
-            bool focused = Raylib.IsWindowFocused();
-            if (focused) hadFocus = true;
-            return hadFocus && !focused;
-        }
-    }
-
-    // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
-    // release between two polls) leaves no state behind but is still queued. What they do is the game's own key
-    // handling, which scripts reach too; frames a script or a frame count drives take no pause or restart here.
-    void ReadKeys(bool interactive)
-    {
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            if (!HostActions.TryMap(key, out var hostKey)) continue;
-            if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
-            // Esc is Raylib's exit key: the loop ends on its own.
-            if (HostKeys.Press(Engine, hostKey) == HostKeyEffect.ToggleFullscreen) ToggleFullscreen();
-        }
-        if (interactive && Engine.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            // The click that ends the pause does nothing else.
-            Engine.Paused = false;
-            pointer.SwallowCurrentPress();
-        }
-    }
-
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen() => window.ToggleFullscreen();
 
     void UpdateLayout()
     {
-        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        int w = window.Width, h = window.Height;
         var area = Viewport.Fit(w, h);
-        layout = new FrameLayout(w, h, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()), area);
+        layout = new FrameLayout(w, h, window.RenderWidth, window.RenderHeight, area);
         services.Screen.width = area.width;
         services.Screen.height = area.height;
     }
@@ -159,29 +109,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
             muteShown = services.muted;
             if (muteShown) audio.StopAll();
         }
-
-        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-        int w = layout.WindowWidth, h = layout.WindowHeight;
-        if (w != seenWidth || h != seenHeight)
-        {
-            seenWidth = w;
-            seenHeight = h;
-            settledFrames = 0;
-        }
-        else if (settledFrames < SizeSettleFrames) settledFrames++;
-
-        var mode = services.Mode ?? settings.mode;
-        bool sizeChanged = !fullscreen && settledFrames >= SizeSettleFrames && (w != settings.windowWidth || h != settings.windowHeight);
-        if (mode == settings.mode && services.muted == settings.muted && fullscreen == settings.fullscreen && !sizeChanged) return;
-        settings = settings with
-        {
-            mode = mode,
-            muted = services.muted,
-            fullscreen = fullscreen,
-            windowWidth = sizeChanged ? w : settings.windowWidth,
-            windowHeight = sizeChanged ? h : settings.windowHeight,
-        };
-        store?.Save(settings);
+        settings.Follow(SceneCatalog.ModeOf(Engine), services.muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
     }
 
     void Present()
@@ -189,18 +117,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         Raylib.BeginDrawing();
         DrawContent();
         Raylib.EndDrawing();
-        if (!presented)
-        {
-            presented = true;
-            if (quitAfterFirstFrame) ReportFirstFrame();
-        }
-    }
-
-    static void ReportFirstFrame()
-    {
-        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-        Console.Out.WriteLine($"first-frame {since.TotalMilliseconds:0.0}");
-        Console.Out.Flush();
+        firstFrame.Presented();
     }
 
     void DrawContent()
@@ -211,12 +128,12 @@ sealed class WindowHost : IFrameDriver, IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             return;
         }
-        bool frozen = Engine.Paused || FocusLost;
-        var hover = frozen ? null : hoverPick.Under(scene);
+        bool frozen = Engine.Paused || window.FocusLost;
+        var hover = frozen ? null : PickQuery.Under(scene);
         FollowCursor(scene, hover != null);
         renderer.Draw(scene, layout, services.debugView, hover);
         ui.Draw(scene, layout.Area);
-        if (services.debugView) renderer.Debug.Draw2D(scene, layout.Area, ui);
+        if (services.debugView) renderer.Debug.Draw2D(layout.Area, ui);
         if (frozen) ui.DrawPaused(layout.Area);
     }
 
@@ -237,29 +154,6 @@ sealed class WindowHost : IFrameDriver, IDisposable
         if (wanted == frameRate) return;
         frameRate = wanted;
         Raylib.SetTargetFPS(wanted > 0 ? wanted : 0);
-    }
-
-    // A remembered size from a bigger screen must not open a window larger than this one.
-    static void FitToMonitor()
-    {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return;
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int fw = Math.Max(MinWidth, Math.Min(w, mw)), fh = Math.Max(MinHeight, Math.Min(h, mh - 60));
-        if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
-    }
-
-    static unsafe void SetIcon()
-    {
-        const int size = 64;
-        var pixels = WindowIcon.Pixels(size);
-        fixed (byte* data = pixels)
-        {
-            // GLFW copies the pixels, so the array only has to live through the call.
-            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetWindowIcon(image);
-        }
     }
 
     /// <summary>
@@ -307,14 +201,12 @@ sealed class WindowHost : IFrameDriver, IDisposable
     public void Dispose()
     {
         Engine.SceneLoaded -= onSceneLoaded;
-        // A resize made just before closing has not settled yet; keep it anyway.
-        settledFrames = SizeSettleFrames;
-        AfterFrame();
+        settings.Close(SceneCatalog.ModeOf(Engine), services.muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
         services.Audio = new SilentAudio();
         audio.Dispose();
         ui.Dispose();
         renderer.Dispose();
-        windowPointer.Dispose();
-        Raylib.CloseWindow();
+        input.Dispose();
+        window.Dispose();
     }
 }

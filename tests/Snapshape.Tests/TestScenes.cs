@@ -4,6 +4,9 @@ using Snapshape.Common;
 using Snapshape.Common.TestFixtures;
 using Snapshape.Platform;
 
+// The fixtures' components are dumped as the game's own are.
+[assembly: DumpedNamespace("Snapshape.Common.TestFixtures")]
+
 namespace Snapshape.Tests
 {
     /// <summary>
@@ -98,7 +101,7 @@ namespace Snapshape.Tests
     }
 }
 
-// Fixture components live in a game namespace so the dump treats them as the game's own.
+// Fixture components, listed for the dump at the top of this file.
 namespace Snapshape.Common.TestFixtures
 {
     /// <summary>Holds one value of any kind, for the dump to write.</summary>

@@ -309,8 +309,8 @@ public sealed class RandomPlayer
     /// </summary>
     IEnumerator<PointerSample> SwitchMode()
     {
-        var next = (engine.Services.Mode ?? mode) == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
-        if (engine.Services.SwitchMode is { } switchMode) switchMode(next);
+        var next = (SceneCatalog.ModeOf(engine) ?? mode) == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
+        if (SceneCatalog.SwitchOf(engine.Services) is { } modes) modes.SwitchTo(next);
         else
         {
             SceneCatalog.RegisterMode(engine, next);

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Snapshape.Platform;
 
 namespace Snapshape.Common;
 
 /// <summary>Three 32-bit floats: a world position, an offset, a scale, or Euler angles in degrees.</summary>
-public record struct Vec3(float x, float y, float z)
+public record struct Vec3(float x, float y, float z) : IDumpValue
 {
     public static readonly Vec3 zero = new(0, 0, 0);
     public static readonly Vec3 one = new(1, 1, 1);
@@ -16,6 +17,8 @@ public record struct Vec3(float x, float y, float z)
     public static Vec3 operator *(Vec3 a, float s) => new(a.x * s, a.y * s, a.z * s);
 
     public static float Distance(Vec3 a, Vec3 b) => Vector3.Distance(a, b);
+
+    readonly object IDumpValue.DumpValue => (Vector3)this;
 
     public override readonly string ToString() => $"({x}, {y}, {z})";
 }

@@ -124,8 +124,10 @@ public sealed class Hud
         var controlsObject = scene.CreateObject("HudControls", canvas);
         var controls = controlsObject.AddComponent<HudControls>();
 
-        if (services.Mode is GameMode mode && services.SwitchMode != null)
+        if (SceneCatalog.SwitchOf(services) is { } modes)
         {
+            var mode = modes.Current;
+            controls.modes = modes;
             var box = Rect(scene, "ModeSwitch", canvas, new Vector2(0, 1), new Vector2(ControlMargin, ControlRowY), new Vector2(ModeSwitchWidth, ControlHeight));
             box.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
             Image(box, new Color(255, 255, 255, 95), ControlHeight / 2).raycastTarget = true;
@@ -278,6 +280,7 @@ public sealed class Hud
 public sealed class HudControls : Component
 {
     public UIIcon soundIcon = null!;
+    public ModeSwitch? modes;
     public GameMode otherMode;
     bool switchWaiting;
 
@@ -308,7 +311,7 @@ public sealed class HudControls : Component
                 break;
         }
         switchWaiting = false;
-        Engine.SwitchMode?.Invoke(otherMode);
+        modes?.SwitchTo(otherMode);
     }
 }
 

@@ -250,9 +250,3 @@ public static class Props
         return go;
     }
 }
-
-/// <summary>A flat top face at the object's height that catches the contact shadows of what lies over it, out to the radius.</summary>
-public sealed class ShadowCatcher : Component
-{
-    public float radius;
-}

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Snapshape.Platform;
 
 namespace Snapshape.Content;
@@ -11,6 +12,9 @@ public enum GameMode
 /// <summary>Which scene builders a mode puts at which build index.</summary>
 public static class SceneCatalog
 {
+    // One switch per engine, made at its first registration; the engine itself knows nothing of modes.
+    static readonly ConditionalWeakTable<EngineServices, ModeSwitch> switches = new();
+
     /// <param name="figures">The shape mode's figures; the game's own folder when left out.</param>
     public static void RegisterMode(Engine engine, GameMode mode, FigureCatalog? figures = null)
     {
@@ -25,12 +29,36 @@ public static class SceneCatalog
                 else engine.Register(0, "shape", scene => ShapeScene.Build(scene, figures));
                 break;
         }
-        engine.Services.Mode = mode;
-        // What the HUD's mode control calls; made once per registration, never per frame.
-        engine.Services.SwitchMode = next =>
-        {
-            RegisterMode(engine, next, figures);
-            engine.RequestLoad(0);
-        };
+        var modeSwitch = switches.GetValue(engine.Services, _ => new ModeSwitch(engine));
+        modeSwitch.Current = mode;
+        modeSwitch.Figures = figures;
+    }
+
+    /// <summary>How the game's stored counters settle when two games on one data folder both saved them.</summary>
+    public static IStoreMerge StoreMerge => Shape.ShapeProgress.Furthest;
+
+    /// <summary>The mode whose scenes are registered, when they come from the catalog.</summary>
+    public static GameMode? ModeOf(Engine engine) => SwitchOf(engine.Services)?.Current;
+
+    /// <summary>What the HUD's mode control calls, when the scenes come from the catalog.</summary>
+    public static ModeSwitch? SwitchOf(EngineServices services) => switches.TryGetValue(services, out var s) ? s : null;
+}
+
+/// <summary>Registers the other mode's scenes and loads its scene 0 at the end of the frame; made once per engine, never per frame.</summary>
+public sealed class ModeSwitch
+{
+    readonly Engine engine;
+
+    internal ModeSwitch(Engine engine) => this.engine = engine;
+
+    public GameMode Current { get; internal set; }
+
+    // The figures the shape mode was registered with, so a switch back plays the same folder.
+    internal FigureCatalog? Figures { get; set; }
+
+    public void SwitchTo(GameMode next)
+    {
+        SceneCatalog.RegisterMode(engine, next, Figures);
+        engine.RequestLoad(0);
     }
 }

@@ -5,7 +5,7 @@ using Snapshape.Platform;
 namespace Snapshape.Shape;
 
 /// <summary>On each ball of a piece: picks the piece up, drags it, matches it to its slot and places it.</summary>
-public sealed class HeartBallController : Component
+public sealed class HeartBallController : Component, IPickable
 {
     public object? ballMaterial;
     private Vec3 mOffset;
@@ -21,6 +21,8 @@ public sealed class HeartBallController : Component
     public string reqPieceName = null!;
 
     const string Decoy = "Extra";
+    /// <summary>How near its slot a released piece must be to snap in (the decoy reaches further).</summary>
+    internal const float ReleaseReach = 1.0f;
 
     Action onSnapped = null!;
     // Set by the press that picked the piece up, cleared by its release: a refused press has no release to act on.
@@ -38,11 +40,7 @@ public sealed class HeartBallController : Component
 
     protected internal override void OnPress()
     {
-        if (!ShapeGameManager.canSelect || IsPlaced()) return;
-        // A level that has ended takes no more pieces: another placement would bring a second result.
-        if (ShapeGameManager.isWin || ShapeGameManager.isDead) return;
-        // Still set while a released piece snaps into its slot: its balls are not to mix with this piece's.
-        if (ShapeGameManager.selectedPart != null) return;
+        if (!CanPickUp()) return;
         mZCoord = mainCamera.WorldToScreenPoint(piece.position).Z;
         mOffset = (Vec3)piece.position - GetMouseAsWorldPoint();
         ShapeGameManager.selectedPart = piece.gameObject;
@@ -50,6 +48,18 @@ public sealed class HeartBallController : Component
         ShapeGameManager.hasSelected = true;
         pickedUp = true;
     }
+
+    bool CanPickUp()
+    {
+        if (!ShapeGameManager.canSelect || IsPlaced()) return false;
+        // A level that has ended takes no more pieces: another placement would bring a second result.
+        if (ShapeGameManager.isWin || ShapeGameManager.isDead) return false;
+        // Still set while a released piece snaps into its slot: its balls are not to mix with this piece's.
+        return ShapeGameManager.selectedPart == null;
+    }
+
+    /// <summary>The whole piece, when a press on this ball would pick it up now.</summary>
+    public Transform? PickTarget => ShapeGameManager != null && transform.parent != null && CanPickUp() ? piece : null;
 
     private Vec3 GetMouseAsWorldPoint()
     {
@@ -136,7 +146,7 @@ public sealed class HeartBallController : Component
         var held = piece;
         if (targetTransform != null && !transformController.IsTaken(targetTransform))
         {
-            float reach = held.name == Decoy ? 3.0f : 1.0f;
+            float reach = held.name == Decoy ? 3.0f : ReleaseReach;
             if (distance <= reach)
             {
                 Tweens.tweenMove(held, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);

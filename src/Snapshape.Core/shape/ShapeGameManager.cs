@@ -6,7 +6,7 @@ using Snapshape.Platform;
 namespace Snapshape.Shape;
 
 /// <summary>The main mode's manager: picks the figure, holds the level's shared state, runs the win and the failure.</summary>
-public sealed class ShapeGameManager : Component, IRestartable
+public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
 {
     public List<GameObject> ObjectsToBuild = new();
     public List<GameObject> ObjectsParts = new();
@@ -162,6 +162,9 @@ public sealed class ShapeGameManager : Component, IRestartable
 
     public LevelStage Stage =>
         gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : isWin || isDead ? LevelStage.ResultPlaying : LevelStage.InPlay;
+
+    /// <summary>The debug view: the figure's slots with the reach a released piece needs.</summary>
+    public void DrawDebug(IDebugDrawer drawer) => SlotDebugView.Draw(scene, drawer, HeartBallController.ReleaseReach);
 
     public void AttachedChecker()
     {

@@ -5,7 +5,7 @@ using Snapshape.Platform;
 namespace Snapshape.Tower;
 
 /// <summary>The tower mode's manager: its lists, the seven phases with their counters, the spin-out, the failure and the overlay.</summary>
-public sealed class GameManager : Component, IRestartable
+public sealed class GameManager : Component, IRestartable, IDebugDrawable
 {
 #pragma warning disable CS8981 // the phase type keeps the tower's own lower-case name
     public enum phase
@@ -88,6 +88,9 @@ public sealed class GameManager : Component, IRestartable
         gameOverOverlay.ActiveSelf ? LevelStage.ResultShown
         : towerConnector.ActiveSelf || monsterMagnet.ActiveSelf ? LevelStage.ResultPlaying
         : LevelStage.InPlay;
+
+    /// <summary>The debug view: the slots with the magnets' reach, and the drag zones.</summary>
+    public void DrawDebug(IDebugDrawer drawer) => TowerDebugView.Draw(scene, drawer);
 
     public void Fail()
     {

@@ -26,9 +26,12 @@ internal sealed record MagnetBlock(
 /// <summary>The drag zones and the block table of the tower.</summary>
 internal static class MagnetBlocks
 {
-    const float sideMargin = 50f;
-    const float frontZ = -6.2f;
-    const float centreFrontZ = -6.5f;
+    /// <summary>Half the width of the centre strip, in pixels either side of half the screen width.</summary>
+    internal const float sideMargin = 50f;
+    /// <summary>World z that splits the side zones into near (1, 2) and far (3, 4), and starts the far centre zone (6).</summary>
+    internal const float frontZ = -6.2f;
+    /// <summary>World z before which the centre strip is the near centre zone (5).</summary>
+    internal const float centreFrontZ = -6.5f;
 
     static readonly int[] entry = [];
     static readonly int[] secondSlot = [0, 1];

@@ -8,7 +8,7 @@ namespace Snapshape.Tower;
 /// Makes one tower magnet draggable. The component sits on the magnet's child that takes the pointer; what it moves
 /// and turns is the magnet, its parent object.
 /// </summary>
-public sealed class MagnetController : Component
+public sealed class MagnetController : Component, IPickable
 {
     private Vec3 mOffset;
     private float mZCoord;
@@ -22,7 +22,8 @@ public sealed class MagnetController : Component
     public float yRot;
     public string reqPieceName = null!;
 
-    const float reach = 1.5f;
+    /// <summary>How near its slot a released magnet must be to be placed.</summary>
+    internal const float reach = 1.5f;
 
     // Tween callbacks, made once so a placement allocates no delegate.
     readonly Action onSnapped;
@@ -48,6 +49,9 @@ public sealed class MagnetController : Component
     }
 
     public void checkPiece() { }
+
+    /// <summary>The whole magnet while it is loose; a placed one stays where it is.</summary>
+    public Transform? PickTarget => attached ? null : transform.parent;
 
     protected internal override void OnPress()
     {

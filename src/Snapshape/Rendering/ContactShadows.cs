@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Snapshape.Content;
 using Snapshape.Platform;
 
 namespace Snapshape.Desktop.Rendering;
@@ -40,9 +39,6 @@ sealed unsafe class ContactShadows : IDisposable
         }
         Raylib.SetTextureFilter(blob, TextureFilter.Bilinear);
     }
-
-    /// <summary>Height of the catching face this frame, or 0 without one.</summary>
-    public float PlaneHeight => catcher != null ? catcher.transform.position.Y : 0f;
 
     public void Begin()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Snapshape.Content;
 using Snapshape.Platform;
 using PlatformColor = Snapshape.Platform.Color;
 using RlColor = Raylib_cs.Color;
@@ -39,7 +38,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly List<IGizmoSource> gizmoSources = new(32);
     readonly GizmoDrawer gizmos = new();
     readonly ContactShadows shadows = new();
-    readonly DebugOverlay debug = new();
+    readonly DebugDrawer debug = new();
     float highlightNow = -1;
 
     public SceneRenderer()
@@ -77,7 +76,7 @@ sealed unsafe class SceneRenderer : IDisposable
         material.Shader = lit;
     }
 
-    public DebugOverlay Debug => debug;
+    public DebugDrawer Debug => debug;
 
     /// <summary>
     /// Draws the bands around the play area, its background and the world in it. Call between BeginDrawing and
@@ -130,7 +129,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 gizmos.color = PlatformColor.White;
                 gizmoSources[i].DrawGizmos(gizmos);
             }
-            debug.Draw3D(shadows.PlaneHeight);
+            debug.Draw3D(area);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
@@ -198,8 +197,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 case IGizmoSource source when debugView:
                     gizmoSources.Add(source);
                     break;
-                default:
-                    if (debugView) debug.Consider(c);
+                case IDebugDrawable drawable when debugView:
+                    debug.Consider(drawable);
                     break;
             }
         }

@@ -78,10 +78,10 @@ public sealed class HostTests
         return new Vector2(p.X, p.Y);
     }
 
-    static Transform? HoverAt(GameEngine engine, HoverPick hover, Vector2 at, bool down = false)
+    static Transform? HoverAt(GameEngine engine, Vector2 at, bool down = false)
     {
         engine.Frame(Dt, new PointerSample(at, down));
-        return hover.Under(engine.Current!);
+        return PickQuery.Under(engine.Current!);
     }
 
     [Fact]
@@ -91,17 +91,16 @@ public sealed class HostTests
         var scene = engine.Current!;
         var piece = scene.AllObjects().First(o => o.activeInHierarchy && o.GetComponent<HeartBallParent>() != null && o.name != "Extra");
         var ball = OnScreen(engine, piece.transform.GetChild(0).position);
-        var hover = new HoverPick();
 
-        Assert.Same(piece.transform, HoverAt(engine, hover, ball));
-        Assert.Null(HoverAt(engine, hover, ball, down: true));              // a press or drag is on
+        Assert.Same(piece.transform, HoverAt(engine, ball));
+        Assert.Null(HoverAt(engine, ball, down: true));              // a press or drag is on
         for (int i = 0; i < 60; i++) engine.Frame(Dt, new PointerSample(ball, false)); // let go: it settles back
-        Assert.Same(piece.transform, HoverAt(engine, hover, ball));
-        Assert.Null(HoverAt(engine, hover, new Vector2(-20, ball.Y)));      // off the play area
-        Assert.Null(HoverAt(engine, hover, scene.Find("SoundButton")!.GetComponent<UIRect>()!.ScreenRect.Center));
+        Assert.Same(piece.transform, HoverAt(engine, ball));
+        Assert.Null(HoverAt(engine, new Vector2(-20, ball.Y)));      // off the play area
+        Assert.Null(HoverAt(engine, scene.Find("SoundButton")!.GetComponent<UIRect>()!.ScreenRect.Center));
 
         piece.GetComponent<HeartBallParent>()!.attached = true;             // placed in its slot: no longer to be taken
-        Assert.Null(HoverAt(engine, hover, ball));
+        Assert.Null(HoverAt(engine, ball));
     }
 
     [Fact]
@@ -110,12 +109,11 @@ public sealed class HostTests
         var engine = Started(GameMode.Tower);
         var handle = engine.Current!.AllObjects().First(o => o.activeInHierarchy && o.GetComponent<MagnetController>() != null);
         var at = OnScreen(engine, handle.transform.position);
-        var hover = new HoverPick();
 
-        Assert.Same(handle.transform.parent, HoverAt(engine, hover, at));
+        Assert.Same(handle.transform.parent, HoverAt(engine, at));
 
         handle.GetComponent<MagnetController>()!.attached = true;
-        Assert.Null(HoverAt(engine, hover, at));
+        Assert.Null(HoverAt(engine, at));
     }
 
     [Fact]
@@ -124,12 +122,11 @@ public sealed class HostTests
         var engine = Started(GameMode.Shape);
         var piece = engine.Current!.AllObjects().First(o => o.activeInHierarchy && o.GetComponent<HeartBallParent>() != null);
         var at = OnScreen(engine, piece.transform.GetChild(0).position);
-        var hover = new HoverPick();
         engine.Frame(Dt, new PointerSample(at, false));
-        hover.Under(engine.Current!);
+        PickQuery.Under(engine.Current!);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) hover.Under(engine.Current!);
+        for (int i = 0; i < 200; i++) PickQuery.Under(engine.Current!);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 

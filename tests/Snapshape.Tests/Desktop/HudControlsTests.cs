@@ -79,13 +79,13 @@ public sealed class HudControlsTests
         Click(engine, "TowerTab");
 
         Assert.Equal("tower", engine.Current!.name);
-        Assert.Equal(GameMode.Tower, engine.Services.Mode);
+        Assert.Equal(GameMode.Tower, SceneCatalog.ModeOf(engine));
         Assert.NotNull(engine.Current.Find("GameManager")!.GetComponent<Snapshape.Tower.GameManager>());
 
         Click(engine, "ShapesTab");
 
         Assert.Equal("shape", engine.Current!.name);
-        Assert.Equal(GameMode.Shape, engine.Services.Mode);
+        Assert.Equal(GameMode.Shape, SceneCatalog.ModeOf(engine));
         Assert.Equal(new Dictionary<string, int> { ["Level"] = 2, ["playerLevel"] = 3, ["prevLevel"] = 3 }, store.Snapshot());
     }
 

@@ -38,6 +38,18 @@ public sealed class LaunchOptionsTests
         Assert.False(options!.Interactive);
     }
 
+    [Fact]
+    public void TheStartUpBenchmarksFlagIsReadButNotOfferedInTheHelp()
+    {
+        var options = LaunchOptions.Parse(["--bench-first-frame"], out var error);
+
+        Assert.Null(error);
+        Assert.True(options!.BenchFirstFrame);
+        Assert.True(options.Interactive);
+        Assert.False(LaunchOptions.Parse([], out _)!.BenchFirstFrame);
+        Assert.DoesNotContain("bench", LaunchOptions.Parse(["--help"], out _)!.HelpText);
+    }
+
     [Theory]
     [InlineData("--screenshot s.png --frames 30", false)]
     [InlineData("--frames 5", false)]

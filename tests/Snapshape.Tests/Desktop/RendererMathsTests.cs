@@ -1,12 +1,10 @@
 using System.Numerics;
-using System.Reflection;
 using Snapshape.Desktop.Rendering;
 using Snapshape.Platform;
-using Snapshape.Tower;
 
 namespace Snapshape.Tests.Desktop;
 
-/// <summary>The renderer's own maths: contact shadows, and the thresholds the debug view draws.</summary>
+/// <summary>The renderer's own maths: contact shadows.</summary>
 public sealed class RendererMathsTests
 {
     const float Plane = -0.5f;
@@ -75,33 +73,5 @@ public sealed class RendererMathsTests
         mr.unlit = unlit;
 
         Assert.Equal(casts, ShadowFootprint.Casts(mr));
-    }
-
-    // The debug view draws copies of the game's private thresholds; they must describe what the game does.
-    [Theory]
-    [InlineData(1f, -7f, 1)]
-    [InlineData(-1f, -7f, 2)]
-    [InlineData(1f, -5f, 3)]
-    [InlineData(-1f, -5f, 4)]
-    public void TheDrawnZoneBordersAreTheTowersOwn(float side, float z, int zone)
-    {
-        const float h = 270f;
-        float inside = h + side * (DragZones.SideMargin + 0.01f), onBorder = h + side * DragZones.SideMargin;
-
-        Assert.Equal(zone, MagnetBlocks.zoneOf(inside, h, z));
-        Assert.NotEqual(zone, MagnetBlocks.zoneOf(onBorder, h, z));
-        // The depth lines: the near side zones end at FrontZ, the near centre zone at CentreFrontZ.
-        int near = side > 0 ? 1 : 2, far = side > 0 ? 3 : 4;
-        Assert.Equal(near, MagnetBlocks.zoneOf(inside, h, DragZones.FrontZ - 0.001f));
-        Assert.Equal(far, MagnetBlocks.zoneOf(inside, h, DragZones.FrontZ));
-        Assert.Equal(5, MagnetBlocks.zoneOf(h + 1, h, DragZones.CentreFrontZ - 0.001f));
-        Assert.NotEqual(5, MagnetBlocks.zoneOf(h + 1, h, DragZones.CentreFrontZ));
-    }
-
-    [Fact]
-    public void TheDrawnReachOfAMagnetIsTheOneItsReleaseUses()
-    {
-        var reach = typeof(MagnetController).GetField("reach", BindingFlags.NonPublic | BindingFlags.Static)!;
-        Assert.Equal(DragZones.TowerReach, (float)reach.GetRawConstantValue()!);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Snapshape.Content;
+using Snapshape.Desktop;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Desktop;

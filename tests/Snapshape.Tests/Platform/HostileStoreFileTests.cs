@@ -1,4 +1,5 @@
 using System.Text;
+using Snapshape.Desktop;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Platform;

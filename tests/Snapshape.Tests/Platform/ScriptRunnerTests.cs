@@ -289,10 +289,11 @@ public class ScriptRunnerTests
         Assert.Equal(TestPhase.Started, engine.Scene().Find("GameManager")!.GetComponent<TestManager>()!.phase);
     }
 
+    // The manager that restarts is switched off; a stand-in of the same name that cannot restart is no substitute.
     [Theory]
-    [InlineData(false, "no active object named \"GameManager\"")]
-    [InlineData(true, "\"GameManager\" has nothing that restarts")]
-    public void Restart_without_a_restartable_manager_is_an_error(bool withObject, string reason)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Restart_without_an_active_restartable_is_an_error(bool withObject)
     {
         var engine = TestScenes.NewEngine(scene =>
         {
@@ -305,7 +306,7 @@ public class ScriptRunnerTests
                 scene.CreateObject("GameManager").AddComponent<NotRestartable>();
         });
         var e = Assert.Throws<ScriptException>(() => Play(engine, "restart"));
-        Assert.Equal(reason, e.Reason);
+        Assert.Equal("nothing in the scene restarts", e.Reason);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Snapshape.Desktop;
 using Snapshape.Platform;
 using Snapshape.Tests.Platform;
 

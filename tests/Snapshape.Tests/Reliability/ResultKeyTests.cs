@@ -111,7 +111,7 @@ public sealed class ResultKeyTests : IDisposable
         Assert.Equal(expected, button.Reports);
         Assert.Equal(expected, game.Reports);
         Assert.Equal(button.Prefs, game.Prefs);
-        Assert.Equal(GameMode.Shape, game.Engine.Services.Mode);
+        Assert.Equal(GameMode.Shape, SceneCatalog.ModeOf(game.Engine));
         Assert.Equal(LevelStage.InPlay, game.Stage);
     }
 
@@ -121,11 +121,11 @@ public sealed class ResultKeyTests : IDisposable
     public void TheModeSwitchDuringTheResultWaitsForTheOverlayThenStoresItAndSwitches(bool win)
     {
         var game = new Game(root, "game").Play(Ending(win) + "click TowerTab\nframes 2\n");
-        Assert.Equal(GameMode.Shape, game.Engine.Services.Mode);
+        Assert.Equal(GameMode.Shape, SceneCatalog.ModeOf(game.Engine));
         Assert.Equal(LevelStage.ResultPlaying, game.Stage);
 
         game.Play(UntilShown);
-        Assert.Equal(GameMode.Tower, game.Engine.Services.Mode);
+        Assert.Equal(GameMode.Tower, SceneCatalog.ModeOf(game.Engine));
         game.Play("click ShapesTab\nwait 0.2\n");
         Assert.Equal(win
             ? ["level_started 1", "level_complete 1", "level_started 2"]
@@ -156,9 +156,9 @@ public sealed class ResultKeyTests : IDisposable
 
         // Lost again, then the switch pressed while it plays out: the shape mode comes once the overlay is up.
         game.Play(TowerLose() + "click ShapesTab\nframes 2\n");
-        Assert.Equal(GameMode.Tower, game.Engine.Services.Mode);
+        Assert.Equal(GameMode.Tower, SceneCatalog.ModeOf(game.Engine));
         game.Play(UntilShown);
-        Assert.Equal(GameMode.Shape, game.Engine.Services.Mode);
+        Assert.Equal(GameMode.Shape, SceneCatalog.ModeOf(game.Engine));
         Assert.Equal(["level_started 1"], game.Reports);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mono.Unix.Native;
+using Snapshape.Desktop;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Reliability;

@@ -1,5 +1,3 @@
-using Snapshape.Content;
-
 namespace Snapshape.Platform;
 
 /// <summary>What outlives a scene: the store, analytics, sound output, log, random generator, screen and loader.</summary>
@@ -33,9 +31,4 @@ public sealed class EngineServices
     /// <summary>Sound off: the desktop's audio backend drops every play while this is set. The HUD shows it.</summary>
     public bool muted { get; set; }
 
-    /// <summary>The mode whose scenes are registered, when they come from the scene catalog.</summary>
-    public GameMode? Mode { get; set; }
-
-    /// <summary>Set by the scene catalog: registers the mode's scenes and loads its scene 0 at the end of the frame.</summary>
-    public Action<GameMode>? SwitchMode { get; set; }
 }

@@ -15,7 +15,7 @@ public interface IFrameDriver
     void ToggleFullscreen() { }
 }
 
-/// <summary>The mode manager's restart, as the result overlay's control calls it.</summary>
+/// <summary>The level's restart, as the result overlay's control calls it; the scene's one active manager offers it.</summary>
 public interface IRestartable
 {
     void Restart();
@@ -36,7 +36,7 @@ public enum LevelStage
 /// <summary>Finding the scene's restart and calling it as the result overlay's button does.</summary>
 public static class Restarts
 {
-    public static IRestartable? Of(Scene? scene) => scene?.Find("GameManager")?.GetComponent<IRestartable>();
+    public static IRestartable? Of(Scene? scene) => scene?.FindComponent<IRestartable>();
 
     /// <summary>The restart's counters reach the store as one write, within a frame or between frames.</summary>
     public static void AsOverlayButton(IRestartable manager, IIntStore store)

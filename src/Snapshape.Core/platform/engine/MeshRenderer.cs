@@ -22,6 +22,12 @@ public sealed class MeshRenderer : Component
     public float gloss = 0.5f;
 }
 
+/// <summary>A flat top face at the object's height that catches the contact shadows of what lies over it, out to the radius.</summary>
+public sealed class ShadowCatcher : Component
+{
+    public float radius;
+}
+
 /// <summary>Editor aid drawn only in the debug view: a solid sphere around the object.</summary>
 public interface IGizmoSource
 {

@@ -101,6 +101,29 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The first component of that kind on an active object, depth first in child order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var hit = FindComponentIn<T>(r.transform);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    static T? FindComponentIn<T>(Transform t) where T : class
+    {
+        if (!t.gameObject.ActiveSelf) return null;
+        if (t.gameObject.GetComponent<T>() is { } own) return own;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var hit = FindComponentIn<T>(t.GetChild(i));
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
     /// <summary>Every active object with the tag, in scene order.</summary>
     public List<GameObject> FindGameObjectsWithTag(string tag)
     {

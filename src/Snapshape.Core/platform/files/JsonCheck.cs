@@ -6,7 +6,7 @@ namespace Snapshape.Platform;
 /// Reads a JSON text through once, so that faults a document would only throw later, as a name or a string is
 /// first used, are found at load: invalid UTF-8, a lone surrogate, a name given twice in one object.
 /// </summary>
-static class JsonCheck
+public static class JsonCheck
 {
     /// <summary>What is wrong with the text, or null when it is sound.</summary>
     public static string? Problem(ReadOnlySpan<byte> bytes, JsonDocumentOptions options)

@@ -8,17 +8,16 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Snapshape.Common;
 
 namespace Snapshape.Platform;
 
 /// <summary>
 /// The state of a running game as JSON, for scripts and checks: frame and time, the store, the reports sent, and
-/// every scene object with its pose and the fields of the game's own components (engine components are left out).
+/// every scene object with its pose and the fields of the components of the namespaces their assemblies list
+/// (<see cref="DumpedNamespaceAttribute"/>; the engine's components are left out).
 /// </summary>
 public static class SceneDump
 {
-    static readonly string[] GameNamespaces = ["Snapshape.Shape", "Snapshape.Tower", "Snapshape.Common"];
     static readonly ConcurrentDictionary<Type, FieldEntry[]> fieldsByType = new();
     const int MaxNesting = 8;
     // Numbers are written to a ten-thousandth: far finer than anything a player sees or a rule tests, and coarse
@@ -57,17 +56,6 @@ public static class SceneDump
             }
             throw;
         }
-    }
-
-    /// <summary>Whether the dump shows a component type's fields: the game's own code, not the engine's.</summary>
-    public static bool IsGameType(Type type)
-    {
-        var ns = type.Namespace;
-        if (ns == null) return false;
-        foreach (var game in GameNamespaces)
-            if (ns == game || (ns.StartsWith(game, StringComparison.Ordinal) && ns.Length > game.Length && ns[game.Length] == '.'))
-                return true;
-        return false;
     }
 
     static ArrayBufferWriter<byte> Encode(Engine engine)
@@ -134,7 +122,7 @@ public static class SceneDump
         foreach (var component in go.Components)
         {
             var type = component.GetType();
-            if (!IsGameType(type)) continue;
+            if (!DumpedTypes.ShowsFieldsOf(type)) continue;
             seen ??= new Dictionary<string, int>(StringComparer.Ordinal);
             int count = seen.GetValueOrDefault(type.Name);
             seen[type.Name] = count + 1;
@@ -154,7 +142,7 @@ public static class SceneDump
     static FieldEntry[] FieldsOf(Type type) => fieldsByType.GetOrAdd(type, static t =>
     {
         var chain = new List<Type>();
-        for (var k = t; k != null && IsGameType(k); k = k.BaseType) chain.Add(k);
+        for (var k = t; k != null && DumpedTypes.ShowsFieldsOf(k); k = k.BaseType) chain.Add(k);
         chain.Reverse();
         var entries = new List<FieldEntry>();
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -219,8 +207,8 @@ public static class SceneDump
             case Vector3 v:
                 WriteVector(w, v);
                 return;
-            case Vec3 v:
-                WriteVector(w, v);
+            case IDumpValue d when nesting < MaxNesting:
+                WriteValue(w, d.DumpValue, namer, nesting + 1);
                 return;
             case Vector2 v:
                 w.WriteStartArray();

@@ -270,8 +270,7 @@ public sealed class ScriptRunner
             case ScriptVerb.Restart:
             {
                 var scene = driver.Engine.Current ?? throw Fail("no scene is loaded");
-                var manager = scene.Find("GameManager") ?? throw Fail("no active object named \"GameManager\"");
-                var restartable = manager.GetComponent<IRestartable>() ?? throw Fail("\"GameManager\" has nothing that restarts");
+                var restartable = Restarts.Of(scene) ?? throw Fail("nothing in the scene restarts");
                 // Between frames the engine loads at once; the frame after runs on the new scene.
                 Restarts.AsOverlayButton(restartable, driver.Engine.Services.Store);
                 Frame(false);

@@ -1,7 +1,7 @@
 namespace Snapshape.Platform;
 
 /// <summary>What reading one of the player's files gave: its bytes, or why there are none.</summary>
-readonly record struct StoreRead(byte[]? Bytes, string? Blocked, string? Damaged)
+public readonly record struct StoreRead(byte[]? Bytes, string? Blocked, string? Damaged)
 {
     /// <summary>Nothing there yet: the defaults, and nothing to tell.</summary>
     public bool Missing => Bytes == null && Blocked == null && Damaged == null;
@@ -13,7 +13,7 @@ readonly record struct StoreRead(byte[]? Bytes, string? Blocked, string? Damaged
 /// game, fill its memory nor lead a write outside the folder. It is replaced whole through
 /// <see cref="AtomicFile"/>, and a damaged file is kept as NAME.bak before it is first written over.
 /// </summary>
-sealed class StoreFile
+public sealed class StoreFile
 {
     /// <summary>Far more than the counters or settings ever take; past it a file is damage, not the player's.</summary>
     public const int MaxBytes = 16 * 1024;

@@ -2,8 +2,9 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Snapshape.Content;
+using Snapshape.Platform;
 
-namespace Snapshape.Platform;
+namespace Snapshape.Desktop;
 
 /// <summary>The player's desktop choices: the mode last played, sound on or off, and the window.</summary>
 public sealed record GameSettings

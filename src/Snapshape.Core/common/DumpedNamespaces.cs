@@ -1,0 +1,6 @@
+using Snapshape.Platform;
+
+// The game's own components, whose fields the dump writes; the engine's are left out.
+[assembly: DumpedNamespace("Snapshape.Shape")]
+[assembly: DumpedNamespace("Snapshape.Tower")]
+[assembly: DumpedNamespace("Snapshape.Common")]

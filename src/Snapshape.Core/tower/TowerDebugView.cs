@@ -1,0 +1,87 @@
+using System.Numerics;
+using Snapshape.Common;
+using Snapshape.Platform;
+
+namespace Snapshape.Tower;
+
+/// <summary>
+/// The tower in the debug view: its slots with the magnets' reach, and the drag zones: the centre strip of the
+/// screen (half the width ± the margin), the two depth lines on the table, and the zone numbers.
+/// </summary>
+static class TowerDebugView
+{
+    static readonly Color StripColour = new(80, 220, 255, 230);
+    static readonly Color FrontColour = new(255, 220, 70, 255);
+    static readonly Color CentreFrontColour = new(255, 140, 60, 255);
+    static readonly Color LabelColour = new(255, 255, 255, 255);
+    static readonly Color Panel = new(20, 24, 40, 170);
+
+    static readonly string[] ZoneNames = { "1", "2", "3", "4", "5", "6" };
+    // Where each zone's number goes: across the screen as a share of its width (the side zones are split by screen x),
+    // and at a world depth on the table (split by z). Zone 1 is right and near, in the order the zones are tested.
+    static readonly Vector2[] ZoneSpots = { new(0.78f, -7.0f), new(0.22f, -7.0f), new(0.78f, -4.6f), new(0.22f, -4.6f), new(0.5f, -7.0f), new(0.5f, -4.6f) };
+
+    static readonly Func<transformController, bool> onLooseMagnet = OnLooseMagnet;
+
+    public static void Draw(Scene scene, IDebugDrawer d)
+    {
+        SlotDebugView.Draw(scene, d, MagnetController.reach, onLooseMagnet);
+        d.LegendLine("zones: strip h +/- 50 px, z -6.2, z -6.5", StripColour);
+
+        float tableY = scene.FindComponent<ShadowCatcher>()?.transform.position.Y ?? 0f;
+        DepthLine(d, MagnetBlocks.frontZ, tableY + 0.02f, FrontColour);
+        DepthLine(d, MagnetBlocks.centreFrontZ, tableY + 0.02f, CentreFrontColour);
+
+        var cam = scene.MainCamera;
+        if (cam == null) return;
+        float width = scene.Screen.width, height = scene.Screen.height, px = d.TextSize;
+        float h = width / 2f;
+        float left = h - MagnetBlocks.sideMargin, right = h + MagnetBlocks.sideMargin;
+        d.ScreenLine(new Vector2(left, 0), new Vector2(left, height), 2f, StripColour);
+        d.ScreenLine(new Vector2(right, 0), new Vector2(right, height), 2f, StripColour);
+        for (float y = 0; y < height; y += 16f)
+            d.ScreenLine(new Vector2(h, y), new Vector2(h, Math.Min(height, y + 8f)), 1f, StripColour);
+        float labelY = height * 0.2f;
+        d.Label("h-50", new Vector2(left - px * 2.6f, labelY), px * 0.9f, StripColour);
+        d.Label("h+50", new Vector2(right + px * 0.3f, labelY), px * 0.9f, StripColour);
+
+        DepthLabel(d, cam, "z -6.2", MagnetBlocks.frontZ, tableY, px, FrontColour);
+        DepthLabel(d, cam, "z -6.5", MagnetBlocks.centreFrontZ, tableY, px, CentreFrontColour);
+        for (int i = 0; i < ZoneSpots.Length; i++)
+        {
+            var s = cam.WorldToScreenPoint(new Vector3(0, tableY, ZoneSpots[i].Y));
+            if (s.Z <= 0) continue;
+            var at = new Vector2(width * ZoneSpots[i].X, s.Y);
+            d.ScreenDisc(at, px * 0.8f, Panel);
+            d.Label(ZoneNames[i], at - new Vector2(px * 0.3f, px * 0.5f), px, LabelColour);
+        }
+    }
+
+    // Every tower magnet carries the slot the next one stacks on; it only counts once its magnet is placed.
+    static bool OnLooseMagnet(transformController slot)
+    {
+        var magnet = slot.transform.parent;
+        if (magnet == null) return false;
+        for (int i = 0; i < magnet.childCount; i++)
+            if (magnet.GetChild(i).gameObject.GetComponent<MagnetController>() is { attached: false }) return true;
+        return false;
+    }
+
+    static void DepthLine(IDebugDrawer d, float z, float y, Color colour)
+    {
+        // Two lines a hair apart read as one thicker line.
+        for (int k = 0; k < 2; k++)
+        {
+            float dz = k * 0.025f;
+            d.Line(new Vector3(-7f, y, z + dz), new Vector3(7f, y, z + dz), colour);
+        }
+    }
+
+    static void DepthLabel(IDebugDrawer d, Camera cam, string text, float z, float tableY, float px, Color colour)
+    {
+        // At the line's left end, or where it leaves the screen.
+        var s = cam.WorldToScreenPoint(new Vector3(-4.6f, tableY, z));
+        if (s.Z <= 0) return;
+        d.Label(text, new Vector2(Math.Max(4f, s.X), s.Y - px * 1.1f), px * 0.9f, colour);
+    }
+}

@@ -1,0 +1,59 @@
+using Snapshape.Content;
+
+namespace Snapshape.Desktop;
+
+/// <summary>
+/// Keeps settings.json following the player's choices in the window: the mode, the sound and full screen at once,
+/// a new window size once it has stood still a while (not on every frame of a drag), and nothing while nothing
+/// changed. Without a store it only keeps track.
+/// </summary>
+public sealed class SettingsFollower
+{
+    public const int SizeSettleFrames = 30;
+
+    readonly SettingsStore? store;
+    GameSettings settings;
+    int seenWidth, seenHeight, settledFrames;
+
+    public SettingsFollower(SettingsStore? store, GameSettings start, int width, int height)
+    {
+        this.store = store;
+        settings = start;
+        seenWidth = width;
+        seenHeight = height;
+    }
+
+    public GameSettings Current => settings;
+
+    /// <summary>Once a frame, with what the window and the game show now; a null mode keeps the one remembered.</summary>
+    public void Follow(GameMode? mode, bool muted, bool fullscreen, int width, int height)
+    {
+        if (width != seenWidth || height != seenHeight)
+        {
+            seenWidth = width;
+            seenHeight = height;
+            settledFrames = 0;
+        }
+        else if (settledFrames < SizeSettleFrames) settledFrames++;
+
+        var playing = mode ?? settings.mode;
+        bool sizeChanged = !fullscreen && settledFrames >= SizeSettleFrames && (width != settings.windowWidth || height != settings.windowHeight);
+        if (playing == settings.mode && muted == settings.muted && fullscreen == settings.fullscreen && !sizeChanged) return;
+        settings = settings with
+        {
+            mode = playing,
+            muted = muted,
+            fullscreen = fullscreen,
+            windowWidth = sizeChanged ? width : settings.windowWidth,
+            windowHeight = sizeChanged ? height : settings.windowHeight,
+        };
+        store?.Save(settings);
+    }
+
+    /// <summary>At close: a resize made just before has not settled yet; it is kept anyway.</summary>
+    public void Close(GameMode? mode, bool muted, bool fullscreen, int width, int height)
+    {
+        settledFrames = SizeSettleFrames;
+        Follow(mode, muted, fullscreen, width, height);
+    }
+}
