@@ -99,7 +99,15 @@ sealed class WindowHost : IFrameDriver, IDisposable
             ReadKeys(interactive: true);
             UpdateLayout();
             FollowFrameRate();
-            var sample = pointer.Map(windowPointer.Sample(), layout.Area);
+            var held = windowPointer.Sample();
+            if (Engine.Paused && windowPointer.Pressed)
+            {
+                // The click that ends the pause does nothing else. It comes from the pointer's own events, so a
+                // click shorter than a frame resumes too.
+                Engine.Paused = false;
+                pointer.SwallowCurrentPress();
+            }
+            var sample = pointer.Map(held, layout.Area);
             if (!Frozen) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
             AfterFrame();
             Present();
@@ -131,12 +139,6 @@ sealed class WindowHost : IFrameDriver, IDisposable
             if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
             // Esc is Raylib's exit key: the loop ends on its own.
             if (HostKeys.Press(Engine, hostKey) == HostKeyEffect.ToggleFullscreen) ToggleFullscreen();
-        }
-        if (interactive && Engine.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            // The click that ends the pause does nothing else.
-            Engine.Paused = false;
-            pointer.SwallowCurrentPress();
         }
     }
 
