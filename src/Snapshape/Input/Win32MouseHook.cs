@@ -77,20 +77,8 @@ static unsafe class Win32MouseHook
         return result;
     }
 
-    /// <summary>
-    /// A message's client-area pixel position in raylib's window coordinates: on a high-DPI window raylib scales the
-    /// cursor by the window's size over its framebuffer's.
-    /// </summary>
-    internal static Vector2 RaylibPosition(nint lParam, int screenWidth, int screenHeight, int renderWidth, int renderHeight)
-    {
-        // Signed words: with the button held the pointer may be left or above the window.
-        var pixels = new Vector2((short)(lParam & 0xFFFF), (short)((lParam >> 16) & 0xFFFF));
-        if (screenWidth <= 0 || screenHeight <= 0 || renderWidth <= 0 || renderHeight <= 0) return pixels;
-        return pixels * new Vector2((float)screenWidth / renderWidth, (float)screenHeight / renderHeight);
-    }
-
-    static Vector2 RaylibPosition(nint lParam) =>
-        RaylibPosition(lParam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    static Vector2 RaylibPosition(nint lParam) => Win32MessagePosition.InRaylibUnits(
+        lParam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
     [DllImport("user32.dll")]
     static extern bool IsWindow(IntPtr window);
