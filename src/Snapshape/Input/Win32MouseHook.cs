@@ -34,12 +34,10 @@ static unsafe class Win32MouseHook
                 return false;
 
             queue = events;
-            Marshal.SetLastPInvokeError(0);
             var before = SetWindowLongPtrW(handle, WindowProcedureSlot, Ours);
             if (before == IntPtr.Zero)
             {
-                // Either the call failed, or the window had no procedure to hand on to: neither is a window to touch.
-                if (Marshal.GetLastPInvokeError() == 0) SetWindowLongPtrW(handle, WindowProcedureSlot, IntPtr.Zero);
+                // A window always has a procedure: nothing back means the call failed and nothing changed.
                 queue = null;
                 return false;
             }
@@ -89,7 +87,7 @@ static unsafe class Win32MouseHook
     [DllImport("kernel32.dll")]
     static extern uint GetCurrentThreadId();
 
-    [DllImport("user32.dll", SetLastError = true)]
+    [DllImport("user32.dll")]
     static extern IntPtr SetWindowLongPtrW(IntPtr window, int index, IntPtr value);
 
     [DllImport("user32.dll")]
