@@ -80,7 +80,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
             input.ReadKeys(Engine, window, interactive: true);
             UpdateLayout();
             FollowFrameRate();
-            var sample = input.Pointer(layout.Area);
+            var sample = input.Pointer(Engine, layout.Area);
             if (!Frozen) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
             AfterFrame();
             Present();

@@ -13,8 +13,20 @@ sealed class WindowInput : IDisposable
     /// <summary>Call once the window is open.</summary>
     public WindowInput() => windowPointer = new WindowPointer();
 
-    /// <summary>The pointer in play-area pixels; a press outside the play area is not passed on.</summary>
-    public PointerSample Pointer(PixelRect area) => pointer.Map(windowPointer.Sample(), area);
+    /// <summary>
+    /// The pointer in play-area pixels; a press outside the play area is not passed on. A press while paused plays
+    /// on and does nothing else; it comes from the pointer's own events, so a click shorter than a frame resumes too.
+    /// </summary>
+    public PointerSample Pointer(Engine engine, PixelRect area)
+    {
+        var held = windowPointer.Sample();
+        if (engine.Paused && windowPointer.Pressed)
+        {
+            engine.Paused = false;
+            pointer.SwallowCurrentPress();
+        }
+        return pointer.Map(held, area);
+    }
 
     // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
     // release between two polls) leaves no state behind but is still queued. What they do is the game's own key
@@ -27,12 +39,6 @@ sealed class WindowInput : IDisposable
             if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
             // Esc is Raylib's exit key: the loop ends on its own.
             if (HostKeys.Press(engine, hostKey) == HostKeyEffect.ToggleFullscreen) window.ToggleFullscreen();
-        }
-        if (interactive && engine.Paused && Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            // The click that ends the pause does nothing else.
-            engine.Paused = false;
-            pointer.SwallowCurrentPress();
         }
     }
 

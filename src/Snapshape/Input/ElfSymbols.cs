@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 
 namespace Snapshape.Desktop.Input;
 
@@ -16,7 +15,7 @@ public static class ElfSymbols
     public static Dictionary<string, ulong> Find(ReadOnlySpan<byte> file, IReadOnlyCollection<string> names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        var wanted = names.Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToArray();
+        var wanted = new SymbolNames(names);
         if (file.Length < HeaderSize || file[0] != 0x7F || file[1] != (byte)'E' || file[2] != (byte)'L' || file[3] != (byte)'F')
             return found;
         if (file[4] != 2 || file[5] != 1) return found; // 64-bit, little-endian
@@ -40,15 +39,8 @@ public static class ElfSymbols
             var symbols = file.Slice((int)offset, (int)size);
             for (int s = 0; s + SymbolSize <= symbols.Length; s += SymbolSize)
             {
-                uint nameAt = U32(symbols, s);
-                if (nameAt >= nameTable.Length) continue;
-                var rest = nameTable[(int)nameAt..];
-                int end = rest.IndexOf((byte)0);
-                if (end <= 0) continue;
                 ulong value = U64(symbols, s + 8);
-                if (value == 0) continue;
-                foreach (var (name, bytes) in wanted)
-                    if (rest[..end].SequenceEqual(bytes)) found.TryAdd(name, value);
+                if (value != 0 && wanted.At(nameTable, U32(symbols, s)) is { } name) found.TryAdd(name, value);
             }
             return found;
         }

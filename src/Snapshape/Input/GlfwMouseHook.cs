@@ -9,7 +9,7 @@ namespace Snapshape.Desktop.Input;
 /// Hears every mouse button event as the window system delivers it, by putting our callback in front of raylib's on
 /// its GLFW window (raylib only keeps the button state of the last poll). GLFW is linked into the raylib library
 /// without being exported, so its functions are found in the library's own symbol table, placed by an exported
-/// function. Linux only; anywhere it cannot be done safely nothing is changed.
+/// function. Linux (ELF) and macOS (Mach-O); anywhere it cannot be done safely nothing is changed.
 /// </summary>
 static unsafe class GlfwMouseHook
 {
@@ -26,7 +26,7 @@ static unsafe class GlfwMouseHook
     /// <summary>True when button events now go to <paramref name="events"/> as well as to raylib.</summary>
     public static bool TryInstall(PointerEventQueue events)
     {
-        if (!OperatingSystem.IsLinux() || queue != null) return false;
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) || queue != null) return false;
         try
         {
             var raylib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
@@ -35,8 +35,7 @@ static unsafe class GlfwMouseHook
             if (LibraryPath(anchor) is not { } path) return false;
             var file = SafeFile.Read(path, MaxLibraryBytes, followLinks: true, out _);
             if (file == null) return false;
-            var symbols = ElfSymbols.Find(file, [Anchor, Check, GetCurrentContext, SetMouseButtonCallback]);
-            if (symbols.Count != 4) return false;
+            if (Symbols(file) is not { } symbols) return false;
             // The file on disk must be the one loaded: both exports sit where its table says.
             nint loadBase = anchor - (nint)symbols[Anchor];
             if (loadBase + (nint)symbols[Check] != check) return false;
@@ -49,7 +48,8 @@ static unsafe class GlfwMouseHook
             previous = setCallback(window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton);
             return true;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException
+                                       or TypeInitializationException)
         {
             return false;
         }
@@ -76,17 +76,43 @@ static unsafe class GlfwMouseHook
             queue?.Record(action == Press, Raylib.GetMousePosition());
     }
 
+    // The four functions' places in the library file, by their C names; null unless every one is there.
+    static Dictionary<string, ulong>? Symbols(byte[] file)
+    {
+        string[] names = [Anchor, Check, GetCurrentContext, SetMouseButtonCallback];
+        Dictionary<string, ulong> found;
+        if (OperatingSystem.IsLinux()) found = ElfSymbols.Find(file, names);
+        else
+        {
+            // Mach-O symbols carry C's leading underscore; the file must be built for the processor we run on.
+            uint? cpu = RuntimeInformation.ProcessArchitecture switch
+            {
+                Architecture.X64 => MachOSymbols.CpuX64,
+                Architecture.Arm64 => MachOSymbols.CpuArm64,
+                _ => null,
+            };
+            if (cpu == null) return null;
+            found = MachOSymbols.Find(file, cpu.Value, names.Select(n => "_" + n).ToArray())
+                .ToDictionary(pair => pair.Key[1..], pair => pair.Value, StringComparer.Ordinal);
+        }
+        return found.Count == names.Length ? found : null;
+    }
+
     static string? LibraryPath(IntPtr address)
     {
         DlInfo info;
         int found;
-        try
+        if (OperatingSystem.IsMacOS()) found = SystemAddress(address, &info);
+        else
         {
-            found = LibcAddress(address, &info);
-        }
-        catch (EntryPointNotFoundException)
-        {
-            found = DlAddress(address, &info);
+            try
+            {
+                found = LibcAddress(address, &info);
+            }
+            catch (EntryPointNotFoundException)
+            {
+                found = DlAddress(address, &info);
+            }
         }
         return found != 0 && info.fileName != IntPtr.Zero ? Marshal.PtrToStringUTF8(info.fileName) : null;
     }
@@ -103,4 +129,7 @@ static unsafe class GlfwMouseHook
     // Older C libraries keep it in libdl.
     [DllImport("libdl.so.2", EntryPoint = "dladdr")]
     static extern int DlAddress(IntPtr address, DlInfo* info);
+
+    [DllImport("/usr/lib/libSystem.B.dylib", EntryPoint = "dladdr")]
+    static extern int SystemAddress(IntPtr address, DlInfo* info);
 }

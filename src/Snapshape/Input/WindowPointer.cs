@@ -11,15 +11,27 @@ namespace Snapshape.Desktop.Input;
 sealed class WindowPointer : IDisposable
 {
     readonly PointerEventQueue events = new();
-    readonly bool hooked;
+    readonly Action? unhook;
+    bool wasDown;
 
     /// <summary>Call once the window is open.</summary>
-    public WindowPointer() => hooked = GlfwMouseHook.TryInstall(events);
+    public WindowPointer()
+    {
+        if (GlfwMouseHook.TryInstall(events)) unhook = GlfwMouseHook.Remove;
+        else if (Win32MouseHook.TryInstall(events)) unhook = Win32MouseHook.Remove;
+    }
+
+    /// <summary>True when the last sample pressed the button: down there, up in the one before.</summary>
+    public bool Pressed { get; private set; }
 
     public PointerSample Sample()
     {
-        if (!hooked) return PolledSample();
-        return events.Next(new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left)));
+        var sample = unhook != null
+            ? events.Next(new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left)))
+            : PolledSample();
+        Pressed = sample.Down && !wasDown;
+        wasDown = sample.Down;
+        return sample;
     }
 
     static PointerSample PolledSample()
@@ -29,8 +41,5 @@ sealed class WindowPointer : IDisposable
         return new PointerSample(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
-    public void Dispose()
-    {
-        if (hooked) GlfwMouseHook.Remove();
-    }
+    public void Dispose() => unhook?.Invoke();
 }

@@ -41,6 +41,27 @@ public sealed class RealInputTests : IDisposable
     }
 
     [RealInputFact]
+    public void AQuickClickEndsThePauseAndDoesNothingElse()
+    {
+        var sound = CentreOf(GameMode.Shape, "SoundButton");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape", ["muted"] = false }, "--seed", $"{Seed}");
+        // The game is running and listening before it is paused.
+        window.Click(sound);
+        window.WaitForFile("settings.json", s => Setting(s, "muted") == "true", "a quick click on the speaker mutes");
+
+        window.Key("p");
+        // Paused, the speaker does not answer; the click that resumes must not reach it either.
+        window.Click(sound);
+        Thread.Sleep(1000);
+        Assert.Equal("true", Setting(File.ReadAllText(Path.Combine(dataDir, "settings.json")), "muted"));
+        window.Click(sound);
+        window.WaitForFile("settings.json", s => Setting(s, "muted") == "false", "after the click that resumed, the next one unmutes");
+
+        window.Key("Escape");
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    [RealInputFact]
     public void QuickDragsPlacePiecesAndTheOverlayButtonsActOnQuickClicks()
     {
         // The same session headless: a won heart, "Next Level", a failed popsicle, "Try Again".
