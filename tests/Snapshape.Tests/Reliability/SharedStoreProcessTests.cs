@@ -75,7 +75,11 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
                 // It has read the counters once its first report is in the file.
                 while (!File.Exists(reports) || File.ReadLines(reports).Count() < i)
                 {
-                    Assert.False(game.HasExited);
+                    if (game.HasExited)
+                    {
+                        var (code, _, stderr) = game.WaitForExit();
+                        Assert.Fail($"slow game {i} ended before it was held: exit {code}: {stderr}");
+                    }
                     await Task.Delay(1);
                 }
                 Signal(game, Signum.SIGSTOP);
