@@ -22,21 +22,13 @@ public sealed class LayerMoment : Component
     const float tail = 0.35f;
     const float fadeOut = 0.25f;
 
-    MeshRenderer[] beads = Array.Empty<MeshRenderer>();
-    byte[] fullAlpha = Array.Empty<byte>();
+    GlowMeshes beads = GlowMeshes.None;
     float elapsed;
     bool playing;
 
     protected internal override void Start()
     {
-        var t = transform;
-        beads = new MeshRenderer[t.childCount];
-        fullAlpha = new byte[t.childCount];
-        for (int i = 0; i < beads.Length; i++)
-        {
-            beads[i] = t.GetChild(i).gameObject.GetComponent<MeshRenderer>()!;
-            fullAlpha[i] = beads[i].color.a;
-        }
+        beads = new GlowMeshes(transform);
         light();
     }
 
@@ -70,12 +62,12 @@ public sealed class LayerMoment : Component
     {
         float head = elapsed / duration;
         float fade = !playing ? 0f : elapsed <= duration ? 1f : 1f - (elapsed - duration) / fadeOut;
-        int n = beads.Length;
+        int n = beads.Count;
         for (int i = 0; i < n; i++)
         {
             float behind = head - (float)i / n;
             float glow = behind < 0 ? 0f : MathF.Max(0.25f, MathF.Exp(-behind / tail));
-            beads[i].color = beads[i].color.WithAlpha((byte)(fullAlpha[i] * glow * Math.Clamp(fade, 0f, 1f)));
+            beads.Fade(i, glow * fade);
         }
     }
 }

@@ -12,21 +12,13 @@ public sealed class OfferGlow : Component
 {
     const float fadeTime = 0.15f;
 
-    MeshRenderer[] glows = Array.Empty<MeshRenderer>();
-    byte[] fullAlpha = Array.Empty<byte>();
+    GlowMeshes glows = GlowMeshes.None;
     float shown;
     bool wanted;
 
     protected internal override void Start()
     {
-        var t = transform;
-        glows = new MeshRenderer[t.childCount];
-        fullAlpha = new byte[t.childCount];
-        for (int i = 0; i < glows.Length; i++)
-        {
-            glows[i] = t.GetChild(i).gameObject.GetComponent<MeshRenderer>()!;
-            fullAlpha[i] = glows[i].color.a;
-        }
+        glows = new GlowMeshes(transform);
         apply();
     }
 
@@ -53,7 +45,6 @@ public sealed class OfferGlow : Component
     {
         // A slow breath on the game's clock, so a paused game holds it still.
         float breath = 0.85f + 0.15f * MathF.Sin((float)(Time.time * 4.0));
-        for (int i = 0; i < glows.Length; i++)
-            glows[i].color = glows[i].color.WithAlpha((byte)(fullAlpha[i] * shown * breath));
+        for (int i = 0; i < glows.Count; i++) glows.Fade(i, shown * breath);
     }
 }
