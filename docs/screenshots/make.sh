@@ -87,6 +87,15 @@ shot() {
         wide-window)
             play "$(with "$(until_line "$scripts/shape-popsicle-win.txt" "drag PopsicleParts/PopsicleBottomLeft")" \
                 "screenshot $out/wide-window.png")" shape 1600 900 1 ;;
+        tower-held)
+            # The first layer built; a second-layer panel carried towards its place: the place glows softly.
+            play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
+                "press Panel7" "move BottomCenter/[0]/Top 0.9 -2.2 -1.001" "wait 0.3" \
+                "screenshot $out/tower-held.png")" tower ;;
+        tower-layer-moment)
+            # The sixth panel of the first layer just placed: the glow runs round the tower.
+            play "$(with "$(until_line "$scripts/tower-build.txt" "screenshot docs/screenshots/tower-layer1.png")" \
+                "frames 14" "screenshot $out/tower-layer-moment.png")" tower ;;
         narrow-window)
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
                 "screenshot $out/narrow-window.png")" tower 480 1000 ;;
@@ -95,7 +104,7 @@ shot() {
 
 all=()
 for figure in "${figures[@]}"; do all+=("shape-$figure-play" "shape-$figure-win" "shape-$figure-fail"); done
-all+=(tower-build tower-fail hud paused debug-view debug-view-failure wide-window narrow-window)
+all+=(tower-build tower-held tower-layer-moment tower-fail hud paused debug-view debug-view-failure wide-window narrow-window)
 
 if (($# == 0)); then set -- "${all[@]}"; fi
 for name in "$@"; do

@@ -64,7 +64,8 @@ public static class GameHost
             analytics,
             new GameRandom(options.Seed ?? TimeSeed()),
             audio: null,
-            log: new DebugLog(stdout));
+            // The debug log stays in memory: a player's terminal is no place for it.
+            log: new DebugLog());
         var engine = new Engine(services);
 
         // The window remembers the player's choices; headless runs (tests, replays) neither read nor change them.

@@ -60,13 +60,14 @@ public static class Props
     /// Its first <paramref name="pointCount"/> children are the points balls fly to, spread over the face turned to
     /// the camera (−z); the body comes last, itself placed on the face, so even a draw that reaches it lands on the magnet.
     /// </summary>
-    public static GameObject MonsterMagnet(Scene scene, int pointCount, Vector3 restPosition, string name = "MonsterMagnet")
+    public static GameObject MonsterMagnet(Scene scene, int pointCount, Vector3 restPosition, string name = "MonsterMagnet", float size = 1f)
     {
-        const float bend = 1.55f;      // radius of the arch's centre line
-        const float tube = 0.62f;      // radius of the horseshoe's bar
-        const float tipLength = 0.75f;
-        const float redArm = 1.7f;
-        const float armLength = tipLength + redArm;
+        // The body scales with size; what sticks to it keeps its own size, so the stick and the face's clear space do not.
+        float bend = 1.55f * size;     // radius of the arch's centre line
+        float tube = 0.62f * size;     // radius of the horseshoe's bar
+        float tipLength = 0.75f * size;
+        float redArm = 1.7f * size;
+        float armLength = tipLength + redArm;
         const float stick = 0.2f;      // how far out from the surface a ball's centre sits
         const float faceClearance = 0.95f;
 
@@ -75,9 +76,9 @@ public static class Props
 
         // Even spread: along the bar by index, around its front by the golden ratio, so no two points pile up. The
         // lattice is grown until enough of it lies off the face, which stays clear so the player sees who did it.
-        float faceY = armLength + bend + 0.05f;
+        float faceY = armLength + bend + 0.05f * size;
         float faceZ = -tube * 0.78f;
-        var face = new Vector3(0, faceY + 0.08f, faceZ);
+        var face = new Vector3(0, faceY + 0.08f * size, faceZ);
         // Grown by one while that is cheap, then by the share that still lies on the face, so a figure of many balls
         // costs a few passes over the lattice instead of one pass per point missing.
         int lattice = pointCount;
@@ -118,7 +119,7 @@ public static class Props
             float x = side * bend;
             Mesh(scene, "Arm", body, MeshKind.Cylinder, MagnetRed, o + new Vector3(x, tipLength + redArm * 0.5f, 0), new Vector3(tube * 2, redArm, tube * 2), gloss: 0.75f);
             Mesh(scene, "Tip", body, MeshKind.Cylinder, TipSilver, o + new Vector3(x, tipLength * 0.5f, 0), new Vector3(tube * 2.02f, tipLength, tube * 2.02f), gloss: 1f);
-            Mesh(scene, "TipBand", body, MeshKind.Cylinder, MagnetRed.Scale(0.7f), o + new Vector3(x, tipLength, 0), new Vector3(tube * 2.06f, 0.06f, tube * 2.06f), gloss: 0.5f);
+            Mesh(scene, "TipBand", body, MeshKind.Cylinder, MagnetRed.Scale(0.7f), o + new Vector3(x, tipLength, 0), new Vector3(tube * 2.06f, 0.06f * size, tube * 2.06f), gloss: 0.5f);
         }
         // The arch: short fat bars along a half circle, with balls at the joints so the bend looks round.
         const int segments = 10;
@@ -136,10 +137,10 @@ public static class Props
         // A grumpy face on the arch, so the player knows who took the balls.
         foreach (float side in new[] { -1f, 1f })
         {
-            var eye = new Vector3(side * 0.42f, faceY, faceZ);
-            Mesh(scene, "Eye", body, MeshKind.Sphere, Color.White, o + eye, new Vector3(0.44f), gloss: 0.6f);
-            Mesh(scene, "Pupil", body, MeshKind.Sphere, new Color(30, 24, 40), o + eye + new Vector3(-side * 0.04f, -0.04f, -0.17f), new Vector3(0.2f), gloss: 0.9f);
-            var brow = Mesh(scene, "Brow", body, MeshKind.Cube, new Color(60, 10, 20), o + eye + new Vector3(0, 0.29f, -0.1f), new Vector3(0.46f, 0.09f, 0.09f), gloss: 0.2f);
+            var eye = new Vector3(side * 0.42f, faceY, faceZ) * new Vector3(size, 1, 1);
+            Mesh(scene, "Eye", body, MeshKind.Sphere, Color.White, o + eye, new Vector3(0.44f * size), gloss: 0.6f);
+            Mesh(scene, "Pupil", body, MeshKind.Sphere, new Color(30, 24, 40), o + eye + new Vector3(-side * 0.04f, -0.04f, -0.17f) * size, new Vector3(0.2f * size), gloss: 0.9f);
+            var brow = Mesh(scene, "Brow", body, MeshKind.Cube, new Color(60, 10, 20), o + eye + new Vector3(0, 0.29f, -0.1f) * size, new Vector3(0.46f, 0.09f, 0.09f) * size, gloss: 0.2f);
             brow.transform.eulerAngles = new Vector3(0, 0, side * -18f);
         }
         magnet.SetActive(false);

@@ -22,6 +22,7 @@ public static partial class TowerScene
     public const float FieldOfView = 60f;
 
     public const float MonsterPointRadius = 0.28f;
+    public const float MonsterSize = 0.5f;
 
     static readonly Color Background = new(120, 176, 232);
     static readonly Color TableTopColour = new(244, 240, 230);
@@ -35,15 +36,20 @@ public static partial class TowerScene
         var tower = BuildTower(scene);
         var magnets = BuildMagnets(scene);
 
-        // One point for the tower and one for every magnet, with a few to spare.
-        var monster = Props.MonsterMagnet(scene, magnets.Count + 1 + SparePoints, Poses.MonsterRest);
+        BuildDecks(scene, magnets);
+
+        // One point for the tower and one for every magnet, with a few to spare. Smaller than the shape mode's, so
+        // from the failure camera its face shows below the top of the screen.
+        var monster = Props.MonsterMagnet(scene, magnets.Count + 1 + SparePoints, Poses.MonsterRest, size: MonsterSize);
         monster.AddComponent<MonsterMagnet>();
         for (int i = 0; i < monster.transform.childCount; i++)
         {
             var point = monster.transform.GetChild(i).gameObject;
             if (point.name == "Point") point.AddComponent<MagnetPoints>().radius = MonsterPointRadius;
         }
-        var indicator = Props.Indicator(scene, 0.55f, 0.1f, new Color(255, 250, 200));
+        var indicator = BuildIndicator(scene);
+        BuildOfferGlow(scene);
+        BuildLayerMoment(scene, tower.Root);
 
         var hud = Hud.Build(scene, new HudOptions
         {

@@ -46,6 +46,8 @@ public static partial class TowerScene
     /// <summary>Front edge of the tray.</summary>
     public const float TrayFront = -3.35f;
     const float DeckPitch = 0.17f;
+    const float LeftDeckX = -1.75f;
+    const float RightDeckX = 1.75f;
     const float BallPitch = 0.4f;
 
     static List<MagnetRest> Layout()
@@ -56,10 +58,10 @@ public static partial class TowerScene
         // Two decks of six, front to back; the decoy stands last in the left deck, as if it were one more panel.
         for (int i = 0; i < 12; i++)
         {
-            float x = i < 6 ? -1.75f : 1.75f;
+            float x = i < 6 ? LeftDeckX : RightDeckX;
             list.Add(new MagnetRest("Panel" + (i + 1), MagnetKind.Wall, new Vector3(x, wallY, TrayFront + (i % 6) * DeckPitch), 0, i % MagnetColours.Length));
         }
-        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(-1.75f, wallY, TrayFront + 6 * DeckPitch), 0, 0));
+        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(LeftDeckX, wallY, TrayFront + 6 * DeckPitch), 0, 0));
 
         int ball = 0;
         for (int row = 0; row < 4; row++)
@@ -112,8 +114,7 @@ public static partial class TowerScene
                 WallLook(scene, magnet, MagnetColours[rest.Colour], Steel);
                 break;
             case MagnetKind.Decoy:
-                WallLook(scene, magnet, new Color(78, 44, 112), new Color(150, 236, 70));
-                DecoyFace(scene, magnet);
+                DecoyLook(scene, magnet);
                 break;
             case MagnetKind.Ball:
                 Props.Mesh(scene, "Body", magnet, MeshKind.Sphere, Steel, Vector3.Zero, new Vector3(BallDiameter), gloss: 1f);
@@ -138,17 +139,58 @@ public static partial class TowerScene
                 new Vector3(end, WallThickness * 1.1f, WallHeight), gloss: 1f);
     }
 
-    /// <summary>Two little eyes on the decoy: it belongs to the monster.</summary>
-    static void DecoyFace(Scene scene, GameObject magnet)
+    static readonly Color DecoyBody = new(64, 22, 58);
+    static readonly Color DecoyEnds = new(150, 236, 70);
+    static readonly Color DecoyMouth = new(120, 8, 28);
+    static readonly Color DecoyPupil = new(200, 16, 32);
+
+    /// <summary>How far the decoy's panel stands above the others, so its face shows over the panel in front of it.</summary>
+    public const float DecoyRise = 0.26f;
+
+    /// <summary>
+    /// The monster's own panel: a dark, taller tile with horns, glaring eyes and a mouth full of teeth. It stands at
+    /// the back of a deck like one more panel, and its face looks over the panels in front of it, so a player who
+    /// looks before grabbing sees what it is.
+    /// </summary>
+    static void DecoyLook(Scene scene, GameObject magnet)
     {
-        var face = scene.CreateObject("Face", magnet);
+        // Its middle stays where the other panels have theirs; the extra height goes up.
+        const float height = WallHeight + DecoyRise;
+        const float up = DecoyRise / 2;
+        const float end = 0.08f;
+        var look = scene.CreateObject("Body", magnet);
+        Props.Mesh(scene, "Panel", look, MeshKind.Cube, DecoyBody, new Vector3(0, 0, up), new Vector3(WallLength - 2 * end, WallThickness * 0.85f, height * 0.96f), gloss: 0.7f);
+        foreach (float side in new[] { -1f, 1f })
+            Props.Mesh(scene, "End", look, MeshKind.Cube, DecoyEnds, new Vector3(side * (WallLength - end) / 2, 0, up),
+                new Vector3(end, WallThickness * 1.1f, height), gloss: 1f);
+
+        var face = scene.CreateObject("Face", look);
+        float front = WallThickness * 0.5f;
+        float top = WallHeight / 2 + DecoyRise;
         foreach (float side in new[] { -1f, 1f })
         {
-            // On the face that looks at the camera while the panel stands on the table.
-            var eye = new Vector3(side * 0.12f, WallThickness * 0.5f, 0.05f);
-            Props.Mesh(scene, "Eye", face, MeshKind.Sphere, Color.White, eye, new Vector3(0.12f, 0.05f, 0.12f), gloss: 0.6f);
-            Props.Mesh(scene, "Pupil", face, MeshKind.Sphere, new Color(30, 24, 40), eye + new Vector3(-side * 0.015f, 0.02f, -0.02f),
-                new Vector3(0.055f, 0.03f, 0.055f), gloss: 0.9f);
+            var eye = new Vector3(side * 0.2f, front, top - 0.11f);
+            Props.Mesh(scene, "Eye", face, MeshKind.Sphere, Color.White, eye, new Vector3(0.2f, 0.06f, 0.14f), gloss: 0.6f);
+            Props.Mesh(scene, "Pupil", face, MeshKind.Sphere, DecoyPupil, eye + new Vector3(-side * 0.03f, 0.025f, -0.02f),
+                new Vector3(0.08f, 0.03f, 0.08f), gloss: 0.9f);
+            // Brows slanting down to the middle: it is cross.
+            var brow = Props.Mesh(scene, "Brow", face, MeshKind.Cube, new Color(20, 6, 16), eye + new Vector3(0, 0.03f, 0.08f),
+                new Vector3(0.2f, 0.02f, 0.04f), gloss: 0.2f);
+            brow.transform.localEulerAngles = new Vector3(0, side * 20f, 0);
+            var horn = Props.Mesh(scene, "Horn", face, MeshKind.Cylinder, DecoyEnds, new Vector3(side * 0.3f, 0, top + 0.06f),
+                new Vector3(0.06f, 0.14f, 0.06f), gloss: 0.8f);
+            horn.transform.localEulerAngles = new Vector3(90, 0, side * -25f);
+        }
+        float mouth = top - 0.25f;
+        Props.Mesh(scene, "Mouth", face, MeshKind.Cube, DecoyMouth, new Vector3(0, front, mouth), new Vector3(0.46f, 0.02f, 0.11f), gloss: 0.3f);
+        // A row of teeth along the upper lip, the two outer ones long.
+        for (int k = 0; k < 6; k++)
+        {
+            float x = (k - 2.5f) * 0.072f;
+            bool fang = k == 0 || k == 5;
+            float length = fang ? 0.075f : 0.045f;
+            Props.Mesh(scene, "Tooth", face, MeshKind.Cube, Color.White, new Vector3(x, front + 0.01f, mouth + 0.055f - length / 2),
+                new Vector3(0.05f, 0.02f, length), gloss: 0.8f);
         }
     }
 }

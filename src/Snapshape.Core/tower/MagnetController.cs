@@ -31,6 +31,9 @@ public sealed class MagnetController : Component, IPickable
     readonly Action onTowerLifted;
     // From the release that snaps the magnet until it is placed: a release in between must not snap it again.
     bool snapping;
+    // Guides of the scene, if it has them: the light on the slot on offer, and a full layer's moment.
+    OfferGlow? offerGlow;
+    LayerMoment? layerMoment;
 
     public MagnetController()
     {
@@ -46,6 +49,8 @@ public sealed class MagnetController : Component, IPickable
         gameManager = Find("GameManager")!.GetComponent<GameManager>()!;
         defaultPos = magnet.position;
         defaultRot = magnet.localEulerAngles;
+        offerGlow = Find("OfferGlow")?.GetComponent<OfferGlow>();
+        layerMoment = Find("LayerMoment")?.GetComponent<LayerMoment>();
     }
 
     public void checkPiece() { }
@@ -91,13 +96,25 @@ public sealed class MagnetController : Component, IPickable
         float h = Screen.width / 2;
         int zone = MagnetBlocks.zoneOf(sx, h, pos.Z);
         var block = zone == 0 ? null : MagnetBlocks.blockFor(zone, gameManager.GamePhase);
+        Transform? offered = null;
         if (block != null && (!block.nameCondition || reqPieceName == gameObject.name))
-            offer(block, pos);
+            offered = offer(block, pos);
         showIndicator();
+        lightOffer(offered);
     }
 
-    void offer(MagnetBlock block, Vector3 pos)
+    // The slot this frame's zone offers glows until the magnet is near enough for the indicator to take over.
+    void lightOffer(Transform? offered)
     {
+        if (offerGlow == null) return;
+        if (offered != null && !transformController.IsTaken(offered) && Vector3.Distance(magnet.position, offered.position) > reach)
+            offerGlow.Show(offered.position);
+        else offerGlow.Hide();
+    }
+
+    Transform? offer(MagnetBlock block, Vector3 pos)
+    {
+        Transform? offered = null;
         Tweens.tweenRotate(magnet, block.turn, 0.2f);
         var list = block.list == BlockList.places ? gameManager.bottomLayerTransform : gameManager.thirdLayerParentList;
         for (int i = 0; i < list.Count; i++)
@@ -110,8 +127,10 @@ public sealed class MagnetController : Component, IPickable
             float d = Vector3.Distance(pos, slot.position);
             distance = d;
             targetTransform = slot;
+            offered = slot;
             if (d <= reach) gameManager.indicator.transform.position = slot.position;
         }
+        return offered;
     }
 
     // An entry without the layers its path climbs (a lower layer not yet built) has no slot to offer.
@@ -136,6 +155,7 @@ public sealed class MagnetController : Component, IPickable
     protected internal override void OnRelease()
     {
         gameManager.indicator.SetActive(false);
+        offerGlow?.Hide();
         if (targetTransform == null) { glideBack(); return; }
         if (attached || snapping) return;
         if (reqPieceName != gameObject.name) return;
@@ -143,6 +163,14 @@ public sealed class MagnetController : Component, IPickable
         if (distance > reach) { glideBack(); return; }
         snapping = true;
         Tweens.tweenMove(magnet, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);
+    }
+
+    /// <summary>The deck it stands in has closed up: its place to go back to moves, and a magnet lying loose goes there.</summary>
+    internal void restAt(Vector3 rest)
+    {
+        defaultPos = rest;
+        if (attached || snapping || scene.Pointer.PressedObject == gameObject) return;
+        Tweens.tweenMove(magnet, defaultPos, 0.3f);
     }
 
     void glideBack()
@@ -181,35 +209,39 @@ public sealed class MagnetController : Component, IPickable
         switch (gm.GamePhase)
         {
             case GameManager.phase.firstPhase:
-                if (++gm.firstLayerCount >= layerSize) gm.GamePhase = GameManager.phase.secondPhase;
+                if (++gm.firstLayerCount >= layerSize) { gm.GamePhase = GameManager.phase.secondPhase; layerFull(0); }
                 break;
             case GameManager.phase.secondPhase:
-                if (++gm.secondLayerCount >= layerSize) gm.GamePhase = GameManager.phase.thirdPhase;
+                if (++gm.secondLayerCount >= layerSize) { gm.GamePhase = GameManager.phase.thirdPhase; layerFull(1); }
                 break;
             case GameManager.phase.thirdPhase:
                 gm.thirdLayerCount++;
                 gm.thirdLayerList.Add(transform);
                 if (thirdLayerTilt(parentTransform?.name) is Vector3 tilt) StartTask(rotate(tilt.X, tilt.Y, tilt.Z));
-                if (gm.thirdLayerCount >= layerSize) StartTask(switchParent());
+                if (gm.thirdLayerCount >= layerSize) { StartTask(switchParent()); layerFull(2); }
                 break;
             case GameManager.phase.fourthPhase:
                 if (++gm.fourthLayerCount >= 3)
                 {
                     StartTask(rotateFourthLayer());
                     gm.GamePhase = GameManager.phase.fifthPhase;
+                    layerFull(3);
                 }
                 break;
             case GameManager.phase.fifthPhase:
-                if (++gm.fifthLayerCount >= 3) gm.GamePhase = GameManager.phase.sixthPhase;
+                if (++gm.fifthLayerCount >= 3) { gm.GamePhase = GameManager.phase.sixthPhase; layerFull(4); }
                 break;
             case GameManager.phase.sixthPhase:
-                if (++gm.sixthLayerCount >= 3) gm.GamePhase = GameManager.phase.seventhPhase;
+                if (++gm.sixthLayerCount >= 3) { gm.GamePhase = GameManager.phase.seventhPhase; layerFull(5); }
                 break;
             case GameManager.phase.seventhPhase:
                 if (++gm.seventhLayerCount >= 1) completeTower();
                 break;
         }
     }
+
+    // The tower's own turns and regrouping keep their times; the moment only plays alongside them.
+    void layerFull(int layer) => layerMoment?.Play(layer, magnet.position.Y);
 
     // How a third-layer slot tilts, by the place it stands on; the first match wins.
     static Vector3? thirdLayerTilt(string? place) => place switch

@@ -291,6 +291,13 @@ public sealed class TowerSceneTests
     /// </summary>
     static void Drag(GameEngine engine, GameObject magnet, Vector3 target, int holdFrames = 20)
     {
+        var pointer = Hold(engine, magnet, target, holdFrames);
+        engine.Frame(Dt, new PointerSample(pointer, false));
+    }
+
+    /// <summary>Presses the magnet and carries it until it is over the target; returns the pointer, still down.</summary>
+    static Vector2 Hold(GameEngine engine, GameObject magnet, Vector3 target, int holdFrames = 20)
+    {
         var scene = engine.Current!;
         var camera = scene.MainCamera!;
         var pointer = PressPoint(scene, magnet);
@@ -310,7 +317,7 @@ public sealed class TowerSceneTests
             engine.Frame(Dt, new PointerSample(pointer, true));
         }
         for (int i = 0; i < holdFrames; i++) engine.Frame(Dt, new PointerSample(pointer, true));
-        engine.Frame(Dt, new PointerSample(pointer, false));
+        return pointer;
     }
 
     /// <summary>Where a hand presses a magnet: a panel near the middle of its top edge, which shows even in a deck; a ball at its middle.</summary>
@@ -442,5 +449,85 @@ public sealed class TowerSceneTests
         foreach (var at in taken) Assert.Contains(points, p => Vector3.Distance(p, at) < 1e-3f);
         Assert.Equal(taken.Count, taken.Select(p => points.FindIndex(q => Vector3.Distance(q, p) < 1e-3f)).Distinct().Count());
         Assert.All(m.magnetList, o => Assert.Null(o.transform.parent));
+    }
+
+    // ---- What the tower shows the player ----
+
+    static OfferGlow Glow(Scene scene) => Named(scene, "OfferGlow").GetComponent<OfferGlow>()!;
+
+    [Fact]
+    public void AHeldMagnetsOfferedSlotGlowsUntilTheIndicatorTakesOverAndTheReleasePutsItOut()
+    {
+        var engine = Started();
+        var scene = engine.Current!;
+        var m = Manager(engine);
+        var place = m.bottomLayerTransform.Single(p => p.name == "BottomRight");
+        var panel = Named(scene, "Panel1");
+
+        // Held in the place's zone but out of reach: the place glows, the indicator is off.
+        Hold(engine, panel, place.position + new Vector3(1.7f, 0, -0.3f), holdFrames: 5);
+        Assert.True(Vector3.Distance(panel.transform.position, place.position) > Reach);
+        Assert.True(Glow(scene).Lit);
+        Assert.Equal(place.position, Glow(scene).transform.position);
+        Assert.False(m.indicator.ActiveSelf);
+        engine.Frame(Dt, new PointerSample(scene.Pointer.Position, false));
+        Assert.False(Glow(scene).Lit);
+
+        // In reach the indicator shows and the glow steps aside; the release puts both out.
+        var pointer = Hold(engine, panel, place.position);
+        Assert.True(m.indicator.ActiveSelf);
+        Assert.False(Glow(scene).Lit);
+        engine.Frame(Dt, new PointerSample(pointer, false));
+        Assert.False(Glow(scene).Lit);
+        Assert.False(m.indicator.ActiveSelf);
+    }
+
+    [Fact]
+    public void APanelTakenFromTheMiddleOfADeckLetsTheOnesInFrontStepBackAndTheyGlideBackToTheirNewPlace()
+    {
+        var engine = Started();
+        var scene = engine.Current!;
+        var m = Manager(engine);
+        Vector3 Rest(string name) => Named(scene, name).transform.position;
+        var before = new[] { "Panel1", "Panel2", "Panel3", "Panel4", "Decoy" }.ToDictionary(n => n, Rest);
+
+        var taken = Named(scene, "Panel3");
+        Drag(engine, taken, m.bottomLayerTransform[0].position);
+        StepUntil(engine, () => taken.GetComponentInChildren<MagnetController>()!.attached);
+        for (int i = 0; i < 40; i++) engine.Frame(Dt, new PointerSample(scene.Pointer.Position, false));
+        AssertNear(before["Panel3"], Rest("Panel2"));
+        AssertNear(before["Panel2"], Rest("Panel1"));
+        AssertNear(before["Panel4"], Rest("Panel4"));
+        AssertNear(before["Decoy"], Rest("Decoy"));
+
+        // A drop far from any slot goes back to the place it has now, not to the gap it came from.
+        Drag(engine, Named(scene, "Panel1"), new Vector3(0.5f, 0, -3.9f), holdFrames: 2);
+        for (int i = 0; i < 40; i++) engine.Frame(Dt, new PointerSample(scene.Pointer.Position, false));
+        AssertNear(before["Panel2"], Rest("Panel1"));
+    }
+
+    static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void TheFullFirstLayerPlaysItsMomentWithoutHoldingUpThePhase()
+    {
+        var engine = Started();
+        var scene = engine.Current!;
+        var m = Manager(engine);
+        var moment = Named(scene, "LayerMoment").GetComponent<LayerMoment>()!;
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.False(moment.Playing);
+            var panel = Named(scene, "Panel" + (i + 1));
+            Drag(engine, panel, m.bottomLayerTransform[i].position);
+            StepUntil(engine, () => panel.GetComponentInChildren<MagnetController>()!.attached);
+        }
+        Assert.True(moment.Playing);
+        Assert.Equal(GameManager.phase.secondPhase, m.GamePhase);
+        var audio = moment.gameObject.GetComponent<AudioSource>()!;
+        Assert.Same(Sounds.LayerNotes[0], audio.clip);
+        Assert.Equal(1, audio.playCount);
+        StepUntil(engine, () => !moment.Playing, maxFrames: 90);
     }
 }

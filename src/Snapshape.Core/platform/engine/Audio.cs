@@ -109,6 +109,24 @@ public static class ClipFactory
         return Finish("chime", v, 0.6f, 0f, 0.02f);
     }
 
+    /// <summary>A short bell note that slides up a fifth as it rings: something finished, a step higher.</summary>
+    public static AudioClip Rise(float fromHz)
+    {
+        const float length = 0.42f, slide = 0.12f;
+        int n = (int)(SampleRate * length);
+        var v = new float[n];
+        float phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)SampleRate;
+            float f = fromHz * (1f + 0.5f * MathF.Min(1f, t / slide));
+            phase += 2 * MathF.PI * f / SampleRate;
+            float tone = MathF.Sin(phase) + 0.3f * MathF.Sin(2 * phase) + 0.1f * MathF.Sin(3 * phase);
+            v[i] = tone * MathF.Exp(-t * 6f) * Math.Min(1f, t / 0.004f);
+        }
+        return Finish("rise", v, 0.5f, 0f, 0.02f);
+    }
+
     /// <summary>A soft falling "wah-wah" for a failure: two warm, wavering notes, the second sliding down.</summary>
     public static AudioClip Buzz()
     {

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Snapshape.Platform;
+using Snapshape.Tower;
+
+namespace Snapshape.Content;
+
+public static partial class TowerScene
+{
+    /// <summary>Beads in the ring of a full layer's moment.</summary>
+    public const int LayerRingBeads = 36;
+
+    static readonly Color OfferColour = new(214, 236, 255);
+    static readonly Color MomentColour = new(255, 178, 40);
+    static readonly Color IndicatorColour = new(255, 214, 60);
+
+    /// <summary>
+    /// The placement indicator: a thin ring round the slot's foot and nothing more, so the magnet held over it stays
+    /// in view (a disk there would lie in front of the magnet's lower half from this steep camera).
+    /// </summary>
+    static GameObject BuildIndicator(Scene scene)
+    {
+        var indicator = scene.CreateObject("Indicator");
+        var ring = Props.Mesh(scene, "Ring", indicator, MeshKind.Torus, IndicatorColour.WithAlpha(210), new Vector3(0, -0.22f, 0), new Vector3(0.72f, 0.1f, 0.72f));
+        ring.GetComponent<MeshRenderer>()!.unlit = true;
+        indicator.SetActive(false);
+        return indicator;
+    }
+
+    /// <summary>The soft light on the slot a held magnet's zone offers; clear until a drag lights it.</summary>
+    static GameObject BuildOfferGlow(Scene scene)
+    {
+        var glow = scene.CreateObject("OfferGlow");
+        // Flat under the slot, where the magnet's lower edge will stand, so a magnet held over it stays in view.
+        var halo = Props.Mesh(scene, "Halo", glow, MeshKind.Disk, OfferColour.WithAlpha(70), new Vector3(0, -0.22f, 0), new Vector3(1.0f, 1, 1.0f));
+        var ring = Props.Mesh(scene, "Ring", glow, MeshKind.Torus, OfferColour.WithAlpha(120), new Vector3(0, -0.22f, 0), new Vector3(0.62f, 0.12f, 0.62f));
+        halo.GetComponent<MeshRenderer>()!.unlit = true;
+        ring.GetComponent<MeshRenderer>()!.unlit = true;
+        glow.AddComponent<OfferGlow>();
+        return glow;
+    }
+
+    /// <summary>The ring of glowing beads round the tower that a full layer's moment runs along.</summary>
+    static GameObject BuildLayerMoment(Scene scene, GameObject towerRoot)
+    {
+        var ring = scene.CreateObject("LayerMoment");
+        float radius = CornerRadius + 0.18f;
+        for (int i = 0; i < LayerRingBeads; i++)
+        {
+            // Clockwise from the front as the camera sees it, so the run starts where the player looks.
+            float a = (270f - 360f * i / LayerRingBeads) * MathF.PI / 180f;
+            var bead = Props.Mesh(scene, "Bead", ring, MeshKind.Sphere, MomentColour.WithAlpha(240),
+                new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a)), new Vector3(0.16f));
+            bead.GetComponent<MeshRenderer>()!.unlit = true;
+        }
+        var moment = ring.AddComponent<LayerMoment>();
+        moment.centre = towerRoot.transform;
+        moment.audioSource = ring.AddComponent<AudioSource>();
+        moment.notes = Sounds.LayerNotes;
+        return ring;
+    }
+
+    /// <summary>Each deck of panels, from the back to the front, so it closes up when one leaves it.</summary>
+    static void BuildDecks(Scene scene, List<GameObject> magnets)
+    {
+        foreach (float x in new[] { LeftDeckX, RightDeckX })
+        {
+            var deck = scene.CreateObject(x < 0 ? "LeftDeck" : "RightDeck").AddComponent<MagnetDeck>();
+            var members = magnets
+                .Where(m => m.transform.GetChild(0).name == WallName && MathF.Abs(m.transform.position.X - x) < 0.01f)
+                .OrderByDescending(m => m.transform.position.Z);
+            foreach (var m in members) deck.members.Add(m.transform.GetChild(0).gameObject.GetComponent<MagnetController>()!);
+        }
+    }
+}
