@@ -84,6 +84,11 @@ shot() {
                 "screenshot $out/debug-view.png")" tower ;;
         debug-view-failure)
             play "$(with "$scripts/tower-fail.txt" "key F1" "screenshot $out/debug-view-failure.png")" tower ;;
+        guide-shape)
+            # Level 1 of a fresh start: the hand halfway through carrying the first piece to its gap.
+            play "$(with /dev/null "wait 1.2" "screenshot $out/guide-shape.png")" ;;
+        guide-tower)
+            play "$(with /dev/null "wait 1.2" "screenshot $out/guide-tower.png")" tower ;;
         wide-window)
             play "$(with "$(until_line "$scripts/shape-popsicle-win.txt" "drag PopsicleParts/PopsicleBottomLeft")" \
                 "screenshot $out/wide-window.png")" shape 1600 900 1 ;;
@@ -104,7 +109,7 @@ shot() {
 
 all=()
 for figure in "${figures[@]}"; do all+=("shape-$figure-play" "shape-$figure-win" "shape-$figure-fail"); done
-all+=(tower-build tower-held tower-layer-moment tower-fail hud paused debug-view debug-view-failure wide-window narrow-window)
+all+=(tower-build tower-held tower-layer-moment tower-fail hud paused debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
 
 if (($# == 0)); then set -- "${all[@]}"; fi
 for name in "$@"; do

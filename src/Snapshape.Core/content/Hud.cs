@@ -42,6 +42,8 @@ public sealed class Hud
 
     static readonly Color Ink = new(58, 52, 92);
     static readonly Color Accent = new(255, 120, 150);
+    // The line round white words on the sky and on the translucent HUD boxes: the sky's own deep blue.
+    static readonly Color SkyInk = new(62, 70, 140);
 
     Hud(GameObject canvas) => Canvas = canvas;
 
@@ -88,13 +90,6 @@ public sealed class Hud
         canvas.AddComponent<Canvas>();
         var hud = new Hud(canvas);
 
-        if (options.ShowLevel)
-        {
-            var level = Rect(scene, "LevelText", canvas, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(700, 120));
-            // Sized to leave room for the mode switch and the sound button at the row's ends.
-            hud.LevelText = Text(level, "Level 1", 72, Color.White);
-        }
-
         hud.ProgressGroup = BuildProgress(scene, canvas, hud);
 
         if (options.Hint != null)
@@ -108,10 +103,36 @@ public sealed class Hud
 
         BuildOverlay(scene, canvas, hud, options);
         hud.Confetti = Props.Confetti(scene, canvas);
+        // The title shares its row with the desktop controls and, like them, comes after the overlay: a result
+        // card dims the world and the card's surroundings, never one part of the top row.
+        if (options.ShowLevel)
+        {
+            var level = Rect(scene, "LevelText", canvas, new Vector2(0.5f, 1), new Vector2(0, ControlRowY), new Vector2(700, 120));
+            // Sized to leave room for the mode switch and the sound button at the row's ends.
+            hud.LevelText = Text(level, "Level 1", 72, Color.White, outline: SkyInk);
+        }
         BuildDesktopControls(scene, canvas, hud);
         BuildResultSounds(scene, canvas, hud);
         return hud;
     }
+
+    /// <summary>
+    /// The first level's pointing hand, over everything else and taking no presses; its pivot is the fingertip, so the
+    /// guide puts the tip where it points. It starts hidden.
+    /// </summary>
+    public UIRect AddGuideHand(Scene scene)
+    {
+        var go = Rect(scene, "GuideHand", Canvas, Vector2.Zero, Vector2.Zero, new Vector2(GuideHandSize, GuideHandSize));
+        var rect = go.GetComponent<UIRect>()!;
+        rect.pivot = new Vector2(IconShapes.HandTip.X, 1 - IconShapes.HandTip.Y);
+        var icon = go.AddComponent<UIIcon>();
+        icon.kind = IconKind.Hand;
+        icon.outline = Ink;
+        go.SetActive(false);
+        return rect;
+    }
+
+    const float GuideHandSize = 210f;
 
     /// <summary>
     /// The mode switch (top left) and the sound button (top right), on the level label's row. They come after the
@@ -159,7 +180,7 @@ public sealed class Hud
         // The mode being played is filled in; the other one is the button.
         Image(tab, current ? Accent : new Color(255, 255, 255, 45), (ControlHeight - 2 * TabInset) / 2);
         var text = Rect(scene, "Label", tab, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, ControlHeight - 2 * TabInset));
-        Text(text, label, 36, current ? Color.White : new Color(255, 255, 255, 225));
+        Text(text, label, 36, Color.White, outline: current ? Accent.Scale(0.62f) : SkyInk);
         return current ? null : tab.AddComponent<UIButton>();
     }
 
@@ -190,7 +211,7 @@ public sealed class Hud
         slider.fillColor = Accent;
         var label = Rect(scene, "ProgressText", group, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(150, 80));
         label.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
-        hud.ProgressText = Text(label, "0%", 52, Color.White, TextAlign.Right);
+        hud.ProgressText = Text(label, "0%", 52, Color.White, TextAlign.Right, outline: SkyInk);
         hud.ProgressBar = slider;
         return group;
     }
@@ -221,7 +242,7 @@ public sealed class Hud
         var band = Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(720, 136));
         Image(band, ribbon, 65);
         var titleRect = Rect(scene, "Title", band, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 120));
-        Text(titleRect, title, 78, Color.White);
+        Text(titleRect, title, 78, Color.White, outline: ribbon.Scale(0.6f));
         var sub = Rect(scene, "Subtitle", panel, new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(800, 80));
         Text(sub, subtitle, 48, Ink, shadow: false);
         panel.transform.LocalScale = new Vector3(0, 0, 1);
@@ -236,7 +257,7 @@ public sealed class Hud
         image.outline = Color.White;
         image.outlineWidth = 8;
         var text = Rect(scene, "Label", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 130));
-        Text(text, label, 66, Color.White);
+        Text(text, label, 66, Color.White, outline: color.Scale(0.62f));
         var button = go.AddComponent<UIButton>();
         go.SetActive(false);
         return button;
@@ -260,7 +281,7 @@ public sealed class Hud
         return image;
     }
 
-    static UIText Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool shadow = true)
+    static UIText Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool shadow = true, Color? outline = null)
     {
         var label = go.AddComponent<UIText>();
         label.text = text;
@@ -268,6 +289,7 @@ public sealed class Hud
         label.color = color;
         label.align = align;
         if (!shadow) label.shadow = null;
+        label.outline = outline;
         return label;
     }
 }

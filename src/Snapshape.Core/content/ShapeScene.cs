@@ -69,6 +69,9 @@ public static class ShapeScene
         manager.progressText = hud.ProgressText;
         manager.disableUIList.AddRange(hud.InPlayElements);
         if (hud.Hint != null) manager.guideObjectList.Add(hud.Hint);
+        var guide = LevelGuide.Add(scene, hud, GameMode.Shape, LevelGuide.ShapeRoute);
+        manager.guideObjectList.Add(guide.gameObject);
+        manager.guideObjectList.Add(guide.hand.gameObject);
         manager.gameOverOverlay = hud.Overlay;
         manager.levelText = hud.LevelText!;
         manager.confetti = hud.Confetti;

@@ -81,5 +81,7 @@ public static partial class TowerScene
         manager.gameOverOverlay = hud.Overlay;
         manager.confetti = hud.Confetti;
         hud.BindRestart(manager.Restart);
+        // The tower's manager keeps no list of guides: the guide is the scene's own.
+        LevelGuide.Add(scene, hud, GameMode.Tower, LevelGuide.TowerRoute);
     }
 }

@@ -34,6 +34,9 @@ sealed unsafe class SceneRenderer : IDisposable
     Material material;
     readonly int locViewPos, locLightDir, locLightColor, locSky, locGround, locFog, locFogRange, locArea, locGloss, locUnlit, locHighlight;
     readonly int locBgTop, locBgBottom, locBgArea;
+    // The gentle motions of the shaders run on the scene's clock, wrapped so a long session keeps their precision.
+    readonly int locTime, locBgTime;
+    const double TimeWrap = 1000.0;
     readonly List<MeshRenderer> translucent = new(64);
     readonly List<IGizmoSource> gizmoSources = new(32);
     readonly GizmoDrawer gizmos = new();
@@ -61,6 +64,7 @@ sealed unsafe class SceneRenderer : IDisposable
         locGloss = Raylib.GetShaderLocation(lit, "gloss");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locHighlight = Raylib.GetShaderLocation(lit, "highlight");
+        locTime = Raylib.GetShaderLocation(lit, "time");
         SetVec3(lit, locLightDir, RaylibSpace.ToRaylib(LightTowards));
         SetVec3(lit, locLightColor, LightColor);
         SetVec3(lit, locSky, SkyColor);
@@ -71,6 +75,7 @@ sealed unsafe class SceneRenderer : IDisposable
         locBgTop = Raylib.GetShaderLocation(background, "topColor");
         locBgBottom = Raylib.GetShaderLocation(background, "bottomColor");
         locBgArea = Raylib.GetShaderLocation(background, "area");
+        locBgTime = Raylib.GetShaderLocation(background, "time");
 
         material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
@@ -89,6 +94,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var bgColor = ToVec3(bg);
         var area = layout.Area;
         Raylib.ClearBackground(ToRl(bg.Scale(0.5f)));
+        SetTime(scene);
 
         if (layout.Letterboxed) DrawBands(layout, bgColor);
         DrawGradient(layout.FramebufferArea, area, bgColor * 1.25f + new Vector3(0.03f), bgColor * 0.7f);
@@ -203,6 +209,13 @@ sealed unsafe class SceneRenderer : IDisposable
             }
         }
         for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), debugView, hover, hovered);
+    }
+
+    void SetTime(Scene scene)
+    {
+        float t = (float)(scene.Time.time % TimeWrap);
+        Raylib.SetShaderValue(lit, locTime, t, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(background, locBgTime, t, ShaderUniformDataType.Float);
     }
 
     void SetHighlight(float value)

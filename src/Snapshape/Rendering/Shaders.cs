@@ -37,6 +37,7 @@ static class Shaders
         uniform float gloss;
         uniform float unlit;
         uniform float highlight;    // 1 on the piece under the pointer
+        uniform float time;         // the scene's seconds: still while the game is paused
         out vec4 finalColor;
 
         // A soft shoulder instead of a hard clip: bright tables and highlights roll off rather than burn out.
@@ -57,7 +58,9 @@ static class Shaders
             vec3 base = colDiffuse.rgb;
             if (unlit > 0.5)
             {
-                finalColor = vec4(base, colDiffuse.a);
+                // Glows breathe slowly (the indicator, the figure's outline), so a waiting screen is never dead still.
+                float breath = 0.5 + 0.5 * sin(time * 2.4);
+                finalColor = vec4(base * (0.92 + 0.16 * breath), colDiffuse.a * (0.86 + 0.14 * breath));
                 return;
             }
             vec3 n = normalize(fragNormal);
@@ -75,7 +78,10 @@ static class Shaders
             float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl) * (shininess + 8.0) / 40.0;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18 * gloss;
 
-            vec3 color = base * (ambient + lightColor * mix(ndl, wrapped, 0.5)) + lightColor * (specular + rim);
+            // A slow shimmer runs across the shiny surfaces: the highlights swell and fade in a wave over the table.
+            float shimmer = 0.5 + 0.5 * sin(time * 1.1 + fragPosition.x * 0.9 - fragPosition.z * 0.6);
+            float sheen = 0.8 + 0.45 * shimmer * shimmer;
+            vec3 color = base * (ambient + lightColor * mix(ndl, wrapped, 0.5)) + lightColor * (specular + rim) * sheen;
             // Hover: a little lift and a warm rim, so the piece reads as "you can take this".
             float edge = pow(1.0 - max(dot(n, v), 0.0), 2.0);
             color = mix(color, color * 1.18 + vec3(0.05), highlight) + vec3(1.0, 0.93, 0.75) * edge * 0.55 * highlight;
@@ -95,17 +101,21 @@ static class Shaders
         }
         """;
 
-    // Background: a vertical gradient with the same vignette, drawn as one rectangle over the area.
+    // Background: a vertical gradient with drifting light and the same vignette, drawn as one rectangle over the area.
     public const string BackgroundFragment = """
         #version 330
         uniform vec3 topColor;
         uniform vec3 bottomColor;
         uniform vec4 area;
+        uniform float time;
         out vec4 finalColor;
         void main()
         {
             vec2 uv = (gl_FragCoord.xy - area.xy) / area.zw;
             vec3 color = mix(bottomColor, topColor, smoothstep(0.0, 1.0, uv.y));
+            // Broad, faint patches of light drift across the sky, slower than anything the eye follows as motion.
+            float drift = sin(uv.x * 3.1 + time * 0.16) * sin(uv.y * 2.3 - time * 0.11 + 1.3);
+            color *= 1.0 + 0.045 * drift;
             vec2 c = uv - 0.5;
             color *= 1.0 - 0.32 * smoothstep(0.25, 0.85, length(c * vec2(1.1, 0.9)));
             finalColor = vec4(color, 1.0);

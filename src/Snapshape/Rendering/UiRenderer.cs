@@ -180,8 +180,23 @@ sealed unsafe class UiRenderer : IDisposable
                 var offset = new Vector2(MathF.Max(1f, px * 0.04f), MathF.Max(1f, px * 0.06f));
                 Raylib.DrawTextEx(face, (sbyte*)bytes, pos + offset, px, spacing, SceneRenderer.ToRl(shadow));
             }
+            if (text.outline is PlatformColor outline && outline.a > 0) DrawOutline(face, bytes, pos, px, spacing, SceneRenderer.ToRl(outline));
             Raylib.DrawTextEx(face, (sbyte*)bytes, pos, px, spacing, SceneRenderer.ToRl(text.color));
         }
+    }
+
+    // The letters drawn round the spot in the outline's colour: a line about a twentieth of the height, even on every side.
+    static readonly Vector2[] OutlineDirections =
+    [
+        new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f),
+        new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f),
+    ];
+
+    static void DrawOutline(Font face, byte* bytes, Vector2 pos, float px, float spacing, RlColor colour)
+    {
+        float width = MathF.Max(1f, px * 0.05f);
+        for (int i = 0; i < OutlineDirections.Length; i++)
+            Raylib.DrawTextEx(face, (sbyte*)bytes, pos + OutlineDirections[i] * width, px, spacing, colour);
     }
 
     Label LabelFor(UIText text, string s)
@@ -212,12 +227,17 @@ sealed unsafe class UiRenderer : IDisposable
         return label;
     }
 
-    /// <summary>Vector icons, so they stay sharp at any size: a speaker with sound waves, or crossed out when muted.</summary>
+    /// <summary>Vector icons, so they stay sharp at any size: a speaker with sound waves, or crossed out when muted; a pointing hand.</summary>
     static void DrawIcon(UIIcon icon, Rectangle rect)
     {
         float s = MathF.Min(rect.Width, rect.Height);
         if (s < 2f) return;
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        if (icon.kind == IconKind.Hand)
+        {
+            DrawHand(icon, c, s);
+            return;
+        }
         var colour = SceneRenderer.ToRl(icon.color);
         // Body and cone, a little left of centre to balance the waves or the cross.
         var body = new Rectangle(c.X - 0.42f * s, c.Y - 0.14f * s, 0.2f * s, 0.28f * s);
@@ -239,6 +259,34 @@ sealed unsafe class UiRenderer : IDisposable
         var hub = new Vector2(c.X + 0.04f * s, c.Y);
         Raylib.DrawRing(hub, 0.17f * s, 0.17f * s + thick, -50, 50, 12, colour);
         Raylib.DrawRing(hub, 0.33f * s, 0.33f * s + thick, -50, 50, 16, colour);
+    }
+
+    /// <summary>The hand's parts, each outlined and then filled, over a soft shadow that shows it hovering above the table.</summary>
+    static void DrawHand(UIIcon icon, Vector2 centre, float s)
+    {
+        var corner = centre - new Vector2(s * 0.5f);
+        var palm = IconShapes.Hand[0];
+        var under = corner + (palm.From + palm.To) * 0.5f * s + new Vector2(0.08f, 0.1f) * s;
+        Raylib.DrawCircleGradient((int)under.X, (int)under.Y, 0.36f * s, new RlColor(20, 16, 40, 70), new RlColor(20, 16, 40, 0));
+        var fill = SceneRenderer.ToRl(icon.color);
+        var line = SceneRenderer.ToRl(icon.outline);
+        float edge = MathF.Max(1.5f, 0.032f * s);
+        var parts = IconShapes.Hand;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var p = parts[i];
+            var a = corner + p.From * s;
+            var b = corner + p.To * s;
+            Capsule(a, b, p.Radius * s + edge, line);
+            Capsule(a, b, p.Radius * s, fill);
+        }
+    }
+
+    static void Capsule(Vector2 a, Vector2 b, float radius, RlColor colour)
+    {
+        Raylib.DrawLineEx(a, b, radius * 2, colour);
+        Raylib.DrawCircleV(a, radius, colour);
+        Raylib.DrawCircleV(b, radius, colour);
     }
 
     // Raylib may cull a triangle wound the wrong way; with both windings one always shows.

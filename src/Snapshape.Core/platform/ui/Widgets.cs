@@ -37,6 +37,8 @@ public sealed class UIText : Component
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
     public Color? shadow = new Color(0, 0, 0, 90);
+    /// <summary>A line round the letters, so light text reads on a light background.</summary>
+    public Color? outline;
 }
 
 /// <summary>A horizontal bar whose fill shows the value; the value always stays in its range.</summary>

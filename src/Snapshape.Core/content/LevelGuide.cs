@@ -1,0 +1,243 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using Snapshape.Tower;
+
+namespace Snapshape.Content;
+
+/// <summary>The first move the guide shows: the piece to carry, and where and how turned it comes to rest.</summary>
+public readonly record struct GuideRoute(Transform Piece, Vector3 To, Quaternion EndRotation);
+
+/// <summary>
+/// The first level's guide: a hand presses the first piece and carries a see-through copy of it to its slot, again
+/// and again, until the player first picks something up; from then on it stays away for the rest of the run in that
+/// mode, restarts included. It only looks: the copy has no colliders, the hand takes no presses, and nothing of the
+/// game's moves. It runs on the scene's clock, so a paused game holds it still.
+/// </summary>
+public sealed class LevelGuide : Component
+{
+    /// <summary>One round: the hand comes, presses, carries, lets go, leaves and rests.</summary>
+    public const float Period = 3.2f;
+    const float PressAt = 0.35f, CarryAt = 0.55f, ReleaseAt = 1.85f, LeaveAt = 2.1f, GoneAt = 2.45f;
+    const byte GhostAlpha = 130;
+
+    /// <summary>How far the design's drag keeps a piece ahead of the finger, along +z.</summary>
+    public const float DragLead = 1.0f;
+
+    public GameMode mode;
+    /// <summary>The route of this level's first move, or null where the level has no guide.</summary>
+    public Func<Scene, GuideRoute?> findRoute = null!;
+    public UIRect hand = null!;
+
+    GuideRoute route;
+    Vector3 from;
+    Quaternion fromRotation;
+    GameObject? ghost;
+    readonly List<MeshRenderer> ghostBalls = new();
+    bool ready;
+    double startTime;
+
+    static readonly ConditionalWeakTable<EngineServices, bool[]> pickedUpInRun = new();
+
+    /// <summary>Whether the player has picked something up in this mode during this run.</summary>
+    public static bool PickedUp(EngineServices services, GameMode mode) =>
+        pickedUpInRun.TryGetValue(services, out var modes) && modes[(int)mode];
+
+    /// <summary>The guide's see-through copy of the piece, once the route is known.</summary>
+    public GameObject? Ghost => ghost;
+
+    protected internal override void Update()
+    {
+        if (!ready && !Prepare()) return;
+        if (PressedPickable())
+        {
+            pickedUpInRun.GetValue(Engine, static _ => new bool[2])[(int)mode] = true;
+            Hide();
+            return;
+        }
+        Pose((float)((Time.time - startTime) % Period));
+    }
+
+    // The route needs the level the manager chose at its start, so it is looked up at the first frame.
+    bool Prepare()
+    {
+        var found = PickedUp(Engine, mode) ? null : findRoute(scene);
+        if (found is not { } r)
+        {
+            Hide();
+            return false;
+        }
+        route = r;
+        from = r.Piece.position;
+        fromRotation = r.Piece.rotation;
+        ghost = CopyOf(r.Piece);
+        startTime = Time.time;
+        ready = true;
+        return true;
+    }
+
+    void Hide()
+    {
+        hand.gameObject.SetActive(false);
+        ghost?.SetActive(false);
+        gameObject.SetActive(false);
+    }
+
+    // A press that went to something the player can pick up, a piece or a magnet: the lesson is learnt.
+    bool PressedPickable()
+    {
+        var pressed = scene.Pointer.PressedObject;
+        if (pressed == null) return false;
+        var components = pressed.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPickable) return true;
+        return false;
+    }
+
+    GameObject CopyOf(Transform piece)
+    {
+        var root = scene.CreateObject("GuideGhost");
+        root.transform.position = piece.position;
+        root.transform.rotation = piece.rotation;
+        root.transform.LocalScale = piece.lossyScale;
+        CopyChildren(piece, root);
+        root.SetActive(false);
+        return root;
+    }
+
+    void CopyChildren(Transform source, GameObject into)
+    {
+        for (int i = 0; i < source.childCount; i++)
+        {
+            var child = source.GetChild(i);
+            if (!child.gameObject.ActiveSelf) continue;
+            var copy = scene.CreateObject("GuideBall", into);
+            copy.transform.LocalPosition = child.LocalPosition;
+            copy.transform.LocalRotation = child.LocalRotation;
+            copy.transform.LocalScale = child.LocalScale;
+            if (child.gameObject.GetComponent<MeshRenderer>() is { } look)
+            {
+                var mr = copy.AddComponent<MeshRenderer>();
+                mr.mesh = look.mesh;
+                mr.color = look.color.WithAlpha(GhostAlpha);
+                mr.gloss = look.gloss;
+                ghostBalls.Add(mr);
+            }
+            CopyChildren(child, copy);
+        }
+    }
+
+    /// <summary>Places the hand and the copy for a moment of the round.</summary>
+    void Pose(float t)
+    {
+        float carry = Smooth((t - CarryAt) / (ReleaseAt - CarryAt));
+        // The piece steps ahead of the finger as the drag begins, as the real drag keeps it.
+        float lead = Easing.Evaluate(Ease.OutQuad, (t - CarryAt) / 0.2f);
+        var track = Vector3.Lerp(from, route.To - new Vector3(0, 0, DragLead), carry);
+        var piece = new Vector3(track.X, from.Y + (route.To.Y - from.Y) * carry, track.Z + DragLead * lead);
+
+        bool ghostShown = t >= PressAt && t < GoneAt;
+        ghost!.SetActive(ghostShown);
+        if (ghostShown)
+        {
+            var g = ghost.transform;
+            g.position = piece;
+            g.rotation = Quaternion.Slerp(fromRotation, route.EndRotation, carry);
+            float fade = t < CarryAt ? (t - PressAt) / (CarryAt - PressAt) : t > LeaveAt ? 1 - (t - LeaveAt) / (GoneAt - LeaveAt) : 1;
+            byte alpha = (byte)(GhostAlpha * Math.Clamp(fade, 0f, 1f));
+            for (int i = 0; i < ghostBalls.Count; i++) ghostBalls[i].color = ghostBalls[i].color.WithAlpha(alpha);
+        }
+
+        // The hand pops in, presses down a little while it holds, and shrinks away; no fading, so its parts never show through each other.
+        float size = t < PressAt ? Easing.Evaluate(Ease.OutBack, t / PressAt)
+            : t < ReleaseAt ? 1f - 0.12f * Easing.Evaluate(Ease.OutQuad, (t - PressAt) / 0.15f)
+            : t < LeaveAt ? 0.88f + 0.12f * Easing.Evaluate(Ease.OutQuad, (t - ReleaseAt) / 0.15f)
+            : 1f - Easing.Evaluate(Ease.OutQuad, (t - LeaveAt) / (GoneAt - LeaveAt));
+        bool handShown = t < GoneAt && size > 0.01f;
+        hand.gameObject.SetActive(handShown);
+        if (!handShown) return;
+        hand.transform.LocalScale = new Vector3(size, size, 1);
+        var canvas = scene.Canvas;
+        var screen = mainCamera.WorldToScreenPoint(FingerAt(track.X, track.Z));
+        if (canvas != null) hand.anchoredPosition = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+    }
+
+    /// <summary>Adds the guide and its hand to a scene; the route is looked up once the level is set up.</summary>
+    public static LevelGuide Add(Scene scene, Hud hud, GameMode mode, Func<Scene, GuideRoute?> findRoute)
+    {
+        var guide = scene.CreateObject("Guide").AddComponent<LevelGuide>();
+        guide.mode = mode;
+        guide.findRoute = findRoute;
+        guide.hand = hud.AddGuideHand(scene);
+        return guide;
+    }
+
+    /// <summary>
+    /// Where the finger is while the piece is carried over (x, z): the drag reads the pointer on the plane that faces
+    /// the camera at the depth the piece had when pressed, so the finger's point lies on that plane.
+    /// </summary>
+    Vector3 FingerAt(float x, float z)
+    {
+        var cam = mainCamera.transform;
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.rotation);
+        var c = cam.position;
+        float depth = Vector3.Dot(from - c, forward);
+        if (MathF.Abs(forward.Y) < 1e-4f) return new Vector3(x, from.Y, z);
+        float y = c.Y + (depth - forward.X * (x - c.X) - forward.Z * (z - c.Z)) / forward.Y;
+        return new Vector3(x, y, z);
+    }
+
+    static float Smooth(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>The shape mode's first move: the part set's first piece to its own slot, on level 1 only.</summary>
+    public static GuideRoute? ShapeRoute(Scene scene)
+    {
+        var gm = scene.Find("GameManager")?.GetComponent<ShapeGameManager>();
+        if (gm == null || gm.playerLevel != 1 || gm.MagnetList.Count == 0) return null;
+        var figures = gm.figures;
+        if (gm.ObjectIndex < 0 || gm.ObjectIndex >= figures.Count) return null;
+        var piece = gm.MagnetList[0].transform;
+        var slotName = figures[gm.ObjectIndex].SlotOf(piece.name);
+        foreach (var slot in gm.layerTransform)
+            if (slot.name == slotName) return new GuideRoute(piece, slot.position, Quaternion.Identity); // a matched piece turns square
+        return null;
+    }
+
+    /// <summary>
+    /// The tower's first move: the first magnet a press would take, to the bottom layer's farthest place (the one
+    /// nearest the tray, so the finger stays on screen all the way), turned as the drag turns it there.
+    /// </summary>
+    public static GuideRoute? TowerRoute(Scene scene)
+    {
+        var gm = scene.Find("GameManager")?.GetComponent<GameManager>();
+        if (gm == null || gm.GamePhase != GameManager.phase.firstPhase) return null;
+        Transform? magnet = null;
+        foreach (var candidate in gm.magnetList)
+        {
+            var controller = FirstController(candidate.transform);
+            if (controller?.PickTarget != null) { magnet = controller.PickTarget; break; }
+        }
+        if (magnet == null) return null;
+        GuideRoute? best = null;
+        foreach (var row in MagnetBlocks.rows)
+        {
+            if (row.phase != GameManager.phase.firstPhase || row.list != BlockList.places || row.path.Length != 0) continue;
+            foreach (var place in gm.bottomLayerTransform)
+                if (place.name == row.name && (best == null || place.position.Z > best.Value.To.Z))
+                    best = new GuideRoute(magnet, place.position, Rotation.FromEuler(row.turn));
+        }
+        return best;
+    }
+
+    static MagnetController? FirstController(Transform magnet)
+    {
+        for (int i = 0; i < magnet.childCount; i++)
+            if (magnet.GetChild(i).gameObject.GetComponent<MagnetController>() is { } c) return c;
+        return null;
+    }
+}
