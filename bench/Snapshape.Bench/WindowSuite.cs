@@ -5,32 +5,32 @@ namespace Snapshape.Bench;
 
 public sealed class RenderRun
 {
-    public string Program = "";
-    public int Index;
-    public int Draws;
-    public double[] FrameMs = Array.Empty<double>();
+    public string Program { get; set; } = "";
+    public int Index { get; set; }
+    public int Draws { get; set; }
+    public double[] FrameMs { get; set; } = Array.Empty<double>();
 }
 
 public sealed class StartupRun
 {
-    public string Variant = "";
-    public int Index;
-    public double WallMs;
-    public double SelfMs;
+    public string Variant { get; set; } = "";
+    public int Index { get; set; }
+    public double WallMs { get; set; }
+    public double SelfMs { get; set; }
 }
 
 public sealed class WindowResults
 {
-    public string? SkipReason;
-    public List<string> Notes = new();
-    public List<RenderRun> Render = new();
-    public List<StartupRun> Startup = new();
-    public List<string> StartupVariants = new();
+    public string? SkipReason { get; set; }
+    public List<string> Notes { get; set; } = new();
+    public List<RenderRun> Render { get; set; } = new();
+    public List<StartupRun> Startup { get; set; } = new();
+    public List<string> StartupVariants { get; set; } = new();
     // Heap and working set in the window after the first and the last restart, and whether the old scene lived on.
-    public long[] ReloadWindow = Array.Empty<long>();
-    public int ReloadRestarts;
+    public long[] ReloadWindow { get; set; } = Array.Empty<long>();
+    public int ReloadRestarts { get; set; }
     // Restarts, heap and working set at each reading, to tell a level that settles from one that keeps climbing.
-    public List<long[]> ReloadWindowSteps = new();
+    public List<long[]> ReloadWindowSteps { get; set; } = new();
 
     public static WindowResults Skipped(string why) => new() { SkipReason = why };
 }
