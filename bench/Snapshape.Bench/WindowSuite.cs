@@ -44,6 +44,7 @@ public static class WindowSuite
 {
     const string XvfbScreen = "-screen 0 1280x1024x24";
     public const int RasterThreads = 4;
+    static readonly string[] BareStartupArgs = ["startup"];
 
     sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string Work);
 
@@ -150,10 +151,10 @@ public static class WindowSuite
         var variants = new List<(string name, string exe, string[] args)>
         {
             ("game", p.GameExe, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }),
-            ("bare", p.BareExe, new[] { "startup" }),
+            ("bare", p.BareExe, BareStartupArgs),
         };
         if (p.GameR2R != null) variants.Add(("game R2R", p.GameR2R, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
-        if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, new[] { "startup" }));
+        if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, BareStartupArgs));
         results.StartupVariants = variants.Select(v => v.name).ToList();
         for (int i = -1; i < o.StartupRuns; i++)
             foreach (var v in variants)

@@ -515,7 +515,7 @@ public sealed class RandomPlayer
         else
         {
             foreach (var group in m.thirdLayerParentList)
-                if (group.name == "BottomCenterRight") AddFree(result, Follow(group, new[] { 3 }));
+                if (group.name == "BottomCenterRight") AddFree(result, Follow(group, FourthChild));
         }
         return result;
     }
@@ -524,6 +524,8 @@ public sealed class RandomPlayer
     {
         if (slot != null && slot.gameObject.GetComponent<transformController>() is { isEmpty: false }) into.Add(slot);
     }
+
+    static readonly int[] FourthChild = [3];
 
     static Transform? Follow(Transform entry, int[] path)
     {
