@@ -176,7 +176,7 @@ public static class GameHost
 
     // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static IFrameDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame) =>
+    static WindowHost OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame) =>
         new WindowHost(engine, settings, start, reportFirstFrame);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
