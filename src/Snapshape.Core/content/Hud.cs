@@ -286,14 +286,14 @@ public sealed class HudControls : Component
 
     protected internal override void Update()
     {
-        soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        soundIcon.kind = Services.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
         if (switchWaiting && Restarts.Of(scene)?.Stage != LevelStage.ResultPlaying) SwitchMode();
     }
 
     public void ToggleSound()
     {
-        Engine.muted = !Engine.muted;
-        soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        Services.muted = !Services.muted;
+        soundIcon.kind = Services.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
     }
 
     /// <summary>Loads scene 0 of the other mode at the end of the frame, once the level's result is stored and reported.</summary>
@@ -307,7 +307,7 @@ public sealed class HudControls : Component
                 return;
             case LevelStage.ResultShown:
                 // The restart asks for scene 0 and the switch then puts the other mode there: one load, one save.
-                Restarts.AsOverlayButton(manager, Engine.Store);
+                Restarts.AsOverlayButton(manager, Services.Store);
                 break;
         }
         switchWaiting = false;
