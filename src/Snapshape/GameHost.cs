@@ -70,7 +70,7 @@ public static class GameHost
         // The window remembers the player's choices; headless runs (tests, replays) neither read nor change them.
         var settings = options.Headless ? null : new SettingsStore(dataDir, stderr);
         var start = settings?.Current ?? new GameSettings();
-        services.muted = start.muted;
+        services.Muted = start.muted;
 
         // Content mistakes (a broken figure file) show here, before any window opens.
         try

@@ -145,7 +145,7 @@ public sealed class Hud
         disc.shape = UIShape.Circle;
         var iconObject = Rect(scene, "Icon", sound, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ControlHeight * 0.62f, ControlHeight * 0.62f));
         var icon = iconObject.AddComponent<UIIcon>();
-        icon.kind = services.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        icon.kind = services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
         controls.soundIcon = icon;
         var button = sound.AddComponent<UIButton>();
         button.onClick = controls.ToggleSound;
@@ -286,14 +286,14 @@ public sealed class HudControls : Component
 
     protected internal override void Update()
     {
-        soundIcon.kind = Services.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        soundIcon.kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
         if (switchWaiting && Restarts.Of(scene)?.Stage != LevelStage.ResultPlaying) SwitchMode();
     }
 
     public void ToggleSound()
     {
-        Services.muted = !Services.muted;
-        soundIcon.kind = Services.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        Services.Muted = !Services.Muted;
+        soundIcon.kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
     }
 
     /// <summary>Loads scene 0 of the other mode at the end of the frame, once the level's result is stored and reported.</summary>
