@@ -17,7 +17,7 @@ public class EngineFrameBenchmarks
     ScalingWorkload work = null!;
 
     [Params(100, 1000, 10000)]
-    public int Balls;
+    public int Balls { get; set; }
 
     [GlobalSetup]
     public void Setup()

@@ -168,9 +168,12 @@ static class Proc
         return null;
     }
 
-    public static string Json<T>(T value) => JsonSerializer.Serialize(value, new JsonSerializerOptions { WriteIndented = true, IncludeFields = true });
+    static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true, IncludeFields = true };
+    static readonly JsonSerializerOptions ReadOptions = new() { IncludeFields = true };
 
-    public static T? FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, new JsonSerializerOptions { IncludeFields = true });
+    public static string Json<T>(T value) => JsonSerializer.Serialize(value, WriteOptions);
+
+    public static T? FromJson<T>(string text) => JsonSerializer.Deserialize<T>(text, ReadOptions);
 
     public static string F(double v, string format = "0.0") => v.ToString(format, CultureInfo.InvariantCulture);
 }

@@ -330,7 +330,7 @@ public sealed class ReportDocument
           + "and overlay (rounded panels and text), its contact shadows and its background bands, which the bare program does not draw. "
           + "Closing the gap would take drawing fewer pixels in the game's own passes (cached UI, fewer shadow quads), or a GPU.";
 
-    string StartupComment(bool met) => met
+    static string StartupComment(bool met) => met
         ? "The game's extra start-up (scene build, meshes, shaders, font, sound) stays within half again of a bare window."
         : "The game's own start-up work (the JIT for its code, parsing the figures, building the scene, loading the font at 96 px "
           + "with mipmaps, opening the sound device, compiling its shaders) comes on top of a window that Mesa opens quickly; "

@@ -5,32 +5,32 @@ namespace Snapshape.Bench;
 
 public sealed class RenderRun
 {
-    public string Program = "";
-    public int Index;
-    public int Draws;
-    public double[] FrameMs = Array.Empty<double>();
+    public string Program { get; set; } = "";
+    public int Index { get; set; }
+    public int Draws { get; set; }
+    public double[] FrameMs { get; set; } = Array.Empty<double>();
 }
 
 public sealed class StartupRun
 {
-    public string Variant = "";
-    public int Index;
-    public double WallMs;
-    public double SelfMs;
+    public string Variant { get; set; } = "";
+    public int Index { get; set; }
+    public double WallMs { get; set; }
+    public double SelfMs { get; set; }
 }
 
 public sealed class WindowResults
 {
-    public string? SkipReason;
-    public List<string> Notes = new();
-    public List<RenderRun> Render = new();
-    public List<StartupRun> Startup = new();
-    public List<string> StartupVariants = new();
+    public string? SkipReason { get; set; }
+    public List<string> Notes { get; set; } = new();
+    public List<RenderRun> Render { get; set; } = new();
+    public List<StartupRun> Startup { get; set; } = new();
+    public List<string> StartupVariants { get; set; } = new();
     // Heap and working set in the window after the first and the last restart, and whether the old scene lived on.
-    public long[] ReloadWindow = Array.Empty<long>();
-    public int ReloadRestarts;
+    public long[] ReloadWindow { get; set; } = Array.Empty<long>();
+    public int ReloadRestarts { get; set; }
     // Restarts, heap and working set at each reading, to tell a level that settles from one that keeps climbing.
-    public List<long[]> ReloadWindowSteps = new();
+    public List<long[]> ReloadWindowSteps { get; set; } = new();
 
     public static WindowResults Skipped(string why) => new() { SkipReason = why };
 }
@@ -44,6 +44,7 @@ public static class WindowSuite
 {
     const string XvfbScreen = "-screen 0 1280x1024x24";
     public const int RasterThreads = 4;
+    static readonly string[] BareStartupArgs = ["startup"];
 
     sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string Work);
 
@@ -150,10 +151,10 @@ public static class WindowSuite
         var variants = new List<(string name, string exe, string[] args)>
         {
             ("game", p.GameExe, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }),
-            ("bare", p.BareExe, new[] { "startup" }),
+            ("bare", p.BareExe, BareStartupArgs),
         };
         if (p.GameR2R != null) variants.Add(("game R2R", p.GameR2R, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
-        if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, new[] { "startup" }));
+        if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, BareStartupArgs));
         results.StartupVariants = variants.Select(v => v.name).ToList();
         for (int i = -1; i < o.StartupRuns; i++)
             foreach (var v in variants)

@@ -71,7 +71,7 @@ public static class GameHost
         // The window remembers the player's choices; headless runs (tests, replays) neither read nor change them.
         var settings = options.Headless ? null : new SettingsStore(dataDir, stderr);
         var start = settings?.Current ?? new GameSettings();
-        services.muted = start.muted;
+        services.Muted = start.muted;
 
         // Content mistakes (a broken figure file) show here, before any window opens.
         try
@@ -177,7 +177,7 @@ public static class GameHost
 
     // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static IFrameDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame) =>
+    static WindowHost OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame) =>
         new WindowHost(engine, settings, start, reportFirstFrame);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>

@@ -69,7 +69,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (!ready || services.muted || source.clip == null) return;
+        if (!ready || services.Muted || source.clip == null) return;
         var voiced = SoundFor(source.clip);
         if (voiced == null) return;
         var sound = voiced.voices[voiced.next];

@@ -52,7 +52,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         ui = new UiRenderer();
         audio = new RaylibAudio(services);
         services.Audio = audio;
-        muteShown = services.muted;
+        muteShown = services.Muted;
         onSceneLoaded = _ => ui.ForgetLabels();
         engine.SceneLoaded += onSceneLoaded;
         UpdateLayout();
@@ -104,12 +104,12 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// <summary>Everything after the game's frame: sound that was just muted stops, and changed settings are saved.</summary>
     void AfterFrame()
     {
-        if (services.muted != muteShown)
+        if (services.Muted != muteShown)
         {
-            muteShown = services.muted;
+            muteShown = services.Muted;
             if (muteShown) audio.StopAll();
         }
-        settings.Follow(SceneCatalog.ModeOf(Engine), services.muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
+        settings.Follow(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
     }
 
     void Present()
@@ -131,9 +131,9 @@ sealed class WindowHost : IFrameDriver, IDisposable
         bool frozen = Engine.Paused || window.FocusLost;
         var hover = frozen ? null : PickQuery.Under(scene);
         FollowCursor(scene, hover != null);
-        renderer.Draw(scene, layout, services.debugView, hover);
+        renderer.Draw(scene, layout, services.DebugView, hover);
         ui.Draw(scene, layout.Area);
-        if (services.debugView) renderer.Debug.Draw2D(layout.Area, ui);
+        if (services.DebugView) renderer.Debug.Draw2D(layout.Area, ui);
         if (frozen) ui.DrawPaused(layout.Area);
     }
 
@@ -201,7 +201,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
     public void Dispose()
     {
         Engine.SceneLoaded -= onSceneLoaded;
-        settings.Close(SceneCatalog.ModeOf(Engine), services.muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
+        settings.Close(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
         services.Audio = new SilentAudio();
         audio.Dispose();
         ui.Dispose();

@@ -6,12 +6,12 @@ namespace Snapshape.Tests;
 /// <summary>Records what a component draws in the debug view, in the order it draws it.</summary>
 public sealed class DebugDrawLog : IDebugDrawer
 {
-    public readonly List<(Vector3 Centre, float Radius, Color Colour)> Spheres = new();
-    public readonly List<(Vector3 Centre, float Radius, Color Colour)> Rings = new();
-    public readonly List<(Vector3 From, Vector3 To, Color Colour)> Lines = new();
-    public readonly List<(Vector2 From, Vector2 To, float Width)> ScreenLines = new();
-    public readonly List<(string Text, Vector2 At)> Labels = new();
-    public readonly List<string> Legend = new();
+    public List<(Vector3 Centre, float Radius, Color Colour)> Spheres { get; } = new();
+    public List<(Vector3 Centre, float Radius, Color Colour)> Rings { get; } = new();
+    public List<(Vector3 From, Vector3 To, Color Colour)> Lines { get; } = new();
+    public List<(Vector2 From, Vector2 To, float Width)> ScreenLines { get; } = new();
+    public List<(string Text, Vector2 At)> Labels { get; } = new();
+    public List<string> Legend { get; } = new();
 
     public float TextSize => 20f;
 

@@ -161,15 +161,15 @@ namespace Snapshape.Common.TestFixtures
 
         protected internal override void Start()
         {
-            restarts = Engine.Store.GetInt("restarts");
+            restarts = Services.Store.GetInt("restarts");
             phase = TestPhase.Started;
-            Engine.Analytics.analyticsLevelStarted(new Dictionary<string, string> { ["level"] = restarts.ToString(CultureInfo.InvariantCulture) });
+            Services.Analytics.analyticsLevelStarted(new Dictionary<string, string> { ["level"] = restarts.ToString(CultureInfo.InvariantCulture) });
         }
 
         public void Restart()
         {
-            Engine.Store.SetInt("restarts", restarts + 1);
-            Engine.LoadScene(scene.buildIndex);
+            Services.Store.SetInt("restarts", restarts + 1);
+            Services.LoadScene(scene.buildIndex);
         }
     }
 }

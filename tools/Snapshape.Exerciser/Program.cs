@@ -64,7 +64,7 @@ public static class Program
 public sealed class Batch
 {
     public required IReadOnlyList<RunReport> Reports { get; init; }
-    public required IReadOnlyList<ExerciserFailure> Failures { get; init; }
+    public required IReadOnlyList<ExerciserFailureException> Failures { get; init; }
 
     public long Frames => Reports.Sum(r => (long)r.Frames);
 
@@ -78,7 +78,7 @@ public sealed class Batch
     public static Batch Run(ulong firstSeed, int runs, int frames, int threads, GameMode? mode = null, TextWriter? trace = null)
     {
         var reports = new RunReport?[runs];
-        var failures = new ExerciserFailure?[runs];
+        var failures = new ExerciserFailureException?[runs];
         Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = threads }, k =>
         {
             ulong seed = firstSeed + (ulong)k;
@@ -86,7 +86,7 @@ public sealed class Batch
             {
                 reports[k] = RandomPlayer.Run(seed, frames, startMode: mode, trace: trace);
             }
-            catch (ExerciserFailure e)
+            catch (ExerciserFailureException e)
             {
                 failures[k] = e;
             }
@@ -94,7 +94,7 @@ public sealed class Batch
         return new Batch
         {
             Reports = reports.OfType<RunReport>().ToList(),
-            Failures = failures.OfType<ExerciserFailure>().ToList(),
+            Failures = failures.OfType<ExerciserFailureException>().ToList(),
         };
     }
 }

@@ -12,9 +12,9 @@ public sealed record RunReport(ulong Seed, string StartMode, int Frames, int Loa
     int Switches, int Placements, ulong Digest);
 
 /// <summary>A broken rule or an exception, with the seed and frame that replay it.</summary>
-public sealed class ExerciserFailure : Exception
+public sealed class ExerciserFailureException : Exception
 {
-    public ExerciserFailure(ulong seed, int frame, string mode, string reason, Exception? inner = null)
+    public ExerciserFailureException(ulong seed, int frame, string mode, string reason, Exception? inner = null)
         : base($"seed {seed}, frame {frame} ({mode}): {reason}", inner)
     {
         Seed = seed;
@@ -33,7 +33,7 @@ public sealed class ExerciserFailure : Exception
 /// A seeded random player: presses, drags and releases anywhere on the screen and on the UI, mostly with a piece or
 /// magnet towards a slot, restarts at random moments and switches modes, at fixed 1/60 s frames. After every frame
 /// the <see cref="RuleChecker"/> looks at the game; the first broken rule or exception ends the run with an
-/// <see cref="ExerciserFailure"/>. Everything comes from the seed, so a seed replays its run exactly.
+/// <see cref="ExerciserFailureException"/>. Everything comes from the seed, so a seed replays its run exactly.
 /// </summary>
 public sealed class RandomPlayer
 {
@@ -80,7 +80,7 @@ public sealed class RandomPlayer
         pointer = new Vector2(screen.Width / 2f, screen.Height / 2f);
     }
 
-    /// <summary>Plays one run of <paramref name="frames"/> frames; throws <see cref="ExerciserFailure"/> at the first fault.</summary>
+    /// <summary>Plays one run of <paramref name="frames"/> frames; throws <see cref="ExerciserFailureException"/> at the first fault.</summary>
     /// <param name="trace">Gets one line per gesture and per level report, to follow a replay.</param>
     public static RunReport Run(ulong seed, int frames, IIntStore? store = null, GameMode? startMode = null, TextWriter? trace = null) =>
         new RandomPlayer(seed, store, startMode, trace).Play(frames);
@@ -106,7 +106,7 @@ public sealed class RandomPlayer
                 sample = NextSample();
                 engine.Frame(FrameTime, sample);
             }
-            catch (ExerciserFailure)
+            catch (ExerciserFailureException)
             {
                 throw;
             }
@@ -134,7 +134,7 @@ public sealed class RandomPlayer
         if (broken != null) throw Failure(broken);
     }
 
-    ExerciserFailure Failure(string reason, Exception? inner = null) => new(seed, frame, checker.ModeName, reason, inner);
+    ExerciserFailureException Failure(string reason, Exception? inner = null) => new(seed, frame, checker.ModeName, reason, inner);
 
     string Describe(IEnumerator<PointerSample> g)
     {
@@ -515,7 +515,7 @@ public sealed class RandomPlayer
         else
         {
             foreach (var group in m.thirdLayerParentList)
-                if (group.name == "BottomCenterRight") AddFree(result, Follow(group, new[] { 3 }));
+                if (group.name == "BottomCenterRight") AddFree(result, Follow(group, FourthChild));
         }
         return result;
     }
@@ -524,6 +524,8 @@ public sealed class RandomPlayer
     {
         if (slot != null && slot.gameObject.GetComponent<transformController>() is { isEmpty: false }) into.Add(slot);
     }
+
+    static readonly int[] FourthChild = [3];
 
     static Transform? Follow(Transform entry, int[] path)
     {

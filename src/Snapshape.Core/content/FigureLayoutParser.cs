@@ -162,7 +162,8 @@ public static class FigureLayoutParser
                 var positions = piece.Cells.ConvertAll(c => ToPosition(c, centre, spacing));
                 var slot = Centroid(positions);
                 pieceLayouts.Add(new PieceLayout(piece.Name, piece.Slot ?? piece.Name, slot,
-                    positions.ConvertAll(p => p - slot), piece.Rest, piece.Colour ?? colour) { Line = piece.Line });
+                    positions.ConvertAll(p => p - slot), piece.Rest, piece.Colour ?? colour)
+                { Line = piece.Line });
             }
 
             var decoyPositions = decoy.Cells.ConvertAll(c => ToPosition(c, (0, 0), spacing));

@@ -166,7 +166,7 @@ public sealed class Hud
         disc.shape = UIShape.Circle;
         var iconObject = Rect(scene, "Icon", sound, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ControlHeight * 0.62f, ControlHeight * 0.62f));
         var icon = iconObject.AddComponent<UIIcon>();
-        icon.kind = services.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        icon.kind = services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
         controls.soundIcon = icon;
         var button = sound.AddComponent<UIButton>();
         button.onClick = controls.ToggleSound;
@@ -308,14 +308,14 @@ public sealed class HudControls : Component
 
     protected internal override void Update()
     {
-        soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        soundIcon.kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
         if (switchWaiting && Restarts.Of(scene)?.Stage != LevelStage.ResultPlaying) SwitchMode();
     }
 
     public void ToggleSound()
     {
-        Engine.muted = !Engine.muted;
-        soundIcon.kind = Engine.muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        Services.Muted = !Services.Muted;
+        soundIcon.kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
     }
 
     /// <summary>Loads scene 0 of the other mode at the end of the frame, once the level's result is stored and reported.</summary>
@@ -329,7 +329,7 @@ public sealed class HudControls : Component
                 return;
             case LevelStage.ResultShown:
                 // The restart asks for scene 0 and the switch then puts the other mode there: one load, one save.
-                Restarts.AsOverlayButton(manager, Engine.Store);
+                Restarts.AsOverlayButton(manager, Services.Store);
                 break;
         }
         switchWaiting = false;

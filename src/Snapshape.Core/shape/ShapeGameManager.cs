@@ -71,16 +71,16 @@ public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
         onFigureDropped = WinHangFigure;
         onFailCameraArrived = FailBringMonster;
         onMonsterArrived = FailShakeAndSweep;
-        Engine.Analytics.analyticsInit();
+        Services.Analytics.analyticsInit();
     }
 
     protected internal override void Start()
     {
-        Engine.targetFrameRate = 60;
+        Services.targetFrameRate = 60;
         var points = monsterMagnet.transform;
         for (int i = 0; i < points.childCount; i++) magnetPoints.Add(points.GetChild(i));
 
-        var store = Engine.Store;
+        var store = Services.Store;
         level = store.HasKey("Level") ? store.GetInt("Level") : 0;
         playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
         // Level numbers start at 1; a damaged store's zero or negative number plays as level 1.
@@ -134,7 +134,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
 
     public void Restart()
     {
-        var store = Engine.Store;
+        var store = Services.Store;
         if (isWin)
         {
             level++;
@@ -157,7 +157,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
             prevLevel = playerLevel - 1;
             store.SetInt("prevLevel", prevLevel);
         }
-        Engine.LoadScene(0);
+        Services.LoadScene(0);
     }
 
     public LevelStage Stage =>
@@ -329,13 +329,13 @@ public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
 
     public void stopSound() => audioSource.Pause();
 
-    public void LevelStarted(int level) => Engine.Analytics.analyticsLevelStarted(LevelParams(level));
+    public void LevelStarted(int level) => Services.Analytics.analyticsLevelStarted(LevelParams(level));
 
-    public void LevelRestarted(int level) => Engine.Analytics.analyticsLevelRestart(LevelParams(level));
+    public void LevelRestarted(int level) => Services.Analytics.analyticsLevelRestart(LevelParams(level));
 
-    public void LevelComplete(int level) => Engine.Analytics.analyticsLevelComplete(LevelParams(level));
+    public void LevelComplete(int level) => Services.Analytics.analyticsLevelComplete(LevelParams(level));
 
-    public void LevelFailed(int level) => Engine.Analytics.analyticsLevelFailed(LevelParams(level));
+    public void LevelFailed(int level) => Services.Analytics.analyticsLevelFailed(LevelParams(level));
 
     static Dictionary<string, string> LevelParams(int level) =>
         new() { ["level"] = level.ToString(CultureInfo.InvariantCulture) };

@@ -66,7 +66,7 @@ public sealed class GameManager : Component, IRestartable, IDebugDrawable
 
     protected internal override void Start()
     {
-        Engine.targetFrameRate = 60;
+        Services.targetFrameRate = 60;
         magnetList.AddRange(scene.FindGameObjectsWithTag("Magnet"));
         var points = monsterMagnet.transform;
         for (int i = 0; i < points.childCount; i++) magnetPoints.Add(points.GetChild(i));
@@ -81,7 +81,7 @@ public sealed class GameManager : Component, IRestartable, IDebugDrawable
         rootParent.transform.Rotate(new Vector3(0, a, 0));
     }
 
-    public void Restart() => Engine.LoadScene(0);
+    public void Restart() => Services.LoadScene(0);
 
     // The completion sequence begins by showing the connector, a failure by showing the monster magnet.
     public LevelStage Stage =>
@@ -140,7 +140,7 @@ public sealed class GameManager : Component, IRestartable, IDebugDrawable
                 showGameOverOverlay(false);
                 yield break;
             }
-            Engine.Log.Log(i);
+            Services.Log.Log(i);
             int m = magnetPoints.Count;
             int k = randomRange(0, m - 1);
             // A magnet with no point left flies to the monster magnet itself.

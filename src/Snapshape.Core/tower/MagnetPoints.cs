@@ -7,9 +7,9 @@ public sealed class MagnetPoints : Component, IGizmoSource
 {
     public float radius;
 
-    public void DrawGizmos(IGizmoDrawer g)
+    public void DrawGizmos(IGizmoDrawer gizmos)
     {
-        g.color = new Color(0, 255, 0, 255);
-        g.DrawSphere(transform.position, radius);
+        gizmos.color = new Color(0, 255, 0, 255);
+        gizmos.DrawSphere(transform.position, radius);
     }
 }

@@ -118,15 +118,15 @@ public sealed class HudControlsTests
         Assert.Equal(IconKind.Speaker, icon.kind);
 
         Click(engine, "SoundButton");
-        Assert.True(engine.Services.muted);
+        Assert.True(engine.Services.Muted);
         Assert.Equal(IconKind.SpeakerMuted, icon.kind);
 
-        engine.Services.muted = false; // the M key
+        engine.Services.Muted = false; // the M key
         engine.Frame(Dt, default);
         Assert.Equal(IconKind.Speaker, icon.kind);
 
         // A new scene (a restart, the other mode) starts with the icon right.
-        engine.Services.muted = true;
+        engine.Services.Muted = true;
         Click(engine, "TowerTab");
         Assert.Equal(IconKind.SpeakerMuted, engine.Current!.Find("SoundButton")!.GetComponentInChildren<UIIcon>()!.kind);
     }

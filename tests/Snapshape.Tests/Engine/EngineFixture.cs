@@ -44,7 +44,7 @@ static class EngineFixture
 }
 
 /// <summary>Writes every call it gets into a log (shareable between probes) as "name:call", and its own calls with their frames.</summary>
-class Probe : Component
+sealed class Probe : Component
 {
     public List<string> log = new();
     public readonly List<(long frame, string call)> own = new();

@@ -213,7 +213,7 @@ public sealed class SceneLoadTests
         // The first scene asks for the next one while it is still starting.
         protected internal override void Start()
         {
-            if (scene.name == "first") Engine.LoadScene(1);
+            if (scene.name == "first") Services.LoadScene(1);
         }
     }
 

@@ -336,8 +336,8 @@ public class ScriptRunnerTests
         var services = engine.Services;
 
         Play(engine, "key m\nkey F1\nkey F11");
-        Assert.True(services.muted);
-        Assert.True(services.debugView);
+        Assert.True(services.Muted);
+        Assert.True(services.DebugView);
         Assert.Equal(3, engine.Scene().Time.frameCount);
 
         // Paused, game time stands still until P again; R plays on, restarting the level.

@@ -26,7 +26,7 @@ public sealed class StoreMergeTests : IDisposable
         }
     }
 
-    static string Counters(IIntStore store) => $"{store.GetInt("Level")} {store.GetInt("playerLevel")} {store.GetInt("prevLevel")}";
+    static string Counters(PrefsStore store) => $"{store.GetInt("Level")} {store.GetInt("playerLevel")} {store.GetInt("prevLevel")}";
 
     [Theory]
     // The first game went further: the second game's older counters do not put it back.

@@ -149,7 +149,8 @@ internal static class AnalyticsFiles
         int fd = Syscall.open(folder, OpenFlags.O_RDONLY | OpenFlags.O_DIRECTORY | OpenFlags.O_CLOEXEC);
         if (fd < 0)
             return;
-        Syscall.fsync(fd);
-        Syscall.close(fd);
+        // Best effort: a folder that cannot be flushed still holds the renamed file.
+        _ = Syscall.fsync(fd);
+        _ = Syscall.close(fd);
     }
 }

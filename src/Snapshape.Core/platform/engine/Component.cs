@@ -33,7 +33,7 @@ public abstract class Component
     protected Camera mainCamera => scene.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
     protected Vector2 pointerPosition => scene.Pointer.Position;
     protected ScreenInfo Screen => scene.Screen;
-    protected EngineServices Engine => scene.Services;
+    protected EngineServices Services => scene.Services;
     protected TweenRunner Tweens => scene.Tweens;
 
     protected int randomRange(int minInclusive, int maxExclusive) => scene.Services.Random.randomRange(minInclusive, maxExclusive);

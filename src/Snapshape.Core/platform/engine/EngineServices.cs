@@ -26,9 +26,9 @@ public sealed class EngineServices
     public Action<int> LoadScene { get; internal set; } = _ => { };
 
     /// <summary>Whether editor aids (gizmos) are drawn.</summary>
-    public bool debugView { get; set; }
+    public bool DebugView { get; set; }
 
     /// <summary>Sound off: the desktop's audio backend drops every play while this is set. The HUD shows it.</summary>
-    public bool muted { get; set; }
+    public bool Muted { get; set; }
 
 }

@@ -48,8 +48,8 @@ public static class HostKeys
         var services = engine.Services;
         switch (key)
         {
-            case HostKey.F1: services.debugView = !services.debugView; break;
-            case HostKey.M: services.muted = !services.muted; break;
+            case HostKey.F1: services.DebugView = !services.DebugView; break;
+            case HostKey.M: services.Muted = !services.Muted; break;
             case HostKey.P: engine.Paused = !engine.Paused; break;
             case HostKey.R: Restart(engine); break;
             case HostKey.F11: return HostKeyEffect.ToggleFullscreen;

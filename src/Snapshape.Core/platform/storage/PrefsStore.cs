@@ -188,7 +188,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
     }
 
     /// <summary>What to write: this game's values merged with what the file holds now, another game's save perhaps.</summary>
-    IReadOnlyDictionary<string, int> MergedWithTheFile()
+    Dictionary<string, int> MergedWithTheFile()
     {
         var read = file.Read();
         if (read.Blocked != null) throw new IOException($"{path} {read.Blocked}");
