@@ -52,7 +52,7 @@ public sealed class LevelGuide : Component
         if (!ready && !Prepare()) return;
         if (PressedPickable())
         {
-            pickedUpInRun.GetValue(Engine, static _ => new bool[2])[(int)mode] = true;
+            pickedUpInRun.GetValue(Services, static _ => new bool[2])[(int)mode] = true;
             Hide();
             return;
         }
@@ -62,7 +62,7 @@ public sealed class LevelGuide : Component
     // The route needs the level the manager chose at its start, so it is looked up at the first frame.
     bool Prepare()
     {
-        var found = PickedUp(Engine, mode) ? null : findRoute(scene);
+        var found = PickedUp(Services, mode) ? null : findRoute(scene);
         if (found is not { } r)
         {
             Hide();
