@@ -58,6 +58,8 @@ public sealed class CrashSafetyTests : IDisposable
             {
                 game.Kill();
                 kills++;
+                // On a loaded machine no launch may end in the time learnt so far: allow the next ones longer.
+                lifetime = Math.Min(lifetime * 1.2, 30_000);
             }
             else
             {
