@@ -58,8 +58,9 @@ public sealed class CrashSafetyTests : IDisposable
             {
                 game.Kill();
                 kills++;
-                // On a loaded machine no launch may end in the time learnt so far: allow the next ones longer.
-                lifetime = Math.Min(lifetime * 1.2, 30_000);
+                // On a loaded machine no launch may have ended in the time guessed at first: until one does, allow
+                // the next ones longer.
+                if (ended == 0) lifetime = Math.Min(lifetime * 1.2, 30_000);
             }
             else
             {
