@@ -13,7 +13,7 @@ namespace Snapshape.Content;
 public sealed class ShapeFraming : Component
 {
     /// <summary>Share of the play area's width kept free at each side.</summary>
-    public const float SideMargin = 0.04f;
+    public const float SideMargin = 0.03f;
     /// <summary>Gap kept between the level and the HUD's rows, as a share of the play area's height.</summary>
     public const float HudGap = 0.015f;
 

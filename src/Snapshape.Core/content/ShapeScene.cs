@@ -35,7 +35,7 @@ public static class ShapeScene
     {
         // The first root, so that each ball's look-up of the manager at its start finds it at once, not after every ball.
         var managerObject = scene.CreateObject("GameManager");
-        var camera = Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
+        Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
         Props.Ground(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop - 0.55f, 70f, GroundColour);
         var table = Props.Tray(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop, TableTopColour, TableRim);
 
@@ -83,14 +83,5 @@ public static class ShapeScene
         framing.table = table;
         foreach (var element in new[] { hud.LevelText?.gameObject, hud.ModeSwitch, hud.SoundButton.gameObject, hud.ProgressGroup, hud.Hint })
             if (element?.GetComponent<UIRect>() is { } rect) framing.keepClear.Add(rect);
-        // Until the level is known, every figure is in view.
-        var everyBall = new List<Vector3>();
-        foreach (var built in figures)
-        {
-            foreach (var ball in built.Mid.transform.Children) everyBall.Add(ball.position);
-            foreach (var piece in built.Parts.transform.Children)
-                foreach (var ball in piece.Children) everyBall.Add(ball.position);
-        }
-        framing.FrameAll(camera, everyBall.ToArray(), ShapeFigures.BallDiameter / 2);
     }
 }
