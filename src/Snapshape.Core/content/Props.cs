@@ -56,6 +56,67 @@ public static class Props
     }
 
     /// <summary>
+    /// A rounded, portrait tray under the build plane, its top face at <paramref name="topY"/>, with a darker rim
+    /// around it. Each layer is two crossing slabs and four round corners; <see cref="FitTray"/> sizes it to a level.
+    /// </summary>
+    public static GameObject Tray(Scene scene, Vector3 centre, float topY, Color top, Color rim)
+    {
+        var table = scene.CreateObject("Table");
+        table.transform.position = new Vector3(centre.X, topY, centre.Z);
+        table.AddComponent<ShadowCatcher>();
+        foreach (var (name, colour, gloss) in new[] { ("Rim", rim, 0.2f), ("Top", top, 0.15f) })
+        {
+            var layer = scene.CreateObject(name, table);
+            for (int i = 0; i < 2; i++) Mesh(scene, "Slab", layer, MeshKind.Cube, colour, Vector3.Zero, Vector3.One, gloss);
+            for (int i = 0; i < 4; i++) Mesh(scene, "Corner", layer, MeshKind.Cylinder, colour, Vector3.Zero, Vector3.One, gloss);
+        }
+        FitTray(table, 6f, 8f);
+        return table;
+    }
+
+    /// <summary>Sizes the tray to hold the balls (centres and radius) with a border, centred under them.</summary>
+    public static void FitTray(GameObject table, ReadOnlySpan<Vector3> balls, float ballRadius)
+    {
+        if (balls.IsEmpty) return;
+        var min = balls[0];
+        var max = balls[0];
+        foreach (var b in balls)
+        {
+            min = Vector3.Min(min, b);
+            max = Vector3.Max(max, b);
+        }
+        var t = table.transform;
+        t.position = new Vector3((min.X + max.X) / 2, t.position.Y, (min.Z + max.Z) / 2);
+        const float border = 0.75f;
+        FitTray(table, max.X - min.X + 2 * (ballRadius + border), max.Z - min.Z + 2 * (ballRadius + border));
+    }
+
+    static void FitTray(GameObject table, float width, float depth)
+    {
+        const float rimWidth = 0.3f;
+        table.GetComponent<ShadowCatcher>()!.radius = MathF.Sqrt(width * width + depth * depth) / 2;
+        for (int layer = 0; layer < 2; layer++)
+        {
+            bool isRim = layer == 0;
+            float w = width + (isRim ? 2 * rimWidth : 0), d = depth + (isRim ? 2 * rimWidth : 0);
+            float height = isRim ? 0.5f : 0.4f, y = isRim ? -0.3f : -0.2f;
+            float corner = MathF.Min(1.1f + (isRim ? rimWidth : 0), MathF.Min(w, d) / 2);
+            var parts = table.transform.GetChild(layer);
+            parts.GetChild(0).LocalPosition = new Vector3(0, y, 0);
+            parts.GetChild(0).LocalScale = new Vector3(w - 2 * corner, height, d);
+            parts.GetChild(1).LocalPosition = new Vector3(0, y, 0);
+            parts.GetChild(1).LocalScale = new Vector3(w, height, d - 2 * corner);
+            for (int i = 0; i < 4; i++)
+            {
+                float sx = i % 2 == 0 ? -1 : 1, sz = i < 2 ? -1 : 1;
+                var c = parts.GetChild(2 + i);
+                c.LocalPosition = new Vector3(sx * (w / 2 - corner), y, sz * (d / 2 - corner));
+                c.LocalScale = new Vector3(2 * corner, height, 2 * corner);
+            }
+        }
+    }
+
+    /// <summary>
     /// The monster magnet: an upright red horseshoe, arch up and silver tips down, with its origin between the tips.
     /// Its first <paramref name="pointCount"/> children are the points balls fly to, spread over the face turned to
     /// the camera (−z); the body comes last, itself placed on the face, so even a draw that reaches it lands on the magnet.

@@ -13,11 +13,12 @@ namespace Snapshape.Content;
 public static class ShapeScene
 {
     /// <summary>
-    /// The camera while playing: high and steep, so that the figure and every piece around it fit across a portrait
-    /// screen down to a 1:2 width to height. The win and the failure swing it down to their own lower, closer places.
+    /// The camera while playing looks steeply down on the table; <see cref="ShapeFraming"/> brings it as close as
+    /// the level and the screen allow. This is where it waits before the level is known. The win and the failure
+    /// swing it down to their own lower places.
     /// </summary>
     public static readonly Vector3 PlayCameraPosition = new(0, 12.52f, -13.74f);
-    public static readonly Vector3 PlayCameraEuler = new(56, 0, 0);
+    public static readonly Vector3 PlayCameraEuler = new(64, 0, 0);
     public const float FieldOfView = 70f;
 
     /// <summary>Points beyond the most balls any level can send, so the last ones still find a free place.</summary>
@@ -36,7 +37,7 @@ public static class ShapeScene
         var managerObject = scene.CreateObject("GameManager");
         Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
         Props.Ground(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop - 0.55f, 70f, GroundColour);
-        Props.Table(scene, ShapeFigures.BuildCentre + new Vector3(0, 0, -0.4f), ShapeFigures.TableTop, 14.5f, TableTopColour, TableRim);
+        var table = Props.Tray(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop, TableTopColour, TableRim);
 
         var figures = new List<BuiltFigure>(catalog.Count);
         int mostBalls = 0;
@@ -79,5 +80,11 @@ public static class ShapeScene
         manager.audioSource = audio;
         manager.monsterMagnet = monster;
         hud.BindRestart(manager.Restart);
+
+        var framing = managerObject.AddComponent<ShapeFraming>();
+        framing.manager = manager;
+        framing.table = table;
+        foreach (var element in new[] { hud.LevelText?.gameObject, hud.ModeSwitch, hud.SoundButton.gameObject, hud.ProgressGroup, hud.Hint })
+            if (element?.GetComponent<UIRect>() is { } rect) framing.keepClear.Add(rect);
     }
 }

@@ -14,11 +14,12 @@ public static class SceneMeshes
 
     public static Mesh Generate(int kind) => kind switch
     {
-        Sphere => Raylib.GenMeshSphere(0.5f, 18, 28),
+        // Enough segments that a ball's outline and the tray's round corners read as round at full-screen size.
+        Sphere => Raylib.GenMeshSphere(0.5f, 24, 40),
         Cube => Raylib.GenMeshCube(1f, 1f, 1f),
-        Cylinder => Raylib.GenMeshCylinder(0.5f, 1f, 40),
-        Torus => Raylib.GenMeshTorus(0.25f, 1f, 32, 12),
-        _ => Raylib.GenMeshPoly(64, 0.5f),
+        Cylinder => Raylib.GenMeshCylinder(0.5f, 1f, 96),
+        Torus => Raylib.GenMeshTorus(0.25f, 1f, 40, 14),
+        _ => Raylib.GenMeshPoly(96, 0.5f),
     };
 
     /// <summary>Our meshes must match the core's unit shapes; Raylib's generators differ in origin and plane.</summary>

@@ -72,6 +72,8 @@ public static class SceneDump
             w.WritePropertyName("time");
             WriteNumber(w, scene?.Time.time ?? 0);
 
+            WriteCamera(w, scene);
+
             w.WriteStartObject("store");
             var store = engine.Services.Store.Snapshot();
             foreach (var key in store.Keys.Order(StringComparer.Ordinal))
@@ -102,6 +104,32 @@ public static class SceneDump
             w.WriteEndObject();
         }
         return buffer;
+    }
+
+    /// <summary>
+    /// The main camera and the screen it draws to, so a headless run can tell where things land on screen; null
+    /// when the scene has no camera.
+    /// </summary>
+    static void WriteCamera(Utf8JsonWriter w, Scene? scene)
+    {
+        var camera = scene?.MainCamera;
+        if (camera == null)
+        {
+            w.WriteNull("camera");
+            return;
+        }
+        w.WriteStartObject("camera");
+        w.WritePropertyName("position");
+        WriteVector(w, camera.transform.position);
+        w.WritePropertyName("euler");
+        WriteVector(w, camera.transform.eulerAngles);
+        w.WritePropertyName("fov");
+        WriteNumber(w, camera.fieldOfView);
+        w.WriteStartObject("screen");
+        w.WriteNumber("width", scene!.Screen.width);
+        w.WriteNumber("height", scene.Screen.height);
+        w.WriteEndObject();
+        w.WriteEndObject();
     }
 
     static void WriteObject(Utf8JsonWriter w, GameObject go, ObjectPath.Namer namer)

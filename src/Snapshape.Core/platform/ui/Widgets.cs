@@ -86,10 +86,16 @@ public sealed class UIButton : Component, IPointerTarget
     public void Click() => onClick?.Invoke();
 }
 
-/// <summary>Confetti drawn over the UI: preallocated pieces that burst from the top when the object becomes active.</summary>
+/// <summary>
+/// Confetti drawn over the UI: preallocated pieces that burst from the top when the object becomes active and keep
+/// falling while it stays active. A piece that leaves the bottom comes back in above the top at a new place, worked
+/// out from its own values, so the rain draws nothing more from the game's random generator.
+/// </summary>
 public sealed class UIConfetti : Component
 {
     public int pieceCount = 160;
+    /// <summary>Fastest fall, in canvas units per second, so a piece drifts down instead of dropping away.</summary>
+    public float terminalSpeed = 900f;
     public Color[] palette =
     {
         new(255, 90, 120), new(255, 200, 60), new(90, 200, 255), new(140, 240, 120), new(200, 120, 255), new(255, 150, 60),
@@ -123,12 +129,20 @@ public sealed class UIConfetti : Component
     protected internal override void Update()
     {
         float dt = scene.Time.deltaTime;
+        var size = scene.Canvas?.CanvasSize ?? Canvas.Reference;
         for (int i = 0; i < positions.Length; i++)
         {
-            velocities[i].Y -= 400f * dt;
+            velocities[i].Y = MathF.Max(velocities[i].Y - 400f * dt, -terminalSpeed);
             velocities[i].X += MathF.Sin((float)scene.Time.time * 3f + i) * 40f * dt;
             positions[i] += velocities[i] * dt;
             angles[i] += spins[i] * dt;
+            if (positions[i].Y < -40f)
+            {
+                // The golden ratio spreads the re-entries evenly across the width, lap after lap.
+                float x = positions[i].X / MathF.Max(size.X, 1f) + 0.618034f;
+                positions[i] = new Vector2((x - MathF.Floor(x)) * size.X, size.Y + 40f);
+                velocities[i] = new Vector2(velocities[i].X * 0.5f, -250f);
+            }
         }
     }
 }

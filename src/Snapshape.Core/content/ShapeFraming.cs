@@ -1,0 +1,160 @@
+using System.Numerics;
+using Snapshape.Platform;
+using Snapshape.Shape;
+
+namespace Snapshape.Content;
+
+/// <summary>
+/// Brings the play camera as close as the level allows: the figure, its slots and every piece fill the play area's
+/// width between the side margins and the height between the HUD's top and bottom rows, whatever the figure and the
+/// window's shape. The camera keeps its angle and only moves. It follows the play area while the level is played and
+/// lets go for good once anything else (the win or the failure) moves the camera.
+/// </summary>
+public sealed class ShapeFraming : Component
+{
+    /// <summary>Share of the play area's width kept free at each side.</summary>
+    public const float SideMargin = 0.03f;
+    /// <summary>Gap kept between the level and the HUD's rows, as a share of the play area's height.</summary>
+    public const float HudGap = 0.015f;
+
+    public ShapeGameManager manager = null!;
+    public GameObject table = null!;
+    /// <summary>HUD elements nothing of the level may lie under: those in the top half bound it from above, the others from below.</summary>
+    public List<UIRect> keepClear = new();
+
+    Vector3[] points = Array.Empty<Vector3>();
+    float radius;
+    int framedWidth, framedHeight;
+    Vector3 placed;
+    bool following = true;
+
+    protected internal override void Start()
+    {
+        var figure = manager.ObjectsToBuild[manager.ObjectIndex];
+        var parts = manager.ObjectsParts[manager.ObjectIndex];
+        var gathered = new List<Vector3>();
+        foreach (var slot in manager.layerTransform) gathered.Add(slot.position);
+        if (manager.midTransform != null)
+            foreach (var ball in manager.midTransform.Children) gathered.Add(ball.position);
+        foreach (var piece in parts.transform.Children)
+            foreach (var ball in piece.Children) gathered.Add(ball.position);
+        points = gathered.ToArray();
+        radius = ShapeFigures.BallDiameter / 2 * figure.transform.LocalScale.X;
+        Props.FitTray(table, points, radius);
+        Frame();
+    }
+
+    protected internal override void Update()
+    {
+        if (!following) return;
+        var cam = scene.MainCamera!.transform;
+        if (cam.position != placed)
+        {
+            following = false;
+            return;
+        }
+        if (Screen.width != framedWidth || Screen.height != framedHeight) Frame();
+    }
+
+    void Frame() => FrameAll(scene.MainCamera!, points, radius);
+
+    /// <summary>Places the camera so that the balls fill the free part of the screen.</summary>
+    public void FrameAll(Camera camera, Vector3[] balls, float ballRadius)
+    {
+        var (top, bottom) = FreeBand(Screen.height);
+        var area = new RectF(new Vector2(Screen.width * SideMargin, top), new Vector2(Screen.width * (1 - 2 * SideMargin), bottom - top));
+        camera.transform.position = Fit(camera, balls, ballRadius, area);
+        placed = camera.transform.position;
+        framedWidth = Screen.width;
+        framedHeight = Screen.height;
+    }
+
+    /// <summary>The rows of the screen, in pixels from the top, between the HUD's upper and lower elements.</summary>
+    public (float Top, float Bottom) FreeBand(float screenHeight)
+    {
+        float top = 0, bottom = screenHeight;
+        foreach (var rect in keepClear)
+        {
+            if (!rect.gameObject.activeInHierarchy) continue;
+            var r = rect.ScreenRect;
+            if (r.Center.Y < screenHeight / 2) top = MathF.Max(top, r.Max.Y);
+            else bottom = MathF.Min(bottom, r.Min.Y);
+        }
+        float gap = screenHeight * HudGap;
+        return (top + gap, bottom - gap);
+    }
+
+    /// <summary>
+    /// The camera position, at the camera's present angle and field of view, from which the balls (centres and
+    /// radius) fill the screen rectangle as far as it allows along its tighter side, centred in it.
+    /// </summary>
+    public static Vector3 Fit(Camera camera, ReadOnlySpan<Vector3> balls, float ballRadius, RectF area)
+    {
+        if (balls.IsEmpty) return camera.transform.position;
+        var t = camera.transform;
+        var rotation = t.rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var min = balls[0];
+        var max = balls[0];
+        foreach (var b in balls)
+        {
+            min = Vector3.Min(min, b);
+            max = Vector3.Max(max, b);
+        }
+        var aim = (min + max) / 2;
+
+        // Bisection on the distance along the view: the nearest one at which the balls, centred, still fit.
+        float near = 0.5f, far = 200f;
+        var best = aim - forward * far;
+        for (int step = 0; step < 40; step++)
+        {
+            float d = (near + far) / 2;
+            var p = Centred(camera, balls, ballRadius, area, aim - forward * d, right, up, out bool fits);
+            if (fits) { far = d; best = p; }
+            else near = d;
+        }
+        t.position = best;
+        return best;
+    }
+
+    // Slides the camera across its view plane until the balls' screen box is centred on the area, and says whether it fits.
+    static Vector3 Centred(Camera camera, ReadOnlySpan<Vector3> balls, float ballRadius, RectF area, Vector3 position, Vector3 right, Vector3 up, out bool fits)
+    {
+        var t = camera.transform;
+        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        var box = default(RectF);
+        for (int i = 0; i < 4; i++)
+        {
+            t.position = position;
+            box = ScreenBox(camera, balls, ballRadius, out float depth);
+            if (depth <= camera.nearClip) break;
+            var error = box.Center - area.Center;
+            float worldPerPixel = depth * tanHalf / (camera.scene.Screen.height * 0.5f);
+            position += right * (error.X * worldPerPixel) - up * (error.Y * worldPerPixel);
+        }
+        t.position = position;
+        box = ScreenBox(camera, balls, ballRadius, out float nearest);
+        fits = nearest > camera.nearClip && box.Min.X >= area.Min.X && box.Max.X <= area.Max.X && box.Min.Y >= area.Min.Y && box.Max.Y <= area.Max.Y;
+        return position;
+    }
+
+    /// <summary>The pixels the balls cover, and the depth of the nearest one.</summary>
+    public static RectF ScreenBox(Camera camera, ReadOnlySpan<Vector3> balls, float ballRadius, out float nearestDepth)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        nearestDepth = float.MaxValue;
+        float k = camera.scene.Screen.height * 0.5f / MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        foreach (var b in balls)
+        {
+            var s = camera.WorldToScreenPoint(b);
+            nearestDepth = MathF.Min(nearestDepth, s.Z);
+            float r = s.Z > 0 ? ballRadius * k / s.Z : 0;
+            min = Vector2.Min(min, new Vector2(s.X - r, s.Y - r));
+            max = Vector2.Max(max, new Vector2(s.X + r, s.Y + r));
+        }
+        return new RectF(min, max - min);
+    }
+}

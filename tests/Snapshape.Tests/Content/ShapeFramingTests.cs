@@ -1,0 +1,82 @@
+using System.Numerics;
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using Xunit.Abstractions;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Content;
+
+/// <summary>
+/// How large each level shows at the play camera, projected through the engine's camera: the figure, and the figure
+/// with its pieces, fill a good share of the play area, on screen and clear of the HUD, on every screen shape the
+/// window can give.
+/// </summary>
+public sealed class ShapeFramingTests(ITestOutputHelper output)
+{
+    const float Dt = 1f / 60f;
+
+    // The play areas: the default window, and the narrowest and widest shapes the viewport keeps.
+    public static TheoryData<int, int, int> LevelsAndScreens()
+    {
+        var data = new TheoryData<int, int, int>();
+        var narrowest = Viewport.Fit(720, 1400);
+        var widest = Viewport.Fit(1600, 900);
+        foreach (var (w, h) in new[] { (540, 960), (narrowest.width, narrowest.height), (widest.width, widest.height) })
+            for (int level = 0; level < 5; level++) data.Add(level, w, h);
+        return data;
+    }
+
+    static GameEngine Started(int level, int width, int height)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Level", level);
+        var services = new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(3));
+        services.Screen.width = width;
+        services.Screen.height = height;
+        var engine = new GameEngine(services);
+        SceneCatalog.RegisterMode(engine, GameMode.Shape);
+        engine.Load(0);
+        engine.Frame(Dt, default);
+        return engine;
+    }
+
+    static RectF Box(Camera camera, IEnumerable<Vector3> points, float radius) =>
+        ShapeFraming.ScreenBox(camera, points.ToArray(), radius, out _);
+
+    [Theory]
+    [MemberData(nameof(LevelsAndScreens))]
+    public void TheLevelFillsThePlayAreaOnScreenAndClearOfTheHud(int level, int width, int height)
+    {
+        var engine = Started(level, width, height);
+        var scene = engine.Current!;
+        var m = scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
+        var camera = scene.MainCamera!;
+        var figure = m.ObjectsToBuild[level];
+        float radius = ShapeFigures.BallDiameter / 2 * figure.transform.LocalScale.X;
+
+        // The finished picture: the figure's own balls and the gaps its pieces fill.
+        var picture = m.midTransform.Children.Select(b => b.position)
+            .Concat(m.patternOutline[level].transform.Children.Where(c => c.name == "Gap").Select(c => c.position with { Y = 0 }));
+        var pieces = m.ObjectsParts[level].transform.Children.SelectMany(p => p.Children).Select(b => b.position).ToList();
+        var slots = m.layerTransform.Select(s => s.position);
+        var figureBox = Box(camera, picture, radius);
+        var all = Box(camera, picture.Concat(pieces).Concat(slots), radius);
+        output.WriteLine($"{figure.name} {width}x{height}: figure {figureBox.Size.X / width:P0} wide; with pieces {all.Size.X / width:P0} x {all.Size.Y / height:P0}; box {all}");
+
+        Assert.True(figureBox.Size.X >= 0.35f * width, $"the figure is {figureBox.Size.X / width:P0} of the width");
+        Assert.True(all.Size.X >= 0.70f * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
+        Assert.True(all.Size.Y >= 0.40f * height, $"figure and pieces are {all.Size.Y / height:P0} of the height");
+        Assert.True(all.Min.X >= 0 && all.Max.X <= width && all.Min.Y >= 0 && all.Max.Y <= height, $"{all} leaves the screen");
+
+        var hud = new[] { "LevelText", "ModeSwitch", "SoundButton", "Progress", "Hint" }
+            .Select(n => scene.Find(n)).Where(go => go != null && go.activeInHierarchy).Select(go => go!.GetComponent<UIRect>()!.ScreenRect).ToList();
+        Assert.Equal(5, hud.Count);
+        foreach (var p in picture.Concat(pieces).Concat(slots))
+        {
+            var ball = Box(camera, new[] { p }, radius);
+            foreach (var r in hud)
+                Assert.False(ball.Min.X < r.Max.X && ball.Max.X > r.Min.X && ball.Min.Y < r.Max.Y && ball.Max.Y > r.Min.Y, $"{p} at {ball} lies under the HUD's {r}");
+        }
+    }
+}
