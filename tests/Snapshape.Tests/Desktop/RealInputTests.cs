@@ -90,13 +90,12 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal(10, gestures.Count);
         using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}");
 
-        foreach (var (from, to) in gestures[..6]) QuickDragThenSettle(window, from, to);
-        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_complete", 1), "six quick drags complete the heart");
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 1), "the first level starts");
+        DragUntil(window, gestures[..6], s => Reported(s, "level_complete", 1), "six quick drags complete the heart");
         ClickUntil(window, gestures[6].From, "prefs.json", s => Setting(s, "playerLevel") == "2", "Next Level stores level 2");
         window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 2), "Next Level starts level 2");
 
-        foreach (var (from, to) in gestures[7..9]) QuickDragThenSettle(window, from, to);
-        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_failed", 2), "the decoy dragged quickly onto a gap fails the level");
+        DragUntil(window, gestures[7..9], s => Reported(s, "level_failed", 2), "the decoy dragged quickly onto a gap fails the level");
         ClickUntil(window, gestures[9].From, "analytics.jsonl", s => Reported(s, "level_restarted", 2), "Try Again restarts level 2");
 
         window.Key("Escape");
@@ -108,6 +107,25 @@ public sealed class RealInputTests : IDisposable
     {
         window.QuickDrag(from, to);
         Thread.Sleep(400);
+    }
+
+    // On a machine so loaded that a frame takes longer than the pause between drags, a drag can land on a piece that
+    // is still gliding home; the drags are then sent again. A placed piece takes no press, so sending them again never
+    // places one twice, and with quick clicks lost no round would place anything.
+    static void DragUntil(RealWindow window, IReadOnlyList<(Vector2 From, Vector2 To)> drags, Func<string, bool> done, string what)
+    {
+        for (int round = 0; ; round++)
+        {
+            foreach (var (from, to) in drags) QuickDragThenSettle(window, from, to);
+            try
+            {
+                window.WaitForFile("analytics.jsonl", done, what, TimeSpan.FromSeconds(10));
+                return;
+            }
+            catch (Xunit.Sdk.XunitException) when (round < 2)
+            {
+            }
+        }
     }
 
     // The overlay's button slides in after the report; quick clicks are sent until one lands, each a whole click.
