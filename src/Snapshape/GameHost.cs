@@ -71,6 +71,7 @@ public static class GameHost
         var settings = options.Headless ? null : new SettingsStore(dataDir, stderr);
         var start = settings?.Current ?? new GameSettings();
         services.muted = start.muted;
+        services.volume = start.volume;
 
         // Content mistakes (a broken figure file) show here, before any window opens.
         try
