@@ -166,15 +166,15 @@ public sealed class RealInputTests : IDisposable
         var settings = window.WaitForFile("settings.json", s => Setting(s, "volume") is "29" or "30" or "31", "a click at 30 % of the slider sets the volume");
         Assert.Equal("false", Setting(settings, "muted"));
 
-        QuitThroughMenu(window, GameMode.Shape);
+        QuitThroughMenu(window, GameMode.Shape, menuOpen: true);
         Assert.Equal(0, window.WaitForExit().Code);
     }
 
-    /// <summary>Esc, then the menu's Quit: the game's own way out now that Esc pauses.</summary>
-    static void QuitThroughMenu(RealWindow window, GameMode mode)
+    /// <summary>Esc (unless the menu is open already), then the menu's Quit: the game's own way out now that Esc pauses.</summary>
+    static void QuitThroughMenu(RealWindow window, GameMode mode, bool menuOpen = false)
     {
         var quit = MenuCentreOf(mode, "MenuQuit");
-        window.Key("Escape");
+        if (!menuOpen) window.Key("Escape");
         window.Click(quit);
     }
 

@@ -6,7 +6,10 @@ public interface IStartOver
     void StartOver();
 }
 
-/// <summary>Finding the scene's start-over and calling it so that what it stores reaches the store as one write.</summary>
+/// <summary>
+/// Finding the scene's start-over and calling it so that what it stores reaches the store as one write, standing
+/// over any further progress another game on the same folder saved.
+/// </summary>
 public static class StartOvers
 {
     public static IStartOver? Of(Scene? scene) => scene?.FindComponent<IStartOver>();
@@ -14,6 +17,9 @@ public static class StartOvers
     public static void Run(IStartOver manager, IIntStore store)
     {
         using (StoreBatch.Begin(store))
+        {
+            (store as IMergingStore)?.KeepOursOnNextSave();
             manager.StartOver();
+        }
     }
 }
