@@ -77,6 +77,12 @@ shot() {
         paused)
             play "$(with "$(until_line "$scripts/shape-cat-win.txt" "drag CatParts/CatLeftFoot")" \
                 "key P" "wait 0.5" "screenshot $out/paused.png")" shape 540 960 2 ;;
+        menu-controls | menu-start-over)
+            # The menu's cards over the same paused cat.
+            local open=MenuControls
+            [[ $name == menu-start-over ]] && open=MenuStartOver
+            play "$(with "$(until_line "$scripts/shape-cat-win.txt" "drag CatParts/CatLeftFoot")" \
+                "key Esc" "click $open" "screenshot $out/$name.png")" shape 540 960 2 ;;
         debug-view)
             # The tower's first layer built, a second-layer panel held over its slot.
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
@@ -109,7 +115,7 @@ shot() {
 
 all=()
 for figure in "${figures[@]}"; do all+=("shape-$figure-play" "shape-$figure-win" "shape-$figure-fail"); done
-all+=(tower-build tower-held tower-layer-moment tower-fail hud paused debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
+all+=(tower-build tower-held tower-layer-moment tower-fail hud paused menu-controls menu-start-over debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
 
 if (($# == 0)); then set -- "${all[@]}"; fi
 for name in "$@"; do

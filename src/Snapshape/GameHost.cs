@@ -72,6 +72,7 @@ public static class GameHost
         var settings = options.Headless ? null : new SettingsStore(dataDir, stderr);
         var start = settings?.Current ?? new GameSettings();
         services.Muted = start.muted;
+        services.Volume = start.volume;
 
         // Content mistakes (a broken figure file) show here, before any window opens.
         try

@@ -20,7 +20,8 @@ sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // Esc opens the game's menu; only the window's close button (or the menu's Quit) ends the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         FitToMonitor();
         if (start.fullscreen) Raylib.ToggleBorderlessWindowed();

@@ -20,6 +20,21 @@ public static class HostActions
         }
     }
 
+    /// <summary>The keys that move through the pause menu; Tab goes back with Shift held.</summary>
+    public static bool TryMapMenu(Raylib_cs.KeyboardKey key, bool shift, out MenuKey menuKey)
+    {
+        switch (key)
+        {
+            case Raylib_cs.KeyboardKey.Up: menuKey = MenuKey.Previous; return true;
+            case Raylib_cs.KeyboardKey.Down: menuKey = MenuKey.Next; return true;
+            case Raylib_cs.KeyboardKey.Tab: menuKey = shift ? MenuKey.Previous : MenuKey.Next; return true;
+            case Raylib_cs.KeyboardKey.Left: menuKey = MenuKey.Decrease; return true;
+            case Raylib_cs.KeyboardKey.Right: menuKey = MenuKey.Increase; return true;
+            case Raylib_cs.KeyboardKey.Enter or Raylib_cs.KeyboardKey.KpEnter or Raylib_cs.KeyboardKey.Space: menuKey = MenuKey.Choose; return true;
+            default: menuKey = default; return false;
+        }
+    }
+
     /// <summary>
     /// R: the restart of the mode's manager, exactly as the result overlay's button calls it (after a win it moves on
     /// to the next level). False when the scene has no manager that restarts, or its result is still playing out.

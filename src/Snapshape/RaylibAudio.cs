@@ -86,6 +86,13 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             foreach (var sound in voiced.voices) Raylib.PauseSound(sound);
     }
 
+    /// <summary>The whole output's level, 0 to 100, heard at once, also in what is ringing now.</summary>
+    public void SetVolume(int percent)
+    {
+        if (!ready) return;
+        Raylib.SetMasterVolume(Math.Clamp(percent, 0, 100) / 100f);
+    }
+
     /// <summary>Silences whatever is still ringing (the player just muted).</summary>
     public void StopAll()
     {

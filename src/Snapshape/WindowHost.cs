@@ -14,9 +14,9 @@ public sealed class WindowClosedException : Exception
 
 /// <summary>
 /// The game in a Raylib window: each frame it reads the input, keeps the play area and the scene's screen current,
-/// steps the engine and draws. Interactive play uses the real frame time (clamped) and pauses on P or when the
-/// window is in the background; frames driven by a script or a frame count use a fixed 1/60 s and never pause, so
-/// a script plays the same in the window as headless. The window itself, the input, the settings and the start-up
+/// steps the engine and draws. Interactive play uses the real frame time (clamped) and opens the pause menu on Esc,
+/// P, the HUD's menu button or when the window goes to the background; frames driven by a script or a frame count
+/// use a fixed 1/60 s and never pause by themselves, so a script plays the same in the window as headless. The window itself, the input, the settings and the start-up
 /// probe are parts of their own.
 /// </summary>
 sealed class WindowHost : IFrameDriver, IDisposable
@@ -36,6 +36,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
     FrameLayout layout;
     int frameRate;
     bool muteShown;
+    int volumeShown = -1;
+    bool wasInBackground;
     MouseCursor cursor = MouseCursor.Default;
 
     /// <param name="reportFirstFrame">For the start-up benchmark: say when the first frame is on screen, then quit.</param>
@@ -53,6 +55,9 @@ sealed class WindowHost : IFrameDriver, IDisposable
         audio = new RaylibAudio(services);
         services.Audio = audio;
         muteShown = services.Muted;
+        services.Fullscreen = window.Fullscreen;
+        services.ToggleFullscreen = ToggleFullscreen;
+        FollowVolume();
         onSceneLoaded = _ => ui.ForgetLabels();
         engine.SceneLoaded += onSceneLoaded;
         UpdateLayout();
@@ -72,25 +77,36 @@ sealed class WindowHost : IFrameDriver, IDisposable
         Present();
     }
 
-    /// <summary>Play until the player closes the window (or presses Esc).</summary>
+    /// <summary>Play until the player closes the window or chooses Quit in the menu.</summary>
     public void RunInteractive()
     {
-        while (!window.ShouldClose && !firstFrame.Done)
+        while (!window.ShouldClose && !firstFrame.Done && !services.QuitRequested)
         {
             input.ReadKeys(Engine, window, interactive: true);
+            PauseInBackground();
             UpdateLayout();
             FollowFrameRate();
-            var sample = input.Pointer(Engine, layout.Area);
-            if (!Frozen) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
+            var sample = input.Pointer(layout.Area);
+            // Paused, the frame reaches only the menu: game time stands still.
+            if (!services.QuitRequested) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
             AfterFrame();
             Present();
         }
     }
 
-    // Game time stands still while paused by the player, and while the window is in the background.
-    bool Frozen => Engine.Paused || window.InBackground;
+    // A window that goes to the background (or is minimised) opens the pause menu, as P does; it stays open on return.
+    void PauseInBackground()
+    {
+        bool background = window.InBackground;
+        if (background && !wasInBackground && !Engine.Paused) Engine.Paused = true;
+        wasInBackground = background;
+    }
 
-    public void ToggleFullscreen() => window.ToggleFullscreen();
+    public void ToggleFullscreen()
+    {
+        window.ToggleFullscreen();
+        services.Fullscreen = window.Fullscreen;
+    }
 
     void UpdateLayout()
     {
@@ -109,7 +125,16 @@ sealed class WindowHost : IFrameDriver, IDisposable
             muteShown = services.Muted;
             if (muteShown) audio.StopAll();
         }
-        settings.Follow(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
+        FollowVolume();
+        services.Fullscreen = window.Fullscreen;
+        settings.Follow(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight, services.Volume);
+    }
+
+    void FollowVolume()
+    {
+        if (services.Volume == volumeShown) return;
+        volumeShown = services.Volume;
+        audio.SetVolume(volumeShown);
     }
 
     void Present()
@@ -134,14 +159,16 @@ sealed class WindowHost : IFrameDriver, IDisposable
         renderer.Draw(scene, layout, services.DebugView, hover);
         ui.Draw(scene, layout.Area);
         if (services.DebugView) renderer.Debug.Draw2D(layout.Area, ui);
-        if (frozen) ui.DrawPaused(layout.Area);
     }
 
     // A hand over what can be picked up or clicked, as desktop players expect.
     void FollowCursor(Scene scene, bool overPiece)
     {
         var at = scene.Pointer.Position;
-        bool overButton = scene.Canvas?.HitTest(at)?.gameObject.GetComponent<UIButton>() != null;
+        var control = scene.Canvas?.HitTest(at)?.gameObject;
+        // The dimming around the menu's card takes a click (it plays on), but it is no control to point at.
+        bool overButton = control != null && control != scene.Menu?.outside
+            && (control.GetComponent<UIButton>() != null || control.GetComponent<UISlider>()?.interactable == true);
         var wanted = overPiece || overButton ? MouseCursor.PointingHand : MouseCursor.Default;
         if (wanted == cursor) return;
         cursor = wanted;
@@ -201,7 +228,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
     public void Dispose()
     {
         Engine.SceneLoaded -= onSceneLoaded;
-        settings.Close(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight);
+        settings.Close(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight, services.Volume);
         services.Audio = new SilentAudio();
         audio.Dispose();
         ui.Dispose();

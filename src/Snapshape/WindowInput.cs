@@ -14,19 +14,11 @@ sealed class WindowInput : IDisposable
     public WindowInput() => windowPointer = new WindowPointer();
 
     /// <summary>
-    /// The pointer in play-area pixels; a press outside the play area is not passed on. A press while paused plays
-    /// on and does nothing else; it comes from the pointer's own events, so a click shorter than a frame resumes too.
+    /// The pointer in play-area pixels; a press outside the play area is not passed on. While paused the engine
+    /// gives presses to the menu alone; they come from the pointer's own events, so a click shorter than a frame
+    /// reaches it too.
     /// </summary>
-    public PointerSample Pointer(Engine engine, PixelRect area)
-    {
-        var held = windowPointer.Sample();
-        if (engine.Paused && windowPointer.Pressed)
-        {
-            engine.Paused = false;
-            pointer.SwallowCurrentPress();
-        }
-        return pointer.Map(held, area);
-    }
+    public PointerSample Pointer(PixelRect area) => pointer.Map(windowPointer.Sample(), area);
 
     // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
     // release between two polls) leaves no state behind but is still queued. What they do is the game's own key
@@ -35,9 +27,13 @@ sealed class WindowInput : IDisposable
     {
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            if (HostActions.TryMapMenu(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift), out var menuKey))
+            {
+                HostKeys.Menu(engine, menuKey);
+                continue;
+            }
             if (!HostActions.TryMap(key, out var hostKey)) continue;
             if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
-            // Esc is Raylib's exit key: the loop ends on its own.
             if (HostKeys.Press(engine, hostKey) == HostKeyEffect.ToggleFullscreen) window.ToggleFullscreen();
         }
     }

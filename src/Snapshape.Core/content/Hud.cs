@@ -40,8 +40,8 @@ public sealed class Hud
     const float ModeSwitchWidth = 300f;
     const float TabInset = 8f;
 
-    static readonly Color Ink = new(58, 52, 92);
-    static readonly Color Accent = new(255, 120, 150);
+    internal static readonly Color Ink = new(58, 52, 92);
+    internal static readonly Color Accent = new(255, 120, 150);
     // The line round white words on the sky and on the translucent HUD boxes: the sky's own deep blue.
     static readonly Color SkyInk = new(62, 70, 140);
 
@@ -64,6 +64,8 @@ public sealed class Hud
     /// <summary>By mode: the tab that switches to it, null for the mode being played.</summary>
     public UIButton?[] ModeTabs { get; } = new UIButton?[2];
     public UIButton SoundButton { get; private set; } = null!;
+    public UIButton MenuButton { get; private set; } = null!;
+    public PauseMenu Menu { get; private set; } = null!;
 
     /// <summary>The in-play elements the game hides when the level ends.</summary>
     public List<GameObject> InPlayElements
@@ -113,6 +115,7 @@ public sealed class Hud
         }
         BuildDesktopControls(scene, canvas, hud);
         BuildResultSounds(scene, canvas, hud);
+        BuildMenu(scene, canvas, hud);
         return hud;
     }
 
@@ -171,6 +174,22 @@ public sealed class Hud
         var button = sound.AddComponent<UIButton>();
         button.onClick = controls.ToggleSound;
         hud.SoundButton = button;
+    }
+
+    /// <summary>
+    /// The menu button beside the sound button, and the pause menu it opens, built last so the menu covers
+    /// everything else on the canvas.
+    /// </summary>
+    static void BuildMenu(Scene scene, GameObject canvas, Hud hud)
+    {
+        var go = Rect(scene, "MenuButton", canvas, new Vector2(1, 1), new Vector2(-ControlMargin - ControlHeight - 24, ControlRowY), new Vector2(ControlHeight, ControlHeight));
+        go.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
+        Image(go, new Color(255, 255, 255, 95), 0).shape = UIShape.Circle;
+        var iconObject = Rect(scene, "Icon", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ControlHeight * 0.5f, ControlHeight * 0.5f));
+        iconObject.AddComponent<UIIcon>().kind = IconKind.Pause;
+        hud.MenuButton = go.AddComponent<UIButton>();
+        hud.Menu = PauseMenu.Build(scene, canvas, hud.SoundButton.gameObject.transform.GetChild(0).gameObject.GetComponent<UIIcon>()!);
+        hud.MenuButton.onClick = hud.Menu.Open;
     }
 
     static UIButton? Tab(Scene scene, GameObject box, string name, string label, Vector2 side, Vector2 position, float width, bool current)
@@ -263,7 +282,7 @@ public sealed class Hud
         return button;
     }
 
-    static GameObject Rect(Scene scene, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static GameObject Rect(Scene scene, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var go = scene.CreateObject(name, parent);
         var rect = go.AddComponent<UIRect>();
@@ -273,7 +292,7 @@ public sealed class Hud
         return go;
     }
 
-    static UIImage Image(GameObject go, Color color, float cornerRadius)
+    internal static UIImage Image(GameObject go, Color color, float cornerRadius)
     {
         var image = go.AddComponent<UIImage>();
         image.color = color;
@@ -281,7 +300,7 @@ public sealed class Hud
         return image;
     }
 
-    static UIText Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool shadow = true, Color? outline = null)
+    internal static UIText Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool shadow = true, Color? outline = null)
     {
         var label = go.AddComponent<UIText>();
         label.text = text;

@@ -6,7 +6,7 @@ using Snapshape.Platform;
 namespace Snapshape.Shape;
 
 /// <summary>The main mode's manager: picks the figure, holds the level's shared state, runs the win and the failure.</summary>
-public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
+public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDebugDrawable
 {
     public List<GameObject> ObjectsToBuild = new();
     public List<GameObject> ObjectsParts = new();
@@ -81,12 +81,12 @@ public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
         for (int i = 0; i < points.childCount; i++) magnetPoints.Add(points.GetChild(i));
 
         var store = Services.Store;
-        level = store.HasKey("Level") ? store.GetInt("Level") : 0;
-        playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
+        level = store.HasKey("Level") ? store.GetInt("Level") : FirstFigure;
+        playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : FirstLevel;
         // Level numbers start at 1; a damaged store's zero or negative number plays as level 1.
         if (playerLevel < 1) playerLevel = 1;
         levelText.text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
-        prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : 1;
+        prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : FirstLevel;
         if (prevLevel == playerLevel) LevelStarted(playerLevel);
         else LevelRestarted(playerLevel);
         // A marker the game never writes was reported as a new attempt; hold it as one.
@@ -130,6 +130,19 @@ public sealed class ShapeGameManager : Component, IRestartable, IDebugDrawable
             midTransform = child;
             for (int j = 0; j < child.childCount; j++) magnetBallsList.Add(child.GetChild(j).gameObject);
         }
+    }
+
+    // What an absent counter reads as: the first figure, played as level 1 for the first time.
+    const int FirstFigure = 0, FirstLevel = 1;
+
+    /// <summary>From level 1 again: the three counters back to what a first start reads, and scene 0 reloaded.</summary>
+    public void StartOver()
+    {
+        var store = Services.Store;
+        store.SetInt("Level", FirstFigure);
+        store.SetInt("playerLevel", FirstLevel);
+        store.SetInt("prevLevel", FirstLevel);
+        Services.LoadScene(0);
     }
 
     public void Restart()

@@ -5,7 +5,7 @@ using Snapshape.Platform;
 namespace Snapshape.Tower;
 
 /// <summary>The tower mode's manager: its lists, the seven phases with their counters, the spin-out, the failure and the overlay.</summary>
-public sealed class GameManager : Component, IRestartable, IDebugDrawable
+public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDrawable
 {
 #pragma warning disable CS8981 // the phase type keeps the tower's own lower-case name
     public enum phase
@@ -82,6 +82,9 @@ public sealed class GameManager : Component, IRestartable, IDebugDrawable
     }
 
     public void Restart() => Services.LoadScene(0);
+
+    /// <summary>The tower keeps nothing between builds: starting over is building it again.</summary>
+    public void StartOver() => Services.LoadScene(0);
 
     // The completion sequence begins by showing the connector, a failure by showing the monster magnet.
     public LevelStage Stage =>

@@ -20,7 +20,7 @@ sealed unsafe class UiRenderer : IDisposable
     readonly GameFont font = new();
     readonly float spacingPerPixel;
     readonly Dictionary<UIText, Label> labels = new(ReferenceEqualityComparer.Instance);
-    // The host's own fixed words (pause, debug view), by string instance: they are constants, so this stays small.
+    // The host's own fixed words (the debug view's), by string instance: they are constants, so this stays small.
     readonly Dictionary<string, Label> fixedLabels = new(ReferenceEqualityComparer.Instance);
     Vector2 origin;
 
@@ -69,26 +69,6 @@ sealed unsafe class UiRenderer : IDisposable
         return label;
     }
 
-    /// <summary>The pause card over the play area: the game stands still until P, a click, or the window's focus.</summary>
-    public void DrawPaused(PixelRect area)
-    {
-        Raylib.DrawRectangle(area.x, area.y, area.width, area.height, new RlColor(20, 16, 40, 110));
-        float unit = area.height / 1920f * MathF.Min(1f, area.width / (area.height * 9f / 16f));
-        float titlePx = 96 * unit, hintPx = 44 * unit;
-        var title = MeasureLabel(PausedTitle, titlePx);
-        var hint = MeasureLabel(PausedHint, hintPx);
-        float width = MathF.Max(title.X, hint.X) + 120 * unit, height = title.Y + hint.Y + 110 * unit;
-        var centre = new Vector2(area.x + area.width * 0.5f, area.y + area.height * 0.5f);
-        var card = new Rectangle(centre.X - width / 2, centre.Y - height / 2, width, height);
-        Raylib.DrawRectangleRounded(card, 0.35f, Segments, new RlColor(255, 255, 255, 235));
-        Raylib.DrawRectangleRoundedLinesEx(card, 0.35f, Segments, MathF.Max(1f, 8 * unit), new RlColor(255, 120, 150, 255));
-        DrawLabel(PausedTitle, new Vector2(centre.X - title.X / 2, card.Y + 40 * unit), titlePx, new RlColor(58, 52, 92, 255));
-        DrawLabel(PausedHint, new Vector2(centre.X - hint.X / 2, card.Y + 50 * unit + title.Y), hintPx, new RlColor(58, 52, 92, 200));
-    }
-
-    const string PausedTitle = "Paused";
-    const string PausedHint = "Press P or click to play on";
-
     void DrawTree(Canvas canvas, Transform t)
     {
         var go = t.gameObject;
@@ -110,11 +90,12 @@ sealed unsafe class UiRenderer : IDisposable
                 switch (c)
                 {
                     case UIImage image: DrawImage(image, rect, scale, go.GetComponent<UIButton>()); break;
-                    case UISlider slider: DrawSlider(slider, rect); break;
+                    case UISlider slider: DrawSlider(slider, rect); DrawSliderKnob(slider, rect, scale); break;
                     case UIText text: DrawText(text, rect, scale); break;
                     case UIIcon icon: DrawIcon(icon, rect); break;
                 }
             }
+            DrawFocus(go, rect, scale);
         }
         var confetti = go.GetComponent<UIConfetti>();
         if (confetti != null && confetti.enabled) DrawConfetti(canvas, confetti);
@@ -232,6 +213,11 @@ sealed unsafe class UiRenderer : IDisposable
     {
         float s = MathF.Min(rect.Width, rect.Height);
         if (s < 2f) return;
+        if (icon.kind == IconKind.Pause)
+        {
+            DrawPauseIcon(icon, rect, s);
+            return;
+        }
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
         if (icon.kind == IconKind.Hand)
         {
@@ -287,6 +273,47 @@ sealed unsafe class UiRenderer : IDisposable
         Raylib.DrawLineEx(a, b, radius * 2, colour);
         Raylib.DrawCircleV(a, radius, colour);
         Raylib.DrawCircleV(b, radius, colour);
+    }
+
+    // The menu button's two upright bars.
+    static void DrawPauseIcon(UIIcon icon, Rectangle rect, float s)
+    {
+        var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
+        var colour = SceneRenderer.ToRl(icon.color);
+        float w = 0.24f * s, h = 0.8f * s, gap = 0.2f * s;
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - gap / 2 - w, c.Y - h / 2, w, h), 0.5f, 4, colour);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X + gap / 2, c.Y - h / 2, w, h), 0.5f, 4, colour);
+    }
+
+    // A slider the player moves has a round knob at its value.
+    static void DrawSliderKnob(UISlider slider, Rectangle rect, float scale)
+    {
+        if (!slider.interactable) return;
+        float x = rect.X + Math.Clamp(slider.normalizedValue, 0f, 1f) * rect.Width;
+        var centre = new Vector2(x, rect.Y + rect.Height * 0.5f);
+        float radius = rect.Height * 0.85f;
+        Raylib.DrawCircleV(centre, radius, RlColor.White);
+        Raylib.DrawRing(centre, radius - MathF.Max(1.5f, 5 * scale), radius, 0, 360, 32, SceneRenderer.ToRl(slider.fillColor));
+    }
+
+    static readonly RlColor FocusColour = new(255, 196, 60, 255);
+
+    // The control the menu's keys are on: a ring just outside it.
+    static void DrawFocus(GameObject go, Rectangle rect, float scale)
+    {
+        bool focused = go.GetComponent<UIButton>()?.focused == true || go.GetComponent<UISlider>()?.focused == true;
+        if (!focused) return;
+        float gap = 10 * scale, thick = MathF.Max(2f, 7 * scale);
+        var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+        var image = go.GetComponent<UIImage>();
+        if (image?.shape == UIShape.Circle)
+        {
+            var c = new Vector2(ring.X + ring.Width * 0.5f, ring.Y + ring.Height * 0.5f);
+            float r = MathF.Min(ring.Width, ring.Height) * 0.5f;
+            Raylib.DrawRing(c, r - thick, r, 0, 360, 48, FocusColour);
+            return;
+        }
+        Raylib.DrawRectangleRoundedLinesEx(ring, 1f, Segments, thick, FocusColour);
     }
 
     // Raylib may cull a triangle wound the wrong way; with both windings one always shows.

@@ -3,7 +3,7 @@ using Snapshape.Content;
 namespace Snapshape.Desktop;
 
 /// <summary>
-/// Keeps settings.json following the player's choices in the window: the mode, the sound and full screen at once,
+/// Keeps settings.json following the player's choices in the window: the mode, the sound, its volume and full screen at once,
 /// a new window size once it has stood still a while (not on every frame of a drag), and nothing while nothing
 /// changed. Without a store it only keeps track.
 /// </summary>
@@ -25,8 +25,8 @@ public sealed class SettingsFollower
 
     public GameSettings Current => settings;
 
-    /// <summary>Once a frame, with what the window and the game show now; a null mode keeps the one remembered.</summary>
-    public void Follow(GameMode? mode, bool muted, bool fullscreen, int width, int height)
+    /// <summary>Once a frame, with what the window and the game show now; a null mode or volume keeps the one remembered.</summary>
+    public void Follow(GameMode? mode, bool muted, bool fullscreen, int width, int height, int? volume = null)
     {
         if (width != seenWidth || height != seenHeight)
         {
@@ -37,12 +37,14 @@ public sealed class SettingsFollower
         else if (settledFrames < SizeSettleFrames) settledFrames++;
 
         var playing = mode ?? settings.mode;
+        int level = volume ?? settings.volume;
         bool sizeChanged = !fullscreen && settledFrames >= SizeSettleFrames && (width != settings.windowWidth || height != settings.windowHeight);
-        if (playing == settings.mode && muted == settings.muted && fullscreen == settings.fullscreen && !sizeChanged) return;
+        if (playing == settings.mode && muted == settings.muted && level == settings.volume && fullscreen == settings.fullscreen && !sizeChanged) return;
         settings = settings with
         {
             mode = playing,
             muted = muted,
+            volume = level,
             fullscreen = fullscreen,
             windowWidth = sizeChanged ? width : settings.windowWidth,
             windowHeight = sizeChanged ? height : settings.windowHeight,
@@ -51,9 +53,9 @@ public sealed class SettingsFollower
     }
 
     /// <summary>At close: a resize made just before has not settled yet; it is kept anyway.</summary>
-    public void Close(GameMode? mode, bool muted, bool fullscreen, int width, int height)
+    public void Close(GameMode? mode, bool muted, bool fullscreen, int width, int height, int? volume = null)
     {
         settledFrames = SizeSettleFrames;
-        Follow(mode, muted, fullscreen, width, height);
+        Follow(mode, muted, fullscreen, width, height, volume);
     }
 }

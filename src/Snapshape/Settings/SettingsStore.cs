@@ -6,7 +6,7 @@ using Snapshape.Platform;
 
 namespace Snapshape.Desktop;
 
-/// <summary>The player's desktop choices: the mode last played, sound on or off, and the window.</summary>
+/// <summary>The player's desktop choices: the mode last played, sound on or off and its volume, and the window.</summary>
 public sealed record GameSettings
 {
     public const int DefaultWidth = 540, DefaultHeight = 960;
@@ -15,6 +15,8 @@ public sealed record GameSettings
 
     public GameMode mode { get; init; } = GameMode.Shape;
     public bool muted { get; init; }
+    /// <summary>0 to 100.</summary>
+    public int volume { get; init; } = EngineServices.DefaultVolume;
     public int windowWidth { get; init; } = DefaultWidth;
     public int windowHeight { get; init; } = DefaultHeight;
     public bool fullscreen { get; init; }
@@ -166,6 +168,11 @@ public sealed class SettingsStore
             if (muted is JsonValue bv && bv.TryGetValue(out bool b)) result = result with { muted = b };
             else bad.Add("muted");
         }
+        if (obj.TryGetPropertyValue("volume", out var volume))
+        {
+            if (volume is JsonValue vv && vv.TryGetValue(out int v) && v >= 0 && v <= 100) result = result with { volume = v };
+            else bad.Add("volume");
+        }
         if (obj.TryGetPropertyValue("window", out var windowNode))
         {
             if (windowNode is JsonObject window)
@@ -205,6 +212,7 @@ public sealed class SettingsStore
     {
         document["mode"] = ModeName(s.mode);
         document["muted"] = s.muted;
+        document["volume"] = s.volume;
         if (document["window"] is not JsonObject window)
         {
             window = new JsonObject();

@@ -36,7 +36,7 @@ public sealed class RealInputTests : IDisposable
         window.Click(shapesTab);
         window.WaitForFile("settings.json", s => Setting(s, "mode") == "shape", "a quick click on Shapes switches back");
 
-        window.Key("Escape");
+        QuitThroughMenu(window, GameMode.Shape);
         Assert.Equal(0, window.WaitForExit().Code);
     }
 
@@ -57,7 +57,7 @@ public sealed class RealInputTests : IDisposable
         window.Click(sound);
         window.WaitForFile("settings.json", s => Setting(s, "muted") == "false", "after the click that resumed, the next one unmutes");
 
-        window.Key("Escape");
+        QuitThroughMenu(window, GameMode.Shape);
         Assert.Equal(0, window.WaitForExit().Code);
     }
 
@@ -98,8 +98,83 @@ public sealed class RealInputTests : IDisposable
         DragUntil(window, gestures[7..9], s => Reported(s, "level_failed", 2), "the decoy dragged quickly onto a gap fails the level");
         ClickUntil(window, gestures[9].From, "analytics.jsonl", s => Reported(s, "level_restarted", 2), "Try Again restarts level 2");
 
-        window.Key("Escape");
+        QuitThroughMenu(window, GameMode.Shape);
         Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    [RealInputFact]
+    public void EscOpensTheMenuOverARunningGameResumeClosesItAndQuitExitsWithZero()
+    {
+        var sound = CentreOf(GameMode.Shape, "SoundButton");
+        var resume = MenuCentreOf(GameMode.Shape, "MenuResume");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape", ["muted"] = false }, "--seed", $"{Seed}");
+
+        window.Key("Escape");
+        Thread.Sleep(1000);
+        Assert.False(window.HasExited, "Esc opens the menu; the game keeps running");
+        // The menu covers the speaker: this click lands beside the card and plays on, muting nothing.
+        window.Click(sound);
+        Thread.Sleep(500);
+        window.Key("Escape");
+        window.Click(resume);
+        window.Click(sound);
+        window.WaitForFile("settings.json", s => Setting(s, "muted") == "true", "after Resume the speaker answers again");
+
+        QuitThroughMenu(window, GameMode.Shape);
+        var (code, stderr) = window.WaitForExit();
+        Assert.Equal((0, ""), (code, stderr));
+    }
+
+    [RealInputFact]
+    public void StartOverAsksFirstThenLeavesTheCountersAtTheFirstLevel()
+    {
+        const string stored = "{\"Level\": 3, \"playerLevel\": 5, \"prevLevel\": 5}\n";
+        File.WriteAllText(Path.Combine(dataDir, PrefsStore.FileName), stored);
+        var startOver = MenuCentreOf(GameMode.Shape, "MenuStartOver");
+        var cancel = MenuCentreOf(GameMode.Shape, "StartOverCancel", PauseMenu.StartOverPage);
+        var confirm = MenuCentreOf(GameMode.Shape, "StartOverConfirm", PauseMenu.StartOverPage);
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}");
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 5), "the stored level 5 starts");
+        var before = File.ReadAllText(Path.Combine(dataDir, PrefsStore.FileName));
+
+        window.Key("Escape");
+        window.Click(startOver);
+        window.Click(cancel);
+        Thread.Sleep(1000);
+        Assert.Equal(before, File.ReadAllText(Path.Combine(dataDir, PrefsStore.FileName)));
+        Assert.Equal("5", Setting(before, "playerLevel"));
+
+        window.Click(startOver);
+        window.Click(confirm);
+        var prefs = window.WaitForFile(PrefsStore.FileName, s => Setting(s, "playerLevel") == "1", "Start over stores level 1");
+        Assert.Equal(("0", "1", "1"), (Setting(prefs, "Level"), Setting(prefs, "playerLevel"), Setting(prefs, "prevLevel")));
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 1), "level 1 starts as a new level");
+
+        QuitThroughMenu(window, GameMode.Shape);
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    [RealInputFact]
+    public void TheVolumeSliderChangesTheSettingsFile()
+    {
+        var bar = MenuRectOf(GameMode.Shape, "MenuVolume");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}");
+
+        window.Key("Escape");
+        window.Click(new Vector2(bar.Min.X + bar.Size.X * 0.3f, bar.Center.Y));
+        var settings = window.WaitForFile("settings.json", s => Setting(s, "volume") is "29" or "30" or "31", "a click at 30 % of the slider sets the volume");
+        Assert.Equal("false", Setting(settings, "muted"));
+
+        QuitThroughMenu(window, GameMode.Shape, menuOpen: true);
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    /// <summary>Esc (unless the menu is open already), then the menu's Quit: the game's own way out now that Esc pauses.</summary>
+    static void QuitThroughMenu(RealWindow window, GameMode mode, bool menuOpen = false)
+    {
+        var quit = MenuCentreOf(mode, "MenuQuit");
+        if (!menuOpen) window.Key("Escape");
+        window.Click(quit);
     }
 
     // The piece snaps in within a few hundredths of a second of game time; the pause leaves room for a slow frame.
@@ -172,6 +247,16 @@ public sealed class RealInputTests : IDisposable
         engine.Frame(HeadlessDriver.FrameTime, default);
         return engine;
     }
+
+    static RectF MenuRectOf(GameMode mode, string name, int page = PauseMenu.MainPage)
+    {
+        var engine = Started(mode);
+        engine.Paused = true;
+        engine.Current!.Menu!.ShowPage(page);
+        return engine.Current.Find(name)!.GetComponent<UIRect>()!.ScreenRect;
+    }
+
+    static Vector2 MenuCentreOf(GameMode mode, string name, int page = PauseMenu.MainPage) => MenuRectOf(mode, name, page).Center;
 
     static Vector2 CentreOf(GameMode mode, string name) => Started(mode).Current!.Find(name)!.GetComponent<UIRect>()!.ScreenRect.Center;
 

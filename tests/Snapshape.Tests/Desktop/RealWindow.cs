@@ -98,7 +98,9 @@ sealed class RealWindow : IDisposable
         }
     }
 
-    /// <summary>Waits for the game to end by itself (after Esc): its exit code and standard error.</summary>
+    public bool HasExited => game!.HasExited;
+
+    /// <summary>Waits for the game to end by itself (after the menu's Quit): its exit code and standard error.</summary>
     public (int Code, string Stderr) WaitForExit()
     {
         var (code, _, stderr) = game!.WaitForExit();

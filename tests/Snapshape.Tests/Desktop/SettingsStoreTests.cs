@@ -100,7 +100,29 @@ public sealed class SettingsStoreTests : IDisposable
         { "{\"window\": {\"width\": 800.5, \"height\": 700}}", new GameSettings { windowHeight = 700 }, "\"window.width\"" },
         { "{\"window\": {\"width\": 800, \"height\": 99999999}}", new GameSettings { windowWidth = 800 }, "\"window.height\"" },
         { "{\"window\": {\"width\": 800, \"height\": 700, \"fullscreen\": 1}}", new GameSettings { windowWidth = 800, windowHeight = 700 }, "\"window.fullscreen\"" },
+        { "{\"muted\": true, \"volume\": 101}", new GameSettings { muted = true }, "\"volume\"" },
+        { "{\"muted\": true, \"volume\": -1}", new GameSettings { muted = true }, "\"volume\"" },
+        { "{\"muted\": true, \"volume\": 40.5}", new GameSettings { muted = true }, "\"volume\"" },
+        { "{\"muted\": true, \"volume\": \"loud\"}", new GameSettings { muted = true }, "\"volume\"" },
+        { "{\"mode\": \"tower\", \"volume\": null}", new GameSettings { mode = GameMode.Tower }, "\"volume\"" },
     };
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(35)]
+    [InlineData(100)]
+    public void AVolumeIsSavedBesideTheMuteAndReadBack(int volume)
+    {
+        var store = Open();
+        Assert.Equal(80, store.Current.volume);
+
+        store.Save(Chosen with { volume = volume });
+
+        using (var json = JsonDocument.Parse(File.ReadAllText(PathOf(SettingsStore.FileName))))
+            Assert.Equal(volume, json.RootElement.GetProperty("volume").GetInt32());
+        Assert.Equal(Chosen with { volume = volume }, Open().Current);
+        Assert.Equal("", errors.ToString());
+    }
 
     [Theory]
     [MemberData(nameof(BadValues))]

@@ -350,10 +350,24 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Esc_ends_the_script_there()
+    public void Esc_pauses_and_Esc_again_plays_on()
     {
         var engine = TestScenes.NewEngine();
-        Play(engine, "frames 3\nkey Esc\nframes 10\nrestart");
+        Play(engine, "frames 3\nkey Esc\nframes 10");
+        Assert.True(engine.Paused);
+        Assert.Equal(3, engine.Scene().Time.frameCount);
+        Play(engine, "key Esc\nframes 2");
+        Assert.False(engine.Paused);
+        Assert.Equal(6, engine.Scene().Time.frameCount);
+    }
+
+    [Fact]
+    public void A_quit_asked_for_ends_the_script_there()
+    {
+        var engine = TestScenes.NewEngine();
+        Play(engine, "frames 3");
+        engine.Services.QuitRequested = true;
+        Play(engine, "frames 10\nrestart");
         Assert.Equal(3, engine.Scene().Time.frameCount);
         Assert.Equal(0, engine.Services.Store.GetInt("restarts"));
     }

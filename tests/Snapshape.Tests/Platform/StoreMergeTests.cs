@@ -54,6 +54,30 @@ public sealed class StoreMergeTests : IDisposable
     }
 
     [Fact]
+    public void StartingOverStandsOverFurtherProgressOnceAndKeepsTheOtherKeys()
+    {
+        var a = Open(ShapeProgress.Furthest);
+        a.SetInt("other", 9);
+        Save(a, "3 5 5");
+        var b = Open(ShapeProgress.Furthest);
+
+        using (StoreBatch.Begin(b))
+        {
+            b.KeepOursOnNextSave();
+            b.SetInt("Level", 0);
+            b.SetInt("playerLevel", 1);
+            b.SetInt("prevLevel", 1);
+        }
+        Assert.Equal("0 1 1", Counters(Open()));
+        Assert.Equal(9, Open().GetInt("other"));
+
+        // Only that save: the other game's further progress wins the next one as before.
+        Save(a, "3 5 5");
+        Save(b, "0 1 1");
+        Assert.Equal("3 5 5", Counters(Open()));
+    }
+
+    [Fact]
     public void AGameThatChangedOtherKeysKeepsThemAndTakesInTheOthersCounters()
     {
         var a = Open(ShapeProgress.Furthest);

@@ -18,13 +18,27 @@ public sealed class Engine
     {
         Services = services;
         services.LoadScene = RequestLoad;
+        services.SetPaused = paused => Paused = paused;
     }
 
     public EngineServices Services { get; }
     public Scene? Current { get; private set; }
 
-    /// <summary>Game time stands still: frames step nothing until it is cleared.</summary>
-    public bool Paused { get; set; }
+    /// <summary>
+    /// Game time stands still and the scene's menu is open: frames step nothing but the menu's controls until it is
+    /// cleared.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            paused = value;
+            Current?.Menu?.SetOpen(value);
+        }
+    }
+
+    bool paused;
 
     /// <summary>Called after a scene has been built and started (hosts refresh caches, the script runner re-resolves).</summary>
     public event Action<Scene>? SceneLoaded;
@@ -61,6 +75,7 @@ public sealed class Engine
                 Current = scene;
                 entry.build(scene);
                 scene.Begin();
+                scene.Menu?.SetOpen(paused);
                 if (pendingLoad == null) SceneLoaded?.Invoke(scene);
             }
         }
@@ -72,13 +87,14 @@ public sealed class Engine
 
     public void Frame(float dt, PointerSample pointer)
     {
-        if (Current == null || Paused) return;
+        if (Current == null) return;
         inFrame = true;
         // A frame's store writes (a restart's three counters) reach the disk as one save.
         var batch = StoreBatch.Begin(Services.Store);
         try
         {
-            Current.Step(dt, pointer);
+            if (paused) Current.StepPaused(pointer);
+            else Current.Step(dt, pointer);
         }
         finally
         {

@@ -31,4 +31,26 @@ public sealed class EngineServices
     /// <summary>Sound off: the desktop's audio backend drops every play while this is set. The HUD shows it.</summary>
     public bool Muted { get; set; }
 
+    public const int DefaultVolume = 80;
+    int soundVolume = DefaultVolume;
+
+    /// <summary>Sound output level, 0 to 100; the desktop's audio follows it at once.</summary>
+    public int Volume
+    {
+        get => soundVolume;
+        set => soundVolume = Math.Clamp(value, 0, 100);
+    }
+
+    /// <summary>Set by the engine: opens (true) or closes (false) the paused state and its menu.</summary>
+    public Action<bool> SetPaused { get; internal set; } = _ => { };
+
+    /// <summary>Whether the window fills the screen; the host keeps it current.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Full screen on or off, where the host has a screen to fill.</summary>
+    public Action ToggleFullscreen { get; set; } = () => { };
+
+    /// <summary>The player chose to quit: the host ends the game after this frame, a script ends there.</summary>
+    public bool QuitRequested { get; set; }
+
 }

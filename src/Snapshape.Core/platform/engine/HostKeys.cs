@@ -20,9 +20,10 @@ public enum HostKeyEffect
 }
 
 /// <summary>
-/// What the game's keys do, in one place for the window and for scripts: F1 the debug view, M the sound, P the
-/// pause, R the restart; full screen and quitting are the host's. R never cuts a result short: while a win or a loss
-/// plays out it does nothing, and once the result is shown it is the overlay's button.
+/// What the game's keys do, in one place for the window and for scripts: F1 the debug view, M the sound, P and Esc
+/// the pause with its menu, R the restart; full screen is the host's. Esc on a card beyond the menu's first goes
+/// back to it, and on the first plays on. R never cuts a result short: while a win or a loss plays out it does
+/// nothing, and once the result is shown it is the overlay's button.
 /// </summary>
 public static class HostKeys
 {
@@ -53,9 +54,19 @@ public static class HostKeys
             case HostKey.P: engine.Paused = !engine.Paused; break;
             case HostKey.R: Restart(engine); break;
             case HostKey.F11: return HostKeyEffect.ToggleFullscreen;
-            case HostKey.Esc: return HostKeyEffect.Quit;
+            case HostKey.Esc:
+                if (!engine.Paused) engine.Paused = true;
+                else if (engine.Current?.Menu?.Back() != true) engine.Paused = false;
+                break;
         }
-        return HostKeyEffect.None;
+        return services.QuitRequested ? HostKeyEffect.Quit : HostKeyEffect.None;
+    }
+
+    /// <summary>A menu key: moves through the open menu's card, sets its slider or chooses; nothing while playing.</summary>
+    public static HostKeyEffect Menu(Engine engine, MenuKey key)
+    {
+        if (engine.Paused) engine.Current?.Menu?.Navigate(key);
+        return engine.Services.QuitRequested ? HostKeyEffect.Quit : HostKeyEffect.None;
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ public sealed class PointerRouter
     bool wasDown;
     GameObject? pressedObject;
     UIRect? pressedControl;
+    UISlider? heldSlider;
+    // The held object's button came up while the game was paused: it is let go on the first frame after.
+    bool releaseOwed;
 
     internal PointerRouter(Scene scene) => this.scene = scene;
 
@@ -29,15 +32,16 @@ public sealed class PointerRouter
         bool pressed = sample.Down && !wasDown;
         bool released = !sample.Down && wasDown;
         wasDown = sample.Down;
+        if (releaseOwed) released = true;
+        releaseOwed = false;
 
         if (pressed)
         {
+            ReleaseObject();
             var control = scene.Canvas?.HitTest(sample.Position);
             if (control != null)
             {
-                pressedControl = control;
-                var button = control.gameObject.GetComponent<UIButton>();
-                if (button != null) button.pressed = true;
+                PressControl(control, sample.Position);
                 return;
             }
             pressedObject = Pick(sample.Position);
@@ -48,30 +52,80 @@ public sealed class PointerRouter
         if (sample.Down)
         {
             if (pressedObject != null) Send(pressedObject, PointerCall.Drag);
+            DragControl(sample.Position);
             return;
         }
 
         if (released)
         {
-            if (pressedObject != null)
-            {
-                var target = pressedObject;
-                pressedObject = null;
-                Send(target, PointerCall.Release);
-            }
-            if (pressedControl != null)
-            {
-                var control = pressedControl;
-                pressedControl = null;
-                var button = control.gameObject.GetComponent<UIButton>();
-                if (button != null)
-                {
-                    button.pressed = false;
-                    if (button.enabled && control.gameObject.activeInHierarchy && scene.Canvas?.HitTest(sample.Position) == control)
-                        button.Click();
-                }
-            }
+            ReleaseObject();
+            ReleaseControl(sample.Position);
         }
+    }
+
+    /// <summary>
+    /// A paused frame: presses reach only the controls of the open menu, and the world hears nothing. A piece held
+    /// when the pause began stays held; if its button comes up meanwhile, it is let go once play goes on.
+    /// </summary>
+    internal void ProcessMenu(PointerSample sample, UIMenu? menu)
+    {
+        Position = sample.Position;
+        bool pressed = sample.Down && !wasDown;
+        bool released = !sample.Down && wasDown;
+        wasDown = sample.Down;
+
+        if (pressed)
+        {
+            var control = menu != null && menu.IsOpen ? scene.Canvas?.HitTestIn(menu.transform, sample.Position) : null;
+            if (control != null) PressControl(control, sample.Position);
+            return;
+        }
+        if (sample.Down)
+        {
+            DragControl(sample.Position);
+            return;
+        }
+        if (released)
+        {
+            if (pressedObject != null) releaseOwed = true;
+            ReleaseControl(sample.Position);
+        }
+    }
+
+    void ReleaseObject()
+    {
+        if (pressedObject == null) return;
+        var target = pressedObject;
+        pressedObject = null;
+        Send(target, PointerCall.Release);
+    }
+
+    void PressControl(UIRect control, Vector2 at)
+    {
+        pressedControl = control;
+        var button = control.gameObject.GetComponent<UIButton>();
+        if (button != null) button.pressed = true;
+        var slider = control.gameObject.GetComponent<UISlider>();
+        if (slider != null && slider.interactable)
+        {
+            heldSlider = slider;
+            slider.SlideTo(at);
+        }
+    }
+
+    void DragControl(Vector2 at) => heldSlider?.SlideTo(at);
+
+    void ReleaseControl(Vector2 at)
+    {
+        heldSlider = null;
+        if (pressedControl == null) return;
+        var control = pressedControl;
+        pressedControl = null;
+        var button = control.gameObject.GetComponent<UIButton>();
+        if (button == null) return;
+        button.pressed = false;
+        if (button.enabled && control.gameObject.activeInHierarchy && scene.Canvas?.HitTest(at) == control)
+            button.Click();
     }
 
     /// <summary>The object of the nearest enabled, active collider under the screen point.</summary>

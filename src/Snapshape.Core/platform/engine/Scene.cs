@@ -37,6 +37,8 @@ public sealed class Scene
     public ScreenInfo Screen => Services.Screen;
     public Camera? MainCamera { get; private set; }
     public Canvas? Canvas { get; private set; }
+    /// <summary>The menu the paused state shows, if the scene has one.</summary>
+    public UIMenu? Menu { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
     internal IReadOnlyList<Collider> Colliders => colliders;
     public bool IsUnloaded => unloaded;
@@ -62,6 +64,7 @@ public sealed class Scene
         if (c is Collider col) colliders.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
         if (c is Canvas canvas && Canvas == null) Canvas = canvas;
+        if (c is UIMenu menu && Menu == null) Menu = menu;
     }
 
     static bool OverridesUpdate(Type t)
@@ -166,6 +169,13 @@ public sealed class Scene
         Tasks.Step();
         if (unloaded) return;
         Tweens.Step(Time.deltaTime);
+    }
+
+    /// <summary>A paused frame: no time passes and nothing moves; only the open menu's controls take the pointer.</summary>
+    public void StepPaused(PointerSample pointer)
+    {
+        if (unloaded) return;
+        Pointer.ProcessMenu(pointer, Menu);
     }
 
     void RunStarts()

@@ -222,10 +222,13 @@ public sealed class ScriptRunner
     public void Run(Script script)
     {
         foreach (var command in script.Commands)
-            if (!Execute(script.File, command)) return;
+            if (!Execute(script.File, command) || Quitting) return;
     }
 
-    /// <summary>Runs one command; false when it ends the script (Esc).</summary>
+    // The menu's Quit ends the script where it was chosen, as it ends the game in the window.
+    bool Quitting => driver.Engine.Services.QuitRequested;
+
+    /// <summary>Runs one command; false when it ends the script (the menu's Quit).</summary>
     bool Execute(string file, ScriptCommand c)
     {
         ScriptException Fail(string reason) => new(file, c.Line, reason);
@@ -235,11 +238,11 @@ public sealed class ScriptRunner
             case ScriptVerb.Wait:
             {
                 double elapsed = 0;
-                while (elapsed + WaitSlack < c.Seconds) elapsed += Frame(down);
+                while (elapsed + WaitSlack < c.Seconds && !Quitting) elapsed += Frame(down);
                 break;
             }
             case ScriptVerb.Frames:
-                for (int i = 0; i < c.Count; i++) Frame(down);
+                for (int i = 0; i < c.Count && !Quitting; i++) Frame(down);
                 break;
             case ScriptVerb.Press:
                 Press(Resolve(c.Object!, Fail), c.Object!, Fail);

@@ -26,6 +26,16 @@ public sealed class MemoryStore : IIntStore
 /// <summary>
 /// The game's answer when two games on one data folder both saved: the store asks it which of its values stand.
 /// </summary>
+/// <summary>A store whose saves are settled with another game's by an <see cref="IStoreMerge"/>.</summary>
+public interface IMergingStore
+{
+    /// <summary>
+    /// The next save writes this game's changed keys as they are, without the merge: the player chose to go back
+    /// (start over), which no further progress in the file may undo.
+    /// </summary>
+    void KeepOursOnNextSave();
+}
+
 public interface IStoreMerge
 {
     /// <summary>

@@ -14,7 +14,7 @@ namespace Snapshape.Platform;
 /// Disk trouble is told on the error writer, once, and never reaches the game: values stay in memory and every
 /// later write tries again.
 /// </summary>
-public sealed class PrefsStore : IIntStore, IBatchedStore
+public sealed class PrefsStore : IIntStore, IBatchedStore, IMergingStore
 {
     public const string FileName = "prefs.json";
     public const string LockName = "prefs.json.lock";
@@ -60,6 +60,10 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
 
     /// <summary>Holds writes back until the matching <see cref="EndBatch"/>, which saves them in one go.</summary>
     public void BeginBatch() => batchDepth++;
+
+    public void KeepOursOnNextSave() => keepOurs = true;
+
+    bool keepOurs;
 
     public void EndBatch()
     {
@@ -175,6 +179,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
             using var held = FileLock.Take(file.Dir.FilePath(LockName), LockPatience);
             file.Replace(Encode(MergedWithTheFile()), backupPending);
             backupPending = false;
+            keepOurs = false;
             Saves++;
             writeFailing = false;
         }
@@ -203,7 +208,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore
         var merged = new Dictionary<string, int>(stored, StringComparer.Ordinal);
         foreach (var key in changed)
             merged[key] = values[key];
-        merge?.Merge(stored, values, merged);
+        if (!keepOurs) merge?.Merge(stored, values, merged);
         return merged;
     }
 

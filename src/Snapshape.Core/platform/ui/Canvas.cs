@@ -36,6 +36,15 @@ public sealed class Canvas : Component
         return hit;
     }
 
+    /// <summary>As <see cref="HitTest"/>, among the elements at and under the root only (an open menu's).</summary>
+    public UIRect? HitTestIn(Transform root, Vector2 screenPoint)
+    {
+        UIRect? hit = null;
+        if (!enabled || !gameObject.activeInHierarchy || !root.gameObject.activeInHierarchy) return null;
+        Walk(root, ScreenToCanvas(screenPoint), ref hit);
+        return hit;
+    }
+
     static void Walk(Transform t, Vector2 p, ref UIRect? hit)
     {
         var go = t.gameObject;

@@ -8,6 +8,8 @@ public enum IconKind
     SpeakerMuted,
     /// <summary>A hand pointing up, its fingertip at <see cref="IconShapes.HandTip"/>.</summary>
     Hand,
+    /// <summary>Two upright bars: pause, which opens the menu.</summary>
+    Pause,
 }
 
 /// <summary>A small drawn symbol centred in the element's rectangle, as large as the rectangle's shorter side.</summary>

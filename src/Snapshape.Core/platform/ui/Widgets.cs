@@ -41,8 +41,11 @@ public sealed class UIText : Component
     public Color? outline;
 }
 
-/// <summary>A horizontal bar whose fill shows the value; the value always stays in its range.</summary>
-public sealed class UISlider : Component
+/// <summary>
+/// A horizontal bar whose fill shows the value; the value always stays in its range. An interactable one takes the
+/// pointer: pressing or dragging along it sets the value, and each change is told to the bound method.
+/// </summary>
+public sealed class UISlider : Component, IPointerTarget
 {
     float current;
     float min;
@@ -71,6 +74,33 @@ public sealed class UISlider : Component
 
     float Clamp(float v) => Math.Clamp(v, min, Math.Max(min, max));
 
+    public bool interactable;
+    /// <summary>Values snap to whole numbers (a volume in percent).</summary>
+    public bool wholeNumbers;
+    public Action<float>? onValueChanged;
+    /// <summary>Keyboard focus (a menu's arrows move it); the renderer rings it.</summary>
+    public bool focused;
+    public bool BlocksPointer => interactable;
+
+    /// <summary>Sets the value as a player does, telling the bound method when it changed.</summary>
+    public void SetByPlayer(float wanted)
+    {
+        float before = current;
+        value = wholeNumbers && float.IsFinite(wanted) ? MathF.Round(wanted) : wanted;
+        if (current != before) onValueChanged?.Invoke(current);
+    }
+
+    /// <summary>The value under a screen point along the bar.</summary>
+    public void SlideTo(Vector2 screenPoint)
+    {
+        var rect = gameObject.GetComponent<UIRect>();
+        if (rect == null) return;
+        var r = rect.ScreenRect;
+        if (!(r.Size.X > 0)) return;
+        float t = Math.Clamp((screenPoint.X - r.Min.X) / r.Size.X, 0f, 1f);
+        SetByPlayer(minValue + t * (maxValue - minValue));
+    }
+
     public float normalizedValue => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0;
 }
 
@@ -82,6 +112,9 @@ public sealed class UIButton : Component, IPointerTarget
 
     /// <summary>Darkened while pressed; the renderer reads it.</summary>
     public bool pressed { get; internal set; }
+
+    /// <summary>Keyboard focus (a menu's arrows move it); the renderer rings it.</summary>
+    public bool focused;
 
     public void Click() => onClick?.Invoke();
 }

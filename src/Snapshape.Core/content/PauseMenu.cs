@@ -1,0 +1,258 @@
+using System.Numerics;
+using Snapshape.Platform;
+using static Snapshape.Content.Hud;
+
+namespace Snapshape.Content;
+
+/// <summary>
+/// What the pause menu offers and does: Resume, the sound's volume and mute, full screen, a card of the controls,
+/// Start over (asked once more) and Quit. The engine opens and closes the menu with the paused state; this component
+/// sits beside it, always active, so that a start-over asked for while a result plays out can wait for the result.
+/// </summary>
+public sealed class PauseMenu : Component
+{
+    public const string StartOverQuestion = "Start over from level 1?";
+    const string FullscreenOn = "Full screen: On";
+    const string FullscreenOff = "Full screen: Off";
+
+    public UIMenu menu = null!;
+    public UISlider volume = null!;
+    public UIText volumeText = null!;
+    public UIIcon muteIcon = null!;
+    /// <summary>The HUD's own speaker, which cannot follow the mute by itself while the game stands still.</summary>
+    public UIIcon? hudSoundIcon;
+    public UIText fullscreenText = null!;
+    bool startOverWaiting;
+
+    public const int MainPage = 0, ControlsPage = 1, StartOverPage = 2;
+
+    protected internal override void Update()
+    {
+        if (startOverWaiting && Restarts.Of(scene)?.Stage != LevelStage.ResultPlaying) StartOver();
+    }
+
+    public void Open() => Services.SetPaused(true);
+
+    /// <summary>As the menu opens: it shows the sound and the window as they are now.</summary>
+    public void Refresh()
+    {
+        volume.value = Services.Volume;
+        volumeText.text = PercentText.Of(Services.Volume);
+        ShowMute();
+        fullscreenText.text = Services.Fullscreen ? FullscreenOn : FullscreenOff;
+    }
+
+    public void VolumeChanged(float value)
+    {
+        Services.Volume = (int)value;
+        volumeText.text = PercentText.Of(Services.Volume);
+    }
+
+    public void ToggleMute()
+    {
+        Services.Muted = !Services.Muted;
+        ShowMute();
+    }
+
+    void ShowMute()
+    {
+        var kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        muteIcon.kind = kind;
+        if (hudSoundIcon != null) hudSoundIcon.kind = kind;
+    }
+
+    public void ToggleFullscreen()
+    {
+        Services.ToggleFullscreen();
+        fullscreenText.text = Services.Fullscreen ? FullscreenOn : FullscreenOff;
+    }
+
+    public void ShowControls() => menu.ShowPage(ControlsPage);
+    public void AskStartOver() => menu.ShowPage(StartOverPage);
+    public void Back() => menu.ShowPage(MainPage);
+
+    /// <summary>
+    /// Play goes on from the mode's very beginning. A result still playing out is let finish first, so it is stored
+    /// and reported as every result is; the start-over follows as soon as it has been.
+    /// </summary>
+    public void StartOver()
+    {
+        Services.SetPaused(false);
+        var manager = Restarts.Of(scene);
+        if (manager?.Stage == LevelStage.ResultPlaying)
+        {
+            startOverWaiting = true;
+            return;
+        }
+        startOverWaiting = false;
+        if (StartOvers.Of(scene) is { } startOver) StartOvers.Run(startOver, Services.Store);
+    }
+
+    public void Quit() => Services.QuitRequested = true;
+
+    // ---- building ----
+
+    const float CardWidth = 820f;
+    const float ButtonWidth = 640f;
+    const float ButtonHeight = 108f;
+    const float RowStep = 132f;
+    const float FirstRowY = -230f;
+    static readonly Color CardColor = new(255, 255, 255, 245);
+    static readonly Color Go = new(92, 200, 120);
+    static readonly Color Calm = new(150, 128, 214);
+    static readonly Color Warm = new(255, 130, 90);
+    static readonly Color Leave = new(110, 100, 150);
+
+    /// <summary>What each key and the mouse do, as the controls card lists them.</summary>
+    public static readonly (string Key, string Does)[] Controls =
+    {
+        ("Mouse", "Drag a piece or magnet into place"),
+        ("Click", "Buttons and the menu's choices"),
+        ("Esc", "Menu and pause; again to play on"),
+        ("P", "Pause, and play on"),
+        ("M", "Sound on or off"),
+        ("R", "Play the level again (next after a win)"),
+        ("F11", "Full screen on or off"),
+        ("F1", "Debug view"),
+        ("Arrows, Tab", "Move through the menu"),
+        ("Enter, Space", "Choose in the menu"),
+    };
+
+    public static PauseMenu Build(Scene scene, GameObject canvas, UIIcon? hudSoundIcon)
+    {
+        var controls = scene.CreateObject("PauseMenuControls", canvas).AddComponent<PauseMenu>();
+        controls.hudSoundIcon = hudSoundIcon;
+
+        var root = Rect(scene, "PauseMenu", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, 3200));
+        var menu = root.AddComponent<UIMenu>();
+        controls.menu = menu;
+        menu.onOpen = controls.Refresh;
+
+        // Over the whole screen, dimming the scene; a click on it, outside the card, plays on.
+        var outside = Rect(scene, "MenuOutside", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, 3200));
+        Image(outside, new Color(20, 16, 40, 130), 0);
+        outside.AddComponent<UIButton>().onClick = menu.Resume;
+        menu.outside = outside;
+
+        menu.pages.Add(BuildMain(scene, root, controls, menu));
+        menu.pages.Add(BuildControls(scene, root, controls));
+        menu.pages.Add(BuildStartOver(scene, root, controls));
+        root.SetActive(false);
+        return controls;
+    }
+
+    static UIMenuPage BuildMain(Scene scene, GameObject root, PauseMenu controls, UIMenu menu)
+    {
+        var (card, page) = Card(scene, root, "MenuCard", "Paused", 6);
+        page.items.Add(MenuButton(scene, card, "MenuResume", "Resume", 0, Go, menu.Resume));
+
+        // The sound row: a label, the volume and its percent, and the mute switch.
+        float y = FirstRowY - RowStep;
+        var label = Rect(scene, "SoundLabel", card, new Vector2(0.5f, 1), new Vector2(-ButtonWidth / 2, y), new Vector2(150, ButtonHeight));
+        label.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        Text(label, "Sound", 46, Ink, TextAlign.Left, shadow: false);
+        var bar = Rect(scene, "MenuVolume", card, new Vector2(0.5f, 1), new Vector2(-ButtonWidth / 2 + 160, y), new Vector2(250, 40));
+        bar.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        var slider = bar.AddComponent<UISlider>();
+        slider.minValue = 0;
+        slider.maxValue = 100;
+        slider.interactable = true;
+        slider.wholeNumbers = true;
+        slider.backColor = new Color(58, 52, 92, 45);
+        slider.fillColor = Accent;
+        slider.onValueChanged = controls.VolumeChanged;
+        controls.volume = slider;
+        page.items.Add(slider);
+        var percent = Rect(scene, "VolumeText", card, new Vector2(0.5f, 1), new Vector2(-ButtonWidth / 2 + 430, y), new Vector2(110, ButtonHeight));
+        percent.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        controls.volumeText = Text(percent, "80%", 40, Ink, TextAlign.Left, shadow: false);
+        var mute = Rect(scene, "MenuMute", card, new Vector2(0.5f, 1), new Vector2(ButtonWidth / 2, y), new Vector2(ButtonHeight - 8, ButtonHeight - 8));
+        mute.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
+        Image(mute, Calm, 0).shape = UIShape.Circle;
+        var icon = Rect(scene, "Icon", mute, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62)).AddComponent<UIIcon>();
+        controls.muteIcon = icon;
+        var muteButton = mute.AddComponent<UIButton>();
+        muteButton.onClick = controls.ToggleMute;
+        page.items.Add(muteButton);
+
+        var full = MenuButton(scene, card, "MenuFullscreen", FullscreenOff, 2, Calm, controls.ToggleFullscreen);
+        controls.fullscreenText = full.gameObject.transform.GetChild(0).gameObject.GetComponent<UIText>()!;
+        page.items.Add(full);
+        page.items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3, Calm, controls.ShowControls));
+        page.items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4, Warm, controls.AskStartOver));
+        page.items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5, Leave, controls.Quit));
+        return page;
+    }
+
+    static UIMenuPage BuildControls(Scene scene, GameObject root, PauseMenu controls)
+    {
+        const float lineStep = 72f;
+        var (card, page) = Card(scene, root, "ControlsCard", "Controls", 1, Controls.Length * lineStep);
+        for (int i = 0; i < Controls.Length; i++)
+        {
+            float y = FirstRowY + 30 - i * lineStep;
+            var key = Rect(scene, "Key", card, new Vector2(0.5f, 1), new Vector2(-CardWidth / 2 + 50, y), new Vector2(230, lineStep));
+            key.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+            Text(key, Controls[i].Key, 38, Accent.Scale(0.85f), TextAlign.Left, shadow: false);
+            var does = Rect(scene, "Does", card, new Vector2(0.5f, 1), new Vector2(-CardWidth / 2 + 290, y), new Vector2(CardWidth - 330, lineStep));
+            does.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+            Text(does, Controls[i].Does, 36, Ink, TextAlign.Left, shadow: false);
+        }
+        float backY = FirstRowY - Controls.Length * lineStep + 10;
+        page.items.Add(MenuButton(scene, card, "ControlsBack", "Back", backY, Go, controls.Back));
+        return page;
+    }
+
+    static UIMenuPage BuildStartOver(Scene scene, GameObject root, PauseMenu controls)
+    {
+        var (card, page) = Card(scene, root, "StartOverCard", StartOverQuestion, 1, titleSize: 58);
+        const float half = (ButtonWidth - 30) / 2;
+        var cancel = MenuButton(scene, card, "StartOverCancel", "Cancel", 0, Calm, controls.Back);
+        Narrow(cancel, half, -(half + 30) / 2);
+        var confirm = MenuButton(scene, card, "StartOverConfirm", "Start over", 0, Warm, controls.StartOver);
+        Narrow(confirm, half, (half + 30) / 2);
+        page.items.Add(cancel);
+        page.items.Add(confirm);
+        // Cancel first: Enter right after the question keeps everything as it was.
+        page.firstFocus = 0;
+        return page;
+    }
+
+    static void Narrow(UIButton button, float width, float x)
+    {
+        var rect = button.gameObject.GetComponent<UIRect>()!;
+        rect.size = new Vector2(width, rect.size.Y);
+        rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
+        button.gameObject.transform.GetChild(0).gameObject.GetComponent<UIRect>()!.size = new Vector2(width - 20, ButtonHeight - 16);
+    }
+
+    /// <summary>A white card in the screen's centre with its title, tall enough for the rows of controls and the extra height.</summary>
+    static (GameObject Card, UIMenuPage Page) Card(Scene scene, GameObject root, string name, string title, int rows, float extra = 0, float titleSize = 80)
+    {
+        float height = -FirstRowY + (rows - 1) * RowStep + ButtonHeight / 2 + 60 + extra;
+        var card = Rect(scene, name, root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height));
+        var image = Image(card, CardColor, 56);
+        image.raycastTarget = true;
+        image.outline = Accent;
+        image.outlineWidth = 10;
+        var titleRect = Rect(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(CardWidth - 60, 120));
+        Text(titleRect, title, titleSize, Ink, shadow: false);
+        var page = card.AddComponent<UIMenuPage>();
+        card.SetActive(false);
+        return (card, page);
+    }
+
+    static UIButton MenuButton(Scene scene, GameObject card, string name, string label, int row, Color color, Action onClick) =>
+        MenuButton(scene, card, name, label, FirstRowY - row * RowStep, color, onClick);
+
+    static UIButton MenuButton(Scene scene, GameObject card, string name, string label, float y, Color color, Action onClick)
+    {
+        var go = Rect(scene, name, card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(ButtonWidth, ButtonHeight));
+        Image(go, color, ButtonHeight / 2);
+        var text = Rect(scene, "Label", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonWidth - 20, ButtonHeight - 16));
+        Text(text, label, 50, Color.White);
+        var button = go.AddComponent<UIButton>();
+        button.onClick = onClick;
+        return button;
+    }
+}

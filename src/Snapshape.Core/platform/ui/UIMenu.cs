@@ -1,0 +1,125 @@
+namespace Snapshape.Platform;
+
+/// <summary>The keys a menu answers to: arrows or Tab move, left and right set a slider, Enter or Space choose.</summary>
+public enum MenuKey
+{
+    Previous,
+    Next,
+    Decrease,
+    Increase,
+    Choose,
+}
+
+/// <summary>
+/// One card of a menu and the controls on it that the keyboard reaches, in the order the arrows go through them
+/// (buttons and interactable sliders).
+/// </summary>
+public sealed class UIMenuPage : Component
+{
+    public readonly List<Component> items = new();
+    /// <summary>Where the focus goes when the card is shown.</summary>
+    public int firstFocus;
+    public int focus { get; private set; }
+
+    internal void Shown()
+    {
+        focus = items.Count == 0 ? 0 : Math.Clamp(firstFocus, 0, items.Count - 1);
+        ShowFocus();
+    }
+
+    internal void Navigate(MenuKey key)
+    {
+        if (items.Count == 0) return;
+        var item = items[focus];
+        switch (key)
+        {
+            case MenuKey.Previous:
+                focus = (focus + items.Count - 1) % items.Count;
+                ShowFocus();
+                break;
+            case MenuKey.Next:
+                focus = (focus + 1) % items.Count;
+                ShowFocus();
+                break;
+            case MenuKey.Decrease when item is UISlider slider:
+                slider.SetByPlayer(slider.value - Step(slider));
+                break;
+            case MenuKey.Increase when item is UISlider slider:
+                slider.SetByPlayer(slider.value + Step(slider));
+                break;
+            case MenuKey.Choose when item is UIButton button && button.enabled:
+                button.Click();
+                break;
+        }
+    }
+
+    // A twentieth of the range a press: 5 of a volume's 100.
+    static float Step(UISlider slider) => (slider.maxValue - slider.minValue) / 20f;
+
+    void ShowFocus()
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            bool on = i == focus;
+            switch (items[i])
+            {
+                case UIButton b: b.focused = on; break;
+                case UISlider s: s.focused = on; break;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The menu of the paused state. The engine opens it when the game pauses and closes it when play goes on; while it
+/// is open only its controls take the pointer and the keys. Its first page is the main card; the others (a card of
+/// help, a question) are shown one at a time in its place, and going back returns to the first.
+/// </summary>
+public sealed class UIMenu : Component
+{
+    public readonly List<UIMenuPage> pages = new();
+    /// <summary>The area around the cards, where a click plays on.</summary>
+    public GameObject? outside;
+    /// <summary>Called as the menu opens, so what it shows (a volume, a switch) is current.</summary>
+    public Action? onOpen;
+    int page;
+
+    public bool IsOpen => gameObject.ActiveSelf;
+    public UIMenuPage? CurrentPage => page < pages.Count ? pages[page] : null;
+
+    internal void SetOpen(bool open)
+    {
+        if (open == IsOpen) return;
+        if (open)
+        {
+            onOpen?.Invoke();
+            ShowPage(0);
+        }
+        gameObject.SetActive(open);
+    }
+
+    /// <summary>Shows one of the menu's cards in place of the others.</summary>
+    public void ShowPage(int index)
+    {
+        if (index < 0 || index >= pages.Count) return;
+        page = index;
+        for (int i = 0; i < pages.Count; i++) pages[i].gameObject.SetActive(i == index);
+        pages[index].Shown();
+    }
+
+    /// <summary>From a card beyond the first, back to the first; false when already there.</summary>
+    public bool Back()
+    {
+        if (page == 0) return false;
+        ShowPage(0);
+        return true;
+    }
+
+    public void Navigate(MenuKey key)
+    {
+        if (IsOpen) CurrentPage?.Navigate(key);
+    }
+
+    /// <summary>Play goes on: the engine closes the menu.</summary>
+    public void Resume() => Services.SetPaused(false);
+}

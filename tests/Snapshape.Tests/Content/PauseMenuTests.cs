@@ -1,0 +1,334 @@
+using System.Numerics;
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using Snapshape.Tests.Reliability;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Content;
+
+/// <summary>
+/// The pause menu over the game's own scenes, driven as a player drives it: keys, clicks on its controls and a
+/// click beside its card. While it is open game time stands still and the world hears nothing.
+/// </summary>
+public sealed class PauseMenuTests
+{
+    const float Dt = HeadlessDriver.FrameTime;
+
+    /// <summary>Counts the saves a batching store would make: one per batch that wrote, one per lone write.</summary>
+    sealed class SavingStore : IIntStore, IBatchedStore
+    {
+        readonly MemoryStore inner = new();
+        int depth;
+        bool dirty;
+        public int saves;
+
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public IReadOnlyDictionary<string, int> Snapshot() => inner.Snapshot();
+
+        public void SetInt(string key, int value)
+        {
+            inner.SetInt(key, value);
+            if (depth == 0) saves++;
+            else dirty = true;
+        }
+
+        public void BeginBatch() => depth++;
+
+        public void EndBatch()
+        {
+            if (--depth > 0 || !dirty) return;
+            dirty = false;
+            saves++;
+        }
+    }
+
+    static (GameEngine Engine, SavingStore Store, AnalyticsService Analytics) Game(GameMode mode, params (string Key, int Value)[] stored)
+    {
+        var store = new SavingStore();
+        foreach (var (key, value) in stored) store.SetInt(key, value);
+        store.saves = 0;
+        var analytics = new AnalyticsService(null, TextWriter.Null);
+        var engine = new GameEngine(new EngineServices(store, analytics, new GameRandom(7)));
+        SceneCatalog.RegisterMode(engine, mode);
+        engine.Load(0);
+        engine.Frame(Dt, default);
+        return (engine, store, analytics);
+    }
+
+    static void Run(GameEngine engine, string script) => new ScriptRunner(new HeadlessDriver(engine)).Run(ScriptRunner.Parse(script, "test"));
+
+    static void Frames(GameEngine engine, int count, PointerSample pointer = default)
+    {
+        for (int i = 0; i < count; i++) engine.Frame(Dt, pointer);
+    }
+
+    static UIMenu Menu(GameEngine engine) => engine.Current!.Menu!;
+
+    static string[] Events(AnalyticsService analytics) => analytics.Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
+
+    static Vector2 CentreOf(GameEngine engine, string name) => engine.Current!.Find(name)!.GetComponent<UIRect>()!.ScreenRect.Center;
+
+    [Theory]
+    [InlineData("key Esc")]
+    [InlineData("key P")]
+    [InlineData("click MenuButton")]
+    public void EachWayInOpensTheSameMenuAndGameTimeStandsStill(string open)
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        Run(engine, open);
+        var scene = engine.Current!;
+        long frames = scene.Time.frameCount;
+        var piece = scene.Find("HeartParts")!.transform.GetChild(0);
+        var before = piece.position;
+
+        // Presses and drags all over the screen, the pieces included, while the menu is open.
+        var at = scene.MainCamera!.WorldToScreenPoint(before);
+        Frames(engine, 30, new PointerSample(new Vector2(at.X, at.Y), true));
+        Frames(engine, 30, new PointerSample(new Vector2(at.X + 80, at.Y + 200), true));
+        Frames(engine, 1);
+
+        Assert.True(engine.Paused);
+        Assert.True(Menu(engine).IsOpen);
+        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.gameObject.name);
+        Assert.Equal(frames, scene.Time.frameCount);
+        Assert.Equal(before, piece.position);
+        Assert.Null(scene.FindComponent<ShapeGameManager>()!.selectedPart);
+    }
+
+    [Theory]
+    [InlineData("key Esc")]
+    [InlineData("key P")]
+    [InlineData("click MenuResume")]
+    public void EscPOrResumePlaysOn(string close)
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        Run(engine, "key Esc\n" + close);
+        Assert.False(engine.Paused);
+        Assert.False(Menu(engine).IsOpen);
+        long frames = engine.Current!.Time.frameCount;
+        Frames(engine, 3);
+        Assert.Equal(frames + 3, engine.Current!.Time.frameCount);
+    }
+
+    [Fact]
+    public void AClickBesideTheCardPlaysOnAndReachesNothingElse()
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        Run(engine, "key Esc");
+        bool muted = engine.Services.Muted;
+        // Over the HUD's speaker, which the dimming covers.
+        var speaker = CentreOf(engine, "SoundButton");
+
+        engine.Frame(Dt, new PointerSample(speaker, true));
+        Assert.True(engine.Paused);
+        engine.Frame(Dt, new PointerSample(speaker, false));
+        Assert.False(engine.Paused);
+        Frames(engine, 2, new PointerSample(speaker, false));
+
+        Assert.Equal(muted, engine.Services.Muted);
+    }
+
+    [Fact]
+    public void APieceHeldWhenThePauseBeganStaysPutAndIsLetGoAfter()
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        var scene = engine.Current!;
+        var manager = scene.FindComponent<ShapeGameManager>()!;
+        var piece = scene.Find("HeartParts")!.transform.GetChild(0);
+        var start = scene.MainCamera!.WorldToScreenPoint(piece.GetChild(0).position);
+        var press = new PointerSample(new Vector2(start.X, start.Y), true);
+        engine.Frame(Dt, press);
+        engine.Frame(Dt, press with { Position = press.Position + new Vector2(0, -60) });
+        Assert.NotNull(manager.selectedPart);
+        var held = piece.position;
+
+        HostKeys.Press(engine, HostKey.Esc);
+        Frames(engine, 20, press with { Position = press.Position + new Vector2(0, -200) });
+        Frames(engine, 5, press with { Down = false });
+        Assert.Equal(held, piece.position);
+        Assert.NotNull(manager.selectedPart);
+
+        HostKeys.Press(engine, HostKey.Esc);
+        Frames(engine, 60, press with { Down = false });
+        Assert.Null(manager.selectedPart);
+    }
+
+    public static TheoryData<string, string, string> Results => new()
+    {
+        { WinScripts.Build(0), "level_complete", "WinPanel" },
+        { "wait 0.2\ndrag HeartParts/HeartLeft Heart/HeartLeft\nwait 0.4\ndrag HeartParts/Extra Heart/BottomTransform\nwait 0.4\n", "level_failed", "LossPanel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void AResultPlayingOutResumesExactlyWhereItStoppedAndIsReportedOnce(string play, string report, string panel)
+    {
+        var (plain, _, plainReports) = Game(GameMode.Shape);
+        var (paused, _, pausedReports) = Game(GameMode.Shape);
+        Run(plain, play);
+        Run(paused, play);
+        Frames(plain, 30);
+        Frames(paused, 30);
+
+        HostKeys.Press(paused, HostKey.Esc);
+        Frames(paused, 900);
+        Assert.DoesNotContain(pausedReports.Written, r => r.Event == report);
+        HostKeys.Press(paused, HostKey.Esc);
+
+        // From here the two games step the same frames: the paused one must be where the other is at every step.
+        Transform Camera(GameEngine e) => e.Current!.MainCamera!.transform;
+        for (int i = 0; i < 600; i++)
+        {
+            plain.Frame(Dt, default);
+            paused.Frame(Dt, default);
+            Assert.Equal(Camera(plain).position, Camera(paused).position);
+            Assert.Equal(Camera(plain).rotation, Camera(paused).rotation);
+        }
+        Assert.True(paused.Current!.Find(panel)!.activeInHierarchy);
+        Assert.Equal(Events(plainReports), Events(pausedReports));
+        Assert.Single(pausedReports.Written, r => r.Event == report);
+    }
+
+    [Fact]
+    public void StartOverAsksThenStoresTheFirstLevelInOneSaveAndReportsANewStart()
+    {
+        var (engine, store, analytics) = Game(GameMode.Shape, ("Level", 3), ("playerLevel", 7), ("prevLevel", 6), ("other", 42));
+        Assert.Equal("level_restarted 7", Events(analytics)[^1]);
+        Run(engine, "key Esc\nclick MenuStartOver");
+        Assert.Equal("StartOverCard", Menu(engine).CurrentPage!.gameObject.name);
+        Assert.Equal(PauseMenu.StartOverQuestion, engine.Current!.Find("StartOverCard")!.transform.Find("Title")!.gameObject.GetComponent<UIText>()!.text);
+        Assert.Equal(0, store.saves);
+
+        Run(engine, "click StartOverConfirm");
+
+        Assert.Equal(1, store.saves);
+        var stored = store.Snapshot();
+        Assert.Equal((0, 1, 1, 42), (stored["Level"], stored["playerLevel"], stored["prevLevel"], stored["other"]));
+        Assert.False(engine.Paused);
+        var manager = engine.Current!.FindComponent<ShapeGameManager>()!;
+        Assert.Equal((0, 1), (manager.level, manager.playerLevel));
+        Assert.Equal("Level 1", engine.Current.Find("LevelText")!.GetComponent<UIText>()!.text);
+        Assert.Equal("level_started 1", Events(analytics)[^1]);
+    }
+
+    [Theory]
+    [InlineData("click StartOverCancel")]
+    [InlineData("key Esc")]
+    public void CancellingTheQuestionLeavesEverythingAsItWas(string cancel)
+    {
+        var (engine, store, analytics) = Game(GameMode.Shape, ("Level", 2), ("playerLevel", 3), ("prevLevel", 3));
+        var scene = engine.Current;
+        int reports = analytics.Written.Count;
+        Run(engine, "key Esc\nclick MenuStartOver\n" + cancel);
+
+        Assert.Same(scene, engine.Current);
+        Assert.True(engine.Paused);
+        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.gameObject.name);
+        Assert.Equal(0, store.saves);
+        Assert.Equal(new Dictionary<string, int> { ["Level"] = 2, ["playerLevel"] = 3, ["prevLevel"] = 3 }, store.Snapshot());
+        Assert.Equal(reports, analytics.Written.Count);
+    }
+
+    [Fact]
+    public void StartingOverWhileAWinPlaysOutLetsTheWinBeReportedFirst()
+    {
+        var (engine, store, analytics) = Game(GameMode.Shape);
+        Run(engine, WinScripts.Build(0) + "key Esc\nclick MenuStartOver\nclick StartOverConfirm\nwait 8");
+
+        Assert.Equal(["level_started 1", "level_complete 1", "level_started 1"], Events(analytics));
+        var stored = store.Snapshot();
+        Assert.Equal((0, 1, 1), (stored["Level"], stored["playerLevel"], stored["prevLevel"]));
+        Assert.Equal(LevelStage.InPlay, Restarts.Of(engine.Current)!.Stage);
+    }
+
+    [Fact]
+    public void TheTowerStartsOverByBuildingAgainAndStoresNothing()
+    {
+        var (engine, store, _) = Game(GameMode.Tower);
+        var scene = engine.Current;
+        Run(engine, "key Esc\nclick MenuStartOver\nclick StartOverConfirm");
+        Assert.NotSame(scene, engine.Current);
+        Assert.False(engine.Paused);
+        Assert.Empty(store.Snapshot());
+    }
+
+    [Fact]
+    public void TheKeyboardMovesThroughTheMenuSetsTheVolumeAndChooses()
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        var services = engine.Services;
+        HostKeys.Press(engine, HostKey.Esc);
+        var page = Menu(engine).CurrentPage!;
+        Assert.True(engine.Current!.Find("MenuResume")!.GetComponent<UIButton>()!.focused);
+
+        HostKeys.Menu(engine, MenuKey.Next);
+        Assert.True(engine.Current.Find("MenuVolume")!.GetComponent<UISlider>()!.focused);
+        HostKeys.Menu(engine, MenuKey.Increase);
+        HostKeys.Menu(engine, MenuKey.Increase);
+        HostKeys.Menu(engine, MenuKey.Decrease);
+        Assert.Equal(85, services.Volume);
+        Assert.Equal("85%", engine.Current.Find("VolumeText")!.GetComponent<UIText>()!.text);
+
+        HostKeys.Menu(engine, MenuKey.Next);
+        HostKeys.Menu(engine, MenuKey.Choose);
+        Assert.True(services.Muted);
+        Assert.Equal(IconKind.SpeakerMuted, engine.Current.Find("SoundButton")!.transform.GetChild(0).gameObject.GetComponent<UIIcon>()!.kind);
+
+        // Up past the first control wraps round to Quit; Controls is two above it.
+        for (int i = 0; i < 5; i++) HostKeys.Menu(engine, MenuKey.Previous);
+        Assert.Equal(page.items.Count - 3, page.focus);
+        Assert.Equal("MenuControls", page.items[page.focus].gameObject.name);
+        HostKeys.Menu(engine, MenuKey.Choose);
+        Assert.Equal("ControlsCard", Menu(engine).CurrentPage!.gameObject.name);
+
+        // Esc goes back to the menu's first card, then plays on.
+        HostKeys.Press(engine, HostKey.Esc);
+        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.gameObject.name);
+        Assert.True(engine.Paused);
+        HostKeys.Press(engine, HostKey.Esc);
+        Assert.False(engine.Paused);
+
+        // Playing, the menu's keys do nothing.
+        HostKeys.Menu(engine, MenuKey.Increase);
+        Assert.Equal(85, services.Volume);
+    }
+
+    [Fact]
+    public void DraggingTheVolumeSliderSetsWholePercents()
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        HostKeys.Press(engine, HostKey.Esc);
+        var bar = engine.Current!.Find("MenuVolume")!.GetComponent<UIRect>()!.ScreenRect;
+        float y = bar.Center.Y;
+
+        engine.Frame(Dt, new PointerSample(new Vector2(bar.Min.X + bar.Size.X * 0.25f, y), true));
+        Assert.Equal(25, engine.Services.Volume);
+        engine.Frame(Dt, new PointerSample(new Vector2(bar.Max.X + 300, y), true));
+        Assert.Equal(100, engine.Services.Volume);
+        engine.Frame(Dt, new PointerSample(new Vector2(bar.Min.X - 300, y + 200), true));
+        engine.Frame(Dt, new PointerSample(new Vector2(bar.Min.X - 300, y + 200), false));
+        Assert.Equal(0, engine.Services.Volume);
+        // Letting go beside the card after a slide is no click on the dimming.
+        Assert.True(engine.Paused);
+    }
+
+    [Fact]
+    public void QuitEndsAScriptWhereItIsChosen()
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        Run(engine, "key Esc\nclick MenuQuit\nkey Esc\nframes 30\nrestart");
+        Assert.True(engine.Services.QuitRequested);
+        Assert.True(engine.Paused);
+        Assert.Equal(1, engine.Current!.Time.frameCount);
+    }
+
+    [Fact]
+    public void TheControlsCardNamesEveryKeyTheGameAnswersTo()
+    {
+        var listed = PauseMenu.Controls.SelectMany(c => c.Key.Split(", ")).ToHashSet();
+        foreach (var key in Enum.GetNames<HostKey>()) Assert.Contains(key, listed);
+        Assert.Contains("Mouse", listed);
+    }
+}
