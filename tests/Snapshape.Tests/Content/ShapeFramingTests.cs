@@ -69,6 +69,11 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         Assert.True(all.Size.Y >= 0.40f * height, $"figure and pieces are {all.Size.Y / height:P0} of the height");
         Assert.True(all.Min.X >= 0 && all.Max.X <= width && all.Min.Y >= 0 && all.Max.Y <= height, $"{all} leaves the screen");
 
+        // The tray under them stays inside the screen too: its rim's outer edge, sampled finely.
+        var tray = Box(camera, Props.TrayOutline(scene.Find("Table")!, 0), 0);
+        output.WriteLine($"tray {tray}");
+        Assert.True(tray.Min.X >= 0 && tray.Max.X <= width && tray.Min.Y >= 0 && tray.Max.Y <= height, $"the tray {tray} runs off the screen");
+
         var hud = new[] { "LevelText", "ModeSwitch", "SoundButton", "Progress", "Hint" }
             .Select(n => scene.Find(n)).Where(go => go != null && go.activeInHierarchy).Select(go => go!.GetComponent<UIRect>()!.ScreenRect).ToList();
         Assert.Equal(5, hud.Count);
