@@ -6,8 +6,8 @@ namespace Snapshape.Content;
 
 /// <summary>
 /// Brings the play camera as close as the level allows: the figure, its slots, every piece and the tray under them
-/// fill the play area's width between the side margins and the height between the HUD's top and bottom rows, whatever the figure and the
-/// window's shape. The camera keeps its angle and only moves. It follows the play area while the level is played and
+/// fill the play area's width between the side margins and the height between the HUD's top and bottom rows,
+/// whatever the figure and the window's shape. The camera keeps its angle and only moves. It follows the play area while the level is played and
 /// lets go for good once anything else (the win or the failure) moves the camera.
 /// </summary>
 public sealed class ShapeFraming : Component
