@@ -96,7 +96,7 @@ shot() {
             # The first layer built; a second-layer panel carried towards its place, in its zone but not yet in
             # reach: the place glows softly and the indicator waits.
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
-                "press Panel7" "move BottomCenter/[0]/Top 0.02 -2.916 3.2" "wait 0.3" \
+                "press Panel7" "move BottomCenter/[0]/Top 0.02 -2.916 3.6" "wait 0.3" \
                 "screenshot $out/tower-held.png")" tower ;;
         tower-layer-moment)
             # The sixth panel of the first layer just placed: the glow runs round the tower.
