@@ -99,9 +99,10 @@ shot() {
             play "$(with "$(until_line "$scripts/shape-popsicle-win.txt" "drag PopsicleParts/PopsicleBottomLeft")" \
                 "screenshot $out/wide-window.png")" shape 1600 900 1 ;;
         tower-held)
-            # The first layer built; a second-layer panel carried towards its place: the place glows softly.
+            # The first layer built; a second-layer panel carried towards its place, in its zone but not yet in
+            # reach: the place glows softly and the indicator waits.
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
-                "press Panel7" "move BottomCenter/[0]/Top 0.9 -2.2 -1.001" "wait 0.3" \
+                "press Panel7" "move BottomCenter/[0]/Top 0.02 -2.916 3.6" "wait 0.3" \
                 "screenshot $out/tower-held.png")" tower ;;
         tower-layer-moment)
             # The sixth panel of the first layer just placed: the glow runs round the tower.

@@ -87,20 +87,50 @@ public static class Props
         }
         var t = table.transform;
         t.position = new Vector3((min.X + max.X) / 2, t.position.Y, (min.Z + max.Z) / 2);
-        const float border = 0.75f;
-        FitTray(table, max.X - min.X + 2 * (ballRadius + border), max.Z - min.Z + 2 * (ballRadius + border));
+        FitTray(table, max.X - min.X + 2 * (ballRadius + TrayBorder), max.Z - min.Z + 2 * (ballRadius + TrayBorder));
+    }
+
+    /// <summary>Table top left round the outermost balls; slim, so the tray fits a portrait screen beside the pieces.</summary>
+    public const float TrayBorder = 0.15f;
+    const float TrayRimWidth = 0.12f;
+    const int TrayCornerSteps = 6;
+    const float TrayCornerRadius = 2.0f;
+
+    /// <summary>
+    /// Points along the tray's outer edge, at its top, moved in by <paramref name="inset"/>: balls of that radius
+    /// at these points cover the tray as the camera sees it, so it can be framed with them.
+    /// </summary>
+    public static Vector3[] TrayOutline(GameObject table, float inset)
+    {
+        var rim = table.transform.GetChild(0);
+        var outline = new Vector3[4 * (TrayCornerSteps + 1)];
+        var origin = table.transform.position;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = rim.GetChild(2 + i);
+            float radius = MathF.Max(0, corner.LocalScale.X / 2 - inset);
+            var centre = origin + corner.LocalPosition with { Y = 0 };
+            float sx = MathF.Sign(corner.LocalPosition.X), sz = MathF.Sign(corner.LocalPosition.Z);
+            // The quarter of the corner's circle that faces out.
+            for (int k = 0; k <= TrayCornerSteps; k++)
+            {
+                float a = MathF.PI / 2 * k / TrayCornerSteps;
+                outline[i * (TrayCornerSteps + 1) + k] = centre + new Vector3(sx * radius * MathF.Cos(a), 0, sz * radius * MathF.Sin(a));
+            }
+        }
+        return outline;
     }
 
     static void FitTray(GameObject table, float width, float depth)
     {
-        const float rimWidth = 0.3f;
+        const float rimWidth = TrayRimWidth;
         table.GetComponent<ShadowCatcher>()!.radius = MathF.Sqrt(width * width + depth * depth) / 2;
         for (int layer = 0; layer < 2; layer++)
         {
             bool isRim = layer == 0;
             float w = width + (isRim ? 2 * rimWidth : 0), d = depth + (isRim ? 2 * rimWidth : 0);
             float height = isRim ? 0.5f : 0.4f, y = isRim ? -0.3f : -0.2f;
-            float corner = MathF.Min(1.1f + (isRim ? rimWidth : 0), MathF.Min(w, d) / 2);
+            float corner = MathF.Min(TrayCornerRadius + (isRim ? rimWidth : 0), MathF.Min(w, d) / 2);
             var parts = table.transform.GetChild(layer);
             parts.GetChild(0).LocalPosition = new Vector3(0, y, 0);
             parts.GetChild(0).LocalScale = new Vector3(w - 2 * corner, height, d);

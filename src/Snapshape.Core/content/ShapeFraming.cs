@@ -5,15 +5,15 @@ using Snapshape.Shape;
 namespace Snapshape.Content;
 
 /// <summary>
-/// Brings the play camera as close as the level allows: the figure, its slots and every piece fill the play area's
-/// width between the side margins and the height between the HUD's top and bottom rows, whatever the figure and the
-/// window's shape. The camera keeps its angle and only moves. It follows the play area while the level is played and
+/// Brings the play camera as close as the level allows: the figure, its slots, every piece and the tray under them
+/// fill the play area's width between the side margins and the height between the HUD's top and bottom rows,
+/// whatever the figure and the window's shape. The camera keeps its angle and only moves. It follows the play area while the level is played and
 /// lets go for good once anything else (the win or the failure) moves the camera.
 /// </summary>
 public sealed class ShapeFraming : Component
 {
     /// <summary>Share of the play area's width kept free at each side.</summary>
-    public const float SideMargin = 0.03f;
+    public const float SideMargin = 0.015f;
     /// <summary>Gap kept between the level and the HUD's rows, as a share of the play area's height.</summary>
     public const float HudGap = 0.015f;
 
@@ -38,9 +38,11 @@ public sealed class ShapeFraming : Component
             foreach (var ball in manager.midTransform.Children) gathered.Add(ball.position);
         foreach (var piece in parts.transform.Children)
             foreach (var ball in piece.Children) gathered.Add(ball.position);
-        points = gathered.ToArray();
         radius = ShapeFigures.BallDiameter / 2 * figure.transform.LocalScale.X;
-        Props.FitTray(table, points, radius);
+        Props.FitTray(table, gathered.ToArray(), radius);
+        // The tray's edge is framed with the balls, so the whole tray stays inside the play area.
+        gathered.AddRange(Props.TrayOutline(table, radius));
+        points = gathered.ToArray();
         Frame();
     }
 

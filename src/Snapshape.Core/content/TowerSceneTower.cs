@@ -104,7 +104,8 @@ public static partial class TowerScene
         var root = scene.CreateObject("Tower");
         root.transform.position = Centre;
 
-        // Faint grooves on the table show where the first layer goes; they stay behind if the tower is carried off.
+        // Faint grooves on the table show where the first layer goes; they fade once the tower is complete and
+        // lifted, and stay behind if it is carried off.
         var grooves = scene.CreateObject("Footprint");
         foreach (var p in Places)
         {
@@ -146,6 +147,7 @@ public static partial class TowerScene
         }
 
         var connector = BuildConnector(scene, root);
+        grooves.AddComponent<FootprintFade>().connector = connector;
         return new BuiltTower(root, places, groups, connector);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Shape;
@@ -46,10 +47,45 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(LevelsAndScreens))]
-    public void TheLevelFillsThePlayAreaOnScreenAndClearOfTheHud(int level, int width, int height)
+    public void TheLevelFillsThePlayAreaOnScreenAndClearOfTheHud(int level, int width, int height) =>
+        AssertFills(Started(level, width, height), level);
+
+    [Fact]
+    public void AWindowThatChangesShapeMidLevelIsFramedAgain()
     {
-        var engine = Started(level, width, height);
+        var engine = Started(3, 540, 960);
+        var before = engine.Current!.MainCamera!.transform.position;
+        var widest = Viewport.Fit(1600, 900);
+        engine.Current.Screen.width = widest.width;
+        engine.Current.Screen.height = widest.height;
+        engine.Frame(Dt, default);
+
+        Assert.NotEqual(before, engine.Current.MainCamera!.transform.position);
+        AssertFills(engine, 3);
+    }
+
+    [Fact]
+    public void TheDumpShowsThePlayCameraWhereTheFramingPutItAndTheScreenItDrawsTo()
+    {
+        var engine = Started(0, 540, 960);
+        var camera = engine.Current!.MainCamera!;
+        var dumped = JsonDocument.Parse(SceneDump.ToJson(engine)).RootElement.GetProperty("camera");
+
+        static Vector3 Vec(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+        var position = Vec(dumped.GetProperty("position"));
+        Assert.True(Vector3.Distance(camera.transform.position, position) < 1e-3f, $"dumped {position}, camera at {camera.transform.position}");
+        // Framed: moved in from where the scene sets it, at the scene's own angle and lens.
+        Assert.True(Vector3.Distance(ShapeScene.PlayCameraPosition, position) > 1f, $"the camera still stands where the scene put it: {position}");
+        Assert.True(Vector3.Distance(ShapeScene.PlayCameraEuler, Vec(dumped.GetProperty("euler"))) < 1e-3f);
+        Assert.Equal(ShapeScene.FieldOfView, dumped.GetProperty("fov").GetSingle(), 3);
+        Assert.Equal(540, dumped.GetProperty("screen").GetProperty("width").GetInt32());
+        Assert.Equal(960, dumped.GetProperty("screen").GetProperty("height").GetInt32());
+    }
+
+    void AssertFills(GameEngine engine, int level)
+    {
         var scene = engine.Current!;
+        int width = scene.Screen.width, height = scene.Screen.height;
         var m = scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
         var camera = scene.MainCamera!;
         var figure = m.ObjectsToBuild[level];
@@ -68,6 +104,11 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         Assert.True(all.Size.X >= 0.70f * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
         Assert.True(all.Size.Y >= 0.40f * height, $"figure and pieces are {all.Size.Y / height:P0} of the height");
         Assert.True(all.Min.X >= 0 && all.Max.X <= width && all.Min.Y >= 0 && all.Max.Y <= height, $"{all} leaves the screen");
+
+        // The tray under them stays inside the screen too: its rim's outer edge, sampled finely.
+        var tray = Box(camera, Props.TrayOutline(scene.Find("Table")!, 0), 0);
+        output.WriteLine($"tray {tray}");
+        Assert.True(tray.Min.X >= 0 && tray.Max.X <= width && tray.Min.Y >= 0 && tray.Max.Y <= height, $"the tray {tray} runs off the screen");
 
         var hud = new[] { "LevelText", "ModeSwitch", "SoundButton", "Progress", "Hint" }
             .Select(n => scene.Find(n)).Where(go => go != null && go.activeInHierarchy).Select(go => go!.GetComponent<UIRect>()!.ScreenRect).ToList();

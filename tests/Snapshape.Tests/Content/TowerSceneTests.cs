@@ -382,6 +382,9 @@ public sealed class TowerSceneTests
         if (phases >= 7) Place(engine, Named(scene, "GoldBall"), m.thirdLayerParentList[0].GetChild(3));
     }
 
+    static IEnumerable<byte> GrooveAlphas(GameEngine engine) =>
+        engine.Current!.Find("Footprint")!.transform.Children.Select(g => g.gameObject.GetComponent<MeshRenderer>()!.color.a);
+
     [Fact]
     public void BuildingAllSevenLayersThroughThePointerWinsAndSpinsTheLiftedTower()
     {
@@ -406,15 +409,19 @@ public sealed class TowerSceneTests
         // The groups settled at their tilt, each fourth-layer ball down on its corner of the wall.
         Assert.All(m.thirdLayerParentList, g => Assert.Equal(TowerScene.GroupTilt, g.localEulerAngles.X, 1));
 
-        // From the win camera the lifted, finished tower stands in the upper half of the screen, clear of the overlay.
+        // From the win camera the lifted, finished tower stands in the upper half of the screen, below the HUD's top
+        // row and clear of the overlay; the outline it was built on has faded from the table under the card.
         var camera = engine.Current!.MainCamera!;
         var screenH = engine.Current.Screen.height;
+        float hudBottom = new[] { "LevelText", "ModeSwitch", "SoundButton" }
+            .Max(n => engine.Current.Find(n)!.GetComponent<UIRect>()!.ScreenRect.Max.Y);
         foreach (var magnet in m.attachedList)
         {
             var s = camera.WorldToScreenPoint(magnet.transform.position);
             Assert.InRange(s.X, 0, engine.Current.Screen.width);
-            Assert.InRange(s.Y, 0, screenH * 0.62f);
+            Assert.InRange(s.Y, hudBottom, screenH * 0.62f);
         }
+        Assert.All(GrooveAlphas(engine), a => Assert.Equal(0, a));
         float spin = m.rootParent.transform.eulerAngles.Y;
         Idle(engine, 6);
         Assert.NotEqual(spin, m.rootParent.transform.eulerAngles.Y);
@@ -440,6 +447,8 @@ public sealed class TowerSceneTests
         Assert.False(overlay.GetChild(0).gameObject.ActiveSelf);
         Assert.False(m.confetti.ActiveSelf);
         Assert.True(m.monsterMagnet.activeInHierarchy);
+        // Only a finished tower lets its outline fade.
+        Assert.All(GrooveAlphas(engine), a => Assert.Equal(255, a));
 
         // Every magnet, placed or not, and the tower each sit on a point of their own on the monster's face.
         var points = m.monsterMagnet.transform.Children.Where(c => c.name == "Point").Select(c => c.position).ToList();

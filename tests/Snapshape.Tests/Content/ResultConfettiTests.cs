@@ -1,0 +1,41 @@
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Shape;
+using Snapshape.Tower;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Content;
+
+/// <summary>The confetti of a won level keeps coming down for as long as the result is shown, in both modes.</summary>
+public sealed class ResultConfettiTests
+{
+    const float Dt = 1f / 60f;
+
+    [Theory]
+    [InlineData(GameMode.Shape)]
+    [InlineData(GameMode.Tower)]
+    public void ConfettiIsStillFallingAcrossTheScreenLongAfterTheWin(GameMode mode)
+    {
+        var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(5));
+        var engine = new GameEngine(services);
+        SceneCatalog.RegisterMode(engine, mode);
+        engine.Load(0);
+        engine.Frame(Dt, default);
+        var scene = engine.Current!;
+        var manager = scene.Find("GameManager")!;
+        if (mode == GameMode.Shape) manager.GetComponent<ShapeGameManager>()!.showGameOverOverlay(true);
+        else manager.GetComponent<GameManager>()!.showGameOverOverlay(true);
+
+        for (int i = 0; i < 60 * 45; i++) engine.Frame(Dt, default);
+
+        var confetti = scene.Find("Confetti")!.GetComponent<UIConfetti>()!;
+        Assert.True(confetti.gameObject.activeInHierarchy);
+        var height = scene.Canvas!.CanvasSize.Y;
+        var before = (float[])[.. confetti.positions.Select(p => p.Y)];
+        engine.Frame(Dt, default);
+        int onScreen = confetti.positions.Count(p => p.Y >= 0 && p.Y <= height);
+        int falling = confetti.positions.Select((p, i) => p.Y < before[i]).Count(down => down);
+        Assert.True(onScreen >= confetti.pieceCount / 2, $"{onScreen} of {confetti.pieceCount} pieces on screen after 45 s");
+        Assert.True(falling >= confetti.pieceCount * 3 / 4, $"{falling} of {confetti.pieceCount} pieces still falling after 45 s");
+    }
+}
