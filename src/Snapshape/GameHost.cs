@@ -72,12 +72,18 @@ public static class GameHost
         var start = settings?.Current ?? new GameSettings();
         services.muted = start.muted;
 
-        // Content mistakes (a broken figure file) show here, before any window opens.
+        // Content mistakes (a broken figure file) show here, before any window opens. The figures are read now;
+        // the scene is built from them once the window shows its first frame, so the player is not kept waiting.
         try
         {
             if (registerScenes != null) registerScenes(engine);
-            else SceneCatalog.RegisterMode(engine, ChooseMode(options, settings?.Current));
-            engine.Load(0);
+            else
+            {
+                var mode = ChooseMode(options, settings?.Current);
+                if (mode == GameMode.Shape) _ = FigureCatalog.Current;
+                SceneCatalog.RegisterMode(engine, mode);
+            }
+            if (options.Headless) engine.Load(0);
         }
         catch (FigureFormatException e)
         {
@@ -102,6 +108,16 @@ public static class GameHost
             {
                 stderr.WriteLine($"snapshape: {Shown(e.Message)}");
                 return ExitFailed;
+            }
+            try
+            {
+                engine.Load(0);
+            }
+            catch (FigureFormatException e)
+            {
+                (driver as IDisposable)?.Dispose();
+                stderr.WriteLine(e.Message);
+                return ExitUsage;
             }
         }
 

@@ -56,6 +56,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
         onSceneLoaded = _ => ui.ForgetLabels();
         engine.SceneLoaded += onSceneLoaded;
         UpdateLayout();
+        // Something on screen at once; the scene is built after this.
+        if (engine.Current == null) Present();
     }
 
     public Engine Engine { get; }
@@ -125,7 +127,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         var scene = Engine.Current;
         if (scene == null)
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.ClearBackground(new Raylib_cs.Color(15, 17, 29, 255));
             return;
         }
         bool frozen = Engine.Paused || window.FocusLost;
