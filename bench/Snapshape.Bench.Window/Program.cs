@@ -64,8 +64,10 @@ public static class Program
 
             var up = new PointerSample(s.Pointer.Position, false);
             var times = new double[frames];
+            long faults = 0;
             for (int k = 0; k < warmUp + frames; k++)
             {
+                if (k == warmUp) faults = ProcessCounters.MinorFaults();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame(up);
                 long t1 = Stopwatch.GetTimestamp();
@@ -74,6 +76,7 @@ public static class Program
             if (shot != null && !host.TrySaveScreenshot(shot, out var error)) Console.Error.WriteLine(error);
             Console.Out.WriteLine($"draws {draws.Count}");
             Console.Out.WriteLine($"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups}");
+            Console.Out.WriteLine($"faults {(ProcessCounters.MinorFaults() - faults) / (double)frames:0.0}");
             Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));
             return 0;
         }
