@@ -155,6 +155,7 @@ public static unsafe class Program
             using var self = Process.GetCurrentProcess();
             self.Refresh();
             Console.Out.WriteLine($"memory {self.WorkingSet64} {GC.GetTotalMemory(false)} {clock.Elapsed.TotalSeconds:0.0}");
+            foreach (var (what, kb) in ProcessCounters.ResidentByMapping().Take(8)) Console.Out.WriteLine($"resident {kb} {what}");
         }
         Console.Out.WriteLine($"draws {draws.Count}");
         // One GL draw per mesh, and the background's rectangle in a batch of its own.

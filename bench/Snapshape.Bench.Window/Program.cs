@@ -140,6 +140,7 @@ public static class Program
             using var self = Process.GetCurrentProcess();
             self.Refresh();
             Console.Out.WriteLine($"memory {self.WorkingSet64} {GC.GetTotalMemory(false)} {clock.Elapsed.TotalSeconds:0.0}");
+            foreach (var (what, kb) in ProcessCounters.ResidentByMapping().Take(8)) Console.Out.WriteLine($"resident {kb} {what}");
             return 0;
         }
         finally
