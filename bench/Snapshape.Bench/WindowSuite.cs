@@ -8,7 +8,26 @@ public sealed class RenderRun
     public string Program = "";
     public int Index;
     public int Draws;
+    // GL draw calls of one frame: one per mesh, and the groups of raylib's batch.
+    public int DrawMeshes, DrawGroups;
+    public double FaultsPerFrame;
     public double[] FrameMs = Array.Empty<double>();
+}
+
+public sealed class SceneDrawCalls
+{
+    public string Scene = "";
+    public int Meshes, Groups;
+}
+
+public sealed class MemoryRun
+{
+    public string Program = "";
+    public int Index;
+    public long WorkingSet;
+    public double Seconds;
+    // Resident kilobytes of the largest mappings.
+    public List<string> Resident = new();
 }
 
 public sealed class StartupRun
@@ -26,6 +45,8 @@ public sealed class WindowResults
     public List<RenderRun> Render = new();
     public List<StartupRun> Startup = new();
     public List<string> StartupVariants = new();
+    public List<SceneDrawCalls> DrawCalls = new();
+    public List<MemoryRun> Memory = new();
     // Heap and working set in the window after the first and the last restart, and whether the old scene lived on.
     public long[] ReloadWindow = Array.Empty<long>();
     public int ReloadRestarts;
@@ -45,7 +66,7 @@ public static class WindowSuite
     const string XvfbScreen = "-screen 0 1280x1024x24";
     public const int RasterThreads = 4;
 
-    sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string Work);
+    sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string? GameSingle, string Work);
 
     public static WindowResults RunFromReport(ReportOptions o)
     {
@@ -60,9 +81,10 @@ public static class WindowSuite
         Directory.CreateDirectory(work);
         string? gameR2R = Publish(dotnet, o.RepoRoot, "src/Snapshape", Path.Combine(work, "game-r2r"), "snapshape", notes);
         string? bareR2R = Publish(dotnet, o.RepoRoot, "bench/Snapshape.Bench.Bare", Path.Combine(work, "bare-r2r"), "Snapshape.Bench.Bare", notes);
+        string? gameSingle = PublishSingleFile(dotnet, o.RepoRoot, Path.Combine(work, "game-single"), notes);
 
         var self = typeof(WindowSuite).Assembly.Location;
-        var childArgs = new List<string> { self, "window-suite", Path.Combine(work, "window.json"), o.Quick ? "quick" : "full", o.RepoRoot, gameR2R ?? "-", bareR2R ?? "-", work };
+        var childArgs = new List<string> { self, "window-suite", Path.Combine(work, "window.json"), o.Quick ? "quick" : "full", o.RepoRoot, gameR2R ?? "-", bareR2R ?? "-", work, gameSingle ?? "-" };
         string file = dotnet;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -106,6 +128,20 @@ public static class WindowSuite
         return null;
     }
 
+    // The file a player gets, as the README publishes it (ReadyToRun is the project's default for it).
+    static string? PublishSingleFile(string dotnet, string root, string output, List<string> notes)
+    {
+        var (code, outp, err) = Proc.Run(dotnet, new[]
+        {
+            "publish", "src/Snapshape", "-c", "Release", "-r", RuntimeId(), "--self-contained", "-p:PublishSingleFile=true",
+            "-o", output, "-nologo", "-v", "quiet",
+        }, root);
+        var path = Path.Combine(output, "snapshape");
+        if (code == 0 && File.Exists(path)) return path;
+        notes.Add($"single-file publish of the game failed: {FirstError(outp + err)}");
+        return null;
+    }
+
     static string RuntimeId() => System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
 
     /// <summary>The child: everything that needs the display.</summary>
@@ -117,13 +153,14 @@ public static class WindowSuite
         string? gameR2R = args[4] == "-" ? null : args[4];
         string? bareR2R = args[5] == "-" ? null : args[5];
         string work = args[6];
+        string? gameSingle = args.Length > 7 && args[7] != "-" ? args[7] : null;
         var o = new ReportOptions(quick, false, root, "");
         var p = new Paths(root,
             Path.Combine(root, "bench/Snapshape.Bench.Window/bin/Release/net10.0/Snapshape.Bench.Window.dll"),
             Path.Combine(root, "bench/Snapshape.Bench.Bare/bin/Release/net10.0/Snapshape.Bench.Bare.dll"),
             Path.Combine(root, "src/Snapshape/bin/Release/net10.0/snapshape"),
             Path.Combine(root, "bench/Snapshape.Bench.Bare/bin/Release/net10.0/Snapshape.Bench.Bare"),
-            gameR2R, bareR2R, work);
+            gameR2R, bareR2R, gameSingle, work);
         var results = new WindowResults();
         var dotnet = Dotnet();
 
@@ -131,7 +168,8 @@ public static class WindowSuite
         // rasteriser gets a fixed, small number of threads: with one per core it is at the mercy of whatever else the
         // machine runs, and both sides must meet the same conditions.
         var dump = Path.Combine(work, "draws.txt");
-        var gl = new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads) };
+        // Neither side waits for the display's refresh (vblank_mode=0), so both draw flat out.
+        var gl = new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads), ["vblank_mode"] = "0" };
         for (int i = 0; i < o.RenderRuns; i++)
         {
             foreach (var side in new[] { "game", "bare" })
@@ -154,6 +192,7 @@ public static class WindowSuite
         };
         if (p.GameR2R != null) variants.Add(("game R2R", p.GameR2R, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
         if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, new[] { "startup" }));
+        if (p.GameSingle != null) variants.Add(("game single file", p.GameSingle, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
         results.StartupVariants = variants.Select(v => v.name).ToList();
         for (int i = -1; i < o.StartupRuns; i++)
             foreach (var v in variants)
@@ -164,6 +203,35 @@ public static class WindowSuite
                 run.Variant = v.name;
                 run.Index = i;
                 results.Startup.Add(run);
+            }
+
+        // Draw calls of one frame in each kind of scene.
+        {
+            var (code, stdout, stderr) = Proc.Run(dotnet, new[] { p.WindowDll, "drawcalls" }, root, gl);
+            if (code == 0)
+                foreach (var f in stdout.Split('\n').Where(l => l.StartsWith("drawcalls ", StringComparison.Ordinal)).Select(l => l.Split(' ', 4)))
+                    results.DrawCalls.Add(new SceneDrawCalls { Meshes = int.Parse(f[1], CultureInfo.InvariantCulture), Groups = int.Parse(f[2], CultureInfo.InvariantCulture), Scene = f[3] });
+            else results.Notes.Add($"draw-call count failed ({code}): {stderr.Split('\n')[0]}");
+        }
+
+        // Memory after a stretch of play at 60 fps, the two sides turn about.
+        for (int i = 0; i < o.MemoryRuns; i++)
+            foreach (var side in new[] { "game", "bare" })
+            {
+                var a = side == "game"
+                    ? new[] { p.WindowDll, "memory", I(o.MemorySeconds) }
+                    : new[] { p.BareDll, "memory", dump, I(o.MemorySeconds) };
+                var (code, stdout, stderr) = Proc.Run(dotnet, a, root, new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads) });
+                var line = stdout.Split('\n').FirstOrDefault(l => l.StartsWith("memory ", StringComparison.Ordinal));
+                if (code != 0 || line == null) { results.Notes.Add($"{side} memory run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
+                var f = line.Split(' ');
+                results.Memory.Add(new MemoryRun
+                {
+                    Program = side, Index = i, WorkingSet = long.Parse(f[1], CultureInfo.InvariantCulture),
+                    Seconds = double.Parse(f[3], CultureInfo.InvariantCulture),
+                    Resident = stdout.Split('\n').Where(l => l.StartsWith("resident ", StringComparison.Ordinal)).Select(l => l[9..].Trim()).ToList(),
+                });
+                Console.WriteLine($"  memory {side} {i}: {results.Memory[^1].WorkingSet / 1e6:0.0} MB");
             }
 
         // Reloads in the window: the renderer's meshes must not grow with restarts.
@@ -193,6 +261,9 @@ public static class WindowSuite
         var run = new RenderRun { Program = side, Index = index };
         foreach (var line in stdout.Split('\n'))
         {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length == 3 && f[0] == "drawcalls") (run.DrawMeshes, run.DrawGroups) = (int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture));
+            if (f.Length == 2 && f[0] == "faults") run.FaultsPerFrame = double.Parse(f[1], CultureInfo.InvariantCulture);
             if (line.StartsWith("draws ", StringComparison.Ordinal)) run.Draws = int.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
             if (line.StartsWith("frame-ms ", StringComparison.Ordinal))
                 run.FrameMs = line[9..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
