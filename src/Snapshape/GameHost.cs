@@ -78,7 +78,7 @@ public static class GameHost
             else
             {
                 var mode = ChooseMode(options, settings?.Current);
-                if (mode == GameMode.Shape) _ = FigureCatalog.Current;
+                SceneCatalog.ReadContent(mode);
                 SceneCatalog.RegisterMode(engine, mode);
             }
             if (options.Headless) engine.Load(0);

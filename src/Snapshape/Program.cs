@@ -25,7 +25,7 @@ public static class Program
     {
         try
         {
-            _ = Snapshape.Content.FigureCatalog.Current;
+            Snapshape.Content.SceneCatalog.ReadContent(Snapshape.Content.GameMode.Shape);
         }
         catch (Exception)
         {
