@@ -70,8 +70,8 @@ public static class GameHost
         var start = settings?.Current ?? new GameSettings();
         services.muted = start.muted;
 
-        // Content mistakes (a broken figure file) show here, before any window opens. The figures are read now;
-        // the scene is built from them once the window shows its first frame, so the player is not kept waiting.
+        // Content mistakes (a broken figure file) show here, before any window opens. The figures are read now; in
+        // the window the scene is built from them on another core while the window opens.
         try
         {
             if (registerScenes != null) registerScenes(engine);
@@ -98,24 +98,22 @@ public static class GameHost
                 stderr.WriteLine($"snapshape: {Shown(noDisplay)}");
                 return ExitFailed;
             }
+            // Nothing else touches the engine until the window host has waited for this.
+            var building = Task.Run(() => engine.Load(0));
             try
             {
-                driver = OpenWindow(engine, settings, start, options.BenchFirstFrame);
-            }
-            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-            {
-                stderr.WriteLine($"snapshape: {Shown(e.Message)}");
-                return ExitFailed;
-            }
-            try
-            {
-                engine.Load(0);
+                driver = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => building.GetAwaiter().GetResult());
             }
             catch (FigureFormatException e)
             {
-                (driver as IDisposable)?.Dispose();
                 stderr.WriteLine(e.Message);
                 return ExitUsage;
+            }
+            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+            {
+                ((IAsyncResult)building).AsyncWaitHandle.WaitOne(); // its own fault, if any, is moot now
+                stderr.WriteLine($"snapshape: {Shown(e.Message)}");
+                return ExitFailed;
             }
         }
 
@@ -193,8 +191,8 @@ public static class GameHost
 
     // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static IFrameDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame) =>
-        new WindowHost(engine, settings, start, reportFirstFrame);
+    static IFrameDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame, Action awaitScene) =>
+        new WindowHost(engine, settings, start, reportFirstFrame, awaitScene);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
     public static GameMode ChooseMode(LaunchOptions options, GameSettings? remembered) =>
