@@ -57,6 +57,8 @@ public static class GameHost
         stderr = TextWriter.Synchronized(stderr);
         var dataDir = DataDirectory.Resolve(options.DataDir, environment);
         var analytics = new AnalyticsService(dataDir, stderr);
+        // Disposed at every way out of Run: quitting waits at most a second for a batch in flight.
+        using var delivery = analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));
         var services = new EngineServices(
             new PrefsStore(dataDir, stderr, SceneCatalog.StoreMerge),
             analytics,
@@ -117,9 +119,6 @@ public static class GameHost
             }
         }
 
-        // Started once the window shows its first frame: the reports of the first level wait in the outbox until
-        // then. Disposed at every way out from here: quitting waits at most a second for a batch in flight.
-        using var delivery = analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));
         try
         {
             return Drive(driver, options, script, stderr);
