@@ -410,7 +410,7 @@ public sealed class ReportDocument
           + "Closing the gap would take drawing fewer pixels in the game's own passes (cached UI, fewer shadow quads), or a GPU.";
 
     string StartupComment(bool met) => met
-        ? "The window opens and shows its first frame before the scene is built, the figure files are read and the scene is built on other cores meanwhile; what is left over a bare window is the runtime's start, the command line and the services."
+        ? "The figure files are read and the scene is built on other cores while the command line is parsed and the window opens, and a cleared first frame comes before the renderer, font and sound are made; what is left over a bare window is the runtime's start, the command line and the services."
         : "The game's own start-up work (the JIT for its code, parsing the figures, building the scene, loading the font at 96 px "
           + "with mipmaps, opening the sound device, compiling its shaders) comes on top of a window that Mesa opens quickly; "
           + "and its first frame is a whole scene on the software rasteriser against the bare program's cleared one. ReadyToRun takes "
