@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Snapshape.Desktop.Rendering;
 
@@ -10,7 +11,8 @@ namespace Snapshape.Bench.Bare;
 /// A bare Raylib-cs program, the yardstick for the game's window: no engine, no scene, no UI.
 ///   startup               open the game's kind of window, present one frame, say when, quit
 ///   render FILE W N       draw the meshes listed in FILE (written by the game) W frames to warm up, then N timed
-/// Both print their figures on standard output, in the same words as the game's side.
+///   memory FILE SECONDS   draw the same at 60 frames a second for SECONDS of real time, then the working set
+/// All print their figures on standard output, in the same words as the game's side.
 /// </summary>
 public static unsafe class Program
 {
@@ -22,8 +24,10 @@ public static unsafe class Program
         if (args.Length >= 1 && args[0] == "startup") return Startup();
         if (args.Length >= 4 && args[0] == "render")
             return Render(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
-                args.Length > 4 ? args[4] : null);
-        Console.Error.WriteLine("usage: Snapshape.Bench.Bare startup | render FILE WARMUP FRAMES [SHOT.png]");
+                args.Length > 4 ? args[4] : null, 0);
+        if (args.Length >= 3 && args[0] == "memory")
+            return Render(args[1], 0, 0, null, double.Parse(args[2], CultureInfo.InvariantCulture));
+        Console.Error.WriteLine("usage: Snapshape.Bench.Bare startup | render FILE WARMUP FRAMES [SHOT.png] | memory FILE SECONDS");
         return 2;
     }
 
@@ -44,7 +48,8 @@ public static unsafe class Program
 
     readonly record struct Draw(int Kind, Color Color, float Gloss, float Unlit, Matrix4x4 Model);
 
-    static int Render(string file, int warmUp, int frames, string? shot)
+    /// <param name="seconds">Above 0: draw at 60 fps for this long and report memory instead of frame times.</param>
+    static int Render(string file, int warmUp, int frames, string? shot, double seconds)
     {
         var inv = CultureInfo.InvariantCulture;
         int width = 540, height = 960;
@@ -75,7 +80,7 @@ public static unsafe class Program
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(width, height, "bare");
-        Raylib.SetTargetFPS(0);
+        Raylib.SetTargetFPS(seconds > 0 ? 60 : 0);
 
         var meshes = new Mesh[SceneMeshes.Count];
         for (int i = 0; i < meshes.Length; i++) meshes[i] = SceneMeshes.Generate(i);
@@ -97,10 +102,18 @@ public static unsafe class Program
         SetVec3(background, "bottomColor", bg * 0.7f);
         var clear = new Color((byte)(bg.X * 127), (byte)(bg.Y * 127), (byte)(bg.Z * 127), (byte)255);
 
+        SettleHeap();
+        // Like the game, everything a frame needs is made before the first one, and a uniform is uploaded only when it
+        // changes: the frame itself allocates nothing, in managed code or through the driver's own allocations.
+        var drawList = draws.ToArray();
+        float glossNow = -1, unlitNow = -1;
         var times = new double[frames];
-        for (int k = 0; k < warmUp + frames; k++)
+        long faults = 0;
+        var clock = Stopwatch.StartNew();
+        for (int k = 0; seconds > 0 ? clock.Elapsed.TotalSeconds < seconds : k < warmUp + frames; k++)
         {
-            bool last = k == warmUp + frames - 1;
+            if (k == warmUp) faults = ProcessCounters.MinorFaults();
+            bool last = seconds <= 0 && k == warmUp + frames - 1;
             long t0 = Stopwatch.GetTimestamp();
             int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
             var area = new Vector4(0, 0, rw, rh);
@@ -113,11 +126,12 @@ public static unsafe class Program
             Raylib.SetShaderValue(lit, locArea, area, ShaderUniformDataType.Vec4);
             Begin3D(eye, target, up, fovy, near, far, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
             bool depthOff = false;
-            foreach (var d in draws)
+            for (int i = 0; i < drawList.Length; i++)
             {
+                ref readonly var d = ref drawList[i];
                 if (d.Color.A < 255 && !depthOff) { Rlgl.DisableDepthMask(); depthOff = true; }
-                Raylib.SetShaderValue(lit, locGloss, d.Gloss, ShaderUniformDataType.Float);
-                Raylib.SetShaderValue(lit, locUnlit, d.Unlit, ShaderUniformDataType.Float);
+                if (d.Gloss != glossNow) Raylib.SetShaderValue(lit, locGloss, glossNow = d.Gloss, ShaderUniformDataType.Float);
+                if (d.Unlit != unlitNow) Raylib.SetShaderValue(lit, locUnlit, unlitNow = d.Unlit, ShaderUniformDataType.Float);
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
                 Raylib.DrawMesh(meshes[d.Kind], material, d.Model);
             }
@@ -134,15 +148,37 @@ public static unsafe class Program
             Raylib.EndDrawing();
             if (last && shot != null) { times[k - warmUp] = times[Math.Max(0, k - warmUp - 1)]; break; }
             long t1 = Stopwatch.GetTimestamp();
-            if (k >= warmUp) times[k - warmUp] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+            if (k >= warmUp && k - warmUp < frames) times[k - warmUp] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+        if (seconds > 0)
+        {
+            using var self = Process.GetCurrentProcess();
+            self.Refresh();
+            Console.Out.WriteLine($"memory {self.WorkingSet64} {GC.GetTotalMemory(false)} {clock.Elapsed.TotalSeconds:0.0}");
+            foreach (var (what, kb) in ProcessCounters.ResidentByMapping().Take(8)) Console.Out.WriteLine($"resident {kb} {what}");
         }
         Console.Out.WriteLine($"draws {draws.Count}");
+        // One GL draw per mesh, and the background's rectangle in a batch of its own.
+        Console.Out.WriteLine($"drawcalls {draws.Count} 1");
+        Console.Out.WriteLine($"faults {(frames > 0 ? (ProcessCounters.MinorFaults() - faults) / (double)frames : 0):0.0}");
         Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", inv))));
         Raylib.UnloadMaterial(material);
         Raylib.UnloadShader(background);
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// The game frees large blocks at start-up (images once they are on the GPU, its font atlases among them), and C's allocator then
+    /// keeps blocks of that size in its heap instead of mapping each one from the system afresh. This program frees
+    /// none, so the driver's per-frame scratch buffers were mapped and unmapped every frame, thousands of page faults
+    /// a frame that the game never pays. One large block taken and given back puts both in the same state.
+    /// </summary>
+    static void SettleHeap()
+    {
+        const int block = 32 * 1024 * 1024 - 64 * 1024; // just under the largest size the allocator adapts to
+        Marshal.FreeHGlobal(Marshal.AllocHGlobal(block));
     }
 
     static void SetVec3(Shader shader, string name, Vector3 v) =>

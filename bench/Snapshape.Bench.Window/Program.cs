@@ -16,6 +16,9 @@ namespace Snapshape.Bench.Window;
 ///                                     bare program, then time WARMUP + FRAMES whole frames (step, draw, present)
 ///   reload RESTARTS                   restart the level again and again in the window; memory after the first and
 ///                                     after the last
+///   drawcalls                         the GL draw calls of one frame in each scene worth telling apart
+///   memory SECONDS                    play the levels in turn for SECONDS of real time at the game's 60 fps, then
+///                                     the working set
 /// Figures go to standard output as "key value..." lines the report reads.
 /// </summary>
 public static class Program
@@ -26,13 +29,16 @@ public static class Program
         if (args.Length >= 5 && args[0] == "render")
             return Render(int.Parse(args[1], inv), int.Parse(args[2], inv), int.Parse(args[3], inv), args[4], args.Length > 5 ? args[5] : null);
         if (args.Length >= 2 && args[0] == "reload") return Reload(int.Parse(args[1], inv));
-        Console.Error.WriteLine("usage: Snapshape.Bench.Window render LEVEL WARMUP FRAMES DUMP | reload RESTARTS");
+        if (args.Length >= 1 && args[0] == "drawcalls") return SceneDrawCalls();
+        if (args.Length >= 2 && args[0] == "memory") return PlayMemory(double.Parse(args[1], inv));
+        Console.Error.WriteLine("usage: Snapshape.Bench.Window render LEVEL WARMUP FRAMES DUMP | reload RESTARTS | drawcalls | memory SECONDS");
         return 2;
     }
 
-    static (GameSession session, WindowHost host) Open(int level)
+    static (GameSession session, WindowHost host) Open(int level) => Open(ShapeMoments.Start(level, 7));
+
+    static (GameSession session, WindowHost host) Open(GameSession s)
     {
-        var s = ShapeMoments.Start(level, 7);
         var host = new WindowHost(s.Engine, null, new GameSettings());
         s.Runner = host.RunFrame;
         return (s, host);
@@ -58,8 +64,10 @@ public static class Program
 
             var up = new PointerSample(s.Pointer.Position, false);
             var times = new double[frames];
+            long faults = 0;
             for (int k = 0; k < warmUp + frames; k++)
             {
+                if (k == warmUp) faults = ProcessCounters.MinorFaults();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame(up);
                 long t1 = Stopwatch.GetTimestamp();
@@ -67,7 +75,72 @@ public static class Program
             }
             if (shot != null && !host.TrySaveScreenshot(shot, out var error)) Console.Error.WriteLine(error);
             Console.Out.WriteLine($"draws {draws.Count}");
+            Console.Out.WriteLine($"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups}");
+            Console.Out.WriteLine($"faults {(ProcessCounters.MinorFaults() - faults) / (double)frames:0.0}");
             Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));
+            return 0;
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// One frame's draw calls in each kind of scene: every figure at its start, the busiest (after the loss, every ball
+    /// on the magnet, the overlay up), a win with its confetti, and the tower mode.
+    /// </summary>
+    static int SceneDrawCalls()
+    {
+        var scenes = new List<(string name, Func<GameSession> start, Action<GameSession> play)>();
+        for (int level = 0; level < 5; level++)
+        {
+            int l = level;
+            scenes.Add(($"shape level {l + 1}: start", () => ShapeMoments.Start(l, 7), s => s.Idle(30)));
+        }
+        scenes.Add(("shape level 4: after the loss", () => ShapeMoments.Start(3, 7), ShapeMoments.PlayToFailure));
+        scenes.Add(("shape level 1: after the win", () => ShapeMoments.Start(0, 7), ShapeMoments.PlayToWin));
+        scenes.Add(("tower: start", () => TowerMoments.Start(7), s => s.Idle(30)));
+        foreach (var (name, start, play) in scenes)
+        {
+            var (s, host) = Open(start());
+            try
+            {
+                play(s);
+                host.RunFrame(new PointerSample(s.Pointer.Position, false));
+                Console.Out.WriteLine($"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups} {name}");
+            }
+            finally
+            {
+                host.Dispose();
+            }
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// A minute of play as a player has it, for the working set: the game's own 60 fps cap, the levels played to a loss
+    /// and a win in turn and restarted, the pointer moving. Read without forcing a collection, as the system sees it.
+    /// </summary>
+    static int PlayMemory(double seconds)
+    {
+        var (s, host) = Open(0);
+        try
+        {
+            s.Engine.Services.targetFrameRate = 60;
+            var clock = Stopwatch.StartNew();
+            int round = 0;
+            while (clock.Elapsed.TotalSeconds < seconds)
+            {
+                if (round++ % 2 == 0) ShapeMoments.PlayToFailure(s);
+                else ShapeMoments.PlayToWin(s);
+                ShapeMoments.Manager(s).Restart();
+                s.Idle(10);
+            }
+            using var self = Process.GetCurrentProcess();
+            self.Refresh();
+            Console.Out.WriteLine($"memory {self.WorkingSet64} {GC.GetTotalMemory(false)} {clock.Elapsed.TotalSeconds:0.0}");
+            foreach (var (what, kb) in ProcessCounters.ResidentByMapping().Take(8)) Console.Out.WriteLine($"resident {kb} {what}");
             return 0;
         }
         finally

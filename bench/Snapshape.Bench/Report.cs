@@ -17,6 +17,8 @@ public sealed record ReportOptions(bool Quick, bool NoWindow, string RepoRoot, s
     public int RenderWarmUp => Quick ? 20 : 30;
     public int RenderFrames => Quick ? 60 : 150;
     public int StartupRuns => Quick ? 3 : 10;
+    public int MemoryRuns => Quick ? 1 : 2;
+    public int MemorySeconds => Quick ? 20 : 60;
 }
 
 /// <summary>

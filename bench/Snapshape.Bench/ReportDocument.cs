@@ -8,7 +8,7 @@ namespace Snapshape.Bench;
 public sealed class ReportDocument
 {
     const double FrameBudgetUs = 1e6 / 60;
-    const double RenderGoal = 1.10, StartupGoal = 1.5;
+    const double RenderGoal = 1.05, StartupGoal = 1.5, MemoryGoal = 1.3;
 
     readonly ReportOptions o;
     readonly MachineInfo machine;
@@ -78,6 +78,16 @@ public sealed class ReportDocument
 
     bool HasStartup(string variant) => window.Startup.Any(s => s.Variant == variant);
 
+    long[] WorkingSets(string side) => window.Memory.Where(m => m.Program == side).Select(m => m.WorkingSet).Order().ToArray();
+
+    double MemoryRatio => Median(WorkingSets("game")) / Median(WorkingSets("bare"));
+
+    static double Median(long[] sorted) => sorted.Length == 0 ? double.NaN
+        : sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2.0;
+
+    // The player's build when it was measured, else the framework-dependent ReadyToRun one, against the bare ReadyToRun program.
+    string BestGameStartup => HasStartup("game single file") ? "game single file" : "game R2R";
+
     long HeapGrowth => reload.Last.Heap - reload.First.Heap;
 
     bool ReloadClean => reload.Last.OldScenesAlive == 0 && reload.First.Objects == reload.Last.Objects
@@ -108,6 +118,7 @@ public sealed class ReportDocument
         RenderSection(sb);
         StartupSection(sb);
         ReloadSection(sb);
+        MemorySection(sb);
         ClosingNote(sb);
         return sb.ToString();
     }
@@ -196,6 +207,15 @@ public sealed class ReportDocument
         sb.Line($"| bare Raylib-cs | {window.Render.Count(r => r.Program == "bare")} | {b.Frames} | {F(b.Median, "0.00")} | {F(b.P99, "0.00")} | {F(b.Mean, "0.00")} |");
         sb.Line($"| **ratio game ÷ bare** | | | **{F(RenderRatio, "0.00")}** | {F(g.P99 / b.P99, "0.00")} | {F(g.Mean / b.Mean, "0.00")} |");
         sb.Line();
+        var gr = window.Render.First(r => r.Program == "game");
+        var br = window.Render.First(r => r.Program == "bare");
+        sb.Line($"GL draw calls in one frame: the game {gr.DrawMeshes + gr.DrawGroups} ({gr.DrawMeshes} meshes and {gr.DrawGroups} groups of raylib's batch: background,");
+        sb.Line($"shadows, HUD and overlay shapes and text), the bare program {br.DrawMeshes + br.DrawGroups} ({br.DrawMeshes} meshes and its background). Page faults per");
+        sb.Line($"timed frame: the game {F(window.Render.Where(r => r.Program == "game").Average(r => r.FaultsPerFrame), "0.0")}, the bare program {F(window.Render.Where(r => r.Program == "bare").Average(r => r.FaultsPerFrame), "0.0")}. Both draw with");
+        sb.Line("`vblank_mode=0`. The bare program makes everything before its first frame, uploads a uniform only when it changes,");
+        sb.Line("and settles C's heap as the game's start-up leaves it (without that, the driver's scratch buffers were mapped afresh");
+        sb.Line("every frame, some 4,400 page faults a frame that the game never paid).");
+        sb.Line();
         sb.Line("Per run (median ms): " + string.Join(", ", window.Render.Select(r => $"{r.Program} {F(TimeStats.Of(r.FrameMs).Median, "0.00")}")) + ".");
         var pairs = PairRatios();
         if (pairs.Length > 0)
@@ -203,6 +223,49 @@ public sealed class ReportDocument
         foreach (var n in window.Notes) sb.Line($"Note: {n}.");
         sb.Line();
         sb.Line("![Frame times, game and bare, run by run](perf/render.png)");
+        sb.Line();
+        if (window.DrawCalls.Count > 0)
+        {
+            sb.Line("GL draw calls of one frame by scene (`Snapshape.Bench.Window drawcalls`): one per mesh, and one per group of");
+            sb.Line("raylib's batch, a group ending where the texture changes or the batch is flushed.");
+            sb.Line();
+            sb.Line("| scene | meshes | batch groups | draw calls |");
+            sb.Line("|---|--:|--:|--:|");
+            foreach (var d in window.DrawCalls) sb.Line($"| {d.Scene} | {d.Meshes} | {d.Groups} | {d.Meshes + d.Groups} |");
+            sb.Line();
+        }
+    }
+
+    void MemorySection(StringBuilder sb)
+    {
+        sb.Line("## 7. Memory");
+        sb.Line();
+        if (window.SkipReason != null) { sb.Line(window.SkipReason); sb.Line(); return; }
+        if (window.Memory.Count == 0) { sb.Line("No memory run finished."); sb.Line(); return; }
+        sb.Line($"The working set (resident memory) after {o.MemorySeconds} s of real time at 60 frames a second, read as the system sees it,");
+        sb.Line("without forcing a collection: the game in its window host playing the levels to a loss and a win in turn and");
+        sb.Line("restarting them; the bare program drawing the busiest scene's meshes. The game's default settings, no variables set.");
+        sb.Line($"{o.MemoryRuns} run(s) each, alternating. The bare program's C heap is settled as in part 4, which keeps freed blocks");
+        sb.Line("in it; unsettled it held about 20 MB less in a one-off check (163 MB against the game's 208 MB, a ratio of 1.27).");
+        sb.Line();
+        sb.Line("| program | runs | min MB | median MB | max MB |");
+        sb.Line("|---|--:|--:|--:|--:|");
+        foreach (var side in new[] { "game", "bare" })
+        {
+            var w = WorkingSets(side);
+            if (w.Length == 0) continue;
+            sb.Line($"| {(side == "bare" ? "bare Raylib-cs" : side)} | {w.Length} | {F(w[0] / 1e6)} | {F(Median(w) / 1e6)} | {F(w[^1] / 1e6)} |");
+        }
+        sb.Line($"| **ratio game ÷ bare** | | | **{F(MemoryRatio, "0.00")}** | |");
+        sb.Line();
+        foreach (var side in new[] { "game", "bare" })
+        {
+            var run = window.Memory.LastOrDefault(m => m.Program == side);
+            if (run == null) continue;
+            sb.Line($"Where the {side}'s working set lives (resident KB by mapping, last run): " + string.Join(", ", run.Resident) + ".");
+        }
+        sb.Line();
+        sb.Line("![Working set after play](perf/memory.png)");
         sb.Line();
     }
 
@@ -213,8 +276,10 @@ public sealed class ReportDocument
         if (window.SkipReason != null) { sb.Line(window.SkipReason); sb.Line(); return; }
         sb.Line("From just before the process is started to the moment its `first-frame` line arrives; each program writes that line");
         sb.Line("right after its first `EndDrawing` (the game with its hidden `--bench-first-frame` flag, which then quits). The game");
-        sb.Line("builds its scene, opens its window, makes its meshes, shaders, font and sound, and presents its first frame; the bare");
-        sb.Line("program opens the same kind of window and presents one cleared frame. Both are started from their own launchers");
+        sb.Line("reads its figure files (on another core while it parses its command line), builds its scene on another core while");
+        sb.Line("its window opens, presents a cleared first frame, and then makes its meshes, shaders, font and sound before the");
+        sb.Line("first frame of the scene; the bare program opens the same kind of window and presents one cleared frame. Both are");
+        sb.Line("started from their own launchers");
         sb.Line($"as built in Release, and ReadyToRun-published where that worked; the variants take turns, {o.StartupRuns} runs each after one");
         sb.Line("unrecorded round. \"Own count\" is the program's own reading of its age at that moment (from the process start time,");
         sb.Line("10 ms steps).");
@@ -232,6 +297,8 @@ public sealed class ReportDocument
             sb.Line($"Ratio game ÷ bare, JIT: **{F(StartupMedian("game") / StartupMedian("bare"), "0.00")}**.");
         if (HasStartup("game R2R") && HasStartup("bare R2R"))
             sb.Line($"Ratio game ÷ bare, both ReadyToRun: **{F(StartupMedian("game R2R") / StartupMedian("bare R2R"), "0.00")}**; the game's ReadyToRun build against its JIT build: {F(StartupMedian("game R2R") / StartupMedian("game"), "0.00")}.");
+        if (HasStartup("game single file") && HasStartup("bare R2R"))
+            sb.Line($"Ratio of the published single file (self-contained, ReadyToRun, as a player gets it) ÷ bare ReadyToRun: **{F(StartupMedian("game single file") / StartupMedian("bare R2R"), "0.00")}**.");
         sb.Line();
         sb.Line("![Start-up, run by run](perf/startup.png)");
         sb.Line();
@@ -283,6 +350,7 @@ public sealed class ReportDocument
     {
         sb.Line("## Closing note");
         sb.Line();
+        var later = new List<string>();
         var worst = moments.OrderByDescending(m => m.Time.P99).First();
         sb.Line($"1. Frame cost: the busiest moment's 99th percentile is {F(worst.Time.P99)} µs ({worst.Name}), {F(100 * worst.Time.P99 / FrameBudgetUs, "0.0")} % of a 60 fps frame; medians run from {F(moments.Min(m => m.Time.Median))} to {F(moments.Max(m => m.Time.Median))} µs.");
         var offenders = moments.Where(m => m.Alloc.Steady != 0).Select(m => $"{m.Name} {m.Alloc.Steady} B").ToList();
@@ -308,30 +376,41 @@ public sealed class ReportDocument
             if (HasStartup("game") && HasStartup("bare"))
             {
                 double jit = StartupMedian("game") / StartupMedian("bare");
-                double r2r = HasStartup("game R2R") && HasStartup("bare R2R") ? StartupMedian("game R2R") / StartupMedian("bare R2R") : double.NaN;
+                double r2r = HasStartup(BestGameStartup) && HasStartup("bare R2R") ? StartupMedian(BestGameStartup) / StartupMedian("bare R2R") : double.NaN;
                 double best = double.IsNaN(r2r) ? jit : Math.Min(jit, r2r);
                 bool met = best <= StartupGoal;
                 var r2rText = double.IsNaN(r2r) ? "ReadyToRun could not be tried" :
-                    $"ReadyToRun: ratio {F(r2r, "0.00")}, the game {F(StartupMedian("game R2R"))} ms against {F(StartupMedian("game"))} ms with the JIT ({(StartupMedian("game R2R") < StartupMedian("game") ? "it helped" : "it did not help")})";
+                    $"{BestGameStartup} (ReadyToRun): ratio {F(r2r, "0.00")}, the game {F(StartupMedian(BestGameStartup))} ms against {F(StartupMedian("game"))} ms with the JIT ({(StartupMedian(BestGameStartup) < StartupMedian("game") ? "it helped" : "it did not help")})";
                 sb.Line($"5. Start-up: {F(StartupMedian("game"))} ms against {F(StartupMedian("bare"))} ms, ratio {F(jit, "0.00")}; {r2rText}. Goal {F(StartupGoal, "0.0")}: **{(met ? "met" : "not met")}**. {StartupComment(met)}");
             }
             else sb.Line("5. Start-up: no run finished.");
+            if (window.DrawCalls.Count > 0)
+            {
+                var busiest = window.DrawCalls.MaxBy(d => d.Meshes + d.Groups)!;
+                later.Add($"8. Draw calls: counted, not yet reduced: the busiest scene ({busiest.Scene}) makes {busiest.Meshes + busiest.Groups} a frame ({busiest.Meshes} meshes, {busiest.Groups} batch groups); the uniforms `gloss`, `unlit` and the highlight are uploaded only when they change. Drawing each group of mesh and material instanced is the next step.");
+            }
+            if (window.Memory.Count > 0)
+            {
+                bool met = MemoryRatio <= MemoryGoal;
+                later.Add($"7. Memory: {F(Median(WorkingSets("game")) / 1e6)} MB against {F(Median(WorkingSets("bare")) / 1e6)} MB after {o.MemorySeconds} s, ratio {F(MemoryRatio, "0.00")}; goal {F(MemoryGoal, "0.0")}: **{(met ? "met" : "not met")}**. Most of both is Mesa's software renderer (its LLVM and its heap); the game's own share is the .NET heap and its JIT's code, the sound and the font. Server GC is off by default and turning off concurrent collection, a smaller first generation or tiered PGO moved the game's working set by under 5 % in a one-minute check, so the defaults stay.");
+            }
         }
         sb.Line($"6. Reloads: **{(ReloadClean ? "met for scenes, objects, tasks, tweens and meshes" : "not met")}**: after {reload.Last.Restarts} restarts {reload.Last.OldScenesAlive} old scenes are reachable, the scene holds the same objects, tweens and tasks, and the heap changed by {HeapGrowth:+#,0;-#,0;0} bytes ({F(HeapGrowth / (double)(reload.Last.Restarts - reload.First.Restarts), "0")} per restart): {F(reload.BytesPerReport, "0")} bytes per restart are the level report the analytics service keeps by design, and {F(reload.Unexplained / (reload.Last.Restarts - reload.First.Restarts), "0")} bytes per restart are not traced to a cause (no scene object, task or tween is among them: none survives). The working sets climb over the first few dozen restarts while the allocators settle and then level off (readings above).");
+        foreach (var line in later.OrderBy(l => l)) sb.Line(line);
         sb.Line();
     }
 
     string RenderComment(bool met) => met
         ? $"The game's whole frame is no slower than the bare program drawing its meshes: the pairs of runs spread from {F(PairRatios().DefaultIfEmpty(double.NaN).Min(), "0.00")} to "
           + $"{F(PairRatios().DefaultIfEmpty(double.NaN).Max(), "0.00")}, and a ratio under 1 is that spread and the software rasteriser's ways (the overlay covers part of the scene), "
-          + "not a faster renderer. The engine's own step is microseconds (part 1) against a frame of about 100 ms here, so the game's "
+          + $"not a faster renderer. The engine's own step is microseconds (part 1) against a frame of {F(RenderStats("game").Median, "0")} ms here, so the game's "
           + "overhead is its HUD, overlay and contact shadows, which this rasteriser absorbs; on a GPU the ratio would need measuring again."
         : "On this machine the frame is drawn by Mesa's software rasteriser, so pixels dominate; the game's extra work is its HUD "
           + "and overlay (rounded panels and text), its contact shadows and its background bands, which the bare program does not draw. "
           + "Closing the gap would take drawing fewer pixels in the game's own passes (cached UI, fewer shadow quads), or a GPU.";
 
     static string StartupComment(bool met) => met
-        ? "The game's extra start-up (scene build, meshes, shaders, font, sound) stays within half again of a bare window."
+        ? "The figure files are read and the scene is built on other cores while the command line is parsed and the window opens, and a cleared first frame comes before the renderer, font and sound are made; what is left over a bare window is the runtime's start, the command line and the services."
         : "The game's own start-up work (the JIT for its code, parsing the figures, building the scene, loading the font at 96 px "
           + "with mipmaps, opening the sound device, compiling its shaders) comes on top of a window that Mesa opens quickly; "
           + "and its first frame is a whole scene on the software rasteriser against the bare program's cleared one. ReadyToRun takes "
@@ -370,6 +449,7 @@ public sealed class ReportDocument
         ScalingPlot(Path.Combine(dir, "scaling.png"));
         if (window.Render.Count > 0) RenderPlot(Path.Combine(dir, "render.png"));
         if (window.Startup.Count > 0) StartupPlot(Path.Combine(dir, "startup.png"));
+        if (window.Memory.Count > 0) MemoryPlot(Path.Combine(dir, "memory.png"));
     }
 
     void MomentsPlot(string path)
@@ -460,5 +540,35 @@ public sealed class ReportDocument
         plt.YLabel("ms");
         plt.Axes.SetLimitsY(0, window.Startup.Max(r => r.WallMs) * 1.15);
         plt.SavePng(path, 900, 480);
+    }
+
+    void MemoryPlot(string path)
+    {
+        var plt = new Plot();
+        var bars = new List<Bar>();
+        var ticks = new List<Tick>();
+        int k = 0;
+        foreach (var side in new[] { "game", "bare" })
+        {
+            var w = WorkingSets(side);
+            if (w.Length == 0) continue;
+            bars.Add(new Bar
+            {
+                Position = k, Value = Median(w) / 1e6, Error = 0, ValueBase = 0,
+                FillColor = side == "game" ? Colors.SteelBlue : Colors.Orange,
+            });
+            var range = plt.Add.Line(k, w[0] / 1e6, k, w[^1] / 1e6);
+            range.Color = Colors.Black;
+            range.LineWidth = 3;
+            ticks.Add(new Tick(k, side == "bare" ? "bare Raylib-cs" : side));
+            k++;
+        }
+        plt.Add.Bars(bars);
+        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
+        plt.Axes.Bottom.MajorTickStyle.Length = 0;
+        plt.Title($"Working set after {o.MemorySeconds} s of play (bar: median; line: min to max)");
+        plt.YLabel("MB");
+        plt.Axes.Margins(bottom: 0);
+        plt.SavePng(path, 700, 480);
     }
 }

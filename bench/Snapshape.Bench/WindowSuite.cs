@@ -8,7 +8,28 @@ public sealed class RenderRun
     public string Program { get; set; } = "";
     public int Index { get; set; }
     public int Draws { get; set; }
+    // GL draw calls of one frame: one per mesh, and the groups of raylib's batch.
+    public int DrawMeshes { get; set; }
+    public int DrawGroups { get; set; }
+    public double FaultsPerFrame { get; set; }
     public double[] FrameMs { get; set; } = Array.Empty<double>();
+}
+
+public sealed class SceneDrawCalls
+{
+    public string Scene { get; set; } = "";
+    public int Meshes { get; set; }
+    public int Groups { get; set; }
+}
+
+public sealed class MemoryRun
+{
+    public string Program { get; set; } = "";
+    public int Index { get; set; }
+    public long WorkingSet { get; set; }
+    public double Seconds { get; set; }
+    // Resident kilobytes of the largest mappings.
+    public List<string> Resident { get; set; } = new();
 }
 
 public sealed class StartupRun
@@ -26,6 +47,8 @@ public sealed class WindowResults
     public List<RenderRun> Render { get; set; } = new();
     public List<StartupRun> Startup { get; set; } = new();
     public List<string> StartupVariants { get; set; } = new();
+    public List<SceneDrawCalls> DrawCalls { get; set; } = new();
+    public List<MemoryRun> Memory { get; set; } = new();
     // Heap and working set in the window after the first and the last restart, and whether the old scene lived on.
     public long[] ReloadWindow { get; set; } = Array.Empty<long>();
     public int ReloadRestarts { get; set; }
@@ -46,7 +69,7 @@ public static class WindowSuite
     public const int RasterThreads = 4;
     static readonly string[] BareStartupArgs = ["startup"];
 
-    sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string Work);
+    sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string? GameSingle, string Work);
 
     public static WindowResults RunFromReport(ReportOptions o)
     {
@@ -61,9 +84,10 @@ public static class WindowSuite
         Directory.CreateDirectory(work);
         string? gameR2R = Publish(dotnet, o.RepoRoot, "src/Snapshape", Path.Combine(work, "game-r2r"), "snapshape", notes);
         string? bareR2R = Publish(dotnet, o.RepoRoot, "bench/Snapshape.Bench.Bare", Path.Combine(work, "bare-r2r"), "Snapshape.Bench.Bare", notes);
+        string? gameSingle = PublishSingleFile(dotnet, o.RepoRoot, Path.Combine(work, "game-single"), notes);
 
         var self = typeof(WindowSuite).Assembly.Location;
-        var childArgs = new List<string> { self, "window-suite", Path.Combine(work, "window.json"), o.Quick ? "quick" : "full", o.RepoRoot, gameR2R ?? "-", bareR2R ?? "-", work };
+        var childArgs = new List<string> { self, "window-suite", Path.Combine(work, "window.json"), o.Quick ? "quick" : "full", o.RepoRoot, gameR2R ?? "-", bareR2R ?? "-", work, gameSingle ?? "-" };
         string file = dotnet;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -107,6 +131,20 @@ public static class WindowSuite
         return null;
     }
 
+    // The file a player gets, as the README publishes it (ReadyToRun is the project's default for it).
+    static string? PublishSingleFile(string dotnet, string root, string output, List<string> notes)
+    {
+        var (code, outp, err) = Proc.Run(dotnet, new[]
+        {
+            "publish", "src/Snapshape", "-c", "Release", "-r", RuntimeId(), "--self-contained", "-p:PublishSingleFile=true",
+            "-o", output, "-nologo", "-v", "quiet",
+        }, root);
+        var path = Path.Combine(output, "snapshape");
+        if (code == 0 && File.Exists(path)) return path;
+        notes.Add($"single-file publish of the game failed: {FirstError(outp + err)}");
+        return null;
+    }
+
     static string RuntimeId() => System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
 
     /// <summary>The child: everything that needs the display.</summary>
@@ -118,13 +156,14 @@ public static class WindowSuite
         string? gameR2R = args[4] == "-" ? null : args[4];
         string? bareR2R = args[5] == "-" ? null : args[5];
         string work = args[6];
+        string? gameSingle = args.Length > 7 && args[7] != "-" ? args[7] : null;
         var o = new ReportOptions(quick, false, root, "");
         var p = new Paths(root,
             Path.Combine(root, "bench/Snapshape.Bench.Window/bin/Release/net10.0/Snapshape.Bench.Window.dll"),
             Path.Combine(root, "bench/Snapshape.Bench.Bare/bin/Release/net10.0/Snapshape.Bench.Bare.dll"),
             Path.Combine(root, "src/Snapshape/bin/Release/net10.0/snapshape"),
             Path.Combine(root, "bench/Snapshape.Bench.Bare/bin/Release/net10.0/Snapshape.Bench.Bare"),
-            gameR2R, bareR2R, work);
+            gameR2R, bareR2R, gameSingle, work);
         var results = new WindowResults();
         var dotnet = Dotnet();
 
@@ -132,7 +171,8 @@ public static class WindowSuite
         // rasteriser gets a fixed, small number of threads: with one per core it is at the mercy of whatever else the
         // machine runs, and both sides must meet the same conditions.
         var dump = Path.Combine(work, "draws.txt");
-        var gl = new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads) };
+        // Neither side waits for the display's refresh (vblank_mode=0), so both draw flat out.
+        var gl = new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads), ["vblank_mode"] = "0" };
         for (int i = 0; i < o.RenderRuns; i++)
         {
             foreach (var side in new[] { "game", "bare" })
@@ -155,6 +195,7 @@ public static class WindowSuite
         };
         if (p.GameR2R != null) variants.Add(("game R2R", p.GameR2R, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
         if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, BareStartupArgs));
+        if (p.GameSingle != null) variants.Add(("game single file", p.GameSingle, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
         results.StartupVariants = variants.Select(v => v.name).ToList();
         for (int i = -1; i < o.StartupRuns; i++)
             foreach (var v in variants)
@@ -165,6 +206,35 @@ public static class WindowSuite
                 run.Variant = v.name;
                 run.Index = i;
                 results.Startup.Add(run);
+            }
+
+        // Draw calls of one frame in each kind of scene.
+        {
+            var (code, stdout, stderr) = Proc.Run(dotnet, new[] { p.WindowDll, "drawcalls" }, root, gl);
+            if (code == 0)
+                foreach (var f in stdout.Split('\n').Where(l => l.StartsWith("drawcalls ", StringComparison.Ordinal)).Select(l => l.Split(' ', 4)))
+                    results.DrawCalls.Add(new SceneDrawCalls { Meshes = int.Parse(f[1], CultureInfo.InvariantCulture), Groups = int.Parse(f[2], CultureInfo.InvariantCulture), Scene = f[3] });
+            else results.Notes.Add($"draw-call count failed ({code}): {stderr.Split('\n')[0]}");
+        }
+
+        // Memory after a stretch of play at 60 fps, the two sides turn about.
+        for (int i = 0; i < o.MemoryRuns; i++)
+            foreach (var side in new[] { "game", "bare" })
+            {
+                var a = side == "game"
+                    ? new[] { p.WindowDll, "memory", I(o.MemorySeconds) }
+                    : new[] { p.BareDll, "memory", dump, I(o.MemorySeconds) };
+                var (code, stdout, stderr) = Proc.Run(dotnet, a, root, new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads) });
+                var line = stdout.Split('\n').FirstOrDefault(l => l.StartsWith("memory ", StringComparison.Ordinal));
+                if (code != 0 || line == null) { results.Notes.Add($"{side} memory run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
+                var f = line.Split(' ');
+                results.Memory.Add(new MemoryRun
+                {
+                    Program = side, Index = i, WorkingSet = long.Parse(f[1], CultureInfo.InvariantCulture),
+                    Seconds = double.Parse(f[3], CultureInfo.InvariantCulture),
+                    Resident = stdout.Split('\n').Where(l => l.StartsWith("resident ", StringComparison.Ordinal)).Select(l => l[9..].Trim()).ToList(),
+                });
+                Console.WriteLine($"  memory {side} {i}: {results.Memory[^1].WorkingSet / 1e6:0.0} MB");
             }
 
         // Reloads in the window: the renderer's meshes must not grow with restarts.
@@ -194,6 +264,9 @@ public static class WindowSuite
         var run = new RenderRun { Program = side, Index = index };
         foreach (var line in stdout.Split('\n'))
         {
+            var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length == 3 && f[0] == "drawcalls") (run.DrawMeshes, run.DrawGroups) = (int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture));
+            if (f.Length == 2 && f[0] == "faults") run.FaultsPerFrame = double.Parse(f[1], CultureInfo.InvariantCulture);
             if (line.StartsWith("draws ", StringComparison.Ordinal)) run.Draws = int.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
             if (line.StartsWith("frame-ms ", StringComparison.Ordinal))
                 run.FrameMs = line[9..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();

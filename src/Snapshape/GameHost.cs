@@ -74,12 +74,18 @@ public static class GameHost
         services.Muted = start.muted;
         services.Volume = start.volume;
 
-        // Content mistakes (a broken figure file) show here, before any window opens.
+        // Content mistakes (a broken figure file) show here, before any window opens. The figures are read now; in
+        // the window the scene is built from them on another core while the window opens.
         try
         {
             if (registerScenes != null) registerScenes(engine);
-            else SceneCatalog.RegisterMode(engine, ChooseMode(options, settings?.Current));
-            engine.Load(0);
+            else
+            {
+                var mode = ChooseMode(options, settings?.Current);
+                SceneCatalog.ReadContent(mode);
+                SceneCatalog.RegisterMode(engine, mode);
+            }
+            if (options.Headless) engine.Load(0);
         }
         catch (FigureFormatException e)
         {
@@ -96,12 +102,20 @@ public static class GameHost
                 stderr.WriteLine($"snapshape: {Shown(noDisplay)}");
                 return ExitFailed;
             }
+            // Nothing else touches the engine until the window host has waited for this.
+            var building = Task.Run(() => engine.Load(0));
             try
             {
-                driver = OpenWindow(engine, settings, start, options.BenchFirstFrame);
+                driver = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => building.GetAwaiter().GetResult());
+            }
+            catch (FigureFormatException e)
+            {
+                stderr.WriteLine(e.Message);
+                return ExitUsage;
             }
             catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
             {
+                ((IAsyncResult)building).AsyncWaitHandle.WaitOne(); // its own fault, if any, is moot now
                 stderr.WriteLine($"snapshape: {Shown(e.Message)}");
                 return ExitFailed;
             }
@@ -178,8 +192,8 @@ public static class GameHost
 
     // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static WindowHost OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame) =>
-        new WindowHost(engine, settings, start, reportFirstFrame);
+    static WindowHost OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame, Action awaitScene) =>
+        new WindowHost(engine, settings, start, reportFirstFrame, awaitScene);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
     public static GameMode ChooseMode(LaunchOptions options, GameSettings? remembered) =>

@@ -4,6 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The figure files are read on another core while the command line is parsed and the services start; a
+        // mistake in them is kept by the catalogue and reported where the game asks for them.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => ReadFiguresAhead(), null);
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -16,5 +19,16 @@ public static class Program
             return GameHost.ExitOk;
         }
         return GameHost.Run(options, Console.Out, Console.Error);
+    }
+
+    static void ReadFiguresAhead()
+    {
+        try
+        {
+            Snapshape.Content.SceneCatalog.ReadContent(Snapshape.Content.GameMode.Shape);
+        }
+        catch (Exception)
+        {
+        }
     }
 }

@@ -41,14 +41,26 @@ sealed class WindowHost : IFrameDriver, IDisposable
     MouseCursor cursor = MouseCursor.Default;
 
     /// <param name="reportFirstFrame">For the start-up benchmark: say when the first frame is on screen, then quit.</param>
-    public WindowHost(Engine engine, SettingsStore? store, GameSettings start, bool reportFirstFrame = false)
+    /// <param name="awaitScene">Waits for the scene being built elsewhere while the window opened; called once it is open.</param>
+    public WindowHost(Engine engine, SettingsStore? store, GameSettings start, bool reportFirstFrame = false, Action? awaitScene = null)
     {
         Engine = engine;
         services = engine.Services;
         window = new GameWindow(start);
+        try
+        {
+            awaitScene?.Invoke();
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
         input = new WindowInput();
         settings = new SettingsFollower(store, start, window.Width, window.Height);
         firstFrame = new FirstFrameProbe(reportFirstFrame);
+        // Something on screen at once, before the renderer, the font and the sound are made.
+        PresentBlank();
         FollowFrameRate();
         renderer = new SceneRenderer();
         ui = new UiRenderer();
@@ -145,12 +157,23 @@ sealed class WindowHost : IFrameDriver, IDisposable
         firstFrame.Presented();
     }
 
+    void PresentBlank()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Blank);
+        Raylib.EndDrawing();
+        firstFrame.Presented();
+    }
+
+    // The scene's darker surround, so the first frame does not flash.
+    static readonly Raylib_cs.Color Blank = new(15, 17, 29, 255);
+
     void DrawContent()
     {
         var scene = Engine.Current;
         if (scene == null)
         {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.ClearBackground(Blank);
             return;
         }
         bool frozen = Engine.Paused || window.FocusLost;

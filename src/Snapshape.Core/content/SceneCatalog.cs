@@ -34,6 +34,15 @@ public static class SceneCatalog
         modeSwitch.Figures = figures;
     }
 
+    /// <summary>
+    /// Reads the files the mode's scene is built from (the shape mode's figures), once per process; a mistake in them
+    /// is thrown here and again at every later call. Lets a caller read them early, or on another thread.
+    /// </summary>
+    public static void ReadContent(GameMode mode)
+    {
+        if (mode == GameMode.Shape) _ = FigureCatalog.Current;
+    }
+
     /// <summary>How the game's stored counters settle when two games on one data folder both saved them.</summary>
     public static IStoreMerge StoreMerge => Shape.ShapeProgress.Furthest;
 

@@ -61,9 +61,11 @@ sealed unsafe class ContactShadows : IDisposable
         float y = plane.Y + Lift;
 
         Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flushed();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(blob.Id);
+        DrawCalls.Batched(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < casters.Count; i++)
         {
@@ -81,6 +83,7 @@ sealed unsafe class ContactShadows : IDisposable
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flushed();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

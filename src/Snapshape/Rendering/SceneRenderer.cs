@@ -42,7 +42,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly GizmoDrawer gizmos = new();
     readonly ContactShadows shadows = new();
     readonly DebugDrawer debug = new();
-    float highlightNow = -1;
+    float highlightNow = -1, glossNow = -1, unlitNow = -1;
 
     public SceneRenderer()
     {
@@ -89,6 +89,7 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Scene scene, in FrameLayout layout, bool debugView, Transform? hover)
     {
+        DrawCalls.NewFrame();
         var cam = scene.MainCamera;
         var bg = cam != null && cam.gameObject.activeInHierarchy ? cam.background : new PlatformColor(30, 34, 58);
         var bgColor = ToVec3(bg);
@@ -109,6 +110,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetHighlight(0);
 
         Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flushed();
         Rlgl.Viewport(fb.x, fb.y, fb.width, fb.height);
         Begin3D(view, area.width / (float)Math.Max(1, area.height));
         translucent.Clear();
@@ -137,6 +139,7 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             debug.Draw3D(area);
             Rlgl.DrawRenderBatchActive();
+            DrawCalls.Flushed();
             Rlgl.EnableDepthMask();
         }
         End3D();
@@ -171,8 +174,11 @@ sealed unsafe class SceneRenderer : IDisposable
         var f = framebufferArea;
         Raylib.SetShaderValue(background, locBgArea, new Vector4(f.x, f.y, f.width, f.height), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(background);
+        DrawCalls.Flushed();
+        DrawCalls.Shapes();
         Raylib.DrawRectangle(screenArea.x, screenArea.y, screenArea.width, screenArea.height, RlColor.White);
         Raylib.EndShaderMode();
+        DrawCalls.Flushed();
     }
 
     void DrawTree(Transform t, bool debugView, Transform? hover, bool hovered)
@@ -218,22 +224,26 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(background, locBgTime, t, ShaderUniformDataType.Float);
     }
 
-    void SetHighlight(float value)
+    void SetHighlight(float value) => SetUniform(locHighlight, ref highlightNow, value);
+
+    // The shader keeps a uniform's value between draws and frames, so only a change is uploaded.
+    void SetUniform(int location, ref float now, float value)
     {
-        if (value == highlightNow) return;
-        highlightNow = value;
-        Raylib.SetShaderValue(lit, locHighlight, value, ShaderUniformDataType.Float);
+        if (value == now) return;
+        now = value;
+        Raylib.SetShaderValue(lit, location, value, ShaderUniformDataType.Float);
     }
 
     void DrawMesh(MeshRenderer mr)
     {
         int kind = (int)mr.mesh;
         if ((uint)kind >= meshes.Length) return;
-        Raylib.SetShaderValue(lit, locGloss, Math.Clamp(mr.gloss, 0f, 1f), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, locUnlit, mr.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        SetUniform(locGloss, ref glossNow, Math.Clamp(mr.gloss, 0f, 1f));
+        SetUniform(locUnlit, ref unlitNow, mr.unlit ? 1f : 0f);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mr.color);
         var model = RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix) * meshBase[kind];
         Raylib.DrawMesh(meshes[kind], material, model);
+        DrawCalls.Mesh();
     }
 
     static void Begin3D(RaylibView view, float aspect)
@@ -252,7 +262,11 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    static void End3D() => Raylib.EndMode3D();
+    static void End3D()
+    {
+        Raylib.EndMode3D();
+        DrawCalls.Flushed();
+    }
 
     static void SetVec3(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 

@@ -48,6 +48,7 @@ sealed unsafe class UiRenderer : IDisposable
         var label = FixedLabel(text);
         var face = font.Face(font.FaceFor(px));
         float spacing = px * spacingPerPixel;
+        DrawCalls.Batched(face.Texture.Id);
         fixed (byte* bytes = label.Utf8)
             Raylib.DrawTextEx(face, (sbyte*)bytes, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), px, spacing, color);
     }
@@ -111,30 +112,46 @@ sealed unsafe class UiRenderer : IDisposable
         {
             var center = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
             float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
-            if (color.a > 0) Raylib.DrawCircleV(center, radius, SceneRenderer.ToRl(color));
+            if (color.a > 0)
+            {
+                DrawCalls.Shapes();
+                Raylib.DrawCircleV(center, radius, SceneRenderer.ToRl(color));
+            }
             if (image.outline is PlatformColor ring)
             {
                 float thick = MathF.Min(radius, image.outlineWidth * scale);
+                DrawCalls.Shapes();
                 Raylib.DrawRing(center, radius - thick, radius, 0, 360, 48, SceneRenderer.ToRl(ring));
             }
             return;
         }
         float roundness = Roundness(rect, image.cornerRadius * scale);
-        if (color.a > 0) Raylib.DrawRectangleRounded(rect, roundness, Segments, SceneRenderer.ToRl(color));
+        if (color.a > 0)
+        {
+            DrawCalls.Shapes();
+            Raylib.DrawRectangleRounded(rect, roundness, Segments, SceneRenderer.ToRl(color));
+        }
         if (image.outline is PlatformColor line)
+        {
+            DrawCalls.Shapes();
             Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Segments, image.outlineWidth * scale, SceneRenderer.ToRl(line));
+        }
     }
 
     void DrawSlider(UISlider slider, Rectangle rect)
     {
+        DrawCalls.Shapes();
         Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.backColor));
         float fill = Math.Clamp(slider.normalizedValue, 0f, 1f) * rect.Width;
         if (fill < 0.5f) return;
         // Clip the full-length rounded bar, so a short fill keeps the bar's round left end.
         // Scissors are in window pixels: add the play area's corner that the drawing matrix adds to everything else.
         Raylib.BeginScissorMode((int)MathF.Floor(rect.X + origin.X), (int)MathF.Floor(rect.Y + origin.Y) - 1, (int)MathF.Ceiling(fill), (int)MathF.Ceiling(rect.Height) + 2);
+        DrawCalls.Flushed();
+        DrawCalls.Shapes();
         Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.fillColor));
         Raylib.EndScissorMode();
+        DrawCalls.Flushed();
     }
 
     void DrawText(UIText text, Rectangle rect, float scale)
@@ -159,9 +176,11 @@ sealed unsafe class UiRenderer : IDisposable
             if (text.shadow is PlatformColor shadow && shadow.a > 0)
             {
                 var offset = new Vector2(MathF.Max(1f, px * 0.04f), MathF.Max(1f, px * 0.06f));
+                DrawCalls.Batched(face.Texture.Id);
                 Raylib.DrawTextEx(face, (sbyte*)bytes, pos + offset, px, spacing, SceneRenderer.ToRl(shadow));
             }
             if (text.outline is PlatformColor outline && outline.a > 0) DrawOutline(face, bytes, pos, px, spacing, SceneRenderer.ToRl(outline));
+            DrawCalls.Batched(face.Texture.Id);
             Raylib.DrawTextEx(face, (sbyte*)bytes, pos, px, spacing, SceneRenderer.ToRl(text.color));
         }
     }
@@ -227,6 +246,7 @@ sealed unsafe class UiRenderer : IDisposable
         var colour = SceneRenderer.ToRl(icon.color);
         // Body and cone, a little left of centre to balance the waves or the cross.
         var body = new Rectangle(c.X - 0.42f * s, c.Y - 0.14f * s, 0.2f * s, 0.28f * s);
+        DrawCalls.Shapes();
         Raylib.DrawRectangleRounded(body, 0.3f, 4, colour);
         var a = new Vector2(c.X - 0.24f * s, c.Y - 0.14f * s);
         var b = new Vector2(c.X - 0.24f * s, c.Y + 0.14f * s);
@@ -238,12 +258,16 @@ sealed unsafe class UiRenderer : IDisposable
         if (icon.kind == IconKind.SpeakerMuted)
         {
             float x0 = c.X + 0.16f * s, x1 = c.X + 0.44f * s, h = 0.14f * s;
+            DrawCalls.Shapes();
             Raylib.DrawLineEx(new Vector2(x0, c.Y - h), new Vector2(x1, c.Y + h), thick, colour);
+            DrawCalls.Shapes();
             Raylib.DrawLineEx(new Vector2(x0, c.Y + h), new Vector2(x1, c.Y - h), thick, colour);
             return;
         }
         var hub = new Vector2(c.X + 0.04f * s, c.Y);
+        DrawCalls.Shapes();
         Raylib.DrawRing(hub, 0.17f * s, 0.17f * s + thick, -50, 50, 12, colour);
+        DrawCalls.Shapes();
         Raylib.DrawRing(hub, 0.33f * s, 0.33f * s + thick, -50, 50, 16, colour);
     }
 
@@ -319,7 +343,9 @@ sealed unsafe class UiRenderer : IDisposable
     // Raylib may cull a triangle wound the wrong way; with both windings one always shows.
     static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor colour)
     {
+        DrawCalls.Shapes();
         Raylib.DrawTriangle(a, b, c, colour);
+        DrawCalls.Shapes();
         Raylib.DrawTriangle(a, c, b, colour);
     }
 
@@ -342,6 +368,7 @@ sealed unsafe class UiRenderer : IDisposable
             var screen = canvas.CanvasToScreen(p);
             var colour = palette[(uint)colours[i] % (uint)palette.Length];
             // Canvas angles turn counter-clockwise with y up; on screen y points down, so the sense flips.
+            DrawCalls.Shapes();
             Raylib.DrawRectanglePro(new Rectangle(screen.X, screen.Y, size.X, size.Y), origin, -angles[i], SceneRenderer.ToRl(colour));
         }
     }
