@@ -51,7 +51,7 @@ public static class Program
         {
             ShapeMoments.PlayToFailure(s);
             // Uncapped from here: the game asks for 60 frames a second, and both sides must run flat out.
-            s.Engine.Services.targetFrameRate = 0;
+            s.Engine.Services.TargetFrameRate = 0;
             var bases = new Matrix4x4[SceneMeshes.Count];
             for (int i = 0; i < bases.Length; i++)
             {
@@ -127,7 +127,7 @@ public static class Program
         var (s, host) = Open(0);
         try
         {
-            s.Engine.Services.targetFrameRate = 60;
+            s.Engine.Services.TargetFrameRate = 60;
             var clock = Stopwatch.StartNew();
             int round = 0;
             while (clock.Elapsed.TotalSeconds < seconds)

@@ -25,31 +25,31 @@ public sealed class AllocationWorkload
         Scene = new Scene(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(seed)));
         var cam = Scene.CreateObject("Main Camera");
         Camera = cam.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 5.56f, -14.78f);
-        cam.transform.eulerAngles = new Vector3(30, 0, 0);
+        cam.Transform.Position = new Vector3(0, 5.56f, -14.78f);
+        cam.Transform.EulerAngles = new Vector3(30, 0, 0);
 
         var figures = new GameObject[5];
         for (int f = 0; f < figures.Length; f++)
         {
             figures[f] = Scene.CreateObject("Figure" + f);
-            figures[f].transform.position = new Vector3(-6 + 3 * f, 0, 0);
+            figures[f].Transform.Position = new Vector3(-6 + 3 * f, 0, 0);
         }
         figures[2].AddComponent<Spinner>();
 
         for (int i = 0; i < BallCount; i++)
         {
             var ball = Scene.CreateObject("Ball", figures[i % figures.Length]);
-            ball.tag = "Ball";
-            ball.transform.LocalPosition = new Vector3((i / 5 % 4) * 0.6f - 0.9f, (i / 20) * 0.6f, (i % 5) * 0.1f);
-            ball.transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
-            ball.AddComponent<MeshRenderer>().mesh = MeshKind.Sphere;
+            ball.Tag = "Ball";
+            ball.Transform.LocalPosition = new Vector3((i / 5 % 4) * 0.6f - 0.9f, (i / 20) * 0.6f, (i % 5) * 0.1f);
+            ball.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+            ball.AddComponent<MeshRenderer>().Mesh = MeshKind.Sphere;
             ball.AddComponent<SphereCollider>();
             if (i % (BallCount / TweenCount) == 1) ball.AddComponent<Bouncer>();
         }
 
         // The dragged ball sits apart in front of the figures so the press finds it.
         var held = Scene.CreateObject("Held");
-        held.transform.position = HeldHome;
+        held.Transform.Position = HeldHome;
         held.AddComponent<MeshRenderer>();
         held.AddComponent<SphereCollider>();
         Dragged = held.AddComponent<Dragger>();
@@ -59,11 +59,11 @@ public sealed class AllocationWorkload
         // The placement indicator blinks; a ball changes figure now and then; an object never shown keeps a
         // component waiting to start, so every switch runs the start pass over it.
         var indicator = Scene.CreateObject("Indicator");
-        indicator.AddComponent<MeshRenderer>().unlit = true;
+        indicator.AddComponent<MeshRenderer>().Unlit = true;
         var blinker = Scene.CreateObject("Blinker").AddComponent<Blinker>();
         blinker.indicator = indicator;
-        blinker.figureA = figures[0].transform;
-        blinker.figureB = figures[4].transform;
+        blinker.figureA = figures[0].Transform;
+        blinker.figureB = figures[4].Transform;
         var hidden = Scene.CreateObject("Hidden");
         hidden.AddComponent<MeshRenderer>();
         hidden.SetActive(false);
@@ -72,13 +72,13 @@ public sealed class AllocationWorkload
         canvas.AddComponent<Canvas>();
         var bar = Scene.CreateObject("Progress", canvas);
         var barRect = bar.AddComponent<UIRect>();
-        barRect.anchor = new Vector2(0.5f, 1);
-        barRect.size = new Vector2(700, 48);
+        barRect.Anchor = new Vector2(0.5f, 1);
+        barRect.Size = new Vector2(700, 48);
         bar.AddComponent<UISlider>();
         bar.AddComponent<ProgressFiller>();
 
         Scene.Begin();
-        var screen = Camera.WorldToScreenPoint(held.transform.position);
+        var screen = Camera.WorldToScreenPoint(held.Transform.Position);
         pressAt = new Vector2(screen.X, screen.Y);
     }
 
@@ -92,7 +92,7 @@ public sealed class AllocationWorkload
         int k = frame % PointerCycle;
         float a = k * 0.05f;
         var at = k == 0 ? pressAt : pressAt + new Vector2(MathF.Cos(a) - 1, MathF.Sin(a)) * 40f;
-        if (k == 0) Dragged.transform.position = HeldHome;
+        if (k == 0) Dragged.Transform.Position = HeldHome;
         Scene.Step(FrameTime, new PointerSample(at, k < HeldFrames));
         frame++;
     }
@@ -120,7 +120,7 @@ public sealed class Bouncer : Component
     protected internal override void Start()
     {
         next = Next; // one delegate for the object's life
-        home = transform.position;
+        home = Transform.Position;
         Next();
     }
 
@@ -130,13 +130,13 @@ public sealed class Bouncer : Component
         float d = 0.15f + 0.05f * (step % 4);
         switch (step++ % 7)
         {
-            case 0: Tweens.tweenMove(transform, home + new Vector3(0, 0.5f, 0), d, Ease.OutBack, next); break;
-            case 1: Tweens.tweenMoveY(transform, home.Y, d, Ease.Linear, next); break;
-            case 2: Tweens.tweenLocalMoveY(transform, transform.LocalPosition.Y + 0.1f, d, Ease.OutQuad, next); break;
-            case 3: Tweens.tweenRotate(transform, new Vector3(0, 350 * (step & 1), 10), d, Ease.OutQuad, next); break;
-            case 4: Tweens.tweenScale(transform, new Vector3(0.6f, 0.4f, 0.5f), d, Ease.OutQuad, next); break;
-            case 5: Tweens.tweenShakePosition(transform, d, new Vector3(0.1f, 0.1f, 0), onComplete: next); break;
-            default: Tweens.tweenShakeRotation(transform, d, new Vector3(0, 0, 15), onComplete: next); break;
+            case 0: Tweens.tweenMove(Transform, home + new Vector3(0, 0.5f, 0), d, Ease.OutBack, next); break;
+            case 1: Tweens.tweenMoveY(Transform, home.Y, d, Ease.Linear, next); break;
+            case 2: Tweens.tweenLocalMoveY(Transform, Transform.LocalPosition.Y + 0.1f, d, Ease.OutQuad, next); break;
+            case 3: Tweens.tweenRotate(Transform, new Vector3(0, 350 * (step & 1), 10), d, Ease.OutQuad, next); break;
+            case 4: Tweens.tweenScale(Transform, new Vector3(0.6f, 0.4f, 0.5f), d, Ease.OutQuad, next); break;
+            case 5: Tweens.tweenShakePosition(Transform, d, new Vector3(0.1f, 0.1f, 0), onComplete: next); break;
+            default: Tweens.tweenShakeRotation(Transform, d, new Vector3(0, 0, 15), onComplete: next); break;
         }
     }
 }
@@ -170,7 +170,7 @@ public sealed class Dragger : Component
     protected internal override void OnPress()
     {
         presses++;
-        depth = mainCamera.WorldToScreenPoint(transform.position).Z;
+        depth = MainCamera.WorldToScreenPoint(Transform.Position).Z;
     }
 
     protected internal override void OnRelease() => releases++;
@@ -178,8 +178,8 @@ public sealed class Dragger : Component
     protected internal override void OnDrag()
     {
         drags++;
-        var p = pointerPosition;
-        transform.position = mainCamera.ScreenToWorldPoint(new Vector3(p.X, p.Y, depth));
+        var p = PointerPosition;
+        Transform.Position = MainCamera.ScreenToWorldPoint(new Vector3(p.X, p.Y, depth));
     }
 }
 
@@ -198,7 +198,7 @@ public sealed class Blinker : Component
         {
             var from = frames % 60 == 0 ? figureB : figureA;
             var to = from == figureA ? figureB : figureA;
-            if (from.childCount > 0) from.GetChild(from.childCount - 1).SetParent(to);
+            if (from.ChildCount > 0) from.GetChild(from.ChildCount - 1).SetParent(to);
         }
     }
 }
@@ -210,8 +210,8 @@ public sealed class Spinner : Component
 
     protected internal override void Update()
     {
-        angle = (angle + 90f * Time.deltaTime) % 360f;
-        transform.localEulerAngles = new Vector3(0, angle, 0);
+        angle = (angle + 90f * Time.DeltaTime) % 360f;
+        Transform.LocalEulerAngles = new Vector3(0, angle, 0);
     }
 }
 
@@ -220,10 +220,10 @@ public sealed class ProgressFiller : Component
 {
     UISlider? slider;
 
-    protected internal override void Start() => slider = gameObject.GetComponent<UISlider>();
+    protected internal override void Start() => slider = GameObject.GetComponent<UISlider>();
 
     protected internal override void Update()
     {
-        if (slider != null) slider.value = (slider.value + 1) % slider.maxValue;
+        if (slider != null) slider.Value = (slider.Value + 1) % slider.MaxValue;
     }
 }

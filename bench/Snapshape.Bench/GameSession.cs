@@ -109,7 +109,7 @@ public sealed class GameSession
             var error = new Vector3(target.X - now.X, 0, target.Z - now.Z);
             if (error.Length() < 1e-3f && i > 2) break;
             var d = ScreenOf(now + error) - ScreenOf(now);
-            p = Vector2.Clamp(p + d * gain, Vector2.Zero, new Vector2(Scene.Screen.width, Scene.Screen.height));
+            p = Vector2.Clamp(p + d * gain, Vector2.Zero, new Vector2(Scene.Screen.Width, Scene.Screen.Height));
             Frame(new PointerSample(p, true));
         }
         for (int i = 0; i < holdFrames; i++) Frame(new PointerSample(p, true));

@@ -24,14 +24,14 @@ public sealed class ScalingWorkload
         Scene = new Scene(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(seed)));
         var cam = Scene.CreateObject("Main Camera");
         var camera = cam.AddComponent<Camera>();
-        cam.transform.position = new Vector3(0, 5.56f, -14.78f);
-        cam.transform.eulerAngles = new Vector3(30, 0, 0);
+        cam.Transform.Position = new Vector3(0, 5.56f, -14.78f);
+        cam.Transform.EulerAngles = new Vector3(30, 0, 0);
 
         var figures = new GameObject[Figures];
         for (int f = 0; f < Figures; f++)
         {
             figures[f] = Scene.CreateObject("Figure" + f);
-            figures[f].transform.position = new Vector3(-9 + 2 * f, 0, 4);
+            figures[f].Transform.Position = new Vector3(-9 + 2 * f, 0, 4);
         }
         figures[3].AddComponent<Spinner>();
         int perFigure = (balls + Figures - 1) / Figures;
@@ -40,16 +40,16 @@ public sealed class ScalingWorkload
         {
             int k = i / Figures;
             var ball = Scene.CreateObject("Ball", figures[i % Figures]);
-            ball.tag = "Ball";
-            ball.transform.LocalPosition = new Vector3((k % side) * 1.5f / side, (k / side) * 3f / side, 0);
-            ball.transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
-            ball.AddComponent<MeshRenderer>().mesh = MeshKind.Sphere;
+            ball.Tag = "Ball";
+            ball.Transform.LocalPosition = new Vector3((k % side) * 1.5f / side, (k / side) * 3f / side, 0);
+            ball.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.1f);
+            ball.AddComponent<MeshRenderer>().Mesh = MeshKind.Sphere;
             ball.AddComponent<SphereCollider>();
             ball.AddComponent<Bouncer>();
         }
 
         var held = Scene.CreateObject("Held");
-        held.transform.position = HeldHome;
+        held.Transform.Position = HeldHome;
         held.AddComponent<MeshRenderer>();
         held.AddComponent<SphereCollider>();
         dragged = held.AddComponent<Dragger>();
@@ -69,7 +69,7 @@ public sealed class ScalingWorkload
         int k = frame % 200;
         float a = k * 0.05f;
         var at = k == 0 ? pressAt : pressAt + new Vector2(MathF.Cos(a) - 1, MathF.Sin(a)) * 40f;
-        if (k == 0) dragged.transform.position = HeldHome;
+        if (k == 0) dragged.Transform.Position = HeldHome;
         Scene.Step(FrameTime, new PointerSample(at, k < 190));
         frame++;
     }

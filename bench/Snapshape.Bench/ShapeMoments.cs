@@ -30,10 +30,10 @@ public static class ShapeMoments
         s.Watch("piece attached", () => Manager(s).PartCount);
         s.Watch("failure starts", () => Manager(s).isDead ? 1 : 0);
         s.Watch("win starts", () => Manager(s).isWin ? 1 : 0);
-        s.Watch("sweep starts", () => s.Camera.gameObject.GetComponent<Animator>()!.enabled ? 1 : 0);
-        s.Watch("confetti starts", () => Manager(s).confetti.GetComponent<UIConfetti>()!.positions.Length);
-        s.Watch("overlay shown", () => Manager(s).gameOverOverlay.activeInHierarchy ? 1 : 0);
-        s.Watch("figure hung", () => Manager(s).ObjectsToBuild[Manager(s).ObjectIndex].transform.parent == null ? 0 : 1);
+        s.Watch("sweep starts", () => s.Camera.GameObject.GetComponent<Animator>()!.Enabled ? 1 : 0);
+        s.Watch("confetti starts", () => Manager(s).confetti.GetComponent<UIConfetti>()!.Positions.Length);
+        s.Watch("overlay shown", () => Manager(s).gameOverOverlay.ActiveInHierarchy ? 1 : 0);
+        s.Watch("figure hung", () => Manager(s).ObjectsToBuild[Manager(s).ObjectIndex].Transform.Parent == null ? 0 : 1);
         return s;
     }
 
@@ -42,23 +42,23 @@ public static class ShapeMoments
     static string SlotOf(int level, string piece) => level == 0 && piece == "RightBottom" ? "BottomTransform" : piece;
 
     static Transform SlotFor(ShapeGameManager m, Transform piece) =>
-        m.layerTransform.First(t => t.name == SlotOf(m.ObjectIndex, piece.name));
+        m.layerTransform.First(t => t.Name == SlotOf(m.ObjectIndex, piece.Name));
 
     static Vector2 PressPoint(GameSession s, Transform piece)
     {
-        var ball = piece.Children.First(b => b.gameObject.GetComponent<SphereCollider>() is { enabled: true });
-        return s.ScreenOf(ball.position);
+        var ball = piece.Children.First(b => b.GameObject.GetComponent<SphereCollider>() is { Enabled: true });
+        return s.ScreenOf(ball.Position);
     }
 
     /// <summary>Places every piece but the last through the pointer.</summary>
     static void PlaceAllBut(GameSession s, int leave)
     {
         var m = Manager(s);
-        var pieces = m.MagnetList.Select(p => p.transform).ToList();
+        var pieces = m.MagnetList.Select(p => p.Transform).ToList();
         for (int i = 0; i < pieces.Count - leave; i++)
         {
             var piece = pieces[i];
-            s.Drag(PressPoint(s, piece), () => piece.position, SlotFor(m, piece).position);
+            s.Drag(PressPoint(s, piece), () => piece.Position, SlotFor(m, piece).Position);
             s.Idle(12);
         }
     }
@@ -68,8 +68,8 @@ public static class ShapeMoments
     {
         var m = Manager(s);
         DropDecoy(s);
-        var overlay = m.gameOverOverlay.transform;
-        if (!s.StepUntil(() => overlay.GetChild(3).gameObject.activeInHierarchy && s.Scene.Tweens.ActiveCount == 0))
+        var overlay = m.gameOverOverlay.Transform;
+        if (!s.StepUntil(() => overlay.GetChild(3).GameObject.ActiveInHierarchy && s.Scene.Tweens.ActiveCount == 0))
             throw new InvalidOperationException("the failure never ended");
     }
 
@@ -78,23 +78,23 @@ public static class ShapeMoments
     {
         var balls = Manager(s).magnetBallsList;
         DropDecoy(s);
-        if (!s.StepUntil(() => balls.Count > 0 && s.Scene.Tweens.CountOn(balls[balls.Count / 2].transform) > 0))
+        if (!s.StepUntil(() => balls.Count > 0 && s.Scene.Tweens.CountOn(balls[balls.Count / 2].Transform) > 0))
             throw new InvalidOperationException("the sweep never came");
     }
 
     static void DropDecoy(GameSession s)
     {
         var m = Manager(s);
-        var decoy = m.ObjectsParts[m.ObjectIndex].transform.Find(FigureLayout.DecoyName)!;
-        s.Drag(PressPoint(s, decoy), () => decoy.position, m.layerTransform[^1].position);
+        var decoy = m.ObjectsParts[m.ObjectIndex].Transform.Find(FigureLayout.DecoyName)!;
+        s.Drag(PressPoint(s, decoy), () => decoy.Position, m.layerTransform[^1].Position);
     }
 
     /// <summary>Plays the level to its win through the pointer and waits until the overlay is at rest.</summary>
     public static void PlayToWin(GameSession s)
     {
         PlaceAllBut(s, 0);
-        var overlay = Manager(s).gameOverOverlay.transform;
-        if (!s.StepUntil(() => overlay.GetChild(2).gameObject.activeInHierarchy && s.Scene.Tweens.ActiveCount == 0))
+        var overlay = Manager(s).gameOverOverlay.Transform;
+        if (!s.StepUntil(() => overlay.GetChild(2).GameObject.ActiveInHierarchy && s.Scene.Tweens.ActiveCount == 0))
             throw new InvalidOperationException("the win never ended");
     }
 
@@ -127,17 +127,17 @@ public static class ShapeMoments
         {
             var s = Start(level, (ulong)level + 1);
             var m = Manager(s);
-            var piece = m.MagnetList[0].transform;
-            var slot = SlotFor(m, piece).position;
+            var piece = m.MagnetList[0].Transform;
+            var slot = SlotFor(m, piece).Position;
             var p = PressPoint(s, piece);
             s.Frame(new PointerSample(p, true));
-            for (int i = 0; i < 60; i++) p = Steer(s, p, piece.position, slot);
+            for (int i = 0; i < 60; i++) p = Steer(s, p, piece.Position, slot);
             Quiet();
             s.Recorder = rec;
             for (int i = 0; i < perLevel; i++)
             {
                 float a = i * 0.07f, r = 0.9f + 0.6f * MathF.Sin(i * 0.013f);
-                p = Steer(s, p, piece.position, slot + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+                p = Steer(s, p, piece.Position, slot + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
             }
             s.Recorder = null;
             s.Frame(new PointerSample(p, false));
@@ -167,7 +167,7 @@ public static class ShapeMoments
             var s = Start(level, (ulong)(runs + 11));
             var m = Manager(s);
             DropDecoy(s);
-            var overlay = m.gameOverOverlay.transform;
+            var overlay = m.gameOverOverlay.Transform;
             var balls = m.magnetBallsList;
             Quiet();
             s.Recorder = rec;
@@ -178,7 +178,7 @@ public static class ShapeMoments
                 bool now = AnyMoving(s.Scene.Tweens, balls);
                 if (!now && !flying) rec.DropLast();
                 flying = now;
-                if (!now && overlay.GetChild(3).gameObject.activeInHierarchy) break;
+                if (!now && overlay.GetChild(3).GameObject.ActiveInHierarchy) break;
             }
             s.Recorder = null;
             runs++;
@@ -189,7 +189,7 @@ public static class ShapeMoments
     static bool AnyMoving(TweenRunner tweens, List<GameObject> objects)
     {
         for (int i = 0; i < objects.Count; i++)
-            if (tweens.CountOn(objects[i].transform) > 0) return true;
+            if (tweens.CountOn(objects[i].Transform) > 0) return true;
         return false;
     }
 
@@ -207,13 +207,13 @@ public static class ShapeMoments
             var s = Start(level, (ulong)(runs + 3));
             var m = Manager(s);
             PlaceAllBut(s, 1);
-            var last = m.MagnetList[^1].transform;
-            s.Drag(PressPoint(s, last), () => last.position, SlotFor(m, last).position, letGo: false);
+            var last = m.MagnetList[^1].Transform;
+            s.Drag(PressPoint(s, last), () => last.Position, SlotFor(m, last).Position, letGo: false);
             Quiet();
             s.Recorder = rec;
             s.Frame(new PointerSample(s.Pointer.Position, false));
-            var overlay = m.gameOverOverlay.transform;
-            s.StepUntil(() => overlay.GetChild(2).gameObject.activeInHierarchy && s.Scene.Tweens.ActiveCount == 0);
+            var overlay = m.gameOverOverlay.Transform;
+            s.StepUntil(() => overlay.GetChild(2).GameObject.ActiveInHierarchy && s.Scene.Tweens.ActiveCount == 0);
             s.Recorder = null;
             runs++;
         }

@@ -13,30 +13,30 @@ public static class TowerMoments
         var s = new GameSession(GameMode.Tower, new MemoryStore(), seed);
         s.Watch("magnet placed", () => Manager(s).attachedList.Count);
         s.Watch("phase", () => (int)Manager(s).GamePhase);
-        s.Watch("layer turned", () => Manager(s).thirdLayerParentList.Sum(g => g.childCount));
+        s.Watch("layer turned", () => Manager(s).thirdLayerParentList.Sum(g => g.ChildCount));
         s.Watch("failure starts", () => Manager(s).monsterMagnet.ActiveSelf ? 1 : 0);
-        s.Watch("monster takes the tower", () => Manager(s).magnetList.Count(o => o.transform.parent == null));
+        s.Watch("monster takes the tower", () => Manager(s).magnetList.Count(o => o.Transform.Parent == null));
         s.Watch("tower complete", () => Manager(s).towerConnector.ActiveSelf ? 1 : 0);
-        s.Watch("confetti starts", () => Manager(s).confetti.GetComponent<UIConfetti>()!.positions.Length);
+        s.Watch("confetti starts", () => Manager(s).confetti.GetComponent<UIConfetti>()!.Positions.Length);
         s.Watch("overlay shown", () => Manager(s).gameOverOverlay.ActiveSelf ? 1 : 0);
         return s;
     }
 
     public static GameManager Manager(GameSession s) => s.Scene.Find("GameManager")!.GetComponent<GameManager>()!;
 
-    static GameObject Named(GameSession s, string name) => s.Scene.Roots.First(o => o.name == name);
+    static GameObject Named(GameSession s, string name) => s.Scene.Roots.First(o => o.Name == name);
 
     static Vector2 PressPoint(GameSession s, GameObject magnet)
     {
-        var handle = magnet.transform.GetChild(0);
-        var at = handle.position;
-        if (handle.name == TowerScene.WallName) at += Vector3.UnitY * (TowerScene.WallHeight / 2 - 0.03f);
+        var handle = magnet.Transform.GetChild(0);
+        var at = handle.Position;
+        if (handle.Name == TowerScene.WallName) at += Vector3.UnitY * (TowerScene.WallHeight / 2 - 0.03f);
         return s.ScreenOf(at);
     }
 
     static void Drag(GameSession s, GameObject magnet, Transform slot, bool letGo = true) =>
         // A hair off the target, so a magnet over a centre slot is never on the screen's centre line.
-        s.Drag(PressPoint(s, magnet), () => magnet.transform.position, slot.position + new Vector3(0.02f, 0, 0.02f), gain: 0.7f, letGo: letGo);
+        s.Drag(PressPoint(s, magnet), () => magnet.Transform.Position, slot.Position + new Vector3(0.02f, 0, 0.02f), gain: 0.7f, letGo: letGo);
 
     static void Place(GameSession s, GameObject magnet, Transform slot)
     {
@@ -99,8 +99,8 @@ public static class TowerMoments
             ShapeMoments.Quiet();
             s.Recorder = rec;
             s.Frame(new PointerSample(s.Pointer.Position, false));
-            var overlay = m.gameOverOverlay.transform;
-            if (!s.StepUntil(() => overlay.GetChild(3).gameObject.activeInHierarchy && s.Scene.Tweens.ActiveCount == 0))
+            var overlay = m.gameOverOverlay.Transform;
+            if (!s.StepUntil(() => overlay.GetChild(3).GameObject.ActiveInHierarchy && s.Scene.Tweens.ActiveCount == 0))
                 throw new InvalidOperationException("the tower's failure never ended");
             s.Recorder = null;
             runs++;

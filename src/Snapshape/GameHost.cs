@@ -161,7 +161,7 @@ public static class GameHost
         else
         {
             var screen = driver.Engine.Services.Screen;
-            pointer = new PointerSample(new(screen.width * 0.5f, screen.height * 0.5f), false);
+            pointer = new PointerSample(new(screen.Width * 0.5f, screen.Height * 0.5f), false);
         }
 
         int frames = options.Frames ?? 0;

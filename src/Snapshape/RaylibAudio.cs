@@ -69,20 +69,20 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Play(AudioSource source)
     {
-        if (!ready || services.Muted || source.clip == null) return;
-        var voiced = SoundFor(source.clip);
+        if (!ready || services.Muted || source.Clip == null) return;
+        var voiced = SoundFor(source.Clip);
         if (voiced == null) return;
         var sound = voiced.voices[voiced.next];
         voiced.next = (voiced.next + 1) % voiced.voices.Length;
-        Raylib.SetSoundVolume(sound, Math.Clamp(source.volume, 0f, 1f));
+        Raylib.SetSoundVolume(sound, Math.Clamp(source.Volume, 0f, 1f));
         Raylib.StopSound(sound);
         Raylib.PlaySound(sound);
     }
 
     public void Pause(AudioSource source)
     {
-        if (!ready || source.clip == null) return;
-        if (sounds.TryGetValue(source.clip, out var voiced) && voiced != null)
+        if (!ready || source.Clip == null) return;
+        if (sounds.TryGetValue(source.Clip, out var voiced) && voiced != null)
             foreach (var sound in voiced.voices) Raylib.PauseSound(sound);
     }
 
@@ -105,8 +105,8 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     Voiced? SoundFor(AudioClip clip)
     {
         if (sounds.TryGetValue(clip, out var voiced)) return voiced;
-        var samples = clip.samples;
-        if (samples.Length == 0 || clip.sampleRate <= 0)
+        var samples = clip.Samples;
+        if (samples.Length == 0 || clip.SampleRate <= 0)
         {
             sounds[clip] = null;
             return null;
@@ -118,7 +118,7 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             var wave = new Wave
             {
                 SampleCount = (uint)samples.Length,
-                SampleRate = (uint)clip.sampleRate,
+                SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = 1,
                 Data = data,

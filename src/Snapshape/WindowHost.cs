@@ -125,8 +125,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
         int w = window.Width, h = window.Height;
         var area = Viewport.Fit(w, h);
         layout = new FrameLayout(w, h, window.RenderWidth, window.RenderHeight, area);
-        services.Screen.width = area.width;
-        services.Screen.height = area.height;
+        services.Screen.Width = area.Width;
+        services.Screen.Height = area.Height;
     }
 
     /// <summary>Everything after the game's frame: sound that was just muted stops, and changed settings are saved.</summary>
@@ -188,7 +188,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
     void FollowCursor(Scene scene, bool overPiece)
     {
         var at = scene.Pointer.Position;
-        var control = scene.Canvas?.HitTest(at)?.gameObject;
+        var control = scene.Canvas?.HitTest(at)?.GameObject;
         // The dimming around the menu's card takes a click (it plays on), but it is no control to point at.
         bool overButton = control != null && control != scene.Menu?.outside
             && (control.GetComponent<UIButton>() != null || control.GetComponent<UISlider>()?.interactable == true);
@@ -200,7 +200,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
 
     void FollowFrameRate()
     {
-        int wanted = services.targetFrameRate;
+        int wanted = services.TargetFrameRate;
         if (wanted == frameRate) return;
         frameRate = wanted;
         Raylib.SetTargetFPS(wanted > 0 ? wanted : 0);

@@ -50,8 +50,8 @@ namespace Snapshape.Tests
         {
             var cam = scene.CreateObject("Main Camera");
             cam.AddComponent<Camera>();
-            cam.transform.position = new Vector3(0, 5.56f, -14.78f);
-            cam.transform.eulerAngles = new Vector3(30, 0, 0);
+            cam.Transform.Position = new Vector3(0, 5.56f, -14.78f);
+            cam.Transform.EulerAngles = new Vector3(30, 0, 0);
 
             var managerObject = scene.CreateObject("GameManager");
             var manager = managerObject.AddComponent<TestManager>();
@@ -63,31 +63,31 @@ namespace Snapshape.Tests
             Ball(scene, hidden, Vector3.Zero);
             hidden.SetActive(false);
             var target = scene.CreateObject("Target", board);
-            target.transform.position = new Vector3(2, 0, -1);
+            target.Transform.Position = new Vector3(2, 0, -1);
             target.AddComponent<transformController>();
 
             var canvas = scene.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             var button = scene.CreateObject("RestartButton", canvas);
             var buttonRect = button.AddComponent<UIRect>();
-            buttonRect.anchor = new Vector2(0.5f, 0f);
-            buttonRect.anchoredPosition = new Vector2(0, 160);
-            buttonRect.size = new Vector2(400, 160);
-            button.AddComponent<UIButton>().onClick = manager.Restart;
+            buttonRect.Anchor = new Vector2(0.5f, 0f);
+            buttonRect.AnchoredPosition = new Vector2(0, 160);
+            buttonRect.Size = new Vector2(400, 160);
+            button.AddComponent<UIButton>().OnClick = manager.Restart;
             var label = scene.CreateObject("Label", canvas);
             var labelRect = label.AddComponent<UIRect>();
-            labelRect.anchor = new Vector2(0.5f, 1f);
-            labelRect.anchoredPosition = new Vector2(0, -120);
-            labelRect.size = new Vector2(600, 120);
+            labelRect.Anchor = new Vector2(0.5f, 1f);
+            labelRect.AnchoredPosition = new Vector2(0, -120);
+            labelRect.Size = new Vector2(600, 120);
             var text = label.AddComponent<UIText>();
 
             scene.CreateObject("Spare").SetActive(false);
 
             manager.ball = ball0;
             manager.label = text;
-            manager.slots.Add(target.transform);
-            manager.slots.Add(hidden.transform);
-            manager.Aim(target.transform);
+            manager.slots.Add(target.Transform);
+            manager.slots.Add(hidden.Transform);
+            manager.Aim(target.Transform);
         }
 
         static GameObject Ball(Scene scene, GameObject parent, Vector3 position)
@@ -95,7 +95,7 @@ namespace Snapshape.Tests
             var ball = scene.CreateObject("Ball", parent);
             ball.AddComponent<SphereCollider>();
             ball.AddComponent<PointerFollower>();
-            ball.transform.position = position;
+            ball.Transform.Position = position;
             return ball;
         }
     }
@@ -128,19 +128,19 @@ namespace Snapshape.Common.TestFixtures
         protected internal override void OnPress()
         {
             presses++;
-            depth = mainCamera.WorldToScreenPoint(transform.position).Z;
-            offset = transform.position - PointerWorld();
+            depth = MainCamera.WorldToScreenPoint(Transform.Position).Z;
+            offset = Transform.Position - PointerWorld();
         }
 
         protected internal override void OnDrag()
         {
             var p = PointerWorld();
-            transform.position = new Vector3(p.X + offset.X, transform.position.Y, p.Z + offset.Z + 1f);
+            Transform.Position = new Vector3(p.X + offset.X, Transform.Position.Y, p.Z + offset.Z + 1f);
         }
 
         protected internal override void OnRelease() => releases++;
 
-        Vector3 PointerWorld() => mainCamera.ScreenToWorldPoint(new Vector3(pointerPosition, depth));
+        Vector3 PointerWorld() => MainCamera.ScreenToWorldPoint(new Vector3(PointerPosition, depth));
     }
 
     /// <summary>A manager with one field of each kind the dump maps, and a restart that counts through the store.</summary>
@@ -169,7 +169,7 @@ namespace Snapshape.Common.TestFixtures
         public void Restart()
         {
             Services.Store.SetInt("restarts", restarts + 1);
-            Services.LoadScene(scene.buildIndex);
+            Services.LoadScene(Scene.BuildIndex);
         }
     }
 }

@@ -70,8 +70,8 @@ public sealed class RandomPlayer
         var analytics = new AnalyticsService(null, TextWriter.Null, () => new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), "exerciser");
         var services = new EngineServices(this.store, analytics, new GameRandom(rng.NextULong()));
         var screen = Screens[rng.Range(0, Screens.Length)];
-        services.Screen.width = screen.Width;
-        services.Screen.height = screen.Height;
+        services.Screen.Width = screen.Width;
+        services.Screen.Height = screen.Height;
         engine = new Engine(services);
         checker = new RuleChecker(engine, analytics, this.store);
         engine.SceneLoaded += checker.OnSceneLoaded;
@@ -210,7 +210,7 @@ public sealed class RandomPlayer
         return HoldThroughRestart();
     }
 
-    bool OverlayShown() => Manager() is { } m && Overlay(m) is { activeInHierarchy: true };
+    bool OverlayShown() => Manager() is { } m && Overlay(m) is { ActiveInHierarchy: true };
 
     Component? Manager() => engine.Current?.Find("GameManager") is { } go
         ? go.GetComponent<ShapeGameManager>() ?? (Component?)go.GetComponent<GameManager>()
@@ -232,13 +232,13 @@ public sealed class RandomPlayer
 
     ScreenInfo Screen => engine.Services.Screen;
 
-    Vector2 OnScreen(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, new Vector2(Screen.width, Screen.height));
+    Vector2 OnScreen(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, new Vector2(Screen.Width, Screen.Height));
 
     /// <summary>Anywhere on the screen, and now and then a little beyond its edges, as a touch sliding off may report.</summary>
     Vector2 AnyPoint()
     {
         float margin = rng.Chance(0.05) ? 0.3f : 0f;
-        return new Vector2(rng.Range(-margin, 1 + margin) * Screen.width, rng.Range(-margin, 1 + margin) * Screen.height);
+        return new Vector2(rng.Range(-margin, 1 + margin) * Screen.Width, rng.Range(-margin, 1 + margin) * Screen.Height);
     }
 
     // ---- gestures ----
@@ -269,9 +269,9 @@ public sealed class RandomPlayer
             var overlay = Manager() is { } m ? Overlay(m) : null;
             foreach (var go in scene.AllObjects())
             {
-                if (!go.activeInHierarchy || go.GetComponent<UIButton>() is not { enabled: true }) continue;
+                if (!go.ActiveInHierarchy || go.GetComponent<UIButton>() is not { Enabled: true }) continue;
                 if (go.GetComponent<UIRect>() is not { } rect) continue;
-                if (overlayOnly && (overlay == null || !IsUnder(go.transform, overlay.transform))) continue;
+                if (overlayOnly && (overlay == null || !IsUnder(go.Transform, overlay.Transform))) continue;
                 buttons.Add(rect);
             }
         }
@@ -287,7 +287,7 @@ public sealed class RandomPlayer
 
     static bool IsUnder(Transform t, Transform ancestor)
     {
-        for (var p = t; p != null; p = p.parent)
+        for (var p = t; p != null; p = p.Parent)
             if (p == ancestor) return true;
         return false;
     }
@@ -345,7 +345,7 @@ public sealed class RandomPlayer
         if (scene == null || camera == null) yield break;
         if (!ChooseCarry(scene, out var moved, out var handle, out var goal)) yield break;
 
-        lastCarry = $"{moved.name} to ({goal.X:F2}, {goal.Z:F2})";
+        lastCarry = $"{moved.Name} to ({goal.X:F2}, {goal.Z:F2})";
         var press = ScreenOf(camera, handle);
         if (press is not { } at) yield break;
         yield return Sample(at, true);
@@ -353,8 +353,8 @@ public sealed class RandomPlayer
 
         // The game turns the pointer into a world point at the depth the object had at the press, and keeps the
         // object at that point plus the press offset, one unit further along z.
-        float depth = camera.WorldToScreenPoint(moved.position).Z;
-        var start = moved.position;
+        float depth = camera.WorldToScreenPoint(moved.Position).Z;
+        var start = moved.Position;
         var offset = start - camera.ScreenToWorldPoint(new Vector3(at, depth));
         int steps = rng.Range(1, 45);
         bool jitter = rng.Chance(0.3);
@@ -366,7 +366,7 @@ public sealed class RandomPlayer
             yield return Sample(OnScreen(to), true);
             // From the first drag frame on the offset is what the game keeps; read it back.
             var p = camera.ScreenToWorldPoint(new Vector3(pointer, depth));
-            offset = new Vector3(moved.position.X - p.X, 0, moved.position.Z - p.Z - 1f);
+            offset = new Vector3(moved.Position.X - p.X, 0, moved.Position.Z - p.Z - 1f);
         }
         int hold = rng.Chance(0.3) ? 0 : rng.Range(1, 25);
         for (int i = 0; i < hold; i++) yield return Sample(pointer, true);
@@ -389,14 +389,14 @@ public sealed class RandomPlayer
     {
         var centre = handle switch
         {
-            SphereCollider s => s.transform.TransformPoint(s.center),
-            BoxCollider b => b.transform.TransformPoint(b.center),
-            _ => handle.transform.position,
+            SphereCollider s => s.Transform.TransformPoint(s.Center),
+            BoxCollider b => b.Transform.TransformPoint(b.Center),
+            _ => handle.Transform.Position,
         };
         var p = camera.WorldToScreenPoint(centre);
         if (!(p.Z > 0) || !float.IsFinite(p.X) || !float.IsFinite(p.Y)) return null;
         var at = new Vector2(p.X, p.Y);
-        return at.X < 0 || at.Y < 0 || at.X > Screen.width || at.Y > Screen.height ? null : at;
+        return at.X < 0 || at.Y < 0 || at.X > Screen.Width || at.Y > Screen.Height ? null : at;
     }
 
     /// <summary>The screen point whose world point at the depth has the wanted x and z (the projection is affine there).</summary>
@@ -436,33 +436,33 @@ public sealed class RandomPlayer
         moved = null!;
         handle = null!;
         goal = default;
-        var parts = m.ObjectsParts[m.ObjectIndex].transform;
+        var parts = m.ObjectsParts[m.ObjectIndex].Transform;
         var free = new List<Transform>();
         Transform? decoy = null;
-        for (int i = 0; i < parts.childCount; i++)
+        for (int i = 0; i < parts.ChildCount; i++)
         {
             var piece = parts.GetChild(i);
-            if (!piece.gameObject.activeInHierarchy) continue;
-            if (piece.name == "Extra") decoy = piece;
-            else if (piece.gameObject.GetComponent<HeartBallParent>() is { attached: false }) free.Add(piece);
+            if (!piece.GameObject.ActiveInHierarchy) continue;
+            if (piece.Name == "Extra") decoy = piece;
+            else if (piece.GameObject.GetComponent<HeartBallParent>() is { attached: false }) free.Add(piece);
         }
         if (decoy != null && (free.Count == 0 || rng.Chance(0.08))) moved = decoy;
         else if (free.Count > 0) moved = free[rng.Range(0, free.Count)];
         else return false;
 
         var colliders = new List<Collider>();
-        for (int i = 0; i < moved.childCount; i++)
-            if (moved.GetChild(i).gameObject.GetComponent<SphereCollider>() is { enabled: true } c) colliders.Add(c);
+        for (int i = 0; i < moved.ChildCount; i++)
+            if (moved.GetChild(i).GameObject.GetComponent<SphereCollider>() is { Enabled: true } c) colliders.Add(c);
         if (colliders.Count == 0) return false;
         handle = colliders[rng.Range(0, colliders.Count)];
 
         var slots = m.layerTransform;
-        string slotName = m.ObjectIndex == 0 && moved.name == "RightBottom" ? "BottomTransform" : moved.name;
-        Transform? own = slots.Find(s => s.name == slotName);
+        string slotName = m.ObjectIndex == 0 && moved.Name == "RightBottom" ? "BottomTransform" : moved.Name;
+        Transform? own = slots.Find(s => s.Name == slotName);
         int roll = rng.Range(0, 100);
-        if (own != null && roll < 80) goal = own.position;
-        else if (slots.Count > 0 && roll < 95) goal = slots[rng.Range(0, slots.Count)].position;
-        else goal = moved.position + new Vector3(rng.Range(-6f, 6f), 0, rng.Range(-6f, 6f));
+        if (own != null && roll < 80) goal = own.Position;
+        else if (slots.Count > 0 && roll < 95) goal = slots[rng.Range(0, slots.Count)].Position;
+        else goal = moved.Position + new Vector3(rng.Range(-6f, 6f), 0, rng.Range(-6f, 6f));
         goal += new Vector3(rng.Range(-0.3f, 0.3f), 0, rng.Range(-0.3f, 0.3f)) * (rng.Chance(0.5) ? 1 : 0);
         return true;
     }
@@ -478,21 +478,21 @@ public sealed class RandomPlayer
         {
             var controller = go.GetComponentInChildren<MagnetController>();
             if (controller == null || controller.attached) continue;
-            if (controller.gameObject.tag == "Extra") decoy = controller;
+            if (controller.GameObject.Tag == "Extra") decoy = controller;
             else free.Add(controller);
         }
         MagnetController chosen;
         if (decoy != null && (free.Count == 0 || rng.Chance(0.06))) chosen = decoy;
         else if (free.Count > 0) chosen = free[rng.Range(0, free.Count)];
         else return false;
-        if (chosen.gameObject.GetComponent<Collider>() is not { enabled: true } c) return false;
-        moved = chosen.transform.parent!;
+        if (chosen.GameObject.GetComponent<Collider>() is not { Enabled: true } c) return false;
+        moved = chosen.Transform.Parent!;
         handle = c;
 
         var candidates = PhaseSlots(m);
         int roll = rng.Range(0, 100);
-        if (candidates.Count > 0 && roll < 85) goal = candidates[rng.Range(0, candidates.Count)].position;
-        else goal = moved.position + new Vector3(rng.Range(-4f, 4f), 0, rng.Range(-4f, 4f));
+        if (candidates.Count > 0 && roll < 85) goal = candidates[rng.Range(0, candidates.Count)].Position;
+        else goal = moved.Position + new Vector3(rng.Range(-4f, 4f), 0, rng.Range(-4f, 4f));
         // A hair off centre: a magnet on the screen's centre line is in no drag zone.
         goal += new Vector3(rng.Chance(0.5) ? 0.02f : -0.02f, 0, rng.Range(-0.05f, 0.05f));
         return true;
@@ -515,14 +515,14 @@ public sealed class RandomPlayer
         else
         {
             foreach (var group in m.thirdLayerParentList)
-                if (group.name == "BottomCenterRight") AddFree(result, Follow(group, FourthChild));
+                if (group.Name == "BottomCenterRight") AddFree(result, Follow(group, FourthChild));
         }
         return result;
     }
 
     static void AddFree(List<Transform> into, Transform? slot)
     {
-        if (slot != null && slot.gameObject.GetComponent<transformController>() is { isEmpty: false }) into.Add(slot);
+        if (slot != null && slot.GameObject.GetComponent<transformController>() is { isEmpty: false }) into.Add(slot);
     }
 
     static readonly int[] FourthChild = [3];
@@ -532,7 +532,7 @@ public sealed class RandomPlayer
         var t = entry;
         foreach (int k in path)
         {
-            if (k >= t.childCount) return null;
+            if (k >= t.ChildCount) return null;
             t = t.GetChild(k);
         }
         return t;

@@ -105,9 +105,9 @@ public sealed class RuleChecker
         var unique = new HashSet<GameObject>();
         foreach (var go in loaded.AllObjects())
         {
-            if (shape != null && go.activeInHierarchy && go.GetComponent<HeartBallController>() != null && unique.Add(go))
+            if (shape != null && go.ActiveInHierarchy && go.GetComponent<HeartBallController>() != null && unique.Add(go))
                 tracked.Add(go);
-            if (tower != null && go.tag == "Magnet" && unique.Add(go))
+            if (tower != null && go.Tag == "Magnet" && unique.Add(go))
                 tracked.Add(go);
             if (go.GetComponent<MagnetController>() is { } controller)
             {
@@ -120,7 +120,7 @@ public sealed class RuleChecker
             foreach (var ball in shape.magnetBallsList)
                 if (unique.Add(ball)) tracked.Add(ball);
             foreach (var slot in shape.layerTransform)
-                AddSlot(slot.gameObject.GetComponent<transformController>());
+                AddSlot(slot.GameObject.GetComponent<transformController>());
         }
         else if (tower != null)
         {
@@ -145,14 +145,14 @@ public sealed class RuleChecker
         if (current != scene) return "the engine changed scenes without announcing it";
 
         roots.Clear();
-        foreach (var root in current.Roots) roots.Add(root.transform);
+        foreach (var root in current.Roots) roots.Add(root.Transform);
         foreach (var go in tracked)
         {
-            if (go.scene != current) return $"{Describe(go)} belongs to another scene";
-            var t = go.transform;
-            while (t.parent != null) t = t.parent;
-            if (!roots.Contains(t)) return $"{Describe(go)} fell out of the scene (its root {t.gameObject.name} is no root of it)";
-            var p = go.transform.position;
+            if (go.Scene != current) return $"{Describe(go)} belongs to another scene";
+            var t = go.Transform;
+            while (t.Parent != null) t = t.Parent;
+            if (!roots.Contains(t)) return $"{Describe(go)} fell out of the scene (its root {t.GameObject.Name} is no root of it)";
+            var p = go.Transform.Position;
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
                 return $"{Describe(go)} stands at {p}";
         }
@@ -160,7 +160,7 @@ public sealed class RuleChecker
         for (int i = 0; i < slots.Count; i++)
         {
             bool taken = slots[i].isEmpty;
-            if (slotTaken[i] && !taken) return $"slot {Describe(slots[i].gameObject)} was freed again";
+            if (slotTaken[i] && !taken) return $"slot {Describe(slots[i].GameObject)} was freed again";
             slotTaken[i] = taken;
         }
 
@@ -172,7 +172,7 @@ public sealed class RuleChecker
     {
         seen.Clear();
         int attached = 0;
-        var figure = m.ObjectsToBuild[m.ObjectIndex].transform;
+        var figure = m.ObjectsToBuild[m.ObjectIndex].Transform;
         foreach (var piece in m.MagnetList)
         {
             if (piece.GetComponent<HeartBallParent>() is not { attached: true }) continue;
@@ -181,14 +181,14 @@ public sealed class RuleChecker
             if (!placedIn.TryGetValue(piece, out var slot))
             {
                 slot = FirstTarget(piece);
-                if (slot == null) return $"placed piece {piece.name} has no slot";
+                if (slot == null) return $"placed piece {piece.Name} has no slot";
                 placedIn[piece] = slot;
                 Placements++;
             }
-            if (!seen.Add(slot)) return $"slot {slot.name} holds two pieces";
-            if (slot.gameObject.GetComponent<transformController>() is not { isEmpty: true })
-                return $"placed piece {piece.name} sits in slot {slot.name}, which is not marked taken";
-            if (piece.transform.parent != figure) return $"placed piece {piece.name} is not on the figure";
+            if (!seen.Add(slot)) return $"slot {slot.Name} holds two pieces";
+            if (slot.GameObject.GetComponent<transformController>() is not { isEmpty: true })
+                return $"placed piece {piece.Name} sits in slot {slot.Name}, which is not marked taken";
+            if (piece.Transform.Parent != figure) return $"placed piece {piece.Name} is not on the figure";
         }
         int takenSlots = 0;
         foreach (var taken in slotTaken) if (taken) takenSlots++;
@@ -201,17 +201,17 @@ public sealed class RuleChecker
         var bar = CheckBar(m.progressBar, m.progressText);
         if (bar != null) return bar;
 
-        var overlay = m.gameOverOverlay.transform;
-        if (overlay.GetChild(0).gameObject.ActiveSelf && overlay.GetChild(1).gameObject.ActiveSelf)
+        var overlay = m.gameOverOverlay.Transform;
+        if (overlay.GetChild(0).GameObject.ActiveSelf && overlay.GetChild(1).GameObject.ActiveSelf)
             return "the win and the loss overlays are both shown";
         return CountNewReports();
     }
 
     static Transform? FirstTarget(GameObject piece)
     {
-        var t = piece.transform;
-        for (int i = 0; i < t.childCount; i++)
-            if (t.GetChild(i).gameObject.GetComponent<HeartBallController>() is { } ball) return ball.targetTransform;
+        var t = piece.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.GetComponent<HeartBallController>() is { } ball) return ball.targetTransform;
         return null;
     }
 
@@ -245,23 +245,23 @@ public sealed class RuleChecker
         for (int i = 0; i < controllers.Count; i++)
         {
             var c = controllers[i];
-            if (wasAttached[i] && !c.attached) return $"magnet {Describe(c.gameObject)} came off again";
+            if (wasAttached[i] && !c.attached) return $"magnet {Describe(c.GameObject)} came off again";
             if (!c.attached) continue;
             if (!wasAttached[i])
             {
                 wasAttached[i] = true;
                 Placements++;
-                if (c.gameObject.tag == "Extra" && m.GamePhase == GameManager.phase.seventhPhase) decoyCompletedTower = true;
+                if (c.GameObject.Tag == "Extra" && m.GamePhase == GameManager.phase.seventhPhase) decoyCompletedTower = true;
             }
             attached++;
             var slot = c.targetTransform;
-            if (slot == null) return $"placed magnet {Describe(c.gameObject)} has no slot";
-            if (!seen.Add(slot)) return $"slot {Describe(slot.gameObject)} holds two magnets";
-            if (slot.gameObject.GetComponent<transformController>() is not { isEmpty: true })
-                return $"placed magnet {Describe(c.gameObject)} sits in a slot not marked taken";
+            if (slot == null) return $"placed magnet {Describe(c.GameObject)} has no slot";
+            if (!seen.Add(slot)) return $"slot {Describe(slot.GameObject)} holds two magnets";
+            if (slot.GameObject.GetComponent<transformController>() is not { isEmpty: true })
+                return $"placed magnet {Describe(c.GameObject)} sits in a slot not marked taken";
             // A failure takes every magnet off the tower; the magnet stays placed but flies to the monster.
-            if (!towerLost && !m.monsterMagnet.ActiveSelf && c.transform.parent?.parent != slot)
-                return $"placed magnet {Describe(c.gameObject)} is not in its slot";
+            if (!towerLost && !m.monsterMagnet.ActiveSelf && c.Transform.Parent?.Parent != slot)
+                return $"placed magnet {Describe(c.GameObject)} is not in its slot";
         }
 
         seenObjects.Clear();
@@ -286,8 +286,8 @@ public sealed class RuleChecker
         var bar = CheckBar(m.progressBar, m.progressText);
         if (bar != null) return bar;
 
-        var overlay = m.gameOverOverlay.transform;
-        bool win = overlay.GetChild(0).gameObject.ActiveSelf, loss = overlay.GetChild(1).gameObject.ActiveSelf;
+        var overlay = m.gameOverOverlay.Transform;
+        bool win = overlay.GetChild(0).GameObject.ActiveSelf, loss = overlay.GetChild(1).GameObject.ActiveSelf;
         // The one case that shows both: the decoy placed as the magnet that completes the tower.
         if (win && loss && !decoyCompletedTower) return "the win and the loss overlays are both shown";
         if (win && !towerWon) { towerWon = true; Wins++; }
@@ -297,9 +297,9 @@ public sealed class RuleChecker
 
     static string? CheckBar(UISlider bar, UIText label)
     {
-        float v = bar.value;
+        float v = bar.Value;
         if (!(v >= 0 && v <= 100)) return $"the progress bar stands at {v}";
-        var text = label.text;
+        var text = label.Text;
         if (!text.EndsWith('%') || !int.TryParse(text.AsSpan(0, text.Length - 1), out int shown) || shown < 0 || shown > 100)
             return $"the progress label reads \"{text}\"";
         return null;
@@ -319,12 +319,12 @@ public sealed class RuleChecker
 
     static string Describe(GameObject go)
     {
-        var t = go.transform;
-        var path = go.name;
-        while (t.parent != null)
+        var t = go.Transform;
+        var path = go.Name;
+        while (t.Parent != null)
         {
-            t = t.parent;
-            path = t.gameObject.name + "/" + path;
+            t = t.Parent;
+            path = t.GameObject.Name + "/" + path;
         }
         return path;
     }

@@ -31,18 +31,18 @@ public sealed class ResultOverlay
     {
         overlay = gameOverOverlay;
         gameOverOverlay.SetActive(true);
-        var children = gameOverOverlay.transform;
+        var children = gameOverOverlay.Transform;
         int panel = isWin ? 0 : 1;
-        children.GetChild(panel).gameObject.SetActive(true);
-        children.GetChild(panel + 2).gameObject.SetActive(true);
+        children.GetChild(panel).GameObject.SetActive(true);
+        children.GetChild(panel + 2).GameObject.SetActive(true);
         if (isWin) confetti.SetActive(true);
-        owner.scene.Tweens.tweenScale(children.GetChild(panel), Vector3.One, 0.3f, Ease.OutBack, isWin ? onWinPanelGrown : onLossPanelGrown);
+        owner.Scene.Tweens.tweenScale(children.GetChild(panel), Vector3.One, 0.3f, Ease.OutBack, isWin ? onWinPanelGrown : onLossPanelGrown);
     }
 
     void SlideIn(int child)
     {
-        var rect = overlay!.transform.GetChild(child).gameObject.GetComponent<UIRect>();
-        if (rect != null) owner.scene.Tweens.tweenAnchorPos(rect, ButtonShownPosition, 0.2f);
+        var rect = overlay!.Transform.GetChild(child).GameObject.GetComponent<UIRect>();
+        if (rect != null) owner.Scene.Tweens.tweenAnchorPos(rect, ButtonShownPosition, 0.2f);
     }
 
     public override string ToString() => overlay?.ActiveSelf == true ? "shown" : "hidden";

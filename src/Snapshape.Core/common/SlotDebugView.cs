@@ -13,22 +13,22 @@ public static class SlotDebugView
     public static void Draw(Scene scene, IDebugDrawer drawer, float reach, Func<transformController, bool>? leaveOut = null)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].transform, drawer, reach, leaveOut);
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].Transform, drawer, reach, leaveOut);
         drawer.LegendLine("slot: green free, grey taken", Free);
         drawer.LegendLine("ring: how near a release must be", ReachRing.WithAlpha(255));
     }
 
     static void DrawTree(Transform t, IDebugDrawer drawer, float reach, Func<transformController, bool>? leaveOut)
     {
-        if (!t.gameObject.ActiveSelf) return;
-        var components = t.gameObject.Components;
+        if (!t.GameObject.ActiveSelf) return;
+        var components = t.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not transformController { enabled: true } slot || leaveOut?.Invoke(slot) == true) continue;
+            if (components[i] is not transformController { Enabled: true } slot || leaveOut?.Invoke(slot) == true) continue;
             bool free = !slot.isEmpty;
-            drawer.WireSphere(t.position, 0.12f, free ? Free : Taken);
-            if (free && reach > 0) drawer.Ring(t.position, reach, ReachRing);
+            drawer.WireSphere(t.Position, 0.12f, free ? Free : Taken);
+            if (free && reach > 0) drawer.Ring(t.Position, reach, ReachRing);
         }
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), drawer, reach, leaveOut);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), drawer, reach, leaveOut);
     }
 }

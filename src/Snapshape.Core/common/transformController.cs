@@ -8,8 +8,8 @@ public sealed class transformController : Component
     public bool isEmpty;
 
     /// <summary>Whether a piece or magnet already sits in the slot (the field's name reads the other way round).</summary>
-    public static bool IsTaken(Transform slot) => slot.gameObject.GetComponent<transformController>()!.isEmpty;
+    public static bool IsTaken(Transform slot) => slot.GameObject.GetComponent<transformController>()!.isEmpty;
 
     /// <summary>Marks the slot taken for good.</summary>
-    public static void Take(Transform slot) => slot.gameObject.GetComponent<transformController>()!.isEmpty = true;
+    public static void Take(Transform slot) => slot.GameObject.GetComponent<transformController>()!.isEmpty = true;
 }

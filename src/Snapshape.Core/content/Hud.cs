@@ -81,8 +81,8 @@ public sealed class Hud
     /// <summary>Both result buttons call the same action: the mode's restart.</summary>
     public void BindRestart(Action restart)
     {
-        WinButton.onClick = restart;
-        LossButton.onClick = restart;
+        WinButton.OnClick = restart;
+        LossButton.OnClick = restart;
     }
 
     public static Hud Build(Scene scene, HudOptions? options = null)
@@ -127,10 +127,10 @@ public sealed class Hud
     {
         var go = Rect(scene, "GuideHand", Canvas, Vector2.Zero, Vector2.Zero, new Vector2(GuideHandSize, GuideHandSize));
         var rect = go.GetComponent<UIRect>()!;
-        rect.pivot = new Vector2(IconShapes.HandTip.X, 1 - IconShapes.HandTip.Y);
+        rect.Pivot = new Vector2(IconShapes.HandTip.X, 1 - IconShapes.HandTip.Y);
         var icon = go.AddComponent<UIIcon>();
-        icon.kind = IconKind.Hand;
-        icon.outline = Ink;
+        icon.Kind = IconKind.Hand;
+        icon.Outline = Ink;
         go.SetActive(false);
         return rect;
     }
@@ -153,26 +153,26 @@ public sealed class Hud
             var mode = modes.Current;
             controls.modes = modes;
             var box = Rect(scene, "ModeSwitch", canvas, new Vector2(0, 1), new Vector2(ControlMargin, ControlRowY), new Vector2(ModeSwitchWidth, ControlHeight));
-            box.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
-            Image(box, new Color(255, 255, 255, 95), ControlHeight / 2).raycastTarget = true;
+            box.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+            Image(box, new Color(255, 255, 255, 95), ControlHeight / 2).RaycastTarget = true;
             float tabWidth = (ModeSwitchWidth - 2 * TabInset) / 2;
             hud.ModeTabs[(int)GameMode.Shape] = Tab(scene, box, "ShapesTab", "Shapes", new Vector2(0, 0.5f), new Vector2(TabInset, 0), tabWidth, mode == GameMode.Shape);
             hud.ModeTabs[(int)GameMode.Tower] = Tab(scene, box, "TowerTab", "Tower", new Vector2(1, 0.5f), new Vector2(-TabInset, 0), tabWidth, mode == GameMode.Tower);
             controls.otherMode = mode == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
-            hud.ModeTabs[(int)controls.otherMode]!.onClick = controls.SwitchMode;
+            hud.ModeTabs[(int)controls.otherMode]!.OnClick = controls.SwitchMode;
             hud.ModeSwitch = box;
         }
 
         var sound = Rect(scene, "SoundButton", canvas, new Vector2(1, 1), new Vector2(-ControlMargin, ControlRowY), new Vector2(ControlHeight, ControlHeight));
-        sound.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
+        sound.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
         var disc = Image(sound, new Color(255, 255, 255, 95), 0);
-        disc.shape = UIShape.Circle;
+        disc.Shape = UIShape.Circle;
         var iconObject = Rect(scene, "Icon", sound, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ControlHeight * 0.62f, ControlHeight * 0.62f));
         var icon = iconObject.AddComponent<UIIcon>();
-        icon.kind = services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        icon.Kind = services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
         controls.soundIcon = icon;
         var button = sound.AddComponent<UIButton>();
-        button.onClick = controls.ToggleSound;
+        button.OnClick = controls.ToggleSound;
         hud.SoundButton = button;
     }
 
@@ -183,19 +183,19 @@ public sealed class Hud
     static void BuildMenu(Scene scene, GameObject canvas, Hud hud)
     {
         var go = Rect(scene, "MenuButton", canvas, new Vector2(1, 1), new Vector2(-ControlMargin - ControlHeight - 24, ControlRowY), new Vector2(ControlHeight, ControlHeight));
-        go.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
-        Image(go, new Color(255, 255, 255, 95), 0).shape = UIShape.Circle;
+        go.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
+        Image(go, new Color(255, 255, 255, 95), 0).Shape = UIShape.Circle;
         var iconObject = Rect(scene, "Icon", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ControlHeight * 0.5f, ControlHeight * 0.5f));
-        iconObject.AddComponent<UIIcon>().kind = IconKind.Pause;
+        iconObject.AddComponent<UIIcon>().Kind = IconKind.Pause;
         hud.MenuButton = go.AddComponent<UIButton>();
-        hud.Menu = PauseMenu.Build(scene, canvas, hud.SoundButton.gameObject.transform.GetChild(0).gameObject.GetComponent<UIIcon>()!);
-        hud.MenuButton.onClick = hud.Menu.Open;
+        hud.Menu = PauseMenu.Build(scene, canvas, hud.SoundButton.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIIcon>()!);
+        hud.MenuButton.OnClick = hud.Menu.Open;
     }
 
     static UIButton? Tab(Scene scene, GameObject box, string name, string label, Vector2 side, Vector2 position, float width, bool current)
     {
         var tab = Rect(scene, name, box, side, position, new Vector2(width, ControlHeight - 2 * TabInset));
-        tab.GetComponent<UIRect>()!.pivot = side;
+        tab.GetComponent<UIRect>()!.Pivot = side;
         // The mode being played is filled in; the other one is the button.
         Image(tab, current ? Accent : new Color(255, 255, 255, 45), (ControlHeight - 2 * TabInset) / 2);
         var text = Rect(scene, "Label", tab, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, ControlHeight - 2 * TabInset));
@@ -210,10 +210,10 @@ public sealed class Hud
         var sounds = go.AddComponent<ResultSounds>();
         sounds.overlay = hud.Overlay;
         sounds.winSound = go.AddComponent<AudioSource>();
-        sounds.winSound.clip = Sounds.Chime;
+        sounds.winSound.Clip = Sounds.Chime;
         sounds.lossSound = go.AddComponent<AudioSource>();
-        sounds.lossSound.clip = Sounds.Buzz;
-        sounds.lossSound.volume = 0.8f;
+        sounds.lossSound.Clip = Sounds.Buzz;
+        sounds.lossSound.Volume = 0.8f;
     }
 
     static GameObject BuildProgress(Scene scene, GameObject canvas, Hud hud)
@@ -221,15 +221,15 @@ public sealed class Hud
         var group = Rect(scene, "Progress", canvas, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(760, 92));
         Image(group, new Color(255, 255, 255, 95), 46);
         var bar = Rect(scene, "ProgressBar", group, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(540, 36));
-        bar.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        bar.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         var slider = bar.AddComponent<UISlider>();
-        slider.minValue = 0;
-        slider.maxValue = 100;
-        slider.value = 0;
-        slider.backColor = new Color(255, 255, 255, 120);
-        slider.fillColor = Accent;
+        slider.MinValue = 0;
+        slider.MaxValue = 100;
+        slider.Value = 0;
+        slider.BackColor = new Color(255, 255, 255, 120);
+        slider.FillColor = Accent;
         var label = Rect(scene, "ProgressText", group, new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(150, 80));
-        label.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
+        label.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
         hud.ProgressText = Text(label, "0%", 52, Color.White, TextAlign.Right, outline: SkyInk);
         hud.ProgressBar = slider;
         return group;
@@ -254,9 +254,9 @@ public sealed class Hud
     {
         var panel = Rect(scene, name, overlay, new Vector2(0.5f, 0.5f), new Vector2(0, PanelY), new Vector2(860, 250));
         var image = Image(panel, new Color(255, 255, 255, 240), 56);
-        image.raycastTarget = true;
-        image.outline = ribbon;
-        image.outlineWidth = 10;
+        image.RaycastTarget = true;
+        image.Outline = ribbon;
+        image.OutlineWidth = 10;
         // The ribbon sits across the panel's top edge, like a badge.
         var band = Rect(scene, "Ribbon", panel, new Vector2(0.5f, 1), new Vector2(0, 6), new Vector2(720, 136));
         Image(band, ribbon, 65);
@@ -264,7 +264,7 @@ public sealed class Hud
         Text(titleRect, title, 78, Color.White, outline: ribbon.Scale(0.6f));
         var sub = Rect(scene, "Subtitle", panel, new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(800, 80));
         Text(sub, subtitle, 48, Ink, shadow: false);
-        panel.transform.LocalScale = new Vector3(0, 0, 1);
+        panel.Transform.LocalScale = new Vector3(0, 0, 1);
         panel.SetActive(false);
         return panel;
     }
@@ -273,8 +273,8 @@ public sealed class Hud
     {
         var go = Rect(scene, name, overlay, new Vector2(0.5f, 0.5f + ButtonAnchorOffset / OverlayHeight), ButtonHiddenPosition, new Vector2(560, 150));
         var image = Image(go, color, 75);
-        image.outline = Color.White;
-        image.outlineWidth = 8;
+        image.Outline = Color.White;
+        image.OutlineWidth = 8;
         var text = Rect(scene, "Label", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 130));
         Text(text, label, 66, Color.White, outline: color.Scale(0.62f));
         var button = go.AddComponent<UIButton>();
@@ -286,29 +286,29 @@ public sealed class Hud
     {
         var go = scene.CreateObject(name, parent);
         var rect = go.AddComponent<UIRect>();
-        rect.anchor = anchor;
-        rect.anchoredPosition = position;
-        rect.size = size;
+        rect.Anchor = anchor;
+        rect.AnchoredPosition = position;
+        rect.Size = size;
         return go;
     }
 
     internal static UIImage Image(GameObject go, Color color, float cornerRadius)
     {
         var image = go.AddComponent<UIImage>();
-        image.color = color;
-        image.cornerRadius = cornerRadius;
+        image.Color = color;
+        image.CornerRadius = cornerRadius;
         return image;
     }
 
     internal static UIText Text(GameObject go, string text, float size, Color color, TextAlign align = TextAlign.Center, bool shadow = true, Color? outline = null)
     {
         var label = go.AddComponent<UIText>();
-        label.text = text;
-        label.fontSize = size;
-        label.color = color;
-        label.align = align;
-        if (!shadow) label.shadow = null;
-        label.outline = outline;
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Align = align;
+        if (!shadow) label.Shadow = null;
+        label.Outline = outline;
         return label;
     }
 }
@@ -327,20 +327,20 @@ public sealed class HudControls : Component
 
     protected internal override void Update()
     {
-        soundIcon.kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
-        if (switchWaiting && Restarts.Of(scene)?.Stage != LevelStage.ResultPlaying) SwitchMode();
+        soundIcon.Kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        if (switchWaiting && Restarts.Of(Scene)?.Stage != LevelStage.ResultPlaying) SwitchMode();
     }
 
     public void ToggleSound()
     {
         Services.Muted = !Services.Muted;
-        soundIcon.kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
+        soundIcon.Kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
     }
 
     /// <summary>Loads scene 0 of the other mode at the end of the frame, once the level's result is stored and reported.</summary>
     public void SwitchMode()
     {
-        var manager = Restarts.Of(scene);
+        var manager = Restarts.Of(Scene);
         switch (manager?.Stage)
         {
             case LevelStage.ResultPlaying:
@@ -370,10 +370,10 @@ public sealed class ResultSounds : Component
 
     protected internal override void Update()
     {
-        var t = overlay.transform;
+        var t = overlay.Transform;
         bool up = overlay.ActiveSelf;
-        bool win = up && t.childCount > 0 && t.GetChild(0).gameObject.ActiveSelf;
-        bool loss = up && t.childCount > 1 && t.GetChild(1).gameObject.ActiveSelf;
+        bool win = up && t.ChildCount > 0 && t.GetChild(0).GameObject.ActiveSelf;
+        bool loss = up && t.ChildCount > 1 && t.GetChild(1).GameObject.ActiveSelf;
         if (win && !winShown) winSound.Play();
         if (loss && !lossShown) lossSound.Play();
         winShown = win;

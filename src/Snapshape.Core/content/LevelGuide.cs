@@ -56,38 +56,38 @@ public sealed class LevelGuide : Component
             Hide();
             return;
         }
-        Pose((float)((Time.time - startTime) % Period));
+        Pose((float)((Time.Time - startTime) % Period));
     }
 
     // The route needs the level the manager chose at its start, so it is looked up at the first frame.
     bool Prepare()
     {
-        var found = PickedUp(Services, mode) ? null : findRoute(scene);
+        var found = PickedUp(Services, mode) ? null : findRoute(Scene);
         if (found is not { } r)
         {
             Hide();
             return false;
         }
         route = r;
-        from = r.Piece.position;
-        fromRotation = r.Piece.rotation;
+        from = r.Piece.Position;
+        fromRotation = r.Piece.Rotation;
         ghost = CopyOf(r.Piece);
-        startTime = Time.time;
+        startTime = Time.Time;
         ready = true;
         return true;
     }
 
     void Hide()
     {
-        hand.gameObject.SetActive(false);
+        hand.GameObject.SetActive(false);
         ghost?.SetActive(false);
-        gameObject.SetActive(false);
+        GameObject.SetActive(false);
     }
 
     // A press that went to something the player can pick up, a piece or a magnet: the lesson is learnt.
     bool PressedPickable()
     {
-        var pressed = scene.Pointer.PressedObject;
+        var pressed = Scene.Pointer.PressedObject;
         if (pressed == null) return false;
         var components = pressed.Components;
         for (int i = 0; i < components.Count; i++)
@@ -97,10 +97,10 @@ public sealed class LevelGuide : Component
 
     GameObject CopyOf(Transform piece)
     {
-        var root = scene.CreateObject("GuideGhost");
-        root.transform.position = piece.position;
-        root.transform.rotation = piece.rotation;
-        root.transform.LocalScale = piece.lossyScale;
+        var root = Scene.CreateObject("GuideGhost");
+        root.Transform.Position = piece.Position;
+        root.Transform.Rotation = piece.Rotation;
+        root.Transform.LocalScale = piece.LossyScale;
         CopyChildren(piece, root);
         root.SetActive(false);
         return root;
@@ -108,20 +108,20 @@ public sealed class LevelGuide : Component
 
     void CopyChildren(Transform source, GameObject into)
     {
-        for (int i = 0; i < source.childCount; i++)
+        for (int i = 0; i < source.ChildCount; i++)
         {
             var child = source.GetChild(i);
-            if (!child.gameObject.ActiveSelf) continue;
-            var copy = scene.CreateObject("GuideBall", into);
-            copy.transform.LocalPosition = child.LocalPosition;
-            copy.transform.LocalRotation = child.LocalRotation;
-            copy.transform.LocalScale = child.LocalScale;
-            if (child.gameObject.GetComponent<MeshRenderer>() is { } look)
+            if (!child.GameObject.ActiveSelf) continue;
+            var copy = Scene.CreateObject("GuideBall", into);
+            copy.Transform.LocalPosition = child.LocalPosition;
+            copy.Transform.LocalRotation = child.LocalRotation;
+            copy.Transform.LocalScale = child.LocalScale;
+            if (child.GameObject.GetComponent<MeshRenderer>() is { } look)
             {
                 var mr = copy.AddComponent<MeshRenderer>();
-                mr.mesh = look.mesh;
-                mr.color = look.color.WithAlpha(GhostAlpha);
-                mr.gloss = look.gloss;
+                mr.Mesh = look.Mesh;
+                mr.Color = look.Color.WithAlpha(GhostAlpha);
+                mr.Gloss = look.Gloss;
                 ghostBalls.Add(mr);
             }
             CopyChildren(child, copy);
@@ -141,12 +141,12 @@ public sealed class LevelGuide : Component
         ghost!.SetActive(ghostShown);
         if (ghostShown)
         {
-            var g = ghost.transform;
-            g.position = piece;
-            g.rotation = Quaternion.Slerp(fromRotation, route.EndRotation, carry);
+            var g = ghost.Transform;
+            g.Position = piece;
+            g.Rotation = Quaternion.Slerp(fromRotation, route.EndRotation, carry);
             float fade = t < CarryAt ? (t - PressAt) / (CarryAt - PressAt) : t > LeaveAt ? 1 - (t - LeaveAt) / (GoneAt - LeaveAt) : 1;
             byte alpha = (byte)(GhostAlpha * Math.Clamp(fade, 0f, 1f));
-            for (int i = 0; i < ghostBalls.Count; i++) ghostBalls[i].color = ghostBalls[i].color.WithAlpha(alpha);
+            for (int i = 0; i < ghostBalls.Count; i++) ghostBalls[i].Color = ghostBalls[i].Color.WithAlpha(alpha);
         }
 
         // The hand pops in, presses down a little while it holds, and shrinks away; no fading, so its parts never show through each other.
@@ -155,12 +155,12 @@ public sealed class LevelGuide : Component
             : t < LeaveAt ? 0.88f + 0.12f * Easing.Evaluate(Ease.OutQuad, (t - ReleaseAt) / 0.15f)
             : 1f - Easing.Evaluate(Ease.OutQuad, (t - LeaveAt) / (GoneAt - LeaveAt));
         bool handShown = t < GoneAt && size > 0.01f;
-        hand.gameObject.SetActive(handShown);
+        hand.GameObject.SetActive(handShown);
         if (!handShown) return;
-        hand.transform.LocalScale = new Vector3(size, size, 1);
-        var canvas = scene.Canvas;
-        var screen = mainCamera.WorldToScreenPoint(FingerAt(track.X, track.Z));
-        if (canvas != null) hand.anchoredPosition = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        hand.Transform.LocalScale = new Vector3(size, size, 1);
+        var canvas = Scene.Canvas;
+        var screen = MainCamera.WorldToScreenPoint(FingerAt(track.X, track.Z));
+        if (canvas != null) hand.AnchoredPosition = canvas.ScreenToCanvas(new Vector2(screen.X, screen.Y));
     }
 
     /// <summary>Adds the guide and its hand to a scene; the route is looked up once the level is set up.</summary>
@@ -179,9 +179,9 @@ public sealed class LevelGuide : Component
     /// </summary>
     Vector3 FingerAt(float x, float z)
     {
-        var cam = mainCamera.transform;
-        var forward = Vector3.Transform(Vector3.UnitZ, cam.rotation);
-        var c = cam.position;
+        var cam = MainCamera.Transform;
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Rotation);
+        var c = cam.Position;
         float depth = Vector3.Dot(from - c, forward);
         if (MathF.Abs(forward.Y) < 1e-4f) return new Vector3(x, from.Y, z);
         float y = c.Y + (depth - forward.X * (x - c.X) - forward.Z * (z - c.Z)) / forward.Y;
@@ -201,10 +201,10 @@ public sealed class LevelGuide : Component
         if (gm == null || gm.playerLevel != 1 || gm.MagnetList.Count == 0) return null;
         var figures = gm.figures;
         if (gm.ObjectIndex < 0 || gm.ObjectIndex >= figures.Count) return null;
-        var piece = gm.MagnetList[0].transform;
-        var slotName = figures[gm.ObjectIndex].SlotOf(piece.name);
+        var piece = gm.MagnetList[0].Transform;
+        var slotName = figures[gm.ObjectIndex].SlotOf(piece.Name);
         foreach (var slot in gm.layerTransform)
-            if (slot.name == slotName) return new GuideRoute(piece, slot.position, Quaternion.Identity); // a matched piece turns square
+            if (slot.Name == slotName) return new GuideRoute(piece, slot.Position, Quaternion.Identity); // a matched piece turns square
         return null;
     }
 
@@ -219,7 +219,7 @@ public sealed class LevelGuide : Component
         Transform? magnet = null;
         foreach (var candidate in gm.magnetList)
         {
-            var controller = FirstController(candidate.transform);
+            var controller = FirstController(candidate.Transform);
             if (controller?.PickTarget != null) { magnet = controller.PickTarget; break; }
         }
         if (magnet == null) return null;
@@ -228,16 +228,16 @@ public sealed class LevelGuide : Component
         {
             if (row.phase != GameManager.phase.firstPhase || row.list != BlockList.places || row.path.Length != 0) continue;
             foreach (var place in gm.bottomLayerTransform)
-                if (place.name == row.name && (best == null || place.position.Z > best.Value.To.Z))
-                    best = new GuideRoute(magnet, place.position, Rotation.FromEuler(row.turn));
+                if (place.Name == row.name && (best == null || place.Position.Z > best.Value.To.Z))
+                    best = new GuideRoute(magnet, place.Position, Rotation.FromEuler(row.turn));
         }
         return best;
     }
 
     static MagnetController? FirstController(Transform magnet)
     {
-        for (int i = 0; i < magnet.childCount; i++)
-            if (magnet.GetChild(i).gameObject.GetComponent<MagnetController>() is { } c) return c;
+        for (int i = 0; i < magnet.ChildCount; i++)
+            if (magnet.GetChild(i).GameObject.GetComponent<MagnetController>() is { } c) return c;
         return null;
     }
 }

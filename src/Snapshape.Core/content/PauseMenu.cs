@@ -28,7 +28,7 @@ public sealed class PauseMenu : Component
 
     protected internal override void Update()
     {
-        if (startOverWaiting && Restarts.Of(scene)?.Stage != LevelStage.ResultPlaying) StartOver();
+        if (startOverWaiting && Restarts.Of(Scene)?.Stage != LevelStage.ResultPlaying) StartOver();
     }
 
     public void Open() => Services.SetPaused(true);
@@ -36,16 +36,16 @@ public sealed class PauseMenu : Component
     /// <summary>As the menu opens: it shows the sound and the window as they are now.</summary>
     public void Refresh()
     {
-        volume.value = Services.Volume;
-        volumeText.text = PercentText.Of(Services.Volume);
+        volume.Value = Services.Volume;
+        volumeText.Text = PercentText.Of(Services.Volume);
         ShowMute();
-        fullscreenText.text = Services.Fullscreen ? FullscreenOn : FullscreenOff;
+        fullscreenText.Text = Services.Fullscreen ? FullscreenOn : FullscreenOff;
     }
 
     public void VolumeChanged(float value)
     {
         Services.Volume = (int)value;
-        volumeText.text = PercentText.Of(Services.Volume);
+        volumeText.Text = PercentText.Of(Services.Volume);
     }
 
     public void ToggleMute()
@@ -57,14 +57,14 @@ public sealed class PauseMenu : Component
     void ShowMute()
     {
         var kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
-        muteIcon.kind = kind;
-        if (hudSoundIcon != null) hudSoundIcon.kind = kind;
+        muteIcon.Kind = kind;
+        if (hudSoundIcon != null) hudSoundIcon.Kind = kind;
     }
 
     public void ToggleFullscreen()
     {
         Services.ToggleFullscreen();
-        fullscreenText.text = Services.Fullscreen ? FullscreenOn : FullscreenOff;
+        fullscreenText.Text = Services.Fullscreen ? FullscreenOn : FullscreenOff;
     }
 
     public void ShowControls() => menu.ShowPage(ControlsPage);
@@ -78,14 +78,14 @@ public sealed class PauseMenu : Component
     public void StartOver()
     {
         Services.SetPaused(false);
-        var manager = Restarts.Of(scene);
+        var manager = Restarts.Of(Scene);
         if (manager?.Stage == LevelStage.ResultPlaying)
         {
             startOverWaiting = true;
             return;
         }
         startOverWaiting = false;
-        if (StartOvers.Of(scene) is { } startOver) StartOvers.Run(startOver, Services.Store);
+        if (StartOvers.Of(Scene) is { } startOver) StartOvers.Run(startOver, Services.Store);
     }
 
     public void Quit() => Services.QuitRequested = true;
@@ -131,7 +131,7 @@ public sealed class PauseMenu : Component
         // Over the whole screen, dimming the scene; a click on it, outside the card, plays on.
         var outside = Rect(scene, "MenuOutside", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, 3200));
         Image(outside, new Color(20, 16, 40, 130), 0);
-        outside.AddComponent<UIButton>().onClick = menu.Resume;
+        outside.AddComponent<UIButton>().OnClick = menu.Resume;
         menu.outside = outside;
 
         menu.pages.Add(BuildMain(scene, root, controls, menu));
@@ -149,34 +149,34 @@ public sealed class PauseMenu : Component
         // The sound row: a label, the volume and its percent, and the mute switch.
         float y = FirstRowY - RowStep;
         var label = Rect(scene, "SoundLabel", card, new Vector2(0.5f, 1), new Vector2(-ButtonWidth / 2, y), new Vector2(150, ButtonHeight));
-        label.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        label.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         Text(label, "Sound", 46, Ink, TextAlign.Left, shadow: false);
         var bar = Rect(scene, "MenuVolume", card, new Vector2(0.5f, 1), new Vector2(-ButtonWidth / 2 + 160, y), new Vector2(250, 40));
-        bar.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        bar.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         var slider = bar.AddComponent<UISlider>();
-        slider.minValue = 0;
-        slider.maxValue = 100;
+        slider.MinValue = 0;
+        slider.MaxValue = 100;
         slider.interactable = true;
         slider.wholeNumbers = true;
-        slider.backColor = new Color(58, 52, 92, 45);
-        slider.fillColor = Accent;
+        slider.BackColor = new Color(58, 52, 92, 45);
+        slider.FillColor = Accent;
         slider.onValueChanged = controls.VolumeChanged;
         controls.volume = slider;
         page.items.Add(slider);
         var percent = Rect(scene, "VolumeText", card, new Vector2(0.5f, 1), new Vector2(-ButtonWidth / 2 + 430, y), new Vector2(110, ButtonHeight));
-        percent.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+        percent.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         controls.volumeText = Text(percent, "80%", 40, Ink, TextAlign.Left, shadow: false);
         var mute = Rect(scene, "MenuMute", card, new Vector2(0.5f, 1), new Vector2(ButtonWidth / 2, y), new Vector2(ButtonHeight - 8, ButtonHeight - 8));
-        mute.GetComponent<UIRect>()!.pivot = new Vector2(1, 0.5f);
-        Image(mute, Calm, 0).shape = UIShape.Circle;
+        mute.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
+        Image(mute, Calm, 0).Shape = UIShape.Circle;
         var icon = Rect(scene, "Icon", mute, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(62, 62)).AddComponent<UIIcon>();
         controls.muteIcon = icon;
         var muteButton = mute.AddComponent<UIButton>();
-        muteButton.onClick = controls.ToggleMute;
+        muteButton.OnClick = controls.ToggleMute;
         page.items.Add(muteButton);
 
         var full = MenuButton(scene, card, "MenuFullscreen", FullscreenOff, 2, Calm, controls.ToggleFullscreen);
-        controls.fullscreenText = full.gameObject.transform.GetChild(0).gameObject.GetComponent<UIText>()!;
+        controls.fullscreenText = full.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
         page.items.Add(full);
         page.items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3, Calm, controls.ShowControls));
         page.items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4, Warm, controls.AskStartOver));
@@ -192,10 +192,10 @@ public sealed class PauseMenu : Component
         {
             float y = FirstRowY + 30 - i * lineStep;
             var key = Rect(scene, "Key", card, new Vector2(0.5f, 1), new Vector2(-CardWidth / 2 + 50, y), new Vector2(230, lineStep));
-            key.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+            key.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
             Text(key, Controls[i].Key, 38, Accent.Scale(0.85f), TextAlign.Left, shadow: false);
             var does = Rect(scene, "Does", card, new Vector2(0.5f, 1), new Vector2(-CardWidth / 2 + 290, y), new Vector2(CardWidth - 330, lineStep));
-            does.GetComponent<UIRect>()!.pivot = new Vector2(0, 0.5f);
+            does.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
             Text(does, Controls[i].Does, 36, Ink, TextAlign.Left, shadow: false);
         }
         float backY = FirstRowY - Controls.Length * lineStep + 10;
@@ -220,10 +220,10 @@ public sealed class PauseMenu : Component
 
     static void Narrow(UIButton button, float width, float x)
     {
-        var rect = button.gameObject.GetComponent<UIRect>()!;
-        rect.size = new Vector2(width, rect.size.Y);
-        rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
-        button.gameObject.transform.GetChild(0).gameObject.GetComponent<UIRect>()!.size = new Vector2(width - 20, ButtonHeight - 16);
+        var rect = button.GameObject.GetComponent<UIRect>()!;
+        rect.Size = new Vector2(width, rect.Size.Y);
+        rect.AnchoredPosition = new Vector2(x, rect.AnchoredPosition.Y);
+        button.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIRect>()!.Size = new Vector2(width - 20, ButtonHeight - 16);
     }
 
     /// <summary>A white card in the screen's centre with its title, tall enough for the rows of controls and the extra height.</summary>
@@ -232,9 +232,9 @@ public sealed class PauseMenu : Component
         float height = -FirstRowY + (rows - 1) * RowStep + ButtonHeight / 2 + 60 + extra;
         var card = Rect(scene, name, root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height));
         var image = Image(card, CardColor, 56);
-        image.raycastTarget = true;
-        image.outline = Accent;
-        image.outlineWidth = 10;
+        image.RaycastTarget = true;
+        image.Outline = Accent;
+        image.OutlineWidth = 10;
         var titleRect = Rect(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(CardWidth - 60, 120));
         Text(titleRect, title, titleSize, Ink, shadow: false);
         var page = card.AddComponent<UIMenuPage>();
@@ -252,7 +252,7 @@ public sealed class PauseMenu : Component
         var text = Rect(scene, "Label", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ButtonWidth - 20, ButtonHeight - 16));
         Text(text, label, 50, Color.White);
         var button = go.AddComponent<UIButton>();
-        button.onClick = onClick;
+        button.OnClick = onClick;
         return button;
     }
 }

@@ -24,14 +24,14 @@ public static class Props
     {
         var go = scene.CreateObject(CameraName);
         var camera = go.AddComponent<Camera>();
-        camera.fieldOfView = fieldOfView;
-        camera.background = background;
-        camera.farClip = 300f;
-        go.transform.position = position;
-        go.transform.eulerAngles = euler;
+        camera.FieldOfView = fieldOfView;
+        camera.Background = background;
+        camera.FarClip = 300f;
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = euler;
         var animator = go.AddComponent<Animator>();
         animator.AddState(ShakeState, new ShakeClip(0.55f, new Vector3(0.22f, 0.16f, 0.05f), new Vector3(1.2f, 1.2f, 1.8f), 14f));
-        animator.enabled = false;
+        animator.Enabled = false;
         return camera;
     }
 
@@ -46,9 +46,9 @@ public static class Props
     public static GameObject Table(Scene scene, Vector3 centre, float topY, float diameter, Color top, Color rim)
     {
         var table = scene.CreateObject("Table");
-        table.transform.position = new Vector3(centre.X, topY, centre.Z);
+        table.Transform.Position = new Vector3(centre.X, topY, centre.Z);
         // The renderer lays the contact shadows of balls and magnets on this top face.
-        table.AddComponent<ShadowCatcher>().radius = diameter / 2;
+        table.AddComponent<ShadowCatcher>().Radius = diameter / 2;
         // A thick slab reads as a table from the low win camera; the rim is a slightly larger, darker slab under it.
         Mesh(scene, "Rim", table, MeshKind.Cylinder, rim, new Vector3(0, -0.3f, 0), new Vector3(diameter + 0.6f, 0.5f, diameter + 0.6f), gloss: 0.2f);
         Mesh(scene, "Top", table, MeshKind.Cylinder, top, new Vector3(0, -0.2f, 0), new Vector3(diameter, 0.4f, diameter), gloss: 0.15f);
@@ -62,7 +62,7 @@ public static class Props
     public static GameObject Tray(Scene scene, Vector3 centre, float topY, Color top, Color rim)
     {
         var table = scene.CreateObject("Table");
-        table.transform.position = new Vector3(centre.X, topY, centre.Z);
+        table.Transform.Position = new Vector3(centre.X, topY, centre.Z);
         table.AddComponent<ShadowCatcher>();
         foreach (var (name, colour, gloss) in new[] { ("Rim", rim, 0.2f), ("Top", top, 0.15f) })
         {
@@ -85,8 +85,8 @@ public static class Props
             min = Vector3.Min(min, b);
             max = Vector3.Max(max, b);
         }
-        var t = table.transform;
-        t.position = new Vector3((min.X + max.X) / 2, t.position.Y, (min.Z + max.Z) / 2);
+        var t = table.Transform;
+        t.Position = new Vector3((min.X + max.X) / 2, t.Position.Y, (min.Z + max.Z) / 2);
         FitTray(table, max.X - min.X + 2 * (ballRadius + TrayBorder), max.Z - min.Z + 2 * (ballRadius + TrayBorder));
     }
 
@@ -102,9 +102,9 @@ public static class Props
     /// </summary>
     public static Vector3[] TrayOutline(GameObject table, float inset)
     {
-        var rim = table.transform.GetChild(0);
+        var rim = table.Transform.GetChild(0);
         var outline = new Vector3[4 * (TrayCornerSteps + 1)];
-        var origin = table.transform.position;
+        var origin = table.Transform.Position;
         for (int i = 0; i < 4; i++)
         {
             var corner = rim.GetChild(2 + i);
@@ -124,14 +124,14 @@ public static class Props
     static void FitTray(GameObject table, float width, float depth)
     {
         const float rimWidth = TrayRimWidth;
-        table.GetComponent<ShadowCatcher>()!.radius = MathF.Sqrt(width * width + depth * depth) / 2;
+        table.GetComponent<ShadowCatcher>()!.Radius = MathF.Sqrt(width * width + depth * depth) / 2;
         for (int layer = 0; layer < 2; layer++)
         {
             bool isRim = layer == 0;
             float w = width + (isRim ? 2 * rimWidth : 0), d = depth + (isRim ? 2 * rimWidth : 0);
             float height = isRim ? 0.5f : 0.4f, y = isRim ? -0.3f : -0.2f;
             float corner = MathF.Min(TrayCornerRadius + (isRim ? rimWidth : 0), MathF.Min(w, d) / 2);
-            var parts = table.transform.GetChild(layer);
+            var parts = table.Transform.GetChild(layer);
             parts.GetChild(0).LocalPosition = new Vector3(0, y, 0);
             parts.GetChild(0).LocalScale = new Vector3(w - 2 * corner, height, d);
             parts.GetChild(1).LocalPosition = new Vector3(0, y, 0);
@@ -163,7 +163,7 @@ public static class Props
         const float faceClearance = 0.95f;
 
         var magnet = scene.CreateObject(name);
-        magnet.transform.position = restPosition;
+        magnet.Transform.Position = restPosition;
 
         // Even spread: along the bar by index, around its front by the golden ratio, so no two points pile up. The
         // lattice is grown until enough of it lies off the face, which stays clear so the player sees who did it.
@@ -180,7 +180,7 @@ public static class Props
             var p = LatticePoint(k, lattice);
             if (Vector3.Distance(p, face) < faceClearance) continue;
             var point = scene.CreateObject("Point", magnet);
-            point.transform.LocalPosition = p;
+            point.Transform.LocalPosition = p;
             made++;
         }
 
@@ -202,7 +202,7 @@ public static class Props
         // On the arch's crown, above the face.
         var bodyPoint = HorseshoeSurface(armLength + MathF.PI * bend * 0.5f, 1.2f, bend, tube + stick, armLength);
         var body = scene.CreateObject("Body", magnet);
-        body.transform.LocalPosition = bodyPoint;
+        body.Transform.LocalPosition = bodyPoint;
         var o = -bodyPoint; // body parts are placed from the magnet's origin
 
         foreach (float side in new[] { -1f, 1f })
@@ -223,7 +223,7 @@ public static class Props
             float mid = MathF.PI * (i + 0.5f) / segments;
             var m = new Vector3(bend * MathF.Cos(mid), armLength + bend * MathF.Sin(mid), 0);
             var bar = Mesh(scene, "Bend", body, MeshKind.Cylinder, MagnetRed, o + m, new Vector3(tube * 2, bend * MathF.PI / segments * 1.05f, tube * 2), gloss: 0.75f);
-            bar.transform.eulerAngles = new Vector3(0, 0, mid * 180f / MathF.PI);
+            bar.Transform.EulerAngles = new Vector3(0, 0, mid * 180f / MathF.PI);
         }
         // A grumpy face on the arch, so the player knows who took the balls.
         foreach (float side in new[] { -1f, 1f })
@@ -232,7 +232,7 @@ public static class Props
             Mesh(scene, "Eye", body, MeshKind.Sphere, Color.White, o + eye, new Vector3(0.44f * size), gloss: 0.6f);
             Mesh(scene, "Pupil", body, MeshKind.Sphere, new Color(30, 24, 40), o + eye + new Vector3(-side * 0.04f, -0.04f, -0.17f) * size, new Vector3(0.2f * size), gloss: 0.9f);
             var brow = Mesh(scene, "Brow", body, MeshKind.Cube, new Color(60, 10, 20), o + eye + new Vector3(0, 0.29f, -0.1f) * size, new Vector3(0.46f, 0.09f, 0.09f) * size, gloss: 0.2f);
-            brow.transform.eulerAngles = new Vector3(0, 0, side * -18f);
+            brow.Transform.EulerAngles = new Vector3(0, 0, side * -18f);
         }
         magnet.SetActive(false);
         return magnet;
@@ -268,11 +268,11 @@ public static class Props
     {
         var indicator = scene.CreateObject(name);
         var ring = Mesh(scene, "Ring", indicator, MeshKind.Torus, glow.WithAlpha(235), new Vector3(0, -dropBelow, 0), new Vector3(diameter, diameter * 0.3f, diameter));
-        ring.GetComponent<MeshRenderer>()!.unlit = true;
+        ring.GetComponent<MeshRenderer>()!.Unlit = true;
         var halo = Mesh(scene, "Halo", indicator, MeshKind.Disk, glow.WithAlpha(90), new Vector3(0, -dropBelow - 0.01f, 0), new Vector3(diameter * 1.3f, 1, diameter * 1.3f));
-        halo.GetComponent<MeshRenderer>()!.unlit = true;
+        halo.GetComponent<MeshRenderer>()!.Unlit = true;
         var core = Mesh(scene, "Core", indicator, MeshKind.Disk, glow.WithAlpha(150), new Vector3(0, -dropBelow + 0.005f, 0), new Vector3(diameter * 0.85f, 1, diameter * 0.85f));
-        core.GetComponent<MeshRenderer>()!.unlit = true;
+        core.GetComponent<MeshRenderer>()!.Unlit = true;
         indicator.SetActive(false);
         return indicator;
     }
@@ -285,7 +285,7 @@ public static class Props
     public static KeyChain KeyChain(Scene scene, string name, Vector3 anchorPosition, int hookIndex, int linkCount, float linkSize = 0.3f)
     {
         var anchor = scene.CreateObject(name + "Anchor");
-        anchor.transform.position = anchorPosition;
+        anchor.Transform.Position = anchorPosition;
         var chain = scene.CreateObject(name, anchor);
         float ringSize = linkSize * 1.5f;
         float pitch = linkSize * 0.82f;
@@ -302,7 +302,7 @@ public static class Props
             var l = Mesh(scene, "Link", chain, MeshKind.Torus, Steel, new Vector3(0, firstLink + link * pitch, 0),
                 new Vector3(linkSize * 0.62f, linkSize * 0.5f, linkSize), gloss: 1f);
             // Links stand upright and every other one is turned a quarter, as real chain links interlock.
-            l.transform.localEulerAngles = new Vector3(90, link % 2 == 0 ? 0 : 90, 0);
+            l.Transform.LocalEulerAngles = new Vector3(90, link % 2 == 0 ? 0 : 90, 0);
             link++;
         }
         return new KeyChain(anchor, chain, hook ?? throw new ArgumentOutOfRangeException(nameof(hookIndex)));
@@ -313,7 +313,7 @@ public static class Props
         // Left unscaled and unturned: a figure hung on it keeps its own shape while it spins.
         var hook = scene.CreateObject("Hook", chain);
         var ring = Mesh(scene, "Ring", hook, MeshKind.Torus, Steel, new Vector3(0, ringSize * 0.5f, 0), new Vector3(ringSize, ringSize * 0.55f, ringSize), gloss: 1f);
-        ring.transform.localEulerAngles = new Vector3(90, 90, 0);
+        ring.Transform.LocalEulerAngles = new Vector3(90, 90, 0);
         Mesh(scene, "Bead", hook, MeshKind.Sphere, Steel, new Vector3(0, ringSize + 0.02f, 0), new Vector3(ringSize * 0.32f), gloss: 1f);
         return hook;
     }
@@ -323,7 +323,7 @@ public static class Props
     {
         var go = scene.CreateObject(name, canvas);
         var rect = go.AddComponent<UIRect>();
-        rect.size = Canvas.Reference;
+        rect.Size = Canvas.Reference;
         go.AddComponent<UIConfetti>();
         go.SetActive(false);
         return go;
@@ -334,11 +334,11 @@ public static class Props
     {
         var go = scene.CreateObject(name, parent);
         var mesh = go.AddComponent<MeshRenderer>();
-        mesh.mesh = kind;
-        mesh.color = color;
-        mesh.gloss = gloss;
-        go.transform.LocalPosition = localPosition;
-        go.transform.LocalScale = localScale;
+        mesh.Mesh = kind;
+        mesh.Color = color;
+        mesh.Gloss = gloss;
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalScale = localScale;
         return go;
     }
 }

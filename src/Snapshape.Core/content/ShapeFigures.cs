@@ -72,25 +72,25 @@ public static class ShapeFigures
         float shift = placement.PictureOffset / s;
 
         var figure = scene.CreateObject(layout.Name);
-        figure.transform.position = placement.PlayOrigin;
-        figure.transform.LocalScale = new Vector3(s);
+        figure.Transform.Position = placement.PlayOrigin;
+        figure.Transform.LocalScale = new Vector3(s);
         var mid = scene.CreateObject("Mid", figure);
         var colour = ToColor(layout.Colour);
         foreach (var p in layout.OwnBalls)
         {
             var ball = Ball(scene, mid, new Vector3(p.X, 0, p.Y + shift), colour);
             // The figure's own balls are not pieces: they take no press and never move by drag.
-            ball.GetComponent<SphereCollider>()!.enabled = false;
+            ball.GetComponent<SphereCollider>()!.Enabled = false;
             var controller = ball.GetComponent<HeartBallController>()!;
             controller.attached = true;
-            controller.parentTransform = mid.transform;
+            controller.parentTransform = mid.Transform;
         }
         foreach (var piece in layout.Pieces)
         {
             var slot = scene.CreateObject(piece.SlotName, figure);
-            slot.tag = "Transform";
+            slot.Tag = "Transform";
             slot.AddComponent<transformController>();
-            slot.transform.LocalPosition = new Vector3(piece.SlotPosition.X, 0, piece.SlotPosition.Y + shift);
+            slot.Transform.LocalPosition = new Vector3(piece.SlotPosition.X, 0, piece.SlotPosition.Y + shift);
         }
         figure.SetActive(false);
 
@@ -108,22 +108,22 @@ public static class ShapeFigures
         // Unscaled and unturned, so that the rest positions are world offsets from the build centre and a piece's
         // local angles are its world angles.
         var parts = scene.CreateObject(layout.Name + "Parts");
-        parts.transform.position = BuildCentre;
+        parts.Transform.Position = BuildCentre;
         int unplaced = 0;
         foreach (var piece in layout.Pieces.Append(layout.Decoy))
         {
             var go = scene.CreateObject(piece.Name, parts);
-            if (!piece.IsDecoy) go.tag = "Magnet";
+            if (!piece.IsDecoy) go.Tag = "Magnet";
             go.AddComponent<HeartBallParent>();
             var rest = piece.RestPosition ?? FallbackRest(layout, placement.Scale, unplaced++);
-            go.transform.LocalPosition = new Vector3(rest.X, 0, rest.Y);
-            go.transform.LocalScale = new Vector3(placement.Scale);
+            go.Transform.LocalPosition = new Vector3(rest.X, 0, rest.Y);
+            go.Transform.LocalScale = new Vector3(placement.Scale);
             var colour = ToColor(piece.Colour);
             foreach (var o in piece.BallOffsets)
             {
                 var ball = Ball(scene, go, new Vector3(o.X, 0, o.Y), colour);
                 var controller = ball.GetComponent<HeartBallController>()!;
-                controller.parentTransform = go.transform;
+                controller.parentTransform = go.Transform;
                 controller.reqPieceName = piece.SlotName;
             }
         }
@@ -146,8 +146,8 @@ public static class ShapeFigures
         float s = placement.Scale;
         var colour = ToColor(layout.Colour);
         var outline = scene.CreateObject(layout.Name + "Outline");
-        outline.transform.position = new Vector3(BuildCentre.X, TableTop, BuildCentre.Z);
-        outline.transform.LocalScale = new Vector3(s);
+        outline.Transform.Position = new Vector3(BuildCentre.X, TableTop, BuildCentre.Z);
+        outline.Transform.LocalScale = new Vector3(s);
 
         float reach = 0;
         foreach (var p in AllPositions(layout)) reach = MathF.Max(reach, p.Length());
@@ -166,7 +166,7 @@ public static class ShapeFigures
                 var p = piece.SlotPosition + o;
                 Props.Mesh(scene, "Gap", outline, MeshKind.Disk, gapFill, new Vector3(p.X, 0.008f / s, p.Y), new Vector3(BallDiameter, 1, BallDiameter), gloss: 0.1f);
                 var ring = Props.Mesh(scene, "GapRing", outline, MeshKind.Torus, gapRing, new Vector3(p.X, 0.012f / s, p.Y), new Vector3(BallDiameter * 0.98f, 0.05f, BallDiameter * 0.98f), gloss: 0.3f);
-                ring.GetComponent<MeshRenderer>()!.unlit = true;
+                ring.GetComponent<MeshRenderer>()!.Unlit = true;
             }
         outline.SetActive(false);
         return outline;
@@ -175,7 +175,7 @@ public static class ShapeFigures
     static GameObject Ball(Scene scene, GameObject parent, Vector3 localPosition, Color colour)
     {
         var ball = Props.Mesh(scene, "Ball", parent, MeshKind.Sphere, colour, localPosition, new Vector3(BallDiameter), gloss: 0.85f);
-        ball.AddComponent<SphereCollider>().radius = PressRadius;
+        ball.AddComponent<SphereCollider>().Radius = PressRadius;
         ball.AddComponent<HeartBallController>();
         return ball;
     }

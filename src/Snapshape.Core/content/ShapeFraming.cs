@@ -33,12 +33,12 @@ public sealed class ShapeFraming : Component
         var figure = manager.ObjectsToBuild[manager.ObjectIndex];
         var parts = manager.ObjectsParts[manager.ObjectIndex];
         var gathered = new List<Vector3>();
-        foreach (var slot in manager.layerTransform) gathered.Add(slot.position);
+        foreach (var slot in manager.layerTransform) gathered.Add(slot.Position);
         if (manager.midTransform != null)
-            foreach (var ball in manager.midTransform.Children) gathered.Add(ball.position);
-        foreach (var piece in parts.transform.Children)
-            foreach (var ball in piece.Children) gathered.Add(ball.position);
-        radius = ShapeFigures.BallDiameter / 2 * figure.transform.LocalScale.X;
+            foreach (var ball in manager.midTransform.Children) gathered.Add(ball.Position);
+        foreach (var piece in parts.Transform.Children)
+            foreach (var ball in piece.Children) gathered.Add(ball.Position);
+        radius = ShapeFigures.BallDiameter / 2 * figure.Transform.LocalScale.X;
         Props.FitTray(table, gathered.ToArray(), radius);
         // The tray's edge is framed with the balls, so the whole tray stays inside the play area.
         gathered.AddRange(Props.TrayOutline(table, radius));
@@ -49,26 +49,26 @@ public sealed class ShapeFraming : Component
     protected internal override void Update()
     {
         if (!following) return;
-        var cam = scene.MainCamera!.transform;
-        if (cam.position != placed)
+        var cam = Scene.MainCamera!.Transform;
+        if (cam.Position != placed)
         {
             following = false;
             return;
         }
-        if (Screen.width != framedWidth || Screen.height != framedHeight) Frame();
+        if (Screen.Width != framedWidth || Screen.Height != framedHeight) Frame();
     }
 
-    void Frame() => FrameAll(scene.MainCamera!, points, radius);
+    void Frame() => FrameAll(Scene.MainCamera!, points, radius);
 
     /// <summary>Places the camera so that the balls fill the free part of the screen.</summary>
     public void FrameAll(Camera camera, Vector3[] balls, float ballRadius)
     {
-        var (top, bottom) = FreeBand(Screen.height);
-        var area = new RectF(new Vector2(Screen.width * SideMargin, top), new Vector2(Screen.width * (1 - 2 * SideMargin), bottom - top));
-        camera.transform.position = Fit(camera, balls, ballRadius, area);
-        placed = camera.transform.position;
-        framedWidth = Screen.width;
-        framedHeight = Screen.height;
+        var (top, bottom) = FreeBand(Screen.Height);
+        var area = new RectF(new Vector2(Screen.Width * SideMargin, top), new Vector2(Screen.Width * (1 - 2 * SideMargin), bottom - top));
+        camera.Transform.Position = Fit(camera, balls, ballRadius, area);
+        placed = camera.Transform.Position;
+        framedWidth = Screen.Width;
+        framedHeight = Screen.Height;
     }
 
     /// <summary>The rows of the screen, in pixels from the top, between the HUD's upper and lower elements.</summary>
@@ -77,7 +77,7 @@ public sealed class ShapeFraming : Component
         float top = 0, bottom = screenHeight;
         foreach (var rect in keepClear)
         {
-            if (!rect.gameObject.activeInHierarchy) continue;
+            if (!rect.GameObject.ActiveInHierarchy) continue;
             var r = rect.ScreenRect;
             if (r.Center.Y < screenHeight / 2) top = MathF.Max(top, r.Max.Y);
             else bottom = MathF.Min(bottom, r.Min.Y);
@@ -92,9 +92,9 @@ public sealed class ShapeFraming : Component
     /// </summary>
     public static Vector3 Fit(Camera camera, ReadOnlySpan<Vector3> balls, float ballRadius, RectF area)
     {
-        if (balls.IsEmpty) return camera.transform.position;
-        var t = camera.transform;
-        var rotation = t.rotation;
+        if (balls.IsEmpty) return camera.Transform.Position;
+        var t = camera.Transform;
+        var rotation = t.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -117,28 +117,28 @@ public sealed class ShapeFraming : Component
             if (fits) { far = d; best = p; }
             else near = d;
         }
-        t.position = best;
+        t.Position = best;
         return best;
     }
 
     // Slides the camera across its view plane until the balls' screen box is centred on the area, and says whether it fits.
     static Vector3 Centred(Camera camera, ReadOnlySpan<Vector3> balls, float ballRadius, RectF area, Vector3 position, Vector3 right, Vector3 up, out bool fits)
     {
-        var t = camera.transform;
-        float tanHalf = MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        var t = camera.Transform;
+        float tanHalf = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var box = default(RectF);
         for (int i = 0; i < 4; i++)
         {
-            t.position = position;
+            t.Position = position;
             box = ScreenBox(camera, balls, ballRadius, out float depth);
-            if (depth <= camera.nearClip) break;
+            if (depth <= camera.NearClip) break;
             var error = box.Center - area.Center;
-            float worldPerPixel = depth * tanHalf / (camera.scene.Screen.height * 0.5f);
+            float worldPerPixel = depth * tanHalf / (camera.Scene.Screen.Height * 0.5f);
             position += right * (error.X * worldPerPixel) - up * (error.Y * worldPerPixel);
         }
-        t.position = position;
+        t.Position = position;
         box = ScreenBox(camera, balls, ballRadius, out float nearest);
-        fits = nearest > camera.nearClip && box.Min.X >= area.Min.X && box.Max.X <= area.Max.X && box.Min.Y >= area.Min.Y && box.Max.Y <= area.Max.Y;
+        fits = nearest > camera.NearClip && box.Min.X >= area.Min.X && box.Max.X <= area.Max.X && box.Min.Y >= area.Min.Y && box.Max.Y <= area.Max.Y;
         return position;
     }
 
@@ -148,7 +148,7 @@ public sealed class ShapeFraming : Component
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         nearestDepth = float.MaxValue;
-        float k = camera.scene.Screen.height * 0.5f / MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        float k = camera.Scene.Screen.Height * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         foreach (var b in balls)
         {
             var s = camera.WorldToScreenPoint(b);

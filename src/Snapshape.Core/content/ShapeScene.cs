@@ -54,7 +54,7 @@ public static class ShapeScene
         var hud = Hud.Build(scene);
 
         var audio = managerObject.AddComponent<AudioSource>();
-        audio.clip = Sounds.Click;
+        audio.Clip = Sounds.Click;
         var manager = managerObject.AddComponent<ShapeGameManager>();
         managerObject.AddComponent<SceneFigures>().Figures = catalog.Figures;
         // The catalogue gives one layout per index, in index order.
@@ -71,8 +71,8 @@ public static class ShapeScene
         manager.disableUIList.AddRange(hud.InPlayElements);
         if (hud.Hint != null) manager.guideObjectList.Add(hud.Hint);
         var guide = LevelGuide.Add(scene, hud, GameMode.Shape, LevelGuide.ShapeRoute);
-        manager.guideObjectList.Add(guide.gameObject);
-        manager.guideObjectList.Add(guide.hand.gameObject);
+        manager.guideObjectList.Add(guide.GameObject);
+        manager.guideObjectList.Add(guide.hand.GameObject);
         manager.gameOverOverlay = hud.Overlay;
         manager.levelText = hud.LevelText!;
         manager.confetti = hud.Confetti;
@@ -84,7 +84,7 @@ public static class ShapeScene
         var framing = managerObject.AddComponent<ShapeFraming>();
         framing.manager = manager;
         framing.table = table;
-        foreach (var element in new[] { hud.LevelText?.gameObject, hud.ModeSwitch, hud.SoundButton.gameObject, hud.ProgressGroup, hud.Hint })
+        foreach (var element in new[] { hud.LevelText?.GameObject, hud.ModeSwitch, hud.SoundButton.GameObject, hud.ProgressGroup, hud.Hint })
             if (element?.GetComponent<UIRect>() is { } rect) framing.keepClear.Add(rect);
     }
 }

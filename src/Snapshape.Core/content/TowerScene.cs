@@ -42,10 +42,10 @@ public static partial class TowerScene
         // from the failure camera its face shows below the top of the screen.
         var monster = Props.MonsterMagnet(scene, magnets.Count + 1 + SparePoints, Poses.MonsterRest, size: MonsterSize);
         monster.AddComponent<MonsterMagnet>();
-        for (int i = 0; i < monster.transform.childCount; i++)
+        for (int i = 0; i < monster.Transform.ChildCount; i++)
         {
-            var point = monster.transform.GetChild(i).gameObject;
-            if (point.name == "Point") point.AddComponent<MagnetPoints>().radius = MonsterPointRadius;
+            var point = monster.Transform.GetChild(i).GameObject;
+            if (point.Name == "Point") point.AddComponent<MagnetPoints>().radius = MonsterPointRadius;
         }
         var indicator = BuildIndicator(scene);
         BuildOfferGlow(scene);
@@ -61,11 +61,11 @@ public static partial class TowerScene
             LossButton = "Try Again",
             Hint = "Stack the magnets on the tower",
         });
-        hud.LevelText!.text = "Tower";
+        hud.LevelText!.Text = "Tower";
 
         var managerObject = scene.CreateObject("GameManager");
         var audio = managerObject.AddComponent<AudioSource>();
-        audio.clip = Sounds.Click;
+        audio.Clip = Sounds.Click;
         var manager = managerObject.AddComponent<GameManager>();
         manager.bottomLayerTransform.AddRange(tower.Places);
         manager.thirdLayerParentList.AddRange(tower.Groups);

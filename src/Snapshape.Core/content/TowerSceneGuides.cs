@@ -21,7 +21,7 @@ public static partial class TowerScene
     {
         var indicator = scene.CreateObject("Indicator");
         var ring = Props.Mesh(scene, "Ring", indicator, MeshKind.Torus, IndicatorColour.WithAlpha(210), new Vector3(0, -0.22f, 0), new Vector3(0.72f, 0.1f, 0.72f));
-        ring.GetComponent<MeshRenderer>()!.unlit = true;
+        ring.GetComponent<MeshRenderer>()!.Unlit = true;
         indicator.SetActive(false);
         return indicator;
     }
@@ -33,8 +33,8 @@ public static partial class TowerScene
         // Flat under the slot, where the magnet's lower edge will stand, so a magnet held over it stays in view.
         var halo = Props.Mesh(scene, "Halo", glow, MeshKind.Disk, OfferColour.WithAlpha(70), new Vector3(0, -0.22f, 0), new Vector3(1.0f, 1, 1.0f));
         var ring = Props.Mesh(scene, "Ring", glow, MeshKind.Torus, OfferColour.WithAlpha(120), new Vector3(0, -0.22f, 0), new Vector3(0.62f, 0.12f, 0.62f));
-        halo.GetComponent<MeshRenderer>()!.unlit = true;
-        ring.GetComponent<MeshRenderer>()!.unlit = true;
+        halo.GetComponent<MeshRenderer>()!.Unlit = true;
+        ring.GetComponent<MeshRenderer>()!.Unlit = true;
         glow.AddComponent<OfferGlow>();
         return glow;
     }
@@ -50,10 +50,10 @@ public static partial class TowerScene
             float a = (270f - 360f * i / LayerRingBeads) * MathF.PI / 180f;
             var bead = Props.Mesh(scene, "Bead", ring, MeshKind.Sphere, MomentColour.WithAlpha(240),
                 new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a)), new Vector3(0.16f));
-            bead.GetComponent<MeshRenderer>()!.unlit = true;
+            bead.GetComponent<MeshRenderer>()!.Unlit = true;
         }
         var moment = ring.AddComponent<LayerMoment>();
-        moment.centre = towerRoot.transform;
+        moment.centre = towerRoot.Transform;
         moment.audioSource = ring.AddComponent<AudioSource>();
         moment.notes = Sounds.LayerNotes;
         return ring;
@@ -66,9 +66,9 @@ public static partial class TowerScene
         {
             var deck = scene.CreateObject(x < 0 ? "LeftDeck" : "RightDeck").AddComponent<MagnetDeck>();
             var members = magnets
-                .Where(m => m.transform.GetChild(0).name == WallName && MathF.Abs(m.transform.position.X - x) < 0.01f)
-                .OrderByDescending(m => m.transform.position.Z);
-            foreach (var m in members) deck.members.Add(m.transform.GetChild(0).gameObject.GetComponent<MagnetController>()!);
+                .Where(m => m.Transform.GetChild(0).Name == WallName && MathF.Abs(m.Transform.Position.X - x) < 0.01f)
+                .OrderByDescending(m => m.Transform.Position.Z);
+            foreach (var m in members) deck.members.Add(m.Transform.GetChild(0).GameObject.GetComponent<MagnetController>()!);
         }
     }
 }

@@ -89,23 +89,23 @@ public static partial class TowerScene
     static GameObject BuildMagnet(Scene scene, MagnetRest rest)
     {
         var magnet = scene.CreateObject(rest.Name);
-        magnet.tag = MagnetTag;
-        magnet.transform.position = rest.Position;
-        magnet.transform.eulerAngles = new Vector3(-90, 0, -rest.Direction);
+        magnet.Tag = MagnetTag;
+        magnet.Transform.Position = rest.Position;
+        magnet.Transform.EulerAngles = new Vector3(-90, 0, -rest.Direction);
 
         bool round = rest.Kind is MagnetKind.Ball or MagnetKind.Gold;
         var handle = scene.CreateObject(round ? BallName : WallName, magnet);
         var controller = handle.AddComponent<MagnetController>();
-        controller.reqPieceName = handle.name;
+        controller.reqPieceName = handle.Name;
         float diameter = rest.Kind == MagnetKind.Gold ? GoldDiameter : BallDiameter;
         if (round)
-            handle.AddComponent<SphereCollider>().radius = diameter / 2 + 0.03f;
+            handle.AddComponent<SphereCollider>().Radius = diameter / 2 + 0.03f;
         else
-            handle.AddComponent<BoxCollider>().size = new Vector3(WallLength + 0.04f, 0.14f, WallHeight + 0.02f);
-        if (rest.Kind == MagnetKind.Decoy) handle.tag = DecoyTag;
+            handle.AddComponent<BoxCollider>().Size = new Vector3(WallLength + 0.04f, 0.14f, WallHeight + 0.02f);
+        if (rest.Kind == MagnetKind.Decoy) handle.Tag = DecoyTag;
 
         var next = scene.CreateObject(NextSlotName, magnet);
-        next.transform.LocalPosition = new Vector3(0, 0, round ? diameter : WallTop);
+        next.Transform.LocalPosition = new Vector3(0, 0, round ? diameter : WallTop);
         next.AddComponent<transformController>();
 
         switch (rest.Kind)
@@ -176,10 +176,10 @@ public static partial class TowerScene
             // Brows slanting down to the middle: it is cross.
             var brow = Props.Mesh(scene, "Brow", face, MeshKind.Cube, new Color(20, 6, 16), eye + new Vector3(0, 0.03f, 0.08f),
                 new Vector3(0.2f, 0.02f, 0.04f), gloss: 0.2f);
-            brow.transform.localEulerAngles = new Vector3(0, side * 20f, 0);
+            brow.Transform.LocalEulerAngles = new Vector3(0, side * 20f, 0);
             var horn = Props.Mesh(scene, "Horn", face, MeshKind.Cylinder, DecoyEnds, new Vector3(side * 0.3f, 0, top + 0.06f),
                 new Vector3(0.06f, 0.14f, 0.06f), gloss: 0.8f);
-            horn.transform.localEulerAngles = new Vector3(90, 0, side * -25f);
+            horn.Transform.LocalEulerAngles = new Vector3(90, 0, side * -25f);
         }
         float mouth = top - 0.25f;
         Props.Mesh(scene, "Mouth", face, MeshKind.Cube, DecoyMouth, new Vector3(0, front, mouth), new Vector3(0.46f, 0.02f, 0.11f), gloss: 0.3f);

@@ -102,7 +102,7 @@ public static partial class TowerScene
     static BuiltTower BuildTower(Scene scene)
     {
         var root = scene.CreateObject("Tower");
-        root.transform.position = Centre;
+        root.Transform.Position = Centre;
 
         // Faint grooves on the table show where the first layer goes; they fade once the tower is complete and
         // lifted, and stay behind if it is carried off.
@@ -111,8 +111,8 @@ public static partial class TowerScene
         {
             var groove = Props.Mesh(scene, "Groove", grooves, MeshKind.Cube, new Color(214, 206, 190), Vector3.Zero,
                 new Vector3(WallLength, 0.01f, WallThickness + 0.06f), gloss: 0.05f);
-            groove.transform.position = AroundCentre(p.Angle, Apothem, TableTop + 0.004f);
-            groove.transform.eulerAngles = new Vector3(0, p.TurnZ, 0);
+            groove.Transform.Position = AroundCentre(p.Angle, Apothem, TableTop + 0.004f);
+            groove.Transform.EulerAngles = new Vector3(0, p.TurnZ, 0);
         }
 
         // A place's first child must be the magnet placed on it, so places carry nothing of their own.
@@ -120,10 +120,10 @@ public static partial class TowerScene
         foreach (var p in Places)
         {
             var place = scene.CreateObject(p.Name, root);
-            place.transform.position = AroundCentre(p.Angle, Apothem, FirstLayerY);
+            place.Transform.Position = AroundCentre(p.Angle, Apothem, FirstLayerY);
             place.AddComponent<transformController>();
             place.AddComponent<MagnetPoints>().radius = 0.12f;
-            places.Add(place.transform);
+            places.Add(place.Transform);
         }
 
         var groups = new List<Transform>();
@@ -131,8 +131,8 @@ public static partial class TowerScene
         {
             var group = scene.CreateObject(g.Name, root);
             var pivot = GroupPivot(g);
-            group.transform.position = pivot;
-            group.transform.localEulerAngles = GroupEuler(g);
+            group.Transform.Position = pivot;
+            group.Transform.LocalEulerAngles = GroupEuler(g);
             // Slots are set in the tilted group's frame: the fourth layer's waits a little high until its layer is
             // full and the tilt lowers it onto its corner; the later layers are offered only once the tilt is done.
             var tilted = Quaternion.Inverse(TiltedGroup(g));
@@ -140,10 +140,10 @@ public static partial class TowerScene
             for (int k = 0; k < targets.Count; k++)
             {
                 var slot = scene.CreateObject("Layer" + (4 + k), group);
-                slot.transform.LocalPosition = Vector3.Transform(targets[k] - pivot, tilted);
+                slot.Transform.LocalPosition = Vector3.Transform(targets[k] - pivot, tilted);
                 slot.AddComponent<transformController>();
             }
-            groups.Add(group.transform);
+            groups.Add(group.Transform);
         }
 
         var connector = BuildConnector(scene, root);
@@ -168,8 +168,8 @@ public static partial class TowerScene
             var b = rim[(i + 1) % rim.Count];
             var link = Props.Mesh(scene, "Link", connector, MeshKind.Cylinder, Gold, Vector3.Zero,
                 new Vector3(0.07f, Vector3.Distance(a, b), 0.07f), gloss: 1f);
-            link.transform.position = (a + b) / 2;
-            link.transform.rotation = FromTo(Vector3.UnitY, Vector3.Normalize(b - a));
+            link.Transform.Position = (a + b) / 2;
+            link.Transform.Rotation = FromTo(Vector3.UnitY, Vector3.Normalize(b - a));
         }
         connector.SetActive(false);
         return connector;

@@ -28,23 +28,23 @@ public sealed class HeartBallController : Component, IPickable
     // Set by the press that picked the piece up, cleared by its release: a refused press has no release to act on.
     bool pickedUp;
 
-    Transform piece => transform.parent!;
+    Transform piece => Transform.Parent!;
 
     protected internal override void Start()
     {
         ShapeGameManager = Find("GameManager")!.GetComponent<ShapeGameManager>()!;
-        defaultPos = piece.position;
-        defaultRot = piece.localEulerAngles;
+        defaultPos = piece.Position;
+        defaultRot = piece.LocalEulerAngles;
         onSnapped = placePiece;
     }
 
     protected internal override void OnPress()
     {
         if (!CanPickUp()) return;
-        mZCoord = mainCamera.WorldToScreenPoint(piece.position).Z;
-        mOffset = (Vec3)piece.position - GetMouseAsWorldPoint();
-        ShapeGameManager.selectedPart = piece.gameObject;
-        for (int i = 0; i < piece.childCount; i++) ShapeGameManager.selectedPartChild.Add(piece.GetChild(i).gameObject);
+        mZCoord = MainCamera.WorldToScreenPoint(piece.Position).Z;
+        mOffset = (Vec3)piece.Position - GetMouseAsWorldPoint();
+        ShapeGameManager.selectedPart = piece.GameObject;
+        for (int i = 0; i < piece.ChildCount; i++) ShapeGameManager.selectedPartChild.Add(piece.GetChild(i).GameObject);
         ShapeGameManager.hasSelected = true;
         pickedUp = true;
     }
@@ -59,27 +59,27 @@ public sealed class HeartBallController : Component, IPickable
     }
 
     /// <summary>The whole piece, when a press on this ball would pick it up now.</summary>
-    public Transform? PickTarget => ShapeGameManager != null && transform.parent != null && CanPickUp() ? piece : null;
+    public Transform? PickTarget => ShapeGameManager != null && Transform.Parent != null && CanPickUp() ? piece : null;
 
     private Vec3 GetMouseAsWorldPoint()
     {
-        var screen = pointerPosition;
-        return mainCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, mZCoord));
+        var screen = PointerPosition;
+        return MainCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, mZCoord));
     }
 
     // A placed piece's balls still take presses until their colliders go off, and then belong to "Mid".
-    bool IsPlaced() => piece.gameObject.GetComponent<HeartBallParent>() is not { attached: false };
+    bool IsPlaced() => piece.GameObject.GetComponent<HeartBallParent>() is not { attached: false };
 
     // Drag and release act only for the press that picked this piece up; a refused press leaves all alone, also one
     // on the same piece while it snaps into its slot, whose release would snap and place it a second time.
-    bool IsHeld() => pickedUp && ShapeGameManager.selectedPart == piece.gameObject;
+    bool IsHeld() => pickedUp && ShapeGameManager.selectedPart == piece.GameObject;
 
     protected internal override void OnDrag()
     {
         if (!ShapeGameManager.hasSelected || attached || !IsHeld()) return;
         var p = GetMouseAsWorldPoint();
         var held = piece;
-        held.position = new Vector3(p.x + mOffset.x, held.position.Y, p.z + mOffset.z + 1.0f);
+        held.Position = new Vector3(p.x + mOffset.x, held.Position.Y, p.z + mOffset.z + 1.0f);
         MatchSlot(held);
     }
 
@@ -87,7 +87,7 @@ public sealed class HeartBallController : Component, IPickable
     {
         var gm = ShapeGameManager;
         var indicator = gm.indicator;
-        string pieceName = held.name;
+        string pieceName = held.Name;
         var figures = gm.figures;
         int figure = gm.ObjectIndex;
         var shape = figure >= 0 && figure < figures.Count ? figures[figure] : null;
@@ -98,13 +98,13 @@ public sealed class HeartBallController : Component, IPickable
             for (int i = 0; i < slots.Count; i++)
             {
                 var slot = slots[i];
-                if (slot.name != slotName) continue;
-                distance = Vector3.Distance(gm.selectedPart!.transform.position, slot.position);
+                if (slot.Name != slotName) continue;
+                distance = Vector3.Distance(gm.selectedPart!.Transform.Position, slot.Position);
                 SetTargets(slot);
                 if (distance <= 1.0f && !transformController.IsTaken(targetTransform!))
                 {
                     Tweens.tweenRotate(held, Vector3.Zero, 0.2f);
-                    indicator.transform.position = slot.position;
+                    indicator.Transform.Position = slot.Position;
                 }
             }
         }
@@ -115,14 +115,14 @@ public sealed class HeartBallController : Component, IPickable
             for (int i = 0; i < slots.Count; i++)
             {
                 var slot = slots[i];
-                distance = Vector3.Distance(gm.selectedPart!.transform.position, slot.position);
+                distance = Vector3.Distance(gm.selectedPart!.Transform.Position, slot.Position);
                 if (distance > reach) continue;
                 SetTargets(slot);
                 if (!transformController.IsTaken(slot))
                 {
                     Tweens.tweenRotate(held, Vector3.Zero, 0.2f);
                     indicator.SetActive(true);
-                    indicator.transform.position = slot.position;
+                    indicator.Transform.Position = slot.Position;
                 }
             }
         }
@@ -146,10 +146,10 @@ public sealed class HeartBallController : Component, IPickable
         var held = piece;
         if (targetTransform != null && !transformController.IsTaken(targetTransform))
         {
-            float reach = held.name == Decoy ? 3.0f : ReleaseReach;
+            float reach = held.Name == Decoy ? 3.0f : ReleaseReach;
             if (distance <= reach)
             {
-                Tweens.tweenMove(held, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);
+                Tweens.tweenMove(held, targetTransform.Position, 0.02f, Ease.OutQuad, onSnapped);
                 return;
             }
         }
@@ -176,30 +176,30 @@ public sealed class HeartBallController : Component, IPickable
         for (int i = 0; i < balls.Count; i++)
         {
             var ball = balls[i];
-            Tweens.tweenLocalMoveY(ball.transform, ball.name == "PyramidBallsTop" ? 0.2f : 0f, 0.05f, Ease.Linear, settled);
+            Tweens.tweenLocalMoveY(ball.Transform, ball.Name == "PyramidBallsTop" ? 0.2f : 0f, 0.05f, Ease.Linear, settled);
         }
         gm.audioSource.Play();
-        var figure = gm.ObjectsToBuild[gm.ObjectIndex].transform;
-        for (int i = 0; i < figure.childCount; i++)
+        var figure = gm.ObjectsToBuild[gm.ObjectIndex].Transform;
+        for (int i = 0; i < figure.ChildCount; i++)
         {
             var mid = figure.GetChild(i);
-            if (mid.name != "Mid") continue;
-            for (int j = 0; j < mid.childCount; j++)
+            if (mid.Name != "Mid") continue;
+            for (int j = 0; j < mid.ChildCount; j++)
                 Tweens.tweenShakePosition(mid.GetChild(j), 0.3f, new Vector3(0.1f, 0f, 0.1f), 30, 90, false, true);
         }
         gm.selectedPart = null;
         gm.canSelect = true;
 
         var held = piece;
-        if (held.name == Decoy)
+        if (held.Name == Decoy)
         {
             foreach (var ui in gm.disableUIList) ui.SetActive(false);
-            for (int i = 0; i < held.childCount; i++) gm.magnetBallsList.Add(held.GetChild(i).gameObject);
+            for (int i = 0; i < held.ChildCount; i++) gm.magnetBallsList.Add(held.GetChild(i).GameObject);
             gm.Fail();
             yield break;
         }
 
-        held.gameObject.GetComponent<HeartBallParent>()!.attached = true;
+        held.GameObject.GetComponent<HeartBallParent>()!.attached = true;
         transformController.Take(targetTransform!);
         held.SetParent(figure);
         gm.AttachedChecker();

@@ -48,7 +48,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     readonly record struct WinRow(string figure, float chainLocalY, Vector3 target, float worldY, int child);
 
     /// <summary>The figures of the level order, as the scene set them beside the manager; one per figure file.</summary>
-    internal IReadOnlyList<ShapeFigure> figures => gameObject.GetComponent<IShapeFigures>()!.Figures;
+    internal IReadOnlyList<ShapeFigure> figures => GameObject.GetComponent<IShapeFigures>()!.Figures;
 
     // Tween callbacks, made once when the scene loads.
     Action onWinCameraArrived = null!;
@@ -76,16 +76,16 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
 
     protected internal override void Start()
     {
-        Services.targetFrameRate = 60;
-        var points = monsterMagnet.transform;
-        for (int i = 0; i < points.childCount; i++) magnetPoints.Add(points.GetChild(i));
+        Services.TargetFrameRate = 60;
+        var points = monsterMagnet.Transform;
+        for (int i = 0; i < points.ChildCount; i++) magnetPoints.Add(points.GetChild(i));
 
         var store = Services.Store;
         level = store.HasKey("Level") ? store.GetInt("Level") : FirstFigure;
         playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : FirstLevel;
         // Level numbers start at 1; a damaged store's zero or negative number plays as level 1.
         if (playerLevel < 1) playerLevel = 1;
-        levelText.text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
+        levelText.Text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
         prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : FirstLevel;
         if (prevLevel == playerLevel) LevelStarted(playerLevel);
         else LevelRestarted(playerLevel);
@@ -106,29 +106,29 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         partSet.SetActive(true);
         patternOutline[ObjectIndex].SetActive(true);
 
-        var figureTransform = figure.transform;
-        for (int i = 0; i < figureTransform.childCount; i++)
+        var figureTransform = figure.Transform;
+        for (int i = 0; i < figureTransform.ChildCount; i++)
         {
             var child = figureTransform.GetChild(i);
-            if (child.tag == "Transform") layerTransform.Add(child);
+            if (child.Tag == "Transform") layerTransform.Add(child);
         }
-        var parts = partSet.transform;
-        for (int i = 0; i < parts.childCount; i++)
+        var parts = partSet.Transform;
+        for (int i = 0; i < parts.ChildCount; i++)
         {
             var child = parts.GetChild(i);
-            if (child.tag == "Magnet") MagnetList.Add(child.gameObject);
+            if (child.Tag == "Magnet") MagnetList.Add(child.GameObject);
         }
         foreach (var piece in MagnetList)
         {
-            var t = piece.transform;
-            for (int i = 0; i < t.childCount; i++) magnetBallsList.Add(t.GetChild(i).gameObject);
+            var t = piece.Transform;
+            for (int i = 0; i < t.ChildCount; i++) magnetBallsList.Add(t.GetChild(i).GameObject);
         }
-        for (int i = 0; i < figureTransform.childCount; i++)
+        for (int i = 0; i < figureTransform.ChildCount; i++)
         {
             var child = figureTransform.GetChild(i);
-            if (child.name != "Mid") continue;
+            if (child.Name != "Mid") continue;
             midTransform = child;
-            for (int j = 0; j < child.childCount; j++) magnetBallsList.Add(child.GetChild(j).gameObject);
+            for (int j = 0; j < child.ChildCount; j++) magnetBallsList.Add(child.GetChild(j).GameObject);
         }
     }
 
@@ -177,7 +177,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : isWin || isDead ? LevelStage.ResultPlaying : LevelStage.InPlay;
 
     /// <summary>The debug view: the figure's slots with the reach a released piece needs.</summary>
-    public void DrawDebug(IDebugDrawer drawer) => SlotDebugView.Draw(scene, drawer, HeartBallController.ReleaseReach);
+    public void DrawDebug(IDebugDrawer drawer) => SlotDebugView.Draw(Scene, drawer, HeartBallController.ReleaseReach);
 
     public void AttachedChecker()
     {
@@ -199,9 +199,9 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         yield return Wait.Seconds(0.1f);
         foreach (var ball in balls)
         {
-            ball.transform.SetParent(midTransform);
+            ball.Transform.SetParent(midTransform);
             var collider = ball.GetComponent<SphereCollider>();
-            if (collider != null) collider.enabled = false;
+            if (collider != null) collider.Enabled = false;
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         foreach (var ui in disableUIList) ui.SetActive(false);
         // Without a decoy in the scene there is nothing to hide; the win goes on.
         Find("Extra")?.SetActive(false);
-        var cam = mainCamera.transform;
+        var cam = MainCamera.Transform;
         Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.5f);
         Tweens.tweenMove(cam, new Vector3(0f, yPos, zPos), 0.5f, Ease.OutQuad, onWinCameraArrived);
     }
@@ -218,31 +218,31 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     void WinMoveChain()
     {
         // The figure is recognised by its object's name; the first figure of that name gives the row.
-        var name = ObjectsToBuild[ObjectIndex].name;
+        var name = ObjectsToBuild[ObjectIndex].Name;
         var all = figures;
         for (int i = 0; i < all.Count; i++)
         {
             if (all[i].Name != name) continue;
             var hang = all[i].Hang;
             winRow = new WinRow(name, hang.ChainLocalY, hang.FigureTarget, hang.FigureWorldY, hang.ChainChild);
-            Tweens.tweenLocalMoveY(ObjectsChains[ObjectIndex].transform, winRow.chainLocalY, 0.5f, Ease.OutQuad, onChainArrived);
+            Tweens.tweenLocalMoveY(ObjectsChains[ObjectIndex].Transform, winRow.chainLocalY, 0.5f, Ease.OutQuad, onChainArrived);
             return;
         }
     }
 
     void WinTurnFigure()
     {
-        var figure = ObjectsToBuild[ObjectIndex].transform;
+        var figure = ObjectsToBuild[ObjectIndex].Transform;
         Tweens.tweenRotate(figure, new Vector3(-90f, 0f, 0f), 0.5f);
         Tweens.tweenMove(figure, winRow.target, 0.3f, Ease.OutQuad, onFigureArrived);
     }
 
     void WinDropFigure() =>
-        Tweens.tweenMoveY(ObjectsToBuild[ObjectIndex].transform, winRow.worldY, 0.1f, Ease.OutQuad, onFigureDropped);
+        Tweens.tweenMoveY(ObjectsToBuild[ObjectIndex].Transform, winRow.worldY, 0.1f, Ease.OutQuad, onFigureDropped);
 
     void WinHangFigure()
     {
-        ObjectsToBuild[ObjectIndex].transform.SetParent(ObjectsChains[ObjectIndex].transform.GetChild(winRow.child));
+        ObjectsToBuild[ObjectIndex].Transform.SetParent(ObjectsChains[ObjectIndex].Transform.GetChild(winRow.child));
         audioSource.Play();
         StartTask(spin(winRow.child));
         showGameOverOverlay(isWin);
@@ -250,13 +250,13 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
 
     IEnumerator<Wait> spin(int child)
     {
-        var link = ObjectsChains[ObjectIndex].transform.GetChild(child);
+        var link = ObjectsChains[ObjectIndex].Transform.GetChild(child);
         // The angle is kept here and the rotation written from it, so the turn never drifts.
         var rest = link.LocalRotation;
         float angle = 0f;
         while (true)
         {
-            angle = (angle + 135f * Time.deltaTime) % 360f;
+            angle = (angle + 135f * Time.DeltaTime) % 360f;
             link.LocalRotation = rest * Rotation.FromEuler(0f, angle, 0f);
             yield return Wait.NextFrame;
         }
@@ -266,20 +266,20 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     {
         monsterMagnet.SetActive(true);
         isDead = true;
-        var cam = mainCamera.transform;
+        var cam = MainCamera.Transform;
         Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.2f);
         Tweens.tweenMove(cam, new Vector3(0.07f, 5.42f, -14.54f), 0.2f, Ease.OutQuad, onFailCameraArrived);
     }
 
     void FailBringMonster() =>
-        Tweens.tweenMove(monsterMagnet.transform, Poses.MonsterStop, 0.2f, Ease.OutQuad, onMonsterArrived);
+        Tweens.tweenMove(monsterMagnet.Transform, Poses.MonsterStop, 0.2f, Ease.OutQuad, onMonsterArrived);
 
     void FailShakeAndSweep()
     {
-        var animator = mainCamera.gameObject.GetComponent<Animator>();
+        var animator = MainCamera.GameObject.GetComponent<Animator>();
         if (animator != null)
         {
-            animator.enabled = true;
+            animator.Enabled = true;
             animator.Play("cam_shake", -1, 0f);
         }
         StartTask(moveParts());
@@ -295,19 +295,19 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
             int point = randomRange(0, magnetPoints.Count - 1);
             int x = randomRange(-90, 10);
             int z = randomRange(-25, 25);
-            var t = magnetBallsList[ball].transform;
+            var t = magnetBallsList[ball].Transform;
             Tweens.tweenRotate(t, new Vector3(x, 0f, z), 0.2f);
             Vector3 target;
             if (magnetPoints.Count > 0)
             {
-                target = magnetPoints[point].position;
+                target = magnetPoints[point].Position;
                 magnetPoints.RemoveAt(point);
             }
             else
             {
                 // More balls than points: the rest go round the monster magnet's points again.
-                var monster = monsterMagnet.transform;
-                target = monster.childCount > 0 ? monster.GetChild(spare++ % monster.childCount).position : monster.position;
+                var monster = monsterMagnet.Transform;
+                target = monster.ChildCount > 0 ? monster.GetChild(spare++ % monster.ChildCount).Position : monster.Position;
             }
             Tweens.tweenMove(t, target, 0.1f);
             ball++;
@@ -328,15 +328,15 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     {
         progress += 1f;
         progressValue = LevelProgress.Target(progress, MagnetList.Count);
-        while (progressBar.value < progressValue)
+        while (progressBar.Value < progressValue)
         {
-            progressBar.value = progressBar.value + Time.deltaTime * (MagnetList.Count * 20);
+            progressBar.Value = progressBar.Value + Time.DeltaTime * (MagnetList.Count * 20);
             updateUI();
             yield return Wait.NextFrame;
         }
     }
 
-    public void updateUI() => progressText.text = PercentText.Of(progressBar.value, PercentRounding.HalfAwayFromZero);
+    public void updateUI() => progressText.Text = PercentText.Of(progressBar.Value, PercentRounding.HalfAwayFromZero);
 
     public void PlaySound() => audioSource.Play();
 

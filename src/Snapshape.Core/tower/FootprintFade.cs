@@ -16,12 +16,12 @@ public sealed class FootprintFade : Component
     GlowMeshes grooves = GlowMeshes.None;
     float left = 1f;
 
-    protected internal override void Start() => grooves = new GlowMeshes(transform);
+    protected internal override void Start() => grooves = new GlowMeshes(Transform);
 
     protected internal override void Update()
     {
         if (left == 0 || !connector.ActiveSelf) return;
-        left = MathF.Max(0f, left - Time.deltaTime / FadeTime);
+        left = MathF.Max(0f, left - Time.DeltaTime / FadeTime);
         for (int i = 0; i < grooves.Count; i++) grooves.Fade(i, left);
     }
 }

@@ -66,19 +66,19 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
 
     protected internal override void Start()
     {
-        Services.targetFrameRate = 60;
-        magnetList.AddRange(scene.FindGameObjectsWithTag("Magnet"));
-        var points = monsterMagnet.transform;
-        for (int i = 0; i < points.childCount; i++) magnetPoints.Add(points.GetChild(i));
+        Services.TargetFrameRate = 60;
+        magnetList.AddRange(Scene.FindGameObjectsWithTag("Magnet"));
+        var points = monsterMagnet.Transform;
+        for (int i = 0; i < points.ChildCount; i++) magnetPoints.Add(points.GetChild(i));
     }
 
     protected internal override void Update()
     {
         if (!Win) return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         rotationTimer += dt;
         float a = rotationTimer < 1f ? dt * 675f : dt * 225f;
-        rootParent.transform.Rotate(new Vector3(0, a, 0));
+        rootParent.Transform.Rotate(new Vector3(0, a, 0));
     }
 
     public void Restart() => Services.LoadScene(0);
@@ -93,14 +93,14 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
         : LevelStage.InPlay;
 
     /// <summary>The debug view: the slots with the magnets' reach, and the drag zones.</summary>
-    public void DrawDebug(IDebugDrawer drawer) => TowerDebugView.Draw(scene, drawer);
+    public void DrawDebug(IDebugDrawer drawer) => TowerDebugView.Draw(Scene, drawer);
 
     public void Fail()
     {
         var run = takeRun();
         run.randPoint = randomRange(0, magnetPoints.Count);
         monsterMagnet.SetActive(true);
-        var cam = mainCamera.transform;
+        var cam = MainCamera.Transform;
         Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.2f);
         Tweens.tweenMove(cam, endCameraPosition, 0.2f, Ease.OutQuad, run.onCameraMoved);
     }
@@ -115,19 +115,19 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
     }
 
     void bringMonster(FailRun run) =>
-        Tweens.tweenMove(monsterMagnet.transform, Poses.MonsterStop, 0.2f, Ease.OutQuad, run.onMonsterArrived);
+        Tweens.tweenMove(monsterMagnet.Transform, Poses.MonsterStop, 0.2f, Ease.OutQuad, run.onMonsterArrived);
 
     void scatter(FailRun run)
     {
         // With no point left the tower goes to the monster magnet itself.
         int r = run.randPoint;
         bool hasPoint = r >= 0 && r < magnetPoints.Count;
-        var towerTarget = hasPoint ? magnetPoints[r].position : monsterMagnet.transform.position;
-        Tweens.tweenMove(rootParent.transform, towerTarget, 0.1f);
+        var towerTarget = hasPoint ? magnetPoints[r].Position : monsterMagnet.Transform.Position;
+        Tweens.tweenMove(rootParent.Transform, towerTarget, 0.1f);
         for (int i = 0; i < magnetList.Count; i++)
         {
-            var t = magnetList[i].transform;
-            if (t.parent != null) t.SetParent(null);
+            var t = magnetList[i].Transform;
+            if (t.Parent != null) t.SetParent(null);
         }
         if (hasPoint) magnetPoints.RemoveAt(r);
         run.busy = false;
@@ -147,8 +147,8 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
             int m = magnetPoints.Count;
             int k = randomRange(0, m - 1);
             // A magnet with no point left flies to the monster magnet itself.
-            var target = m > 0 ? magnetPoints[k].position : monsterMagnet.transform.position;
-            Tweens.tweenMove(magnetList[i].transform, target, 0.2f);
+            var target = m > 0 ? magnetPoints[k].Position : monsterMagnet.Transform.Position;
+            Tweens.tweenMove(magnetList[i].Transform, target, 0.2f);
             if (m > 0) magnetPoints.RemoveAt(k);
             yield return Wait.NextFrame;
         }
@@ -160,15 +160,15 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
     {
         progress += 1;
         progressValue = LevelProgress.Target(progress, magnetList.Count);
-        while (progressBar.value < progressValue)
+        while (progressBar.Value < progressValue)
         {
-            progressBar.value += Time.deltaTime * 10;
+            progressBar.Value += Time.DeltaTime * 10;
             updateUI();
             yield return Wait.NextFrame;
         }
     }
 
-    public void updateUI() => progressText.text = PercentText.Of(progressBar.value, PercentRounding.FixedPoint);
+    public void updateUI() => progressText.Text = PercentText.Of(progressBar.Value, PercentRounding.FixedPoint);
 
     public void PlaySound() => audioSource.Play();
 

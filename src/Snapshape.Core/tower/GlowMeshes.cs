@@ -10,12 +10,12 @@ sealed class GlowMeshes
 
     public GlowMeshes(Transform parent)
     {
-        meshes = new MeshRenderer[parent.childCount];
-        fullAlpha = new byte[parent.childCount];
+        meshes = new MeshRenderer[parent.ChildCount];
+        fullAlpha = new byte[parent.ChildCount];
         for (int i = 0; i < meshes.Length; i++)
         {
-            meshes[i] = parent.GetChild(i).gameObject.GetComponent<MeshRenderer>()!;
-            fullAlpha[i] = meshes[i].color.a;
+            meshes[i] = parent.GetChild(i).GameObject.GetComponent<MeshRenderer>()!;
+            fullAlpha[i] = meshes[i].Color.A;
         }
     }
 
@@ -31,5 +31,5 @@ sealed class GlowMeshes
 
     /// <summary>Fades mesh <paramref name="i"/> to <paramref name="share"/> (0 clear, 1 as the scene made it).</summary>
     public void Fade(int i, float share) =>
-        meshes[i].color = meshes[i].color.WithAlpha((byte)(fullAlpha[i] * Math.Clamp(share, 0f, 1f)));
+        meshes[i].Color = meshes[i].Color.WithAlpha((byte)(fullAlpha[i] * Math.Clamp(share, 0f, 1f)));
 }

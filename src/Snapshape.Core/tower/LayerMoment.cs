@@ -28,21 +28,21 @@ public sealed class LayerMoment : Component
 
     protected internal override void Start()
     {
-        beads = new GlowMeshes(transform);
+        beads = new GlowMeshes(Transform);
         light();
     }
 
     /// <summary>Plays the moment of layer <paramref name="layer"/> (0 for the first) round the tower at the height <paramref name="y"/>.</summary>
     public void Play(int layer, float y)
     {
-        var c = centre.position;
-        transform.position = new Vector3(c.X, y, c.Z);
+        var c = centre.Position;
+        Transform.Position = new Vector3(c.X, y, c.Z);
         elapsed = 0;
         playing = true;
         light();
         if (notes.Length > 0)
         {
-            audioSource.clip = notes[Math.Clamp(layer, 0, notes.Length - 1)];
+            audioSource.Clip = notes[Math.Clamp(layer, 0, notes.Length - 1)];
             audioSource.Play();
         }
     }
@@ -52,7 +52,7 @@ public sealed class LayerMoment : Component
     protected internal override void Update()
     {
         if (!playing) return;
-        elapsed += Time.deltaTime;
+        elapsed += Time.DeltaTime;
         if (elapsed >= duration + fadeOut) playing = false;
         light();
     }

@@ -42,13 +42,13 @@ public sealed class MagnetController : Component, IPickable
         onTowerLifted = winTower;
     }
 
-    Transform magnet => transform.parent!;
+    Transform magnet => Transform.Parent!;
 
     protected internal override void Start()
     {
         gameManager = Find("GameManager")!.GetComponent<GameManager>()!;
-        defaultPos = magnet.position;
-        defaultRot = magnet.localEulerAngles;
+        defaultPos = magnet.Position;
+        defaultRot = magnet.LocalEulerAngles;
         offerGlow = Find("OfferGlow")?.GetComponent<OfferGlow>();
         layerMoment = Find("LayerMoment")?.GetComponent<LayerMoment>();
     }
@@ -56,26 +56,26 @@ public sealed class MagnetController : Component, IPickable
     public void checkPiece() { }
 
     /// <summary>The whole magnet while it is loose; a placed one stays where it is.</summary>
-    public Transform? PickTarget => attached ? null : transform.parent;
+    public Transform? PickTarget => attached ? null : Transform.Parent;
 
     protected internal override void OnPress()
     {
-        mZCoord = mainCamera.WorldToScreenPoint(magnet.position).Z;
-        mOffset = (Vec3)magnet.position - GetMouseAsWorldPoint();
+        mZCoord = MainCamera.WorldToScreenPoint(magnet.Position).Z;
+        mOffset = (Vec3)magnet.Position - GetMouseAsWorldPoint();
     }
 
     private Vec3 GetMouseAsWorldPoint()
     {
-        var p = pointerPosition;
-        return mainCamera.ScreenToWorldPoint(new Vector3(p.X, p.Y, mZCoord));
+        var p = PointerPosition;
+        return MainCamera.ScreenToWorldPoint(new Vector3(p.X, p.Y, mZCoord));
     }
 
     protected internal override void OnDrag()
     {
         if (attached) return;
         var point = GetMouseAsWorldPoint();
-        var pos = magnet.position;
-        magnet.position = new Vector3(point.x + mOffset.x, carryingHeight(gameManager.GamePhase, pos.Y), point.z + mOffset.z + 1f);
+        var pos = magnet.Position;
+        magnet.Position = new Vector3(point.x + mOffset.x, carryingHeight(gameManager.GamePhase, pos.Y), point.z + mOffset.z + 1f);
         matchSlot();
     }
 
@@ -91,13 +91,13 @@ public sealed class MagnetController : Component, IPickable
     // The second half of a drag frame: the zone and phase pick a block, which offers its slot.
     void matchSlot()
     {
-        var pos = magnet.position;
-        float sx = mainCamera.WorldToScreenPoint(pos).X;
-        float h = Screen.width / 2;
+        var pos = magnet.Position;
+        float sx = MainCamera.WorldToScreenPoint(pos).X;
+        float h = Screen.Width / 2;
         int zone = MagnetBlocks.zoneOf(sx, h, pos.Z);
         var block = zone == 0 ? null : MagnetBlocks.blockFor(zone, gameManager.GamePhase);
         Transform? offered = null;
-        if (block != null && (!block.nameCondition || reqPieceName == gameObject.name))
+        if (block != null && (!block.nameCondition || reqPieceName == GameObject.Name))
             offered = offer(block, pos);
         showIndicator();
         lightOffer(offered);
@@ -107,8 +107,8 @@ public sealed class MagnetController : Component, IPickable
     void lightOffer(Transform? offered)
     {
         if (offerGlow == null) return;
-        if (offered != null && !transformController.IsTaken(offered) && Vector3.Distance(magnet.position, offered.position) > reach)
-            offerGlow.Show(offered.position);
+        if (offered != null && !transformController.IsTaken(offered) && Vector3.Distance(magnet.Position, offered.Position) > reach)
+            offerGlow.Show(offered.Position);
         else offerGlow.Hide();
     }
 
@@ -120,15 +120,15 @@ public sealed class MagnetController : Component, IPickable
         for (int i = 0; i < list.Count; i++)
         {
             var entry = list[i];
-            if (entry.name != block.name) continue;
+            if (entry.Name != block.name) continue;
             if (block.setsParent) parentTransform = entry;
             var slot = follow(entry, block.path);
             if (slot == null) continue;
-            float d = Vector3.Distance(pos, slot.position);
+            float d = Vector3.Distance(pos, slot.Position);
             distance = d;
             targetTransform = slot;
             offered = slot;
-            if (d <= reach) gameManager.indicator.transform.position = slot.position;
+            if (d <= reach) gameManager.indicator.Transform.Position = slot.Position;
         }
         return offered;
     }
@@ -139,7 +139,7 @@ public sealed class MagnetController : Component, IPickable
         var slot = entry;
         for (int k = 0; k < path.Length; k++)
         {
-            if (path[k] >= slot.childCount) return null;
+            if (path[k] >= slot.ChildCount) return null;
             slot = slot.GetChild(path[k]);
         }
         return slot;
@@ -158,18 +158,18 @@ public sealed class MagnetController : Component, IPickable
         offerGlow?.Hide();
         if (targetTransform == null) { glideBack(); return; }
         if (attached || snapping) return;
-        if (reqPieceName != gameObject.name) return;
+        if (reqPieceName != GameObject.Name) return;
         if (transformController.IsTaken(targetTransform)) { glideBack(); return; }
         if (distance > reach) { glideBack(); return; }
         snapping = true;
-        Tweens.tweenMove(magnet, targetTransform.position, 0.02f, Ease.OutQuad, onSnapped);
+        Tweens.tweenMove(magnet, targetTransform.Position, 0.02f, Ease.OutQuad, onSnapped);
     }
 
     /// <summary>The deck it stands in has closed up: its place to go back to moves, and a magnet lying loose goes there.</summary>
     internal void restAt(Vector3 rest)
     {
         defaultPos = rest;
-        if (attached || snapping || scene.Pointer.PressedObject == gameObject) return;
+        if (attached || snapping || Scene.Pointer.PressedObject == GameObject) return;
         Tweens.tweenMove(magnet, defaultPos, 0.3f);
     }
 
@@ -185,17 +185,17 @@ public sealed class MagnetController : Component, IPickable
         var slot = targetTransform!;
         // Another magnet may have snapped into the slot first, while this one was on its way.
         if (transformController.IsTaken(slot)) { glideBack(); return; }
-        if (gameObject.name == "Wall") Tweens.tweenShakeRotation(magnet, 0.2f, new Vector3(0, 0, 90), 100, 360, true);
-        else if (gameObject.name == "Ball") Tweens.tweenShakeRotation(magnet, 0.1f, new Vector3(0, 90, 0), 100, 90, false);
-        Tweens.tweenShakeRotation(gameManager.rootParent.transform, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
+        if (GameObject.Name == "Wall") Tweens.tweenShakeRotation(magnet, 0.2f, new Vector3(0, 0, 90), 100, 360, true);
+        else if (GameObject.Name == "Ball") Tweens.tweenShakeRotation(magnet, 0.1f, new Vector3(0, 90, 0), 100, 90, false);
+        Tweens.tweenShakeRotation(gameManager.rootParent.Transform, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
         magnet.SetParent(slot);
         transformController.Take(slot);
-        gameManager.attachedList.Add(magnet.gameObject);
+        gameManager.attachedList.Add(magnet.GameObject);
         phaseStep();
         gameManager.audioSource.Play();
         StartTask(gameManager.addScore());
         attached = true;
-        if (gameObject.tag == "Extra")
+        if (GameObject.Tag == "Extra")
         {
             hideDisableUI();
             gameManager.Fail();
@@ -216,8 +216,8 @@ public sealed class MagnetController : Component, IPickable
                 break;
             case GameManager.phase.thirdPhase:
                 gm.thirdLayerCount++;
-                gm.thirdLayerList.Add(transform);
-                if (thirdLayerTilt(parentTransform?.name) is Vector3 tilt) StartTask(rotate(tilt.X, tilt.Y, tilt.Z));
+                gm.thirdLayerList.Add(Transform);
+                if (thirdLayerTilt(parentTransform?.Name) is Vector3 tilt) StartTask(rotate(tilt.X, tilt.Y, tilt.Z));
                 if (gm.thirdLayerCount >= layerSize) { StartTask(switchParent()); layerFull(2); }
                 break;
             case GameManager.phase.fourthPhase:
@@ -241,7 +241,7 @@ public sealed class MagnetController : Component, IPickable
     }
 
     // The tower's own turns and regrouping keep their times; the moment only plays alongside them.
-    void layerFull(int layer) => layerMoment?.Play(layer, magnet.position.Y);
+    void layerFull(int layer) => layerMoment?.Play(layer, magnet.Position.Y);
 
     // How a third-layer slot tilts, by the place it stands on; the first match wins.
     static Vector3? thirdLayerTilt(string? place) => place switch
@@ -265,15 +265,15 @@ public sealed class MagnetController : Component, IPickable
     {
         gameManager.towerConnector.SetActive(true);
         hideDisableUI();
-        var cam = mainCamera.transform;
+        var cam = MainCamera.Transform;
         Tweens.tweenRotate(cam, Poses.EndCameraAngles, 0.5f);
         Tweens.tweenMove(cam, GameManager.endCameraPosition, 0.5f, Ease.OutQuad, onCameraSettled);
     }
 
     void liftTower()
     {
-        var root = gameManager.rootParent.transform;
-        var p = root.position;
+        var root = gameManager.rootParent.Transform;
+        var p = root.Position;
         Tweens.tweenMove(root, new Vector3(p.X, 1.128f, p.Z), 0.5f, Ease.OutQuad, onTowerLifted);
     }
 
@@ -286,7 +286,7 @@ public sealed class MagnetController : Component, IPickable
     public IEnumerator<Wait> rotate(float x, float y, float z)
     {
         yield return Wait.Seconds(0.5f);
-        targetTransform!.localEulerAngles = new Vector3(x, y, z);
+        targetTransform!.LocalEulerAngles = new Vector3(x, y, z);
     }
 
     public IEnumerator<Wait> switchParent()
@@ -295,9 +295,9 @@ public sealed class MagnetController : Component, IPickable
         var layer = gameManager.thirdLayerList;
         for (int i = 0; i < layer.Count; i++)
         {
-            var controller = layer[i].gameObject.GetComponent<MagnetController>();
+            var controller = layer[i].GameObject.GetComponent<MagnetController>();
             if (controller == null) continue;
-            string? place = controller.parentTransform?.name;
+            string? place = controller.parentTransform?.Name;
             if (place == "BottomCenter" || place == "BottomRight") regroup(controller, "BottomCenterRight");
             if (place == "BottomLeft" || place == "UpperLeft") regroup(controller, "BottomLeftUpperLeft");
             if (place == "UpperCenter" || place == "UpperRight") regroup(controller, "UpperCenterRight");
@@ -311,7 +311,7 @@ public sealed class MagnetController : Component, IPickable
         var group = Find(groupName);
         var slot = controller.targetTransform;
         if (group == null || slot == null) return;
-        slot.SetParent(group.transform);
+        slot.SetParent(group.Transform);
     }
 
     public IEnumerator<Wait> rotateFourthLayer()
@@ -319,13 +319,13 @@ public sealed class MagnetController : Component, IPickable
         var groups = gameManager.thirdLayerParentList;
         while (groups.Count > 0)
         {
-            if (groups[0].localEulerAngles.X == 25f) yield break;
-            float t = MathF.Min(Time.deltaTime * 5f, 1f);
+            if (groups[0].LocalEulerAngles.X == 25f) yield break;
+            float t = MathF.Min(Time.DeltaTime * 5f, 1f);
             int n = Math.Min(3, groups.Count);
             for (int i = 0; i < n; i++)
             {
-                var e = groups[i].localEulerAngles;
-                groups[i].localEulerAngles = Vector3.Lerp(e, new Vector3(16.5f, e.Y, e.Z), t);
+                var e = groups[i].LocalEulerAngles;
+                groups[i].LocalEulerAngles = Vector3.Lerp(e, new Vector3(16.5f, e.Y, e.Z), t);
             }
             yield return Wait.NextFrame;
         }

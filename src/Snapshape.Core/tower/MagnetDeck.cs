@@ -22,7 +22,7 @@ public sealed class MagnetDeck : Component
         standsAt = new int[members.Count];
         for (int i = 0; i < members.Count; i++)
         {
-            rests[i] = members[i].transform.parent!.position;
+            rests[i] = members[i].Transform.Parent!.Position;
             standsAt[i] = i;
         }
     }

@@ -9,7 +9,7 @@ public sealed class MagnetPoints : Component, IGizmoSource
 
     public void DrawGizmos(IGizmoDrawer gizmos)
     {
-        gizmos.color = new Color(0, 255, 0, 255);
-        gizmos.DrawSphere(transform.position, radius);
+        gizmos.Color = new Color(0, 255, 0, 255);
+        gizmos.DrawSphere(Transform.Position, radius);
     }
 }

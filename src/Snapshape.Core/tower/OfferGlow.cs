@@ -18,14 +18,14 @@ public sealed class OfferGlow : Component
 
     protected internal override void Start()
     {
-        glows = new GlowMeshes(transform);
+        glows = new GlowMeshes(Transform);
         apply();
     }
 
     /// <summary>Lights the slot at this world position.</summary>
     public void Show(Vector3 at)
     {
-        transform.position = at;
+        Transform.Position = at;
         wanted = true;
     }
 
@@ -36,7 +36,7 @@ public sealed class OfferGlow : Component
     protected internal override void Update()
     {
         if (!wanted && shown == 0) return;
-        float step = Time.deltaTime / fadeTime;
+        float step = Time.DeltaTime / fadeTime;
         shown = wanted ? MathF.Min(1f, shown + step) : MathF.Max(0f, shown - step);
         apply();
     }
@@ -44,7 +44,7 @@ public sealed class OfferGlow : Component
     void apply()
     {
         // A slow breath on the game's clock, so a paused game holds it still.
-        float breath = 0.85f + 0.15f * MathF.Sin((float)(Time.time * 4.0));
+        float breath = 0.85f + 0.15f * MathF.Sin((float)(Time.Time * 4.0));
         for (int i = 0; i < glows.Count; i++) glows.Fade(i, shown * breath);
     }
 }

@@ -28,13 +28,13 @@ static class TowerDebugView
         SlotDebugView.Draw(scene, d, MagnetController.reach, onLooseMagnet);
         d.LegendLine("zones: strip h +/- 50 px, z -6.2, z -6.5", StripColour);
 
-        float tableY = scene.FindComponent<ShadowCatcher>()?.transform.position.Y ?? 0f;
+        float tableY = scene.FindComponent<ShadowCatcher>()?.Transform.Position.Y ?? 0f;
         DepthLine(d, MagnetBlocks.frontZ, tableY + 0.02f, FrontColour);
         DepthLine(d, MagnetBlocks.centreFrontZ, tableY + 0.02f, CentreFrontColour);
 
         var cam = scene.MainCamera;
         if (cam == null) return;
-        float width = scene.Screen.width, height = scene.Screen.height, px = d.TextSize;
+        float width = scene.Screen.Width, height = scene.Screen.Height, px = d.TextSize;
         float h = width / 2f;
         float left = h - MagnetBlocks.sideMargin, right = h + MagnetBlocks.sideMargin;
         d.ScreenLine(new Vector2(left, 0), new Vector2(left, height), 2f, StripColour);
@@ -60,10 +60,10 @@ static class TowerDebugView
     // Every tower magnet carries the slot the next one stacks on; it only counts once its magnet is placed.
     static bool OnLooseMagnet(transformController slot)
     {
-        var magnet = slot.transform.parent;
+        var magnet = slot.Transform.Parent;
         if (magnet == null) return false;
-        for (int i = 0; i < magnet.childCount; i++)
-            if (magnet.GetChild(i).gameObject.GetComponent<MagnetController>() is { attached: false }) return true;
+        for (int i = 0; i < magnet.ChildCount; i++)
+            if (magnet.GetChild(i).GameObject.GetComponent<MagnetController>() is { attached: false }) return true;
         return false;
     }
 

@@ -56,8 +56,8 @@ sealed unsafe class ContactShadows : IDisposable
     public void Draw()
     {
         if (catcher == null || casters.Count == 0) return;
-        var plane = catcher.transform.position;
-        float radius2 = catcher.radius * catcher.radius;
+        var plane = catcher.Transform.Position;
+        float radius2 = catcher.Radius * catcher.Radius;
         float y = plane.Y + Lift;
 
         Rlgl.DrawRenderBatchActive();
@@ -70,8 +70,8 @@ sealed unsafe class ContactShadows : IDisposable
         for (int i = 0; i < casters.Count; i++)
         {
             var caster = casters[i];
-            var world = caster.transform.localToWorldMatrix;
-            if (!ShadowFootprint.Of(world, caster.mesh, plane.Y, out var f)) continue;
+            var world = caster.Transform.LocalToWorldMatrix;
+            if (!ShadowFootprint.Of(world, caster.Mesh, plane.Y, out var f)) continue;
             var offset = f.Centre - new Vector2(plane.X, plane.Z);
             if (offset.LengthSquared() > radius2) continue; // beyond the table's edge there is nothing to fall on
             Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(f.Strength, 0f, 1f) * 255f));

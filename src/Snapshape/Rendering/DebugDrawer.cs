@@ -42,7 +42,7 @@ sealed class DebugDrawer : IDebugDrawer
         for (int i = 0; i < drawables.Count; i++) drawables[i].DrawDebug(this);
     }
 
-    static float TextSizeFor(PixelRect area) => Math.Clamp(area.height / 48f, 11f, 28f);
+    static float TextSizeFor(PixelRect area) => Math.Clamp(area.Height / 48f, 11f, 28f);
 
     public void WireSphere(Vector3 centre, float radius, PlatformColor colour) =>
         Raylib.DrawSphereWires(RaylibSpace.ToRaylib(centre), radius, 6, 8, SceneRenderer.ToRl(colour));
@@ -64,11 +64,11 @@ sealed class DebugDrawer : IDebugDrawer
     /// <summary>The screen-space parts, over the UI: the legend, then the marks. Play-area coordinates plus its origin.</summary>
     public void Draw2D(PixelRect area, UiRenderer ui)
     {
-        var origin = new Vector2(area.x, area.y);
+        var origin = new Vector2(area.X, area.Y);
         float px = TextSizeFor(area);
         // At the bottom, over the hint, clear of the marks the game puts higher up.
         float legendHeight = px * (1f + 1.2f * legend.Count);
-        var at = origin + new Vector2(area.width * 0.03f, area.height - legendHeight - px * 0.2f);
+        var at = origin + new Vector2(area.Width * 0.03f, area.Height - legendHeight - px * 0.2f);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - px * 0.4f, at.Y - px * 0.3f, px * 15.5f, legendHeight), 0.2f, 6, Panel);
         ui.DrawLabel("Debug view (F1)", at, px, Title);
         for (int i = 0; i < legend.Count; i++)

@@ -11,7 +11,7 @@ namespace Snapshape.Desktop.Rendering;
 readonly record struct FrameLayout(int WindowWidth, int WindowHeight, int RenderWidth, int RenderHeight, PixelRect Area)
 {
     public PixelRect FramebufferArea => Viewport.ToFramebuffer(Area, WindowWidth, WindowHeight, RenderWidth, RenderHeight);
-    public bool Letterboxed => Area.width < WindowWidth || Area.height < WindowHeight;
+    public bool Letterboxed => Area.Width < WindowWidth || Area.Height < WindowHeight;
 }
 
 /// <summary>
@@ -91,7 +91,7 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls.NewFrame();
         var cam = scene.MainCamera;
-        var bg = cam != null && cam.gameObject.activeInHierarchy ? cam.background : new PlatformColor(30, 34, 58);
+        var bg = cam != null && cam.GameObject.ActiveInHierarchy ? cam.Background : new PlatformColor(30, 34, 58);
         var bgColor = ToVec3(bg);
         var area = layout.Area;
         Raylib.ClearBackground(ToRl(bg.Scale(0.5f)));
@@ -100,25 +100,25 @@ sealed unsafe class SceneRenderer : IDisposable
         if (layout.Letterboxed) DrawBands(layout, bgColor);
         DrawGradient(layout.FramebufferArea, area, bgColor * 1.25f + new Vector3(0.03f), bgColor * 0.7f);
 
-        if (cam == null || !cam.enabled || !cam.gameObject.activeInHierarchy) return;
+        if (cam == null || !cam.Enabled || !cam.GameObject.ActiveInHierarchy) return;
 
         var fb = layout.FramebufferArea;
-        var view = RaylibSpace.View(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.nearClip, cam.farClip);
+        var view = RaylibSpace.View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
         SetVec3(lit, locViewPos, view.Position);
         SetVec3(lit, locFog, bgColor * 0.85f);
-        Raylib.SetShaderValue(lit, locArea, new Vector4(fb.x, fb.y, fb.width, fb.height), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(lit, locArea, new Vector4(fb.X, fb.Y, fb.Width, fb.Height), ShaderUniformDataType.Vec4);
         SetHighlight(0);
 
         Rlgl.DrawRenderBatchActive();
         DrawCalls.Flushed();
-        Rlgl.Viewport(fb.x, fb.y, fb.width, fb.height);
-        Begin3D(view, area.width / (float)Math.Max(1, area.height));
+        Rlgl.Viewport(fb.X, fb.Y, fb.Width, fb.Height);
+        Begin3D(view, area.Width / (float)Math.Max(1, area.Height));
         translucent.Clear();
         gizmoSources.Clear();
         shadows.Begin();
         debug.Begin();
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].transform, debugView, hover, false);
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].Transform, debugView, hover, false);
         SetHighlight(0);
 
         shadows.Draw();
@@ -134,7 +134,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (int i = 0; i < gizmoSources.Count; i++)
             {
-                gizmos.color = PlatformColor.White;
+                gizmos.Color = PlatformColor.White;
                 gizmoSources[i].DrawGizmos(gizmos);
             }
             debug.Draw3D(area);
@@ -155,15 +155,15 @@ sealed unsafe class SceneRenderer : IDisposable
         const int shade = 28;
         var dark = new RlColor(0, 0, 0, 70);
         var clear = new RlColor(0, 0, 0, 0);
-        if (a.x > 0)
+        if (a.X > 0)
         {
-            Raylib.DrawRectangleGradientH(a.x - shade, a.y, shade, a.height, clear, dark);
-            Raylib.DrawRectangleGradientH(a.x + a.width, a.y, shade, a.height, dark, clear);
+            Raylib.DrawRectangleGradientH(a.X - shade, a.Y, shade, a.Height, clear, dark);
+            Raylib.DrawRectangleGradientH(a.X + a.Width, a.Y, shade, a.Height, dark, clear);
         }
-        if (a.y > 0)
+        if (a.Y > 0)
         {
-            Raylib.DrawRectangleGradientV(a.x, a.y - shade, a.width, shade, clear, dark);
-            Raylib.DrawRectangleGradientV(a.x, a.y + a.height, a.width, shade, dark, clear);
+            Raylib.DrawRectangleGradientV(a.X, a.Y - shade, a.Width, shade, clear, dark);
+            Raylib.DrawRectangleGradientV(a.X, a.Y + a.Height, a.Width, shade, dark, clear);
         }
     }
 
@@ -172,30 +172,30 @@ sealed unsafe class SceneRenderer : IDisposable
         SetVec3(background, locBgTop, top);
         SetVec3(background, locBgBottom, bottom);
         var f = framebufferArea;
-        Raylib.SetShaderValue(background, locBgArea, new Vector4(f.x, f.y, f.width, f.height), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(background, locBgArea, new Vector4(f.X, f.Y, f.Width, f.Height), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(background);
         DrawCalls.Flushed();
         DrawCalls.Shapes();
-        Raylib.DrawRectangle(screenArea.x, screenArea.y, screenArea.width, screenArea.height, RlColor.White);
+        Raylib.DrawRectangle(screenArea.X, screenArea.Y, screenArea.Width, screenArea.Height, RlColor.White);
         Raylib.EndShaderMode();
         DrawCalls.Flushed();
     }
 
     void DrawTree(Transform t, bool debugView, Transform? hover, bool hovered)
     {
-        var go = t.gameObject;
+        var go = t.GameObject;
         if (!go.ActiveSelf) return;
         hovered |= ReferenceEquals(t, hover);
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.enabled) continue;
+            if (!c.Enabled) continue;
             switch (c)
             {
                 case MeshRenderer mr:
-                    if (mr.color.a == 0) continue;
-                    if (mr.color.a < 255) translucent.Add(mr);
+                    if (mr.Color.A == 0) continue;
+                    if (mr.Color.A < 255) translucent.Add(mr);
                     else
                     {
                         SetHighlight(hovered ? 1 : 0);
@@ -214,12 +214,12 @@ sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
-        for (int i = 0; i < t.childCount; i++) DrawTree(t.GetChild(i), debugView, hover, hovered);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), debugView, hover, hovered);
     }
 
     void SetTime(Scene scene)
     {
-        float t = (float)(scene.Time.time % TimeWrap);
+        float t = (float)(scene.Time.Time % TimeWrap);
         Raylib.SetShaderValue(lit, locTime, t, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(background, locBgTime, t, ShaderUniformDataType.Float);
     }
@@ -236,12 +236,12 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawMesh(MeshRenderer mr)
     {
-        int kind = (int)mr.mesh;
+        int kind = (int)mr.Mesh;
         if ((uint)kind >= meshes.Length) return;
-        SetUniform(locGloss, ref glossNow, Math.Clamp(mr.gloss, 0f, 1f));
-        SetUniform(locUnlit, ref unlitNow, mr.unlit ? 1f : 0f);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mr.color);
-        var model = RaylibSpace.ToRaylib(mr.transform.localToWorldMatrix) * meshBase[kind];
+        SetUniform(locGloss, ref glossNow, Math.Clamp(mr.Gloss, 0f, 1f));
+        SetUniform(locUnlit, ref unlitNow, mr.Unlit ? 1f : 0f);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mr.Color);
+        var model = RaylibSpace.ToRaylib(mr.Transform.LocalToWorldMatrix) * meshBase[kind];
         Raylib.DrawMesh(meshes[kind], material, model);
         DrawCalls.Mesh();
     }
@@ -270,9 +270,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     static void SetVec3(Shader shader, int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
 
-    static Vector3 ToVec3(PlatformColor c) => new(c.r / 255f, c.g / 255f, c.b / 255f);
+    static Vector3 ToVec3(PlatformColor c) => new(c.R / 255f, c.G / 255f, c.B / 255f);
 
-    public static RlColor ToRl(PlatformColor c) => new(c.r, c.g, c.b, c.a);
+    public static RlColor ToRl(PlatformColor c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
@@ -285,14 +285,14 @@ sealed unsafe class SceneRenderer : IDisposable
 
     sealed class GizmoDrawer : IGizmoDrawer
     {
-        public PlatformColor color { get; set; } = PlatformColor.White;
+        public PlatformColor Color { get; set; } = PlatformColor.White;
 
         public void DrawSphere(Vector3 center, float radius)
         {
             var c = RaylibSpace.ToRaylib(center);
-            var fill = color.a == 255 ? color.WithAlpha(90) : color;
+            var fill = Color.A == 255 ? Color.WithAlpha(90) : Color;
             Raylib.DrawSphereEx(c, radius, 10, 14, ToRl(fill));
-            Raylib.DrawSphereWires(c, radius, 10, 14, ToRl(color.WithAlpha(200)));
+            Raylib.DrawSphereWires(c, radius, 10, 14, ToRl(Color.WithAlpha(200)));
         }
     }
 }

@@ -25,7 +25,7 @@ public static class ShadowFootprint
     const float BoxStrength = 0.45f;
 
     public static bool Casts(MeshRenderer mr) =>
-        !mr.unlit && mr.color.a == 255 && (mr.mesh == MeshKind.Sphere || mr.mesh == MeshKind.Cube);
+        !mr.Unlit && mr.Color.A == 255 && (mr.Mesh == MeshKind.Sphere || mr.Mesh == MeshKind.Cube);
 
     /// <param name="world">The caster's world matrix (System.Numerics rows: the images of its unit x, y and z axes).</param>
     public static bool Of(in Matrix4x4 world, MeshKind kind, float planeY, out Footprint footprint)

@@ -33,11 +33,11 @@ sealed unsafe class UiRenderer : IDisposable
     public void Draw(Scene scene, PixelRect area)
     {
         var canvas = scene.Canvas;
-        if (canvas == null || !canvas.enabled || !canvas.gameObject.activeInHierarchy) return;
-        origin = new Vector2(area.x, area.y);
+        if (canvas == null || !canvas.Enabled || !canvas.GameObject.ActiveInHierarchy) return;
+        origin = new Vector2(area.X, area.Y);
         Rlgl.PushMatrix();
-        Rlgl.Translatef(area.x, area.y, 0);
-        DrawTree(canvas, canvas.transform);
+        Rlgl.Translatef(area.X, area.Y, 0);
+        DrawTree(canvas, canvas.Transform);
         Rlgl.PopMatrix();
         origin = Vector2.Zero;
     }
@@ -72,7 +72,7 @@ sealed unsafe class UiRenderer : IDisposable
 
     void DrawTree(Canvas canvas, Transform t)
     {
-        var go = t.gameObject;
+        var go = t.GameObject;
         if (!go.ActiveSelf) return;
         var rectComponent = go.GetComponent<UIRect>();
         if (rectComponent != null)
@@ -87,7 +87,7 @@ sealed unsafe class UiRenderer : IDisposable
             for (int i = 0; i < components.Count; i++)
             {
                 var c = components[i];
-                if (!c.enabled) continue;
+                if (!c.Enabled) continue;
                 switch (c)
                 {
                     case UIImage image: DrawImage(image, rect, scale, go.GetComponent<UIButton>()); break;
@@ -99,71 +99,71 @@ sealed unsafe class UiRenderer : IDisposable
             DrawFocus(go, rect, scale);
         }
         var confetti = go.GetComponent<UIConfetti>();
-        if (confetti != null && confetti.enabled) DrawConfetti(canvas, confetti);
-        for (int i = 0; i < t.childCount; i++) DrawTree(canvas, t.GetChild(i));
+        if (confetti != null && confetti.Enabled) DrawConfetti(canvas, confetti);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(canvas, t.GetChild(i));
     }
 
     static void DrawImage(UIImage image, Rectangle rect, float scale, UIButton? button)
     {
-        var color = image.color;
-        if (button != null && button.pressed) color = color.Scale(0.72f);
-        if (color.a == 0 && image.outline == null) return;
-        if (image.shape == UIShape.Circle)
+        var color = image.Color;
+        if (button != null && button.Pressed) color = color.Scale(0.72f);
+        if (color.A == 0 && image.Outline == null) return;
+        if (image.Shape == UIShape.Circle)
         {
             var center = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
             float radius = MathF.Min(rect.Width, rect.Height) * 0.5f;
-            if (color.a > 0)
+            if (color.A > 0)
             {
                 DrawCalls.Shapes();
                 Raylib.DrawCircleV(center, radius, SceneRenderer.ToRl(color));
             }
-            if (image.outline is PlatformColor ring)
+            if (image.Outline is PlatformColor ring)
             {
-                float thick = MathF.Min(radius, image.outlineWidth * scale);
+                float thick = MathF.Min(radius, image.OutlineWidth * scale);
                 DrawCalls.Shapes();
                 Raylib.DrawRing(center, radius - thick, radius, 0, 360, 48, SceneRenderer.ToRl(ring));
             }
             return;
         }
-        float roundness = Roundness(rect, image.cornerRadius * scale);
-        if (color.a > 0)
+        float roundness = Roundness(rect, image.CornerRadius * scale);
+        if (color.A > 0)
         {
             DrawCalls.Shapes();
             Raylib.DrawRectangleRounded(rect, roundness, Segments, SceneRenderer.ToRl(color));
         }
-        if (image.outline is PlatformColor line)
+        if (image.Outline is PlatformColor line)
         {
             DrawCalls.Shapes();
-            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Segments, image.outlineWidth * scale, SceneRenderer.ToRl(line));
+            Raylib.DrawRectangleRoundedLinesEx(rect, roundness, Segments, image.OutlineWidth * scale, SceneRenderer.ToRl(line));
         }
     }
 
     void DrawSlider(UISlider slider, Rectangle rect)
     {
         DrawCalls.Shapes();
-        Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.backColor));
-        float fill = Math.Clamp(slider.normalizedValue, 0f, 1f) * rect.Width;
+        Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.BackColor));
+        float fill = Math.Clamp(slider.NormalizedValue, 0f, 1f) * rect.Width;
         if (fill < 0.5f) return;
         // Clip the full-length rounded bar, so a short fill keeps the bar's round left end.
         // Scissors are in window pixels: add the play area's corner that the drawing matrix adds to everything else.
         Raylib.BeginScissorMode((int)MathF.Floor(rect.X + origin.X), (int)MathF.Floor(rect.Y + origin.Y) - 1, (int)MathF.Ceiling(fill), (int)MathF.Ceiling(rect.Height) + 2);
         DrawCalls.Flushed();
         DrawCalls.Shapes();
-        Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.fillColor));
+        Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.FillColor));
         Raylib.EndScissorMode();
         DrawCalls.Flushed();
     }
 
     void DrawText(UIText text, Rectangle rect, float scale)
     {
-        var s = text.text;
-        if (string.IsNullOrEmpty(s) || text.color.a == 0) return;
+        var s = text.Text;
+        if (string.IsNullOrEmpty(s) || text.Color.A == 0) return;
         var label = LabelFor(text, s);
-        float px = text.fontSize * scale;
+        float px = text.FontSize * scale;
         if (px < 1f) return;
         var face = font.Face(font.FaceFor(px));
         var size = SizeOf(label, px);
-        float x = text.align switch
+        float x = text.Align switch
         {
             TextAlign.Left => rect.X,
             TextAlign.Right => rect.X + rect.Width - size.X,
@@ -173,15 +173,15 @@ sealed unsafe class UiRenderer : IDisposable
         float spacing = px * spacingPerPixel;
         fixed (byte* bytes = label.Utf8)
         {
-            if (text.shadow is PlatformColor shadow && shadow.a > 0)
+            if (text.Shadow is PlatformColor shadow && shadow.A > 0)
             {
                 var offset = new Vector2(MathF.Max(1f, px * 0.04f), MathF.Max(1f, px * 0.06f));
                 DrawCalls.Batched(face.Texture.Id);
                 Raylib.DrawTextEx(face, (sbyte*)bytes, pos + offset, px, spacing, SceneRenderer.ToRl(shadow));
             }
-            if (text.outline is PlatformColor outline && outline.a > 0) DrawOutline(face, bytes, pos, px, spacing, SceneRenderer.ToRl(outline));
+            if (text.Outline is PlatformColor outline && outline.A > 0) DrawOutline(face, bytes, pos, px, spacing, SceneRenderer.ToRl(outline));
             DrawCalls.Batched(face.Texture.Id);
-            Raylib.DrawTextEx(face, (sbyte*)bytes, pos, px, spacing, SceneRenderer.ToRl(text.color));
+            Raylib.DrawTextEx(face, (sbyte*)bytes, pos, px, spacing, SceneRenderer.ToRl(text.Color));
         }
     }
 
@@ -232,18 +232,18 @@ sealed unsafe class UiRenderer : IDisposable
     {
         float s = MathF.Min(rect.Width, rect.Height);
         if (s < 2f) return;
-        if (icon.kind == IconKind.Pause)
+        if (icon.Kind == IconKind.Pause)
         {
             DrawPauseIcon(icon, rect, s);
             return;
         }
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-        if (icon.kind == IconKind.Hand)
+        if (icon.Kind == IconKind.Hand)
         {
             DrawHand(icon, c, s);
             return;
         }
-        var colour = SceneRenderer.ToRl(icon.color);
+        var colour = SceneRenderer.ToRl(icon.Color);
         // Body and cone, a little left of centre to balance the waves or the cross.
         var body = new Rectangle(c.X - 0.42f * s, c.Y - 0.14f * s, 0.2f * s, 0.28f * s);
         DrawCalls.Shapes();
@@ -255,7 +255,7 @@ sealed unsafe class UiRenderer : IDisposable
         Triangle(a, b, e, colour);
         Triangle(a, e, d, colour);
         float thick = MathF.Max(1.5f, 0.075f * s);
-        if (icon.kind == IconKind.SpeakerMuted)
+        if (icon.Kind == IconKind.SpeakerMuted)
         {
             float x0 = c.X + 0.16f * s, x1 = c.X + 0.44f * s, h = 0.14f * s;
             DrawCalls.Shapes();
@@ -278,8 +278,8 @@ sealed unsafe class UiRenderer : IDisposable
         var palm = IconShapes.Hand[0];
         var under = corner + (palm.From + palm.To) * 0.5f * s + new Vector2(0.08f, 0.1f) * s;
         Raylib.DrawCircleGradient((int)under.X, (int)under.Y, 0.36f * s, new RlColor(20, 16, 40, 70), new RlColor(20, 16, 40, 0));
-        var fill = SceneRenderer.ToRl(icon.color);
-        var line = SceneRenderer.ToRl(icon.outline);
+        var fill = SceneRenderer.ToRl(icon.Color);
+        var line = SceneRenderer.ToRl(icon.Outline);
         float edge = MathF.Max(1.5f, 0.032f * s);
         var parts = IconShapes.Hand;
         for (int i = 0; i < parts.Length; i++)
@@ -303,7 +303,7 @@ sealed unsafe class UiRenderer : IDisposable
     static void DrawPauseIcon(UIIcon icon, Rectangle rect, float s)
     {
         var c = new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f);
-        var colour = SceneRenderer.ToRl(icon.color);
+        var colour = SceneRenderer.ToRl(icon.Color);
         float w = 0.24f * s, h = 0.8f * s, gap = 0.2f * s;
         Raylib.DrawRectangleRounded(new Rectangle(c.X - gap / 2 - w, c.Y - h / 2, w, h), 0.5f, 4, colour);
         Raylib.DrawRectangleRounded(new Rectangle(c.X + gap / 2, c.Y - h / 2, w, h), 0.5f, 4, colour);
@@ -313,11 +313,11 @@ sealed unsafe class UiRenderer : IDisposable
     static void DrawSliderKnob(UISlider slider, Rectangle rect, float scale)
     {
         if (!slider.interactable) return;
-        float x = rect.X + Math.Clamp(slider.normalizedValue, 0f, 1f) * rect.Width;
+        float x = rect.X + Math.Clamp(slider.NormalizedValue, 0f, 1f) * rect.Width;
         var centre = new Vector2(x, rect.Y + rect.Height * 0.5f);
         float radius = rect.Height * 0.85f;
         Raylib.DrawCircleV(centre, radius, RlColor.White);
-        Raylib.DrawRing(centre, radius - MathF.Max(1.5f, 5 * scale), radius, 0, 360, 32, SceneRenderer.ToRl(slider.fillColor));
+        Raylib.DrawRing(centre, radius - MathF.Max(1.5f, 5 * scale), radius, 0, 360, 32, SceneRenderer.ToRl(slider.FillColor));
     }
 
     static readonly RlColor FocusColour = new(255, 196, 60, 255);
@@ -330,7 +330,7 @@ sealed unsafe class UiRenderer : IDisposable
         float gap = 10 * scale, thick = MathF.Max(2f, 7 * scale);
         var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
         var image = go.GetComponent<UIImage>();
-        if (image?.shape == UIShape.Circle)
+        if (image?.Shape == UIShape.Circle)
         {
             var c = new Vector2(ring.X + ring.Width * 0.5f, ring.Y + ring.Height * 0.5f);
             float r = MathF.Min(ring.Width, ring.Height) * 0.5f;
@@ -351,10 +351,10 @@ sealed unsafe class UiRenderer : IDisposable
 
     static void DrawConfetti(Canvas canvas, UIConfetti confetti)
     {
-        var positions = confetti.positions;
-        var angles = confetti.angles;
-        var colours = confetti.colours;
-        var palette = confetti.palette;
+        var positions = confetti.Positions;
+        var angles = confetti.Angles;
+        var colours = confetti.Colours;
+        var palette = confetti.Palette;
         if (palette.Length == 0) return;
         int n = Math.Min(positions.Length, Math.Min(angles.Length, colours.Length));
         float k = canvas.ScaleFactor;

@@ -16,9 +16,9 @@ public class LevelGuideTests
         (mode == GameMode.Shape ? LevelGuide.ShapeRoute(scene) : LevelGuide.TowerRoute(scene))!.Value;
 
     // Found among all objects: a guide that has gone is inactive.
-    static LevelGuide Guide(Scene scene) => scene.AllObjects().Single(o => o.name == "Guide").GetComponent<LevelGuide>()!;
+    static LevelGuide Guide(Scene scene) => scene.AllObjects().Single(o => o.Name == "Guide").GetComponent<LevelGuide>()!;
 
-    static GameObject Hand(Scene scene) => Guide(scene).hand.gameObject;
+    static GameObject Hand(Scene scene) => Guide(scene).hand.GameObject;
 
     static void Frames(GameEngine engine, int n, PointerSample pointer = default)
     {
@@ -29,16 +29,16 @@ public class LevelGuideTests
     static Vector2 PressPoint(Scene scene, Transform piece)
     {
         var handle = piece.GetChild(0);
-        var at = handle.position;
-        if (handle.name == TowerScene.WallName) at += Vector3.UnitY * (TowerScene.WallHeight / 2 - 0.03f);
+        var at = handle.Position;
+        if (handle.Name == TowerScene.WallName) at += Vector3.UnitY * (TowerScene.WallHeight / 2 - 0.03f);
         var s = scene.MainCamera!.WorldToScreenPoint(at);
         return new Vector2(s.X, s.Y);
     }
 
     static bool HasCollider(Transform t)
     {
-        if (t.gameObject.GetComponent<Collider>() != null) return true;
-        for (int i = 0; i < t.childCount; i++)
+        if (t.GameObject.GetComponent<Collider>() != null) return true;
+        for (int i = 0; i < t.ChildCount; i++)
             if (HasCollider(t.GetChild(i))) return true;
         return false;
     }
@@ -52,7 +52,7 @@ public class LevelGuideTests
         Frames(engine, 1);
         var scene = engine.Current!;
         var route = RouteOf(scene, mode);
-        var rest = route.Piece.position;
+        var rest = route.Piece.Position;
         var ghost = Guide(scene).Ghost!;
         Assert.NotNull(ghost);
 
@@ -63,8 +63,8 @@ public class LevelGuideTests
         {
             Frames(engine, 1);
             handSeen |= Hand(scene).ActiveSelf;
-            firstRound.Add(ghost.ActiveSelf ? ghost.transform.position : null);
-            if (ghost.ActiveSelf) nearest = MathF.Min(nearest, Vector3.Distance(ghost.transform.position, route.To));
+            firstRound.Add(ghost.ActiveSelf ? ghost.Transform.Position : null);
+            if (ghost.ActiveSelf) nearest = MathF.Min(nearest, Vector3.Distance(ghost.Transform.Position, route.To));
         }
         Assert.True(handSeen);
         Assert.True(nearest < 0.01f, $"the copy came no nearer than {nearest} to the slot");
@@ -74,12 +74,12 @@ public class LevelGuideTests
         for (int i = 0; i < FramesPerRound; i++)
         {
             Frames(engine, 1);
-            var now = ghost.ActiveSelf ? ghost.transform.position : (Vector3?)null;
+            var now = ghost.ActiveSelf ? ghost.Transform.Position : (Vector3?)null;
             Assert.Equal(firstRound[i].HasValue, now.HasValue);
             if (now is { } p) Assert.True(Vector3.Distance(p, firstRound[i]!.Value) < 0.02f, $"frame {i} of the second round");
         }
-        Assert.Equal(rest, route.Piece.position);
-        Assert.False(HasCollider(ghost.transform), "the copy takes presses");
+        Assert.Equal(rest, route.Piece.Position);
+        Assert.False(HasCollider(ghost.Transform), "the copy takes presses");
     }
 
     [Theory]
@@ -96,11 +96,11 @@ public class LevelGuideTests
         Assert.True(Hand(scene).ActiveSelf);
         var at = PressPoint(scene, route.Piece);
         Assert.Null(scene.Canvas!.HitTest(at));
-        Assert.Same(route.Piece.GetChild(0).gameObject, scene.Pointer.Pick(at));
+        Assert.Same(route.Piece.GetChild(0).GameObject, scene.Pointer.Pick(at));
 
         engine.Frame(Dt, new PointerSample(at, true));
         if (mode == GameMode.Shape)
-            Assert.Same(route.Piece.gameObject, scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!.selectedPart);
+            Assert.Same(route.Piece.GameObject, scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!.selectedPart);
         var ghost = Guide(scene).Ghost!;
         Frames(engine, 1, new PointerSample(at, false));
         Frames(engine, FramesPerRound);

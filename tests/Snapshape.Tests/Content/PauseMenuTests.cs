@@ -79,9 +79,9 @@ public sealed class PauseMenuTests
         var (engine, _, _) = Game(GameMode.Shape);
         Run(engine, open);
         var scene = engine.Current!;
-        long frames = scene.Time.frameCount;
-        var piece = scene.Find("HeartParts")!.transform.GetChild(0);
-        var before = piece.position;
+        long frames = scene.Time.FrameCount;
+        var piece = scene.Find("HeartParts")!.Transform.GetChild(0);
+        var before = piece.Position;
 
         // Presses and drags all over the screen, the pieces included, while the menu is open.
         var at = scene.MainCamera!.WorldToScreenPoint(before);
@@ -91,9 +91,9 @@ public sealed class PauseMenuTests
 
         Assert.True(engine.Paused);
         Assert.True(Menu(engine).IsOpen);
-        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.gameObject.name);
-        Assert.Equal(frames, scene.Time.frameCount);
-        Assert.Equal(before, piece.position);
+        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.GameObject.Name);
+        Assert.Equal(frames, scene.Time.FrameCount);
+        Assert.Equal(before, piece.Position);
         Assert.Null(scene.FindComponent<ShapeGameManager>()!.selectedPart);
     }
 
@@ -107,9 +107,9 @@ public sealed class PauseMenuTests
         Run(engine, "key Esc\n" + close);
         Assert.False(engine.Paused);
         Assert.False(Menu(engine).IsOpen);
-        long frames = engine.Current!.Time.frameCount;
+        long frames = engine.Current!.Time.FrameCount;
         Frames(engine, 3);
-        Assert.Equal(frames + 3, engine.Current!.Time.frameCount);
+        Assert.Equal(frames + 3, engine.Current!.Time.FrameCount);
     }
 
     [Fact]
@@ -136,18 +136,18 @@ public sealed class PauseMenuTests
         var (engine, _, _) = Game(GameMode.Shape);
         var scene = engine.Current!;
         var manager = scene.FindComponent<ShapeGameManager>()!;
-        var piece = scene.Find("HeartParts")!.transform.GetChild(0);
-        var start = scene.MainCamera!.WorldToScreenPoint(piece.GetChild(0).position);
+        var piece = scene.Find("HeartParts")!.Transform.GetChild(0);
+        var start = scene.MainCamera!.WorldToScreenPoint(piece.GetChild(0).Position);
         var press = new PointerSample(new Vector2(start.X, start.Y), true);
         engine.Frame(Dt, press);
         engine.Frame(Dt, press with { Position = press.Position + new Vector2(0, -60) });
         Assert.NotNull(manager.selectedPart);
-        var held = piece.position;
+        var held = piece.Position;
 
         HostKeys.Press(engine, HostKey.Esc);
         Frames(engine, 20, press with { Position = press.Position + new Vector2(0, -200) });
         Frames(engine, 5, press with { Down = false });
-        Assert.Equal(held, piece.position);
+        Assert.Equal(held, piece.Position);
         Assert.NotNull(manager.selectedPart);
 
         HostKeys.Press(engine, HostKey.Esc);
@@ -178,15 +178,15 @@ public sealed class PauseMenuTests
         HostKeys.Press(paused, HostKey.Esc);
 
         // From here the two games step the same frames: the paused one must be where the other is at every step.
-        Transform Camera(GameEngine e) => e.Current!.MainCamera!.transform;
+        Transform Camera(GameEngine e) => e.Current!.MainCamera!.Transform;
         for (int i = 0; i < 600; i++)
         {
             plain.Frame(Dt, default);
             paused.Frame(Dt, default);
-            Assert.Equal(Camera(plain).position, Camera(paused).position);
-            Assert.Equal(Camera(plain).rotation, Camera(paused).rotation);
+            Assert.Equal(Camera(plain).Position, Camera(paused).Position);
+            Assert.Equal(Camera(plain).Rotation, Camera(paused).Rotation);
         }
-        Assert.True(paused.Current!.Find(panel)!.activeInHierarchy);
+        Assert.True(paused.Current!.Find(panel)!.ActiveInHierarchy);
         Assert.Equal(Events(plainReports), Events(pausedReports));
         Assert.Single(pausedReports.Written, r => r.Event == report);
     }
@@ -197,8 +197,8 @@ public sealed class PauseMenuTests
         var (engine, store, analytics) = Game(GameMode.Shape, ("Level", 3), ("playerLevel", 7), ("prevLevel", 6), ("other", 42));
         Assert.Equal("level_restarted 7", Events(analytics)[^1]);
         Run(engine, "key Esc\nclick MenuStartOver");
-        Assert.Equal("StartOverCard", Menu(engine).CurrentPage!.gameObject.name);
-        Assert.Equal(PauseMenu.StartOverQuestion, engine.Current!.Find("StartOverCard")!.transform.Find("Title")!.gameObject.GetComponent<UIText>()!.text);
+        Assert.Equal("StartOverCard", Menu(engine).CurrentPage!.GameObject.Name);
+        Assert.Equal(PauseMenu.StartOverQuestion, engine.Current!.Find("StartOverCard")!.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!.Text);
         Assert.Equal(0, store.saves);
 
         Run(engine, "click StartOverConfirm");
@@ -209,7 +209,7 @@ public sealed class PauseMenuTests
         Assert.False(engine.Paused);
         var manager = engine.Current!.FindComponent<ShapeGameManager>()!;
         Assert.Equal((0, 1), (manager.level, manager.playerLevel));
-        Assert.Equal("Level 1", engine.Current.Find("LevelText")!.GetComponent<UIText>()!.text);
+        Assert.Equal("Level 1", engine.Current.Find("LevelText")!.GetComponent<UIText>()!.Text);
         Assert.Equal("level_started 1", Events(analytics)[^1]);
     }
 
@@ -225,7 +225,7 @@ public sealed class PauseMenuTests
 
         Assert.Same(scene, engine.Current);
         Assert.True(engine.Paused);
-        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.gameObject.name);
+        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.GameObject.Name);
         Assert.Equal(0, store.saves);
         Assert.Equal(new Dictionary<string, int> { ["Level"] = 2, ["playerLevel"] = 3, ["prevLevel"] = 3 }, store.Snapshot());
         Assert.Equal(reports, analytics.Written.Count);
@@ -269,23 +269,23 @@ public sealed class PauseMenuTests
         HostKeys.Menu(engine, MenuKey.Increase);
         HostKeys.Menu(engine, MenuKey.Decrease);
         Assert.Equal(85, services.Volume);
-        Assert.Equal("85%", engine.Current.Find("VolumeText")!.GetComponent<UIText>()!.text);
+        Assert.Equal("85%", engine.Current.Find("VolumeText")!.GetComponent<UIText>()!.Text);
 
         HostKeys.Menu(engine, MenuKey.Next);
         HostKeys.Menu(engine, MenuKey.Choose);
         Assert.True(services.Muted);
-        Assert.Equal(IconKind.SpeakerMuted, engine.Current.Find("SoundButton")!.transform.GetChild(0).gameObject.GetComponent<UIIcon>()!.kind);
+        Assert.Equal(IconKind.SpeakerMuted, engine.Current.Find("SoundButton")!.Transform.GetChild(0).GameObject.GetComponent<UIIcon>()!.Kind);
 
         // Up past the first control wraps round to Quit; Controls is two above it.
         for (int i = 0; i < 5; i++) HostKeys.Menu(engine, MenuKey.Previous);
         Assert.Equal(page.items.Count - 3, page.focus);
-        Assert.Equal("MenuControls", page.items[page.focus].gameObject.name);
+        Assert.Equal("MenuControls", page.items[page.focus].GameObject.Name);
         HostKeys.Menu(engine, MenuKey.Choose);
-        Assert.Equal("ControlsCard", Menu(engine).CurrentPage!.gameObject.name);
+        Assert.Equal("ControlsCard", Menu(engine).CurrentPage!.GameObject.Name);
 
         // Esc goes back to the menu's first card, then plays on.
         HostKeys.Press(engine, HostKey.Esc);
-        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.gameObject.name);
+        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.GameObject.Name);
         Assert.True(engine.Paused);
         HostKeys.Press(engine, HostKey.Esc);
         Assert.False(engine.Paused);
@@ -321,7 +321,7 @@ public sealed class PauseMenuTests
         Run(engine, "key Esc\nclick MenuQuit\nkey Esc\nframes 30\nrestart");
         Assert.True(engine.Services.QuitRequested);
         Assert.True(engine.Paused);
-        Assert.Equal(1, engine.Current!.Time.frameCount);
+        Assert.Equal(1, engine.Current!.Time.FrameCount);
     }
 
     [Fact]

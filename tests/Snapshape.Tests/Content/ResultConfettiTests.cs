@@ -29,13 +29,13 @@ public sealed class ResultConfettiTests
         for (int i = 0; i < 60 * 45; i++) engine.Frame(Dt, default);
 
         var confetti = scene.Find("Confetti")!.GetComponent<UIConfetti>()!;
-        Assert.True(confetti.gameObject.activeInHierarchy);
+        Assert.True(confetti.GameObject.ActiveInHierarchy);
         var height = scene.Canvas!.CanvasSize.Y;
-        var before = (float[])[.. confetti.positions.Select(p => p.Y)];
+        var before = (float[])[.. confetti.Positions.Select(p => p.Y)];
         engine.Frame(Dt, default);
-        int onScreen = confetti.positions.Count(p => p.Y >= 0 && p.Y <= height);
-        int falling = confetti.positions.Select((p, i) => p.Y < before[i]).Count(down => down);
-        Assert.True(onScreen >= confetti.pieceCount / 2, $"{onScreen} of {confetti.pieceCount} pieces on screen after 45 s");
-        Assert.True(falling >= confetti.pieceCount * 3 / 4, $"{falling} of {confetti.pieceCount} pieces still falling after 45 s");
+        int onScreen = confetti.Positions.Count(p => p.Y >= 0 && p.Y <= height);
+        int falling = confetti.Positions.Select((p, i) => p.Y < before[i]).Count(down => down);
+        Assert.True(onScreen >= confetti.PieceCount / 2, $"{onScreen} of {confetti.PieceCount} pieces on screen after 45 s");
+        Assert.True(falling >= confetti.PieceCount * 3 / 4, $"{falling} of {confetti.PieceCount} pieces still falling after 45 s");
     }
 }

@@ -23,7 +23,7 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var data = new TheoryData<int, int, int>();
         var narrowest = Viewport.Fit(720, 1400);
         var widest = Viewport.Fit(1600, 900);
-        foreach (var (w, h) in new[] { (540, 960), (narrowest.width, narrowest.height), (widest.width, widest.height) })
+        foreach (var (w, h) in new[] { (540, 960), (narrowest.Width, narrowest.Height), (widest.Width, widest.Height) })
             for (int level = 0; level < 5; level++) data.Add(level, w, h);
         return data;
     }
@@ -33,8 +33,8 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var store = new MemoryStore();
         store.SetInt("Level", level);
         var services = new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(3));
-        services.Screen.width = width;
-        services.Screen.height = height;
+        services.Screen.Width = width;
+        services.Screen.Height = height;
         var engine = new GameEngine(services);
         SceneCatalog.RegisterMode(engine, GameMode.Shape);
         engine.Load(0);
@@ -54,13 +54,13 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
     public void AWindowThatChangesShapeMidLevelIsFramedAgain()
     {
         var engine = Started(3, 540, 960);
-        var before = engine.Current!.MainCamera!.transform.position;
+        var before = engine.Current!.MainCamera!.Transform.Position;
         var widest = Viewport.Fit(1600, 900);
-        engine.Current.Screen.width = widest.width;
-        engine.Current.Screen.height = widest.height;
+        engine.Current.Screen.Width = widest.Width;
+        engine.Current.Screen.Height = widest.Height;
         engine.Frame(Dt, default);
 
-        Assert.NotEqual(before, engine.Current.MainCamera!.transform.position);
+        Assert.NotEqual(before, engine.Current.MainCamera!.Transform.Position);
         AssertFills(engine, 3);
     }
 
@@ -73,7 +73,7 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
 
         static Vector3 Vec(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
         var position = Vec(dumped.GetProperty("position"));
-        Assert.True(Vector3.Distance(camera.transform.position, position) < 1e-3f, $"dumped {position}, camera at {camera.transform.position}");
+        Assert.True(Vector3.Distance(camera.Transform.Position, position) < 1e-3f, $"dumped {position}, camera at {camera.Transform.Position}");
         // Framed: moved in from where the scene sets it, at the scene's own angle and lens.
         Assert.True(Vector3.Distance(ShapeScene.PlayCameraPosition, position) > 1f, $"the camera still stands where the scene put it: {position}");
         Assert.True(Vector3.Distance(ShapeScene.PlayCameraEuler, Vec(dumped.GetProperty("euler"))) < 1e-3f);
@@ -85,20 +85,20 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
     void AssertFills(GameEngine engine, int level)
     {
         var scene = engine.Current!;
-        int width = scene.Screen.width, height = scene.Screen.height;
+        int width = scene.Screen.Width, height = scene.Screen.Height;
         var m = scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
         var camera = scene.MainCamera!;
         var figure = m.ObjectsToBuild[level];
-        float radius = ShapeFigures.BallDiameter / 2 * figure.transform.LocalScale.X;
+        float radius = ShapeFigures.BallDiameter / 2 * figure.Transform.LocalScale.X;
 
         // The finished picture: the figure's own balls and the gaps its pieces fill.
-        var picture = m.midTransform.Children.Select(b => b.position)
-            .Concat(m.patternOutline[level].transform.Children.Where(c => c.name == "Gap").Select(c => c.position with { Y = 0 }));
-        var pieces = m.ObjectsParts[level].transform.Children.SelectMany(p => p.Children).Select(b => b.position).ToList();
-        var slots = m.layerTransform.Select(s => s.position);
+        var picture = m.midTransform.Children.Select(b => b.Position)
+            .Concat(m.patternOutline[level].Transform.Children.Where(c => c.Name == "Gap").Select(c => c.Position with { Y = 0 }));
+        var pieces = m.ObjectsParts[level].Transform.Children.SelectMany(p => p.Children).Select(b => b.Position).ToList();
+        var slots = m.layerTransform.Select(s => s.Position);
         var figureBox = Box(camera, picture, radius);
         var all = Box(camera, picture.Concat(pieces).Concat(slots), radius);
-        output.WriteLine($"{figure.name} {width}x{height}: figure {figureBox.Size.X / width:P0} wide; with pieces {all.Size.X / width:P0} x {all.Size.Y / height:P0}; box {all}");
+        output.WriteLine($"{figure.Name} {width}x{height}: figure {figureBox.Size.X / width:P0} wide; with pieces {all.Size.X / width:P0} x {all.Size.Y / height:P0}; box {all}");
 
         Assert.True(figureBox.Size.X >= 0.35f * width, $"the figure is {figureBox.Size.X / width:P0} of the width");
         Assert.True(all.Size.X >= 0.70f * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
@@ -111,7 +111,7 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         Assert.True(tray.Min.X >= 0 && tray.Max.X <= width && tray.Min.Y >= 0 && tray.Max.Y <= height, $"the tray {tray} runs off the screen");
 
         var hud = new[] { "LevelText", "ModeSwitch", "SoundButton", "Progress", "Hint" }
-            .Select(n => scene.Find(n)).Where(go => go != null && go.activeInHierarchy).Select(go => go!.GetComponent<UIRect>()!.ScreenRect).ToList();
+            .Select(n => scene.Find(n)).Where(go => go != null && go.ActiveInHierarchy).Select(go => go!.GetComponent<UIRect>()!.ScreenRect).ToList();
         Assert.Equal(5, hud.Count);
         foreach (var p in picture.Concat(pieces).Concat(slots))
         {

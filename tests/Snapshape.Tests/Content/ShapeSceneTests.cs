@@ -27,8 +27,8 @@ public sealed class ShapeSceneTests
     static (Scene scene, ShapeGameManager manager) BuiltNotStarted(int width = 540, int height = 960)
     {
         var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1));
-        services.Screen.width = width;
-        services.Screen.height = height;
+        services.Screen.Width = width;
+        services.Screen.Height = height;
         var scene = new Scene(services);
         ShapeScene.Build(scene);
         return (scene, scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!);
@@ -49,11 +49,11 @@ public sealed class ShapeSceneTests
     static ShapeGameManager Manager(GameEngine engine) => engine.Current!.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
 
     static IEnumerable<Transform> Pieces(GameObject parts, bool withDecoy) =>
-        parts.transform.Children.Where(p => withDecoy || p.name != FigureLayout.DecoyName);
+        parts.Transform.Children.Where(p => withDecoy || p.Name != FigureLayout.DecoyName);
 
-    static IEnumerable<Transform> Slots(GameObject figure) => figure.transform.Children.Where(c => c.tag == "Transform");
+    static IEnumerable<Transform> Slots(GameObject figure) => figure.Transform.Children.Where(c => c.Tag == "Transform");
 
-    static Transform Mid(GameObject figure) => figure.transform.Find("Mid")!;
+    static Transform Mid(GameObject figure) => figure.Transform.Find("Mid")!;
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
@@ -63,23 +63,23 @@ public sealed class ShapeSceneTests
     public void TheManagerGetsFiveEntriesPerListInFigureOrderAndEveryReference()
     {
         var (scene, m) = BuiltNotStarted();
-        Assert.Equal(["Heart", "Popsicle", "Cat", "Owl", "Star"], m.ObjectsToBuild.Select(f => f.name));
+        Assert.Equal(["Heart", "Popsicle", "Cat", "Owl", "Star"], m.ObjectsToBuild.Select(f => f.Name));
         Assert.All(new[] { m.ObjectsParts, m.ObjectsChains, m.patternOutline }, list => Assert.Equal(5, list.Count));
         Assert.Same(m.ObjectsToBuild[0], m.Heart);
-        Assert.All(m.ObjectsToBuild.Concat(m.ObjectsParts).Concat(m.patternOutline), o => Assert.False(o.ActiveSelf, o.name));
-        Assert.All(m.ObjectsChains, c => Assert.True(c.activeInHierarchy, c.name));
+        Assert.All(m.ObjectsToBuild.Concat(m.ObjectsParts).Concat(m.patternOutline), o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.All(m.ObjectsChains, c => Assert.True(c.ActiveInHierarchy, c.Name));
 
         Assert.NotNull(m.progressBar);
-        Assert.Equal((0f, 100f, 0f), (m.progressBar.minValue, m.progressBar.maxValue, m.progressBar.value));
+        Assert.Equal((0f, 100f, 0f), (m.progressBar.MinValue, m.progressBar.MaxValue, m.progressBar.Value));
         Assert.NotNull(m.progressText);
         Assert.NotNull(m.levelText);
-        Assert.NotNull(m.audioSource.clip);
+        Assert.NotNull(m.audioSource.Clip);
         Assert.False(m.confetti.ActiveSelf);
         Assert.NotNull(m.confetti.GetComponent<UIConfetti>());
         Assert.False(m.indicator.ActiveSelf);
         Assert.False(m.monsterMagnet.ActiveSelf);
         Assert.NotEmpty(m.disableUIList);
-        Assert.DoesNotContain(m.levelText.gameObject, m.disableUIList);
+        Assert.DoesNotContain(m.levelText.GameObject, m.disableUIList);
 
         // What the manager gathers at start is left to it.
         Assert.Empty(m.layerTransform);
@@ -93,31 +93,31 @@ public sealed class ShapeSceneTests
         Assert.Same(scene.MainCamera, camera.GetComponent<Camera>());
         var animator = camera.GetComponent<Animator>()!;
         Assert.True(animator.HasState(Props.ShakeState));
-        Assert.False(animator.enabled);
+        Assert.False(animator.Enabled);
     }
 
     [Fact]
     public void TheOverlayHoldsWinPanelLossPanelAndTheirButtonsInOrderHiddenUntilShown()
     {
         var (_, m) = BuiltNotStarted();
-        var overlay = m.gameOverOverlay.transform;
+        var overlay = m.gameOverOverlay.Transform;
         Assert.False(m.gameOverOverlay.ActiveSelf);
-        Assert.True(overlay.childCount >= 4);
-        for (int i = 0; i < 4; i++) Assert.False(overlay.GetChild(i).gameObject.ActiveSelf);
+        Assert.True(overlay.ChildCount >= 4);
+        for (int i = 0; i < 4; i++) Assert.False(overlay.GetChild(i).GameObject.ActiveSelf);
         Assert.Equal(new Vector3(0, 0, 1), overlay.GetChild(0).LocalScale);
         Assert.Equal(new Vector3(0, 0, 1), overlay.GetChild(1).LocalScale);
-        Assert.Equal("Next Level", overlay.GetChild(2).gameObject.GetComponentInChildren<UIText>()!.text);
-        Assert.Equal("Try Again", overlay.GetChild(3).gameObject.GetComponentInChildren<UIText>()!.text);
+        Assert.Equal("Next Level", overlay.GetChild(2).GameObject.GetComponentInChildren<UIText>()!.Text);
+        Assert.Equal("Try Again", overlay.GetChild(3).GameObject.GetComponentInChildren<UIText>()!.Text);
 
         // The buttons start below the bottom edge and, slid in, sit on screen under their panel.
         foreach (int i in new[] { 2, 3 })
         {
-            var rect = overlay.GetChild(i).gameObject.GetComponent<UIRect>()!;
-            var panel = overlay.GetChild(i - 2).gameObject.GetComponent<UIRect>()!;
-            Assert.NotNull(rect.gameObject.GetComponent<UIButton>()!.onClick);
+            var rect = overlay.GetChild(i).GameObject.GetComponent<UIRect>()!;
+            var panel = overlay.GetChild(i - 2).GameObject.GetComponent<UIRect>()!;
+            Assert.NotNull(rect.GameObject.GetComponent<UIButton>()!.OnClick);
             Assert.True(rect.CanvasRect.Max.Y < 0, "hidden button is on screen");
-            rect.anchoredPosition = ResultOverlay.ButtonShownPosition;
-            panel.transform.LocalScale = Vector3.One;
+            rect.AnchoredPosition = ResultOverlay.ButtonShownPosition;
+            panel.Transform.LocalScale = Vector3.One;
             Assert.True(rect.CanvasRect.Min.Y > 0);
             Assert.True(rect.CanvasRect.Max.Y < panel.CanvasRect.Min.Y, "button overlaps its panel");
         }
@@ -130,7 +130,7 @@ public sealed class ShapeSceneTests
     {
         var engine = Started(0);
         var first = engine.Current;
-        Manager(engine).gameOverOverlay.transform.GetChild(child).gameObject.GetComponent<UIButton>()!.Click();
+        Manager(engine).gameOverOverlay.Transform.GetChild(child).GameObject.GetComponent<UIButton>()!.Click();
         Assert.NotSame(first, engine.Current);
         Assert.True(first!.IsUnloaded);
     }
@@ -141,22 +141,22 @@ public sealed class ShapeSceneTests
     {
         var (_, m) = BuiltNotStarted();
         var figure = m.ObjectsToBuild[index];
-        Assert.Equal(figureName, figure.name);
-        Assert.Equal(1, figure.transform.Children.Count(c => c.name == "Mid"));
+        Assert.Equal(figureName, figure.Name);
+        Assert.Equal(1, figure.Transform.Children.Count(c => c.Name == "Mid"));
         var slots = Slots(figure).ToList();
-        Assert.Equal(pieceToSlot.Select(p => p.Split('>')[1]).Order(), slots.Select(s => s.name).Order());
-        Assert.All(slots, s => Assert.False(s.gameObject.GetComponent<transformController>()!.isEmpty));
+        Assert.Equal(pieceToSlot.Select(p => p.Split('>')[1]).Order(), slots.Select(s => s.Name).Order());
+        Assert.All(slots, s => Assert.False(s.GameObject.GetComponent<transformController>()!.isEmpty));
 
         var parts = m.ObjectsParts[index];
-        var tagged = parts.transform.Children.Where(c => c.tag == "Magnet").Select(c => c.name);
+        var tagged = parts.Transform.Children.Where(c => c.Tag == "Magnet").Select(c => c.Name);
         Assert.Equal(pieceToSlot.Select(p => p.Split('>')[0]).Order(), tagged.Order());
-        var decoy = Assert.Single(parts.transform.Children, c => c.name == FigureLayout.DecoyName);
-        Assert.NotEqual("Magnet", decoy.tag);
-        Assert.All(parts.transform.Children, p => Assert.NotNull(p.gameObject.GetComponent<HeartBallParent>()));
+        var decoy = Assert.Single(parts.Transform.Children, c => c.Name == FigureLayout.DecoyName);
+        Assert.NotEqual("Magnet", decoy.Tag);
+        Assert.All(parts.Transform.Children, p => Assert.NotNull(p.GameObject.GetComponent<HeartBallParent>()));
 
-        var chain = m.ObjectsChains[index].transform;
-        Assert.True(chain.childCount > HangOf(figureName).ChainChild);
-        Assert.NotNull(chain.parent);
+        var chain = m.ObjectsChains[index].Transform;
+        Assert.True(chain.ChildCount > HangOf(figureName).ChainChild);
+        Assert.NotNull(chain.Parent);
     }
 
     [Theory]
@@ -169,13 +169,13 @@ public sealed class ShapeSceneTests
         var ownBalls = Mid(figure).Children.ToList();
         foreach (var ball in pieceBalls.Concat(ownBalls))
         {
-            Assert.NotNull(ball.gameObject.GetComponent<HeartBallController>());
-            Assert.NotNull(ball.gameObject.GetComponent<SphereCollider>());
-            Assert.NotNull(ball.gameObject.GetComponent<MeshRenderer>());
+            Assert.NotNull(ball.GameObject.GetComponent<HeartBallController>());
+            Assert.NotNull(ball.GameObject.GetComponent<SphereCollider>());
+            Assert.NotNull(ball.GameObject.GetComponent<MeshRenderer>());
         }
-        Assert.All(pieceBalls, b => Assert.True(b.gameObject.GetComponent<SphereCollider>()!.enabled));
+        Assert.All(pieceBalls, b => Assert.True(b.GameObject.GetComponent<SphereCollider>()!.Enabled));
         // The monster magnet has a point for every ball a failure can send, the decoy's included.
-        Assert.True(m.monsterMagnet.transform.childCount >= pieceBalls.Count + ownBalls.Count);
+        Assert.True(m.monsterMagnet.Transform.ChildCount >= pieceBalls.Count + ownBalls.Count);
     }
 
     [Theory]
@@ -184,22 +184,22 @@ public sealed class ShapeSceneTests
     {
         var (_, m) = BuiltNotStarted();
         var figure = m.ObjectsToBuild[index];
-        var outline = m.patternOutline[index].transform;
-        var gaps = outline.Children.Where(c => c.name == "Gap").Select(c => Flat(c.position)).ToList();
-        var own = Mid(figure).Children.Select(b => b.position).ToList();
+        var outline = m.patternOutline[index].Transform;
+        var gaps = outline.Children.Where(c => c.Name == "Gap").Select(c => Flat(c.Position)).ToList();
+        var own = Mid(figure).Children.Select(b => b.Position).ToList();
         var filled = new List<Vector2>();
         float spacing = Vector3.Distance(own[0], own.OrderBy(b => Vector3.Distance(b, own[0])).Skip(1).First());
 
         foreach (var piece in Pieces(m.ObjectsParts[index], withDecoy: false))
         {
-            var slot = Slots(figure).Single(s => s.name == SlotOf(index, piece.name));
-            piece.position = slot.position;
-            piece.eulerAngles = Vector3.Zero;
+            var slot = Slots(figure).Single(s => s.Name == SlotOf(index, piece.Name));
+            piece.Position = slot.Position;
+            piece.EulerAngles = Vector3.Zero;
             foreach (var ball in piece.Children)
             {
-                Assert.Equal(own[0].Y, ball.position.Y, 4);
-                Assert.All(own, o => Assert.True(Vector3.Distance(o, ball.position) > spacing * 0.9f, $"{piece.name} overlaps the figure"));
-                filled.Add(Flat(ball.position));
+                Assert.Equal(own[0].Y, ball.Position.Y, 4);
+                Assert.All(own, o => Assert.True(Vector3.Distance(o, ball.Position) > spacing * 0.9f, $"{piece.Name} overlaps the figure"));
+                filled.Add(Flat(ball.Position));
             }
         }
         Assert.Equal(gaps.Count, filled.Count);
@@ -222,19 +222,19 @@ public sealed class ShapeSceneTests
         var camera = scene.MainCamera!;
         for (int i = 0; i < 5; i++)
         {
-            var points = Pieces(m.ObjectsParts[i], withDecoy: true).SelectMany(p => p.Children).Select(b => b.position)
-                .Concat(Slots(m.ObjectsToBuild[i]).Select(s => s.position))
-                .Concat(Mid(m.ObjectsToBuild[i]).Children.Select(b => b.position));
+            var points = Pieces(m.ObjectsParts[i], withDecoy: true).SelectMany(p => p.Children).Select(b => b.Position)
+                .Concat(Slots(m.ObjectsToBuild[i]).Select(s => s.Position))
+                .Concat(Mid(m.ObjectsToBuild[i]).Children.Select(b => b.Position));
             foreach (var p in points)
             {
                 var s = camera.WorldToScreenPoint(p);
-                Assert.True(s.Z > 0 && s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"{m.ObjectsToBuild[i].name}: {p} at {s}");
+                Assert.True(s.Z > 0 && s.X > 0 && s.X < width && s.Y > 0 && s.Y < height, $"{m.ObjectsToBuild[i].Name}: {p} at {s}");
             }
             // The chain's hook, its lowest part, waits above the view; the monster magnet waits above it too.
-            var hook = m.ObjectsChains[i].transform.GetChild(HangOf(m.ObjectsToBuild[i].name).ChainChild);
-            Assert.True(camera.WorldToScreenPoint(hook.position).Y < 0);
+            var hook = m.ObjectsChains[i].Transform.GetChild(HangOf(m.ObjectsToBuild[i].Name).ChainChild);
+            Assert.True(camera.WorldToScreenPoint(hook.Position).Y < 0);
         }
-        Assert.True(camera.WorldToScreenPoint(m.monsterMagnet.transform.position).Y < 0);
+        Assert.True(camera.WorldToScreenPoint(m.monsterMagnet.Transform.Position).Y < 0);
     }
 
     // ---- Played through the pointer ----
@@ -244,16 +244,16 @@ public sealed class ShapeSceneTests
     {
         var scene = engine.Current!;
         var camera = scene.MainCamera!;
-        var ball = piece.Children.First(b => b.gameObject.GetComponent<SphereCollider>()!.enabled);
-        var pointer = new Vector2(camera.WorldToScreenPoint(ball.position).X, camera.WorldToScreenPoint(ball.position).Y);
-        Assert.Same(ball.gameObject, scene.Pointer.Pick(pointer));
+        var ball = piece.Children.First(b => b.GameObject.GetComponent<SphereCollider>()!.Enabled);
+        var pointer = new Vector2(camera.WorldToScreenPoint(ball.Position).X, camera.WorldToScreenPoint(ball.Position).Y);
+        Assert.Same(ball.GameObject, scene.Pointer.Pick(pointer));
         engine.Frame(Dt, new PointerSample(pointer, true));
         for (int i = 0; i < 120; i++)
         {
-            var error = new Vector3(target.X - piece.position.X, 0, target.Z - piece.position.Z);
+            var error = new Vector3(target.X - piece.Position.X, 0, target.Z - piece.Position.Z);
             if (error.Length() < 1e-3f && i > 2) break;
-            var a = camera.WorldToScreenPoint(piece.position);
-            var b = camera.WorldToScreenPoint(piece.position + error);
+            var a = camera.WorldToScreenPoint(piece.Position);
+            var b = camera.WorldToScreenPoint(piece.Position + error);
             pointer += new Vector2(b.X - a.X, b.Y - a.Y);
             engine.Frame(Dt, new PointerSample(pointer, true));
         }
@@ -279,26 +279,26 @@ public sealed class ShapeSceneTests
         var engine = Started(index);
         var m = Manager(engine);
         var figure = m.ObjectsToBuild[index];
-        var pieces = m.MagnetList.Select(p => p.transform).ToList();
-        int ballCount = Mid(figure).childCount + pieces.Sum(p => p.childCount);
+        var pieces = m.MagnetList.Select(p => p.Transform).ToList();
+        int ballCount = Mid(figure).ChildCount + pieces.Sum(p => p.ChildCount);
         foreach (var piece in pieces)
         {
-            var slot = m.layerTransform.Single(s => s.name == SlotOf(index, piece.name));
-            Drag(engine, piece, slot.position);
+            var slot = m.layerTransform.Single(s => s.Name == SlotOf(index, piece.Name));
+            Drag(engine, piece, slot.Position);
             Idle(engine, 12);
-            Assert.Same(figure.transform, piece.parent);
+            Assert.Same(figure.Transform, piece.Parent);
         }
-        var overlay = m.gameOverOverlay.transform;
-        StepUntil(engine, () => overlay.GetChild(0).gameObject.ActiveSelf);
+        var overlay = m.gameOverOverlay.Transform;
+        StepUntil(engine, () => overlay.GetChild(0).GameObject.ActiveSelf);
         Idle(engine, 60);
 
         Assert.True(m.isWin);
-        Assert.True(overlay.GetChild(2).gameObject.ActiveSelf);
-        Assert.False(overlay.GetChild(1).gameObject.ActiveSelf);
+        Assert.True(overlay.GetChild(2).GameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(1).GameObject.ActiveSelf);
         Assert.True(m.confetti.ActiveSelf);
-        var row = HangOf(figure.name);
-        var hook = m.ObjectsChains[index].transform.GetChild(row.ChainChild);
-        Assert.Same(hook, figure.transform.parent);
+        var row = HangOf(figure.Name);
+        var hook = m.ObjectsChains[index].Transform.GetChild(row.ChainChild);
+        Assert.Same(hook, figure.Transform.Parent);
 
         // Every ball came together into the picture, which hangs in the upper half of the screen from a hook at its
         // middle column, so that it turns in place.
@@ -307,19 +307,19 @@ public sealed class ShapeSceneTests
         var camera = engine.Current!.MainCamera!;
         foreach (var b in balls)
         {
-            var s = camera.WorldToScreenPoint(b.position);
-            Assert.True(s.X > 0 && s.X < 540 && s.Y > 0 && s.Y < 960 * 0.5f, $"{b.position} at {s}");
+            var s = camera.WorldToScreenPoint(b.Position);
+            Assert.True(s.X > 0 && s.X < 540 && s.Y > 0 && s.Y < 960 * 0.5f, $"{b.Position} at {s}");
         }
-        Assert.True(balls.Min(b => b.position.Y) > ShapeFigures.TableTop + 0.2f, "the figure hangs into the table");
-        float scale = figure.transform.lossyScale.X;
-        var axis = Flat(hook.position);
-        var centroid = new Vector2(balls.Average(b => b.position.X), balls.Average(b => b.position.Z));
+        Assert.True(balls.Min(b => b.Position.Y) > ShapeFigures.TableTop + 0.2f, "the figure hangs into the table");
+        float scale = figure.Transform.LossyScale.X;
+        var axis = Flat(hook.Position);
+        var centroid = new Vector2(balls.Average(b => b.Position.X), balls.Average(b => b.Position.Z));
         var layout = FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory)[index];
         float pictureCentroidX = ShapeFigures.AllPositions(layout).Average(p => p.X);
         Assert.Equal(MathF.Abs(pictureCentroidX) * scale, Vector2.Distance(axis, centroid), 2);
-        var underHook = balls.Where(b => Vector2.Distance(Flat(b.position), axis) < 0.3f * scale).ToList();
+        var underHook = balls.Where(b => Vector2.Distance(Flat(b.Position), axis) < 0.3f * scale).ToList();
         Assert.NotEmpty(underHook);
-        float gap = hook.position.Y - underHook.Max(b => b.position.Y);
+        float gap = hook.Position.Y - underHook.Max(b => b.Position.Y);
         Assert.InRange(gap, 0f, 0.5f);
     }
 
@@ -329,28 +329,28 @@ public sealed class ShapeSceneTests
     {
         var engine = Started(index, seed: (ulong)(index + 11));
         var m = Manager(engine);
-        var decoy = m.ObjectsParts[index].transform.Find(FigureLayout.DecoyName)!;
+        var decoy = m.ObjectsParts[index].Transform.Find(FigureLayout.DecoyName)!;
         // Dropped on the last slot the decoy is within reach of every check the release makes.
-        Drag(engine, decoy, m.layerTransform[^1].position);
-        var overlay = m.gameOverOverlay.transform;
-        StepUntil(engine, () => overlay.GetChild(3).gameObject.ActiveSelf);
+        Drag(engine, decoy, m.layerTransform[^1].Position);
+        var overlay = m.gameOverOverlay.Transform;
+        StepUntil(engine, () => overlay.GetChild(3).GameObject.ActiveSelf);
         Idle(engine, 30);
 
         Assert.True(m.isDead);
         Assert.False(m.isWin);
-        Assert.True(overlay.GetChild(1).gameObject.ActiveSelf);
-        Assert.False(overlay.GetChild(0).gameObject.ActiveSelf);
-        Assert.False(overlay.GetChild(2).gameObject.ActiveSelf);
+        Assert.True(overlay.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(0).GameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(2).GameObject.ActiveSelf);
         Assert.False(m.confetti.ActiveSelf);
 
-        var points = m.monsterMagnet.transform.Children.Select(p => p.position).ToList();
+        var points = m.monsterMagnet.Transform.Children.Select(p => p.Position).ToList();
         var taken = new HashSet<int>();
-        int expected = m.MagnetList.Sum(p => p.transform.childCount) + Mid(m.ObjectsToBuild[index]).childCount + decoy.childCount;
+        int expected = m.MagnetList.Sum(p => p.Transform.ChildCount) + Mid(m.ObjectsToBuild[index]).ChildCount + decoy.ChildCount;
         Assert.Equal(expected, m.magnetBallsList.Count);
         foreach (var ball in m.magnetBallsList)
         {
-            int point = points.FindIndex(p => Vector3.Distance(p, ball.transform.position) < 1e-3f);
-            Assert.True(point >= 0, $"{ball.name} at {ball.transform.position} is on no point");
+            int point = points.FindIndex(p => Vector3.Distance(p, ball.Transform.Position) < 1e-3f);
+            Assert.True(point >= 0, $"{ball.Name} at {ball.Transform.Position} is on no point");
             Assert.True(taken.Add(point), $"two balls on point {point}");
         }
 
@@ -358,8 +358,8 @@ public sealed class ShapeSceneTests
         var camera = engine.Current!.MainCamera!;
         foreach (var ball in m.magnetBallsList)
         {
-            var s = camera.WorldToScreenPoint(ball.transform.position);
-            Assert.True(s.X > 0 && s.X < 540 && s.Y > 0 && s.Y < 960, $"{ball.transform.position} at {s}");
+            var s = camera.WorldToScreenPoint(ball.Transform.Position);
+            Assert.True(s.X > 0 && s.X < 540 && s.Y > 0 && s.Y < 960, $"{ball.Transform.Position} at {s}");
         }
     }
 }

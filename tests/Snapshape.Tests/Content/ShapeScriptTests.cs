@@ -64,7 +64,7 @@ public sealed class ShapeScriptTests
         won.Play($"shape-{Figures[figure]}-win.txt");
         Assert.True(won.Manager.isWin);
         Assert.Equal(won.Manager.MagnetList.Count, won.Manager.PartCount);
-        Assert.True(won.Manager.gameOverOverlay.transform.GetChild(0).gameObject.ActiveSelf);
+        Assert.True(won.Manager.gameOverOverlay.Transform.GetChild(0).GameObject.ActiveSelf);
 
         var lost = new Game();
         lost.Store.SetInt("Level", figure);
@@ -72,7 +72,7 @@ public sealed class ShapeScriptTests
         lost.Play($"shape-{Figures[figure]}-fail.txt");
         Assert.True(lost.Manager.isDead);
         Assert.False(lost.Manager.isWin);
-        Assert.True(lost.Manager.gameOverOverlay.transform.GetChild(1).gameObject.ActiveSelf);
+        Assert.True(lost.Manager.gameOverOverlay.Transform.GetChild(1).GameObject.ActiveSelf);
         Assert.Equal("level_failed 1", lost.Events()[^1]);
     }
 

@@ -24,6 +24,6 @@ public sealed class SoundsTests
 
     static AudioClip[] Clips(Scene scene) => scene.AllObjects()
         .SelectMany(o => o.Components.OfType<AudioSource>())
-        .Select(s => s.clip!)
+        .Select(s => s.Clip!)
         .ToArray();
 }

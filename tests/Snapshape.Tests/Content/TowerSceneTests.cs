@@ -34,8 +34,8 @@ public sealed class TowerSceneTests
     static (Scene scene, GameManager manager) BuiltNotStarted(int width = 540, int height = 960)
     {
         var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1));
-        services.Screen.width = width;
-        services.Screen.height = height;
+        services.Screen.Width = width;
+        services.Screen.Height = height;
         var scene = new Scene(services);
         TowerScene.Build(scene);
         return (scene, scene.Find("GameManager")!.GetComponent<GameManager>()!);
@@ -51,9 +51,9 @@ public sealed class TowerSceneTests
 
     static GameManager Manager(GameEngine engine) => engine.Current!.Find("GameManager")!.GetComponent<GameManager>()!;
 
-    static List<GameObject> Magnets(Scene scene) => scene.AllObjects().Where(o => o.tag == TowerScene.MagnetTag).ToList();
+    static List<GameObject> Magnets(Scene scene) => scene.AllObjects().Where(o => o.Tag == TowerScene.MagnetTag).ToList();
 
-    static bool IsDecoy(GameObject magnet) => magnet.transform.GetChild(0).tag == TowerScene.DecoyTag;
+    static bool IsDecoy(GameObject magnet) => magnet.Transform.GetChild(0).Tag == TowerScene.DecoyTag;
 
     // The drag zones as the game tests them, in order, the first that holds winning.
     static int Zone(float sx, float h, float z)
@@ -68,7 +68,7 @@ public sealed class TowerSceneTests
     }
 
     static int ZoneAt(Scene scene, Vector3 world) =>
-        Zone(scene.MainCamera!.WorldToScreenPoint(world).X, scene.Screen.width / 2, world.Z);
+        Zone(scene.MainCamera!.WorldToScreenPoint(world).X, scene.Screen.Width / 2, world.Z);
 
     /// <summary>Points a hand holding a magnet near the slot passes through: a ring around it at the slot's height and at the carrying height.</summary>
     static IEnumerable<Vector3> AroundSlot(Vector3 slot, float carryY)
@@ -89,41 +89,41 @@ public sealed class TowerSceneTests
     public void TheManagerHoldsTheSixPlacesTheThreeGroupsAndEveryReference()
     {
         var (scene, m) = BuiltNotStarted();
-        Assert.Equal(PlaceNames, m.bottomLayerTransform.Select(p => p.name));
-        Assert.Equal(GroupNames, m.thirdLayerParentList.Select(g => g.name));
+        Assert.Equal(PlaceNames, m.bottomLayerTransform.Select(p => p.Name));
+        Assert.Equal(GroupNames, m.thirdLayerParentList.Select(g => g.Name));
         foreach (var slot in m.bottomLayerTransform.Concat(m.thirdLayerParentList.SelectMany(g => g.Children)))
         {
             // A placed magnet must become child 0 of a place and of a group's slot, so they start empty and free.
-            var tc = slot.gameObject.GetComponent<transformController>();
+            var tc = slot.GameObject.GetComponent<transformController>();
             Assert.NotNull(tc);
-            Assert.False(tc!.isEmpty, slot.name);
-            Assert.Equal(0, slot.childCount);
+            Assert.False(tc!.isEmpty, slot.Name);
+            Assert.Equal(0, slot.ChildCount);
         }
-        Assert.Equal(new[] { 4, 3, 3 }, m.thirdLayerParentList.Select(g => g.childCount));
+        Assert.Equal(new[] { 4, 3, 3 }, m.thirdLayerParentList.Select(g => g.ChildCount));
         foreach (var name in PlaceNames.Concat(GroupNames))
         {
-            Assert.Single(scene.AllObjects(), o => o.name == name);
+            Assert.Single(scene.AllObjects(), o => o.Name == name);
             Assert.NotNull(scene.Find(name));
         }
         // Everything of the tower moves with its root: the shake, the lift, the spin and the flight.
-        Assert.All(m.bottomLayerTransform.Concat(m.thirdLayerParentList), t => Assert.Same(m.rootParent.transform, t.parent));
-        Assert.Same(m.rootParent.transform, m.towerConnector.transform.parent);
+        Assert.All(m.bottomLayerTransform.Concat(m.thirdLayerParentList), t => Assert.Same(m.rootParent.Transform, t.Parent));
+        Assert.Same(m.rootParent.Transform, m.towerConnector.Transform.Parent);
 
         Assert.False(m.towerConnector.ActiveSelf);
         Assert.False(m.indicator.ActiveSelf);
         Assert.False(m.monsterMagnet.ActiveSelf);
         Assert.NotNull(m.monsterMagnet.GetComponent<MonsterMagnet>());
-        Assert.NotNull(m.audioSource.clip);
-        Assert.Equal((0f, 100f, 0f), (m.progressBar.minValue, m.progressBar.maxValue, m.progressBar.value));
+        Assert.NotNull(m.audioSource.Clip);
+        Assert.Equal((0f, 100f, 0f), (m.progressBar.MinValue, m.progressBar.MaxValue, m.progressBar.Value));
         Assert.NotNull(m.progressText);
         Assert.NotEmpty(m.disableUIList);
         Assert.False(m.confetti.ActiveSelf);
-        Assert.Equal("Tower", scene.Find("LevelText")!.GetComponent<UIText>()!.text);
-        var overlay = m.gameOverOverlay.transform;
+        Assert.Equal("Tower", scene.Find("LevelText")!.GetComponent<UIText>()!.Text);
+        var overlay = m.gameOverOverlay.Transform;
         Assert.False(m.gameOverOverlay.ActiveSelf);
-        Assert.True(overlay.childCount >= 4);
-        for (int i = 0; i < 4; i++) Assert.False(overlay.GetChild(i).gameObject.ActiveSelf);
-        Assert.All(new[] { 2, 3 }, i => Assert.NotNull(overlay.GetChild(i).gameObject.GetComponent<UIButton>()!.onClick));
+        Assert.True(overlay.ChildCount >= 4);
+        for (int i = 0; i < 4; i++) Assert.False(overlay.GetChild(i).GameObject.ActiveSelf);
+        Assert.All(new[] { 2, 3 }, i => Assert.NotNull(overlay.GetChild(i).GameObject.GetComponent<UIButton>()!.OnClick));
 
         // What the manager gathers at start is left to it.
         Assert.Empty(m.magnetList);
@@ -140,32 +140,32 @@ public sealed class TowerSceneTests
         Assert.Single(magnets, IsDecoy);
         foreach (var magnet in magnets)
         {
-            Assert.Null(magnet.transform.parent);
-            var handle = magnet.transform.GetChild(0).gameObject;
+            Assert.Null(magnet.Transform.Parent);
+            var handle = magnet.Transform.GetChild(0).GameObject;
             var controller = handle.GetComponent<MagnetController>();
             Assert.NotNull(controller);
-            Assert.True(handle.GetComponent<Collider>() != null, magnet.name);
-            Assert.Contains(handle.name, new[] { "Wall", "Ball" });
-            Assert.Equal(handle.name, controller!.reqPieceName);
-            Assert.Equal(IsDecoy(magnet) ? "Extra" : "Untagged", handle.tag);
+            Assert.True(handle.GetComponent<Collider>() != null, magnet.Name);
+            Assert.Contains(handle.Name, new[] { "Wall", "Ball" });
+            Assert.Equal(handle.Name, controller!.reqPieceName);
+            Assert.Equal(IsDecoy(magnet) ? "Extra" : "Untagged", handle.Tag);
 
-            var next = magnet.transform.GetChild(1);
-            Assert.NotNull(next.gameObject.GetComponent<transformController>());
-            Assert.Equal(0, next.childCount);
+            var next = magnet.Transform.GetChild(1);
+            Assert.NotNull(next.GameObject.GetComponent<transformController>());
+            Assert.Equal(0, next.ChildCount);
             // The next layer sits on top once the drag has turned the magnet into the tower.
             var turned = Rotation.FromEuler(-90, 0, 0);
             var up = Vector3.Transform(next.LocalPosition, turned);
-            Assert.True(up.Y > 0.2f && MathF.Abs(up.X) < 1e-4f && MathF.Abs(up.Z) < 1e-4f, magnet.name);
+            Assert.True(up.Y > 0.2f && MathF.Abs(up.X) < 1e-4f && MathF.Abs(up.Z) < 1e-4f, magnet.Name);
         }
         // Enough for the seven layers: twelve panels for the wall, sixteen balls for the rest.
-        Assert.Equal(12, magnets.Count(o => !IsDecoy(o) && o.transform.GetChild(0).name == "Wall"));
-        Assert.Equal(16, magnets.Count(o => o.transform.GetChild(0).name == "Ball"));
+        Assert.Equal(12, magnets.Count(o => !IsDecoy(o) && o.Transform.GetChild(0).Name == "Wall"));
+        Assert.Equal(16, magnets.Count(o => o.Transform.GetChild(0).Name == "Ball"));
 
         // One monster point for the tower and one for every magnet, each marked for the debug view.
-        var points = m.monsterMagnet.transform.Children.Where(c => c.gameObject.GetComponent<MagnetPoints>() != null).ToList();
+        var points = m.monsterMagnet.Transform.Children.Where(c => c.GameObject.GetComponent<MagnetPoints>() != null).ToList();
         Assert.True(points.Count >= magnets.Count + 1);
-        Assert.All(points, p => Assert.True(p.gameObject.GetComponent<MagnetPoints>()!.radius > 0));
-        Assert.True(m.monsterMagnet.transform.childCount >= magnets.Count + 1);
+        Assert.All(points, p => Assert.True(p.GameObject.GetComponent<MagnetPoints>()!.radius > 0));
+        Assert.True(m.monsterMagnet.Transform.ChildCount >= magnets.Count + 1);
     }
 
     // ---- The layout against the drag zones ----
@@ -179,9 +179,9 @@ public sealed class TowerSceneTests
         foreach (var place in m.bottomLayerTransform)
             for (int layer = 0; layer < 3; layer++)
             {
-                var slot = place.position + Vector3.UnitY * (layer * TowerScene.WallTop);
+                var slot = place.Position + Vector3.UnitY * (layer * TowerScene.WallTop);
                 foreach (var p in AroundSlot(slot, wallRestY))
-                    Assert.True(PlaceZone[place.name] == ZoneAt(scene, p), $"{place.name} layer {layer + 1} at {p}: zone {ZoneAt(scene, p)}");
+                    Assert.True(PlaceZone[place.Name] == ZoneAt(scene, p), $"{place.Name} layer {layer + 1} at {p}: zone {ZoneAt(scene, p)}");
             }
     }
 
@@ -191,17 +191,17 @@ public sealed class TowerSceneTests
     {
         var (scene, m) = BuiltNotStarted(width, height);
         foreach (var group in m.thirdLayerParentList)
-            for (int k = 0; k < group.childCount; k++)
+            for (int k = 0; k < group.ChildCount; k++)
             {
                 // The fourth layer is offered before the groups tilt, the later ones after.
-                var e = group.localEulerAngles;
-                group.localEulerAngles = e with { X = k == 0 ? 0 : TowerScene.GroupTilt };
-                var slot = group.GetChild(k).position;
+                var e = group.LocalEulerAngles;
+                group.LocalEulerAngles = e with { X = k == 0 ? 0 : TowerScene.GroupTilt };
+                var slot = group.GetChild(k).Position;
                 foreach (var p in AroundSlot(slot, CarryHeights[k]))
-                    Assert.True(GroupZones[group.name][k] == ZoneAt(scene, p), $"{group.name} child {k} at {p}: zone {ZoneAt(scene, p)}");
+                    Assert.True(GroupZones[group.Name][k] == ZoneAt(scene, p), $"{group.Name} child {k} at {p}: zone {ZoneAt(scene, p)}");
                 // Carried at its phase's height over the slot, a magnet is within reach of it.
-                Assert.True(MathF.Abs(slot.Y - CarryHeights[k]) < Reach, $"{group.name} child {k} is out of reach of its carrying height");
-                group.localEulerAngles = e;
+                Assert.True(MathF.Abs(slot.Y - CarryHeights[k]) < Reach, $"{group.Name} child {k} is out of reach of its carrying height");
+                group.LocalEulerAngles = e;
             }
     }
 
@@ -213,7 +213,7 @@ public sealed class TowerSceneTests
         var camera = scene.MainCamera!;
         var canvas = scene.Canvas!;
         float hudBottom = scene.Find("Progress")!.GetComponent<UIRect>()!.ScreenRect.Max.Y;
-        var points = Magnets(scene).Select(o => o.transform.position)
+        var points = Magnets(scene).Select(o => o.Transform.Position)
             .Concat(Enumerable.Range(0, 6).Select(i => TowerScene.AroundCentre(i * 60, TowerScene.CornerRadius, TowerScene.CornerBallY)));
         foreach (var world in points)
         {
@@ -223,7 +223,7 @@ public sealed class TowerSceneTests
         }
         Assert.True(canvas.ScaleFactor > 0);
         foreach (var magnet in Magnets(scene))
-            Assert.Same(magnet.transform.GetChild(0).gameObject, scene.Pointer.Pick(PressPoint(scene, magnet)));
+            Assert.Same(magnet.Transform.GetChild(0).GameObject, scene.Pointer.Pick(PressPoint(scene, magnet)));
     }
 
     [Fact]
@@ -232,20 +232,20 @@ public sealed class TowerSceneTests
         var (scene, m) = BuiltNotStarted();
         var slots = new List<Vector3>();
         foreach (var place in m.bottomLayerTransform)
-            for (int layer = 0; layer < 3; layer++) slots.Add(place.position + Vector3.UnitY * (layer * TowerScene.WallTop));
+            for (int layer = 0; layer < 3; layer++) slots.Add(place.Position + Vector3.UnitY * (layer * TowerScene.WallTop));
         foreach (var group in m.thirdLayerParentList)
         {
-            var e = group.localEulerAngles;
+            var e = group.LocalEulerAngles;
             foreach (float tilt in new[] { 0f, TowerScene.GroupTilt })
             {
-                group.localEulerAngles = e with { X = tilt };
-                slots.AddRange(group.Children.Select(c => c.position));
+                group.LocalEulerAngles = e with { X = tilt };
+                slots.AddRange(group.Children.Select(c => c.Position));
             }
-            group.localEulerAngles = e;
+            group.LocalEulerAngles = e;
         }
         foreach (var magnet in Magnets(scene))
-            foreach (var at in new[] { magnet.transform.position, magnet.transform.position + Vector3.UnitZ })
-                Assert.True(slots.Min(s => Vector3.Distance(s, at)) > Reach, $"{magnet.name} lies within reach of a slot");
+            foreach (var at in new[] { magnet.Transform.Position, magnet.Transform.Position + Vector3.UnitZ })
+                Assert.True(slots.Min(s => Vector3.Distance(s, at)) > Reach, $"{magnet.Name} lies within reach of a slot");
     }
 
     /// <summary>
@@ -258,17 +258,17 @@ public sealed class TowerSceneTests
     {
         var (scene, m) = BuiltNotStarted(width, height);
         var camera = scene.MainCamera!;
-        var slots = m.bottomLayerTransform.SelectMany(p => new[] { 0, 1, 2 }.Select(layer => p.position + Vector3.UnitY * (layer * TowerScene.WallTop))).ToList();
+        var slots = m.bottomLayerTransform.SelectMany(p => new[] { 0, 1, 2 }.Select(layer => p.Position + Vector3.UnitY * (layer * TowerScene.WallTop))).ToList();
         foreach (var group in m.thirdLayerParentList)
         {
-            var e = group.localEulerAngles;
-            group.localEulerAngles = e with { X = TowerScene.GroupTilt };
-            slots.AddRange(group.Children.Select(c => c.position));
-            group.localEulerAngles = e;
+            var e = group.LocalEulerAngles;
+            group.LocalEulerAngles = e with { X = TowerScene.GroupTilt };
+            slots.AddRange(group.Children.Select(c => c.Position));
+            group.LocalEulerAngles = e;
         }
         foreach (var magnet in Magnets(scene))
         {
-            float depth = camera.WorldToScreenPoint(magnet.transform.position).Z;
+            float depth = camera.WorldToScreenPoint(magnet.Transform.Position).Z;
             var p0 = camera.ScreenToWorldPoint(new Vector3(0, 0, depth));
             var du = camera.ScreenToWorldPoint(new Vector3(1, 0, depth)) - p0;
             var dv = camera.ScreenToWorldPoint(new Vector3(0, 1, depth)) - p0;
@@ -278,7 +278,7 @@ public sealed class TowerSceneTests
                 // The pointer's world point the game needs under it: the slot, less the drag's step away.
                 float gx = slot.X - p0.X, gz = slot.Z - 1 - p0.Z;
                 float u = (gx * dv.Z - dv.X * gz) / det, v = (du.X * gz - gx * du.Z) / det;
-                Assert.True(u > 10 && u < width - 10 && v > 10 && v < height - 10, $"{magnet.name} needs the pointer at ({u:F0}, {v:F0}) for the slot at {slot}");
+                Assert.True(u > 10 && u < width - 10 && v > 10 && v < height - 10, $"{magnet.Name} needs the pointer at ({u:F0}, {v:F0}) for the slot at {slot}");
             }
         }
     }
@@ -301,19 +301,19 @@ public sealed class TowerSceneTests
         var scene = engine.Current!;
         var camera = scene.MainCamera!;
         var pointer = PressPoint(scene, magnet);
-        Assert.Same(magnet.transform.GetChild(0).gameObject, scene.Pointer.Pick(pointer));
+        Assert.Same(magnet.Transform.GetChild(0).GameObject, scene.Pointer.Pick(pointer));
         engine.Frame(Dt, new PointerSample(pointer, true));
         // A hair off the target, so a magnet over a centre slot is never exactly on the screen's centre line.
         var goal = target + new Vector3(0.02f, 0, 0.02f);
         for (int i = 0; i < 200; i++)
         {
-            var at = magnet.transform.position;
+            var at = magnet.Transform.Position;
             var error = new Vector3(goal.X - at.X, 0, goal.Z - at.Z);
             if (error.Length() < 1e-3f && i > 2) break;
             var a = camera.WorldToScreenPoint(at);
             var b = camera.WorldToScreenPoint(at + error);
             // A hand stays on the screen.
-            pointer = Vector2.Clamp(pointer + new Vector2(b.X - a.X, b.Y - a.Y) * 0.7f, Vector2.Zero, new Vector2(scene.Screen.width, scene.Screen.height));
+            pointer = Vector2.Clamp(pointer + new Vector2(b.X - a.X, b.Y - a.Y) * 0.7f, Vector2.Zero, new Vector2(scene.Screen.Width, scene.Screen.Height));
             engine.Frame(Dt, new PointerSample(pointer, true));
         }
         for (int i = 0; i < holdFrames; i++) engine.Frame(Dt, new PointerSample(pointer, true));
@@ -323,9 +323,9 @@ public sealed class TowerSceneTests
     /// <summary>Where a hand presses a magnet: a panel near the middle of its top edge, which shows even in a deck; a ball at its middle.</summary>
     static Vector2 PressPoint(Scene scene, GameObject magnet)
     {
-        var handle = magnet.transform.GetChild(0);
-        var at = handle.position;
-        if (handle.name == TowerScene.WallName) at += Vector3.UnitY * (TowerScene.WallHeight / 2 - 0.03f);
+        var handle = magnet.Transform.GetChild(0);
+        var at = handle.Position;
+        if (handle.Name == TowerScene.WallName) at += Vector3.UnitY * (TowerScene.WallHeight / 2 - 0.03f);
         var s = scene.MainCamera!.WorldToScreenPoint(at);
         return new Vector2(s.X, s.Y);
     }
@@ -341,16 +341,16 @@ public sealed class TowerSceneTests
         Assert.True(done(), "the sequence did not end");
     }
 
-    static GameObject Named(Scene scene, string name) => scene.Roots.Single(o => o.name == name);
+    static GameObject Named(Scene scene, string name) => scene.Roots.Single(o => o.Name == name);
 
     /// <summary>Places one magnet and checks it went into the slot, taken, with the phase it leaves behind.</summary>
     static void Place(GameEngine engine, GameObject magnet, Transform slot)
     {
-        Drag(engine, magnet, slot.position);
+        Drag(engine, magnet, slot.Position);
         Idle(engine, 40);
-        Assert.Same(slot, magnet.transform.parent);
-        Assert.True(slot.gameObject.GetComponent<transformController>()!.isEmpty);
-        Assert.True(magnet.transform.GetChild(0).gameObject.GetComponent<MagnetController>()!.attached);
+        Assert.Same(slot, magnet.Transform.Parent);
+        Assert.True(slot.GameObject.GetComponent<transformController>()!.isEmpty);
+        Assert.True(magnet.Transform.GetChild(0).GameObject.GetComponent<MagnetController>()!.attached);
     }
 
     /// <summary>Builds the first <paramref name="phases"/> phases with the panels and balls as they lie, the gold ball last.</summary>
@@ -371,7 +371,7 @@ public sealed class TowerSceneTests
         if (phases >= 3)
         {
             StepUntil(engine, () => m.GamePhase == GameManager.phase.fourthPhase);
-            Assert.Equal(new[] { 6, 5, 5 }, m.thirdLayerParentList.Select(g => g.childCount));
+            Assert.Equal(new[] { 6, 5, 5 }, m.thirdLayerParentList.Select(g => g.ChildCount));
         }
         for (int layer = 4; layer <= Math.Min(phases, 6); layer++)
         {
@@ -383,7 +383,7 @@ public sealed class TowerSceneTests
     }
 
     static IEnumerable<byte> GrooveAlphas(GameEngine engine) =>
-        engine.Current!.Find("Footprint")!.transform.Children.Select(g => g.gameObject.GetComponent<MeshRenderer>()!.color.a);
+        engine.Current!.Find("Footprint")!.Transform.Children.Select(g => g.GameObject.GetComponent<MeshRenderer>()!.Color.A);
 
     [Fact]
     public void BuildingAllSevenLayersThroughThePointerWinsAndSpinsTheLiftedTower()
@@ -392,39 +392,39 @@ public sealed class TowerSceneTests
         var engine = Started(store);
         var m = Manager(engine);
         Build(engine, 7);
-        var overlay = m.gameOverOverlay.transform;
-        StepUntil(engine, () => overlay.GetChild(0).gameObject.ActiveSelf);
+        var overlay = m.gameOverOverlay.Transform;
+        StepUntil(engine, () => overlay.GetChild(0).GameObject.ActiveSelf);
         Idle(engine, 60);
 
         Assert.True(m.Win);
         Assert.Equal(28, m.attachedList.Count);
         Assert.DoesNotContain(m.attachedList, IsDecoy);
-        Assert.True(m.towerConnector.activeInHierarchy);
-        Assert.True(overlay.GetChild(2).gameObject.ActiveSelf);
-        Assert.False(overlay.GetChild(1).gameObject.ActiveSelf);
+        Assert.True(m.towerConnector.ActiveInHierarchy);
+        Assert.True(overlay.GetChild(2).GameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(1).GameObject.ActiveSelf);
         Assert.True(m.confetti.ActiveSelf);
         Assert.All(m.disableUIList, o => Assert.False(o.ActiveSelf));
-        Assert.Equal(1.128f, m.rootParent.transform.position.Y, 3);
+        Assert.Equal(1.128f, m.rootParent.Transform.Position.Y, 3);
 
         // The groups settled at their tilt, each fourth-layer ball down on its corner of the wall.
-        Assert.All(m.thirdLayerParentList, g => Assert.Equal(TowerScene.GroupTilt, g.localEulerAngles.X, 1));
+        Assert.All(m.thirdLayerParentList, g => Assert.Equal(TowerScene.GroupTilt, g.LocalEulerAngles.X, 1));
 
         // From the win camera the lifted, finished tower stands in the upper half of the screen, below the HUD's top
         // row and clear of the overlay; the outline it was built on has faded from the table under the card.
         var camera = engine.Current!.MainCamera!;
-        var screenH = engine.Current.Screen.height;
+        var screenH = engine.Current.Screen.Height;
         float hudBottom = new[] { "LevelText", "ModeSwitch", "SoundButton" }
             .Max(n => engine.Current.Find(n)!.GetComponent<UIRect>()!.ScreenRect.Max.Y);
         foreach (var magnet in m.attachedList)
         {
-            var s = camera.WorldToScreenPoint(magnet.transform.position);
-            Assert.InRange(s.X, 0, engine.Current.Screen.width);
+            var s = camera.WorldToScreenPoint(magnet.Transform.Position);
+            Assert.InRange(s.X, 0, engine.Current.Screen.Width);
             Assert.InRange(s.Y, hudBottom, screenH * 0.62f);
         }
         Assert.All(GrooveAlphas(engine), a => Assert.Equal(0, a));
-        float spin = m.rootParent.transform.eulerAngles.Y;
+        float spin = m.rootParent.Transform.EulerAngles.Y;
         Idle(engine, 6);
-        Assert.NotEqual(spin, m.rootParent.transform.eulerAngles.Y);
+        Assert.NotEqual(spin, m.rootParent.Transform.EulerAngles.Y);
         // The tower keeps nothing between runs.
         Assert.Empty(store.Snapshot());
     }
@@ -437,27 +437,27 @@ public sealed class TowerSceneTests
         var scene = engine.Current!;
         Build(engine, 1);
         // The decoy passes for a panel: offered the second layer like one, it is placed, and the tower is lost.
-        Drag(engine, Named(scene, "Decoy"), m.bottomLayerTransform[0].GetChild(0).GetChild(1).position);
-        var overlay = m.gameOverOverlay.transform;
-        StepUntil(engine, () => overlay.GetChild(1).gameObject.ActiveSelf);
+        Drag(engine, Named(scene, "Decoy"), m.bottomLayerTransform[0].GetChild(0).GetChild(1).Position);
+        var overlay = m.gameOverOverlay.Transform;
+        StepUntil(engine, () => overlay.GetChild(1).GameObject.ActiveSelf);
         Idle(engine, 40);
 
         Assert.False(m.Win);
-        Assert.True(overlay.GetChild(3).gameObject.ActiveSelf);
-        Assert.False(overlay.GetChild(0).gameObject.ActiveSelf);
+        Assert.True(overlay.GetChild(3).GameObject.ActiveSelf);
+        Assert.False(overlay.GetChild(0).GameObject.ActiveSelf);
         Assert.False(m.confetti.ActiveSelf);
-        Assert.True(m.monsterMagnet.activeInHierarchy);
+        Assert.True(m.monsterMagnet.ActiveInHierarchy);
         // Only a finished tower lets its outline fade.
         Assert.All(GrooveAlphas(engine), a => Assert.Equal(255, a));
 
         // Every magnet, placed or not, and the tower each sit on a point of their own on the monster's face.
-        var points = m.monsterMagnet.transform.Children.Where(c => c.name == "Point").Select(c => c.position).ToList();
-        var taken = new List<Vector3> { m.rootParent.transform.position };
-        taken.AddRange(m.magnetList.Select(o => o.transform.position));
+        var points = m.monsterMagnet.Transform.Children.Where(c => c.Name == "Point").Select(c => c.Position).ToList();
+        var taken = new List<Vector3> { m.rootParent.Transform.Position };
+        taken.AddRange(m.magnetList.Select(o => o.Transform.Position));
         Assert.Equal(29, m.magnetList.Count);
         foreach (var at in taken) Assert.Contains(points, p => Vector3.Distance(p, at) < 1e-3f);
         Assert.Equal(taken.Count, taken.Select(p => points.FindIndex(q => Vector3.Distance(q, p) < 1e-3f)).Distinct().Count());
-        Assert.All(m.magnetList, o => Assert.Null(o.transform.parent));
+        Assert.All(m.magnetList, o => Assert.Null(o.Transform.Parent));
     }
 
     // ---- What the tower shows the player ----
@@ -470,20 +470,20 @@ public sealed class TowerSceneTests
         var engine = Started();
         var scene = engine.Current!;
         var m = Manager(engine);
-        var place = m.bottomLayerTransform.Single(p => p.name == "BottomRight");
+        var place = m.bottomLayerTransform.Single(p => p.Name == "BottomRight");
         var panel = Named(scene, "Panel1");
 
         // Held in the place's zone but out of reach: the place glows, the indicator is off.
-        Hold(engine, panel, place.position + new Vector3(1.7f, 0, -0.3f), holdFrames: 5);
-        Assert.True(Vector3.Distance(panel.transform.position, place.position) > Reach);
+        Hold(engine, panel, place.Position + new Vector3(1.7f, 0, -0.3f), holdFrames: 5);
+        Assert.True(Vector3.Distance(panel.Transform.Position, place.Position) > Reach);
         Assert.True(Glow(scene).Lit);
-        Assert.Equal(place.position, Glow(scene).transform.position);
+        Assert.Equal(place.Position, Glow(scene).Transform.Position);
         Assert.False(m.indicator.ActiveSelf);
         engine.Frame(Dt, new PointerSample(scene.Pointer.Position, false));
         Assert.False(Glow(scene).Lit);
 
         // In reach the indicator shows and the glow steps aside; the release puts both out.
-        var pointer = Hold(engine, panel, place.position);
+        var pointer = Hold(engine, panel, place.Position);
         Assert.True(m.indicator.ActiveSelf);
         Assert.False(Glow(scene).Lit);
         engine.Frame(Dt, new PointerSample(pointer, false));
@@ -497,11 +497,11 @@ public sealed class TowerSceneTests
         var engine = Started();
         var scene = engine.Current!;
         var m = Manager(engine);
-        Vector3 Rest(string name) => Named(scene, name).transform.position;
+        Vector3 Rest(string name) => Named(scene, name).Transform.Position;
         var before = new[] { "Panel1", "Panel2", "Panel3", "Panel4", "Decoy" }.ToDictionary(n => n, Rest);
 
         var taken = Named(scene, "Panel3");
-        Drag(engine, taken, m.bottomLayerTransform[0].position);
+        Drag(engine, taken, m.bottomLayerTransform[0].Position);
         StepUntil(engine, () => taken.GetComponentInChildren<MagnetController>()!.attached);
         for (int i = 0; i < 40; i++) engine.Frame(Dt, new PointerSample(scene.Pointer.Position, false));
         AssertNear(before["Panel3"], Rest("Panel2"));
@@ -529,14 +529,14 @@ public sealed class TowerSceneTests
         {
             Assert.False(moment.Playing);
             var panel = Named(scene, "Panel" + (i + 1));
-            Drag(engine, panel, m.bottomLayerTransform[i].position);
+            Drag(engine, panel, m.bottomLayerTransform[i].Position);
             StepUntil(engine, () => panel.GetComponentInChildren<MagnetController>()!.attached);
         }
         Assert.True(moment.Playing);
         Assert.Equal(GameManager.phase.secondPhase, m.GamePhase);
-        var audio = moment.gameObject.GetComponent<AudioSource>()!;
-        Assert.Same(Sounds.LayerNotes[0], audio.clip);
-        Assert.Equal(1, audio.playCount);
+        var audio = moment.GameObject.GetComponent<AudioSource>()!;
+        Assert.Same(Sounds.LayerNotes[0], audio.Clip);
+        Assert.Equal(1, audio.PlayCount);
         StepUntil(engine, () => !moment.Playing, maxFrames: 90);
     }
 }

@@ -57,7 +57,7 @@ public sealed class HostTests
         Assert.True(HostActions.Restart(engine));
 
         Assert.NotSame(before, engine.Current);
-        Assert.Equal(before!.name, engine.Current!.name);
+        Assert.Equal(before!.Name, engine.Current!.Name);
         // Mid-level, neither won nor lost: the level stays the one being played.
         Assert.Equal(new Dictionary<string, int> { ["Level"] = 1, ["playerLevel"] = 2, ["prevLevel"] = 2 }, store.Snapshot());
     }
@@ -89,13 +89,13 @@ public sealed class HostTests
     {
         var engine = Started(GameMode.Shape);
         var scene = engine.Current!;
-        var piece = scene.AllObjects().First(o => o.activeInHierarchy && o.GetComponent<HeartBallParent>() != null && o.name != "Extra");
-        var ball = OnScreen(engine, piece.transform.GetChild(0).position);
+        var piece = scene.AllObjects().First(o => o.ActiveInHierarchy && o.GetComponent<HeartBallParent>() != null && o.Name != "Extra");
+        var ball = OnScreen(engine, piece.Transform.GetChild(0).Position);
 
-        Assert.Same(piece.transform, HoverAt(engine, ball));
+        Assert.Same(piece.Transform, HoverAt(engine, ball));
         Assert.Null(HoverAt(engine, ball, down: true));              // a press or drag is on
         for (int i = 0; i < 60; i++) engine.Frame(Dt, new PointerSample(ball, false)); // let go: it settles back
-        Assert.Same(piece.transform, HoverAt(engine, ball));
+        Assert.Same(piece.Transform, HoverAt(engine, ball));
         Assert.Null(HoverAt(engine, new Vector2(-20, ball.Y)));      // off the play area
         Assert.Null(HoverAt(engine, scene.Find("SoundButton")!.GetComponent<UIRect>()!.ScreenRect.Center));
 
@@ -107,10 +107,10 @@ public sealed class HostTests
     public void TheHighlightedMagnetIsTheWholeMagnetUntilItIsPlaced()
     {
         var engine = Started(GameMode.Tower);
-        var handle = engine.Current!.AllObjects().First(o => o.activeInHierarchy && o.GetComponent<MagnetController>() != null);
-        var at = OnScreen(engine, handle.transform.position);
+        var handle = engine.Current!.AllObjects().First(o => o.ActiveInHierarchy && o.GetComponent<MagnetController>() != null);
+        var at = OnScreen(engine, handle.Transform.Position);
 
-        Assert.Same(handle.transform.parent, HoverAt(engine, at));
+        Assert.Same(handle.Transform.Parent, HoverAt(engine, at));
 
         handle.GetComponent<MagnetController>()!.attached = true;
         Assert.Null(HoverAt(engine, at));
@@ -120,8 +120,8 @@ public sealed class HostTests
     public void LookingForTheHoveredPieceAllocatesNothing()
     {
         var engine = Started(GameMode.Shape);
-        var piece = engine.Current!.AllObjects().First(o => o.activeInHierarchy && o.GetComponent<HeartBallParent>() != null);
-        var at = OnScreen(engine, piece.transform.GetChild(0).position);
+        var piece = engine.Current!.AllObjects().First(o => o.ActiveInHierarchy && o.GetComponent<HeartBallParent>() != null);
+        var at = OnScreen(engine, piece.Transform.GetChild(0).Position);
         engine.Frame(Dt, new PointerSample(at, false));
         PickQuery.Under(engine.Current!);
 

@@ -13,8 +13,8 @@ public sealed class HudControlsTests
     static GameEngine Started(GameMode mode, PixelRect area, MemoryStore? store = null)
     {
         var services = new EngineServices(store ?? new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1));
-        services.Screen.width = area.width;
-        services.Screen.height = area.height;
+        services.Screen.Width = area.Width;
+        services.Screen.Height = area.Height;
         var engine = new GameEngine(services);
         SceneCatalog.RegisterMode(engine, mode);
         engine.Load(0);
@@ -50,21 +50,21 @@ public sealed class HudControlsTests
     {
         var area = Viewport.Fit(windowWidth, windowHeight);
         var engine = Started(mode, area);
-        var screen = new RectF(Vector2.Zero, new Vector2(area.width, area.height));
+        var screen = new RectF(Vector2.Zero, new Vector2(area.Width, area.Height));
 
         var modeSwitch = ScreenRectOf(engine, "ModeSwitch");
         var sound = ScreenRectOf(engine, "SoundButton");
         foreach (var control in new[] { modeSwitch, sound })
         {
-            Assert.True(screen.Contains(control.Min) && screen.Contains(control.Max), $"{control} leaves the {area.width}x{area.height} screen");
+            Assert.True(screen.Contains(control.Min) && screen.Contains(control.Max), $"{control} leaves the {area.Width}x{area.Height} screen");
             Assert.False(Overlap(control, ScreenRectOf(engine, "Progress")), $"{control} covers the progress bar");
             Assert.False(Overlap(control, ScreenRectOf(engine, "Hint")), $"{control} covers the hint");
             // Both on the level label's row, so the label's middle stays the clear space between them.
             Assert.InRange(control.Center.Y, ScreenRectOf(engine, "LevelText").Min.Y, ScreenRectOf(engine, "LevelText").Max.Y);
         }
         Assert.False(Overlap(modeSwitch, sound));
-        Assert.True(modeSwitch.Max.X < area.width * 0.35f, "the mode switch reaches into the middle of the row");
-        Assert.True(sound.Min.X > area.width * 0.8f, "the sound button reaches into the middle of the row");
+        Assert.True(modeSwitch.Max.X < area.Width * 0.35f, "the mode switch reaches into the middle of the row");
+        Assert.True(sound.Min.X > area.Width * 0.8f, "the sound button reaches into the middle of the row");
     }
 
     [Fact]
@@ -78,13 +78,13 @@ public sealed class HudControlsTests
 
         Click(engine, "TowerTab");
 
-        Assert.Equal("tower", engine.Current!.name);
+        Assert.Equal("tower", engine.Current!.Name);
         Assert.Equal(GameMode.Tower, SceneCatalog.ModeOf(engine));
         Assert.NotNull(engine.Current.Find("GameManager")!.GetComponent<Snapshape.Tower.GameManager>());
 
         Click(engine, "ShapesTab");
 
-        Assert.Equal("shape", engine.Current!.name);
+        Assert.Equal("shape", engine.Current!.Name);
         Assert.Equal(GameMode.Shape, SceneCatalog.ModeOf(engine));
         Assert.Equal(new Dictionary<string, int> { ["Level"] = 2, ["playerLevel"] = 3, ["prevLevel"] = 3 }, store.Snapshot());
     }
@@ -115,20 +115,20 @@ public sealed class HudControlsTests
     {
         var engine = Started(GameMode.Shape, Viewport.Fit(540, 960));
         var icon = engine.Current!.Find("SoundButton")!.GetComponentInChildren<UIIcon>()!;
-        Assert.Equal(IconKind.Speaker, icon.kind);
+        Assert.Equal(IconKind.Speaker, icon.Kind);
 
         Click(engine, "SoundButton");
         Assert.True(engine.Services.Muted);
-        Assert.Equal(IconKind.SpeakerMuted, icon.kind);
+        Assert.Equal(IconKind.SpeakerMuted, icon.Kind);
 
         engine.Services.Muted = false; // the M key
         engine.Frame(Dt, default);
-        Assert.Equal(IconKind.Speaker, icon.kind);
+        Assert.Equal(IconKind.Speaker, icon.Kind);
 
         // A new scene (a restart, the other mode) starts with the icon right.
         engine.Services.Muted = true;
         Click(engine, "TowerTab");
-        Assert.Equal(IconKind.SpeakerMuted, engine.Current!.Find("SoundButton")!.GetComponentInChildren<UIIcon>()!.kind);
+        Assert.Equal(IconKind.SpeakerMuted, engine.Current!.Find("SoundButton")!.GetComponentInChildren<UIIcon>()!.Kind);
     }
 
     [Theory]
@@ -144,12 +144,12 @@ public sealed class HudControlsTests
 
         // The game shows the overlay, then the panel, in one call.
         hud.Overlay.SetActive(true);
-        hud.Overlay.transform.GetChild(panel).gameObject.SetActive(true);
+        hud.Overlay.Transform.GetChild(panel).GameObject.SetActive(true);
         for (int i = 0; i < 30; i++) scene.Step(Dt, default);
 
-        Assert.Equal(chimes, sounds.winSound.playCount);
-        Assert.Equal(buzzes, sounds.lossSound.playCount);
-        Assert.Equal("chime", sounds.winSound.clip!.name);
-        Assert.Equal("buzz", sounds.lossSound.clip!.name);
+        Assert.Equal(chimes, sounds.winSound.PlayCount);
+        Assert.Equal(buzzes, sounds.lossSound.PlayCount);
+        Assert.Equal("chime", sounds.winSound.Clip!.Name);
+        Assert.Equal("buzz", sounds.lossSound.Clip!.Name);
     }
 }

@@ -33,12 +33,12 @@ public sealed class RaylibSpaceTests
     public void WorldPointsLandWhereTheCoreCameraPutsThem(int width, int height, Vector3 position, Vector3 euler, float fov)
     {
         var camera = CoreCamera(width, height, position, euler, fov);
-        var view = RaylibSpace.View(camera.transform.position, camera.transform.rotation, fov, camera.nearClip, camera.farClip);
+        var view = RaylibSpace.View(camera.Transform.Position, camera.Transform.Rotation, fov, camera.NearClip, camera.FarClip);
 
         foreach (var world in WorldPoints)
         {
             var expected = camera.WorldToScreenPoint(world);
-            if (expected.Z <= camera.nearClip) continue; // behind the camera: not drawn by either
+            if (expected.Z <= camera.NearClip) continue; // behind the camera: not drawn by either
             var actual = RaylibScreen(view, width, height, Matrix4x4.Identity, RaylibSpace.ToRaylib(world));
             EngineFixture.Near(new Vector2(expected.X, expected.Y), actual, 0.02f);
         }
@@ -49,25 +49,25 @@ public sealed class RaylibSpaceTests
     public void MeshPointsFollowTheObjectsWorldMatrix(int width, int height, Vector3 position, Vector3 euler, float fov)
     {
         var camera = CoreCamera(width, height, position, euler, fov);
-        var scene = camera.scene;
+        var scene = camera.Scene;
         // A parent and child with rotation, translation and uneven scale, as the figures and key chains have.
         var parent = scene.CreateObject("Parent");
-        parent.transform.position = new Vector3(1, 0.5f, -3);
-        parent.transform.eulerAngles = new Vector3(10, 40, 0);
-        parent.transform.LocalScale = new Vector3(1.5f, 1, 1);
+        parent.Transform.Position = new Vector3(1, 0.5f, -3);
+        parent.Transform.EulerAngles = new Vector3(10, 40, 0);
+        parent.Transform.LocalScale = new Vector3(1.5f, 1, 1);
         var child = scene.CreateObject("Child", parent);
-        child.transform.LocalPosition = new Vector3(-1, 0.2f, 0.5f);
-        child.transform.localEulerAngles = new Vector3(0, 0, 25);
-        child.transform.LocalScale = new Vector3(0.5f, 2, 0.8f);
-        var view = RaylibSpace.View(camera.transform.position, camera.transform.rotation, fov, camera.nearClip, camera.farClip);
-        var model = RaylibSpace.ToRaylib(child.transform.localToWorldMatrix);
+        child.Transform.LocalPosition = new Vector3(-1, 0.2f, 0.5f);
+        child.Transform.LocalEulerAngles = new Vector3(0, 0, 25);
+        child.Transform.LocalScale = new Vector3(0.5f, 2, 0.8f);
+        var view = RaylibSpace.View(camera.Transform.Position, camera.Transform.Rotation, fov, camera.NearClip, camera.FarClip);
+        var model = RaylibSpace.ToRaylib(child.Transform.LocalToWorldMatrix);
 
         // Our meshes are symmetric in x, so a Raylib mesh vertex v is the core mesh point (-v.x, v.y, v.z).
         foreach (var v in new[] { new Vector3(0.5f, 0, 0), new Vector3(-0.5f, 0.5f, 0.5f), new Vector3(0.1f, -0.4f, -0.3f) })
         {
             var corePoint = new Vector3(-v.X, v.Y, v.Z);
-            var expected = camera.WorldToScreenPoint(child.transform.TransformPoint(corePoint));
-            if (expected.Z <= camera.nearClip) continue;
+            var expected = camera.WorldToScreenPoint(child.Transform.TransformPoint(corePoint));
+            if (expected.Z <= camera.NearClip) continue;
             var actual = RaylibScreen(view, width, height, model, v);
             EngineFixture.Near(new Vector2(expected.X, expected.Y), actual, 0.02f);
         }
@@ -77,7 +77,7 @@ public sealed class RaylibSpaceTests
     public void WorldPlusXIsOnTheRightOfTheScreen()
     {
         var camera = CoreCamera(540, 960, new Vector3(0, 5.56f, -14.78f), new Vector3(30, 0, 0), 60);
-        var view = RaylibSpace.View(camera.transform.position, camera.transform.rotation, 60, 0.1f, 200);
+        var view = RaylibSpace.View(camera.Transform.Position, camera.Transform.Rotation, 60, 0.1f, 200);
 
         var left = RaylibScreen(view, 540, 960, Matrix4x4.Identity, RaylibSpace.ToRaylib(new Vector3(-2, 0, -4)));
         var right = RaylibScreen(view, 540, 960, Matrix4x4.Identity, RaylibSpace.ToRaylib(new Vector3(2, 0, -4)));
@@ -95,11 +95,11 @@ public sealed class RaylibSpaceTests
         // the camera: after our conversion it must still wind counter-clockwise in window coordinates (y up), or
         // OpenGL's default back-face culling would throw away the faces we want to see.
         var camera = CoreCamera(540, 960, Vector3.Zero, Vector3.Zero, 60);
-        var cube = camera.scene.CreateObject("Cube");
-        cube.transform.position = new Vector3(0, 0, 5);
-        cube.transform.eulerAngles = new Vector3(0, 180 + yaw, 0);
-        var view = RaylibSpace.View(Vector3.Zero, camera.transform.rotation, 60, 0.1f, 200);
-        var model = RaylibSpace.ToRaylib(cube.transform.localToWorldMatrix);
+        var cube = camera.Scene.CreateObject("Cube");
+        cube.Transform.Position = new Vector3(0, 0, 5);
+        cube.Transform.EulerAngles = new Vector3(0, 180 + yaw, 0);
+        var view = RaylibSpace.View(Vector3.Zero, camera.Transform.Rotation, 60, 0.1f, 200);
+        var model = RaylibSpace.ToRaylib(cube.Transform.LocalToWorldMatrix);
 
         var a = RaylibScreen(view, 540, 960, model, new Vector3(-0.5f, -0.5f, 0.5f));
         var b = RaylibScreen(view, 540, 960, model, new Vector3(0.5f, -0.5f, 0.5f));
@@ -123,10 +123,10 @@ public sealed class RaylibSpaceTests
     static Camera CoreCamera(int width, int height, Vector3 position, Vector3 euler, float fov)
     {
         var scene = EngineFixture.NewScene();
-        scene.Screen.width = width;
-        scene.Screen.height = height;
+        scene.Screen.Width = width;
+        scene.Screen.Height = height;
         var camera = scene.AddCamera(position, euler);
-        camera.fieldOfView = fov;
+        camera.FieldOfView = fov;
         scene.Begin();
         return camera;
     }

@@ -239,8 +239,8 @@ public sealed class RealInputTests : IDisposable
     {
         var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(Seed));
         var area = Viewport.Fit(RealWindow.Width, RealWindow.Height);
-        services.Screen.width = area.width;
-        services.Screen.height = area.height;
+        services.Screen.Width = area.Width;
+        services.Screen.Height = area.Height;
         var engine = new GameEngine(services);
         SceneCatalog.RegisterMode(engine, mode);
         engine.Load(0);

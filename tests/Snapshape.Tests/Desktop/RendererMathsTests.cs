@@ -68,9 +68,9 @@ public sealed class RendererMathsTests
     {
         var scene = new Scene(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1)));
         var mr = scene.CreateObject("x").AddComponent<MeshRenderer>();
-        mr.mesh = mesh;
-        mr.color = new Color(200, 40, 60, alpha);
-        mr.unlit = unlit;
+        mr.Mesh = mesh;
+        mr.Color = new Color(200, 40, 60, alpha);
+        mr.Unlit = unlit;
 
         Assert.Equal(casts, ShadowFootprint.Casts(mr));
     }

@@ -25,10 +25,10 @@ public sealed class SoundClipTests
     public void EveryClipIsShortLoudEnoughUnclippedAndStartsAndEndsQuietly(string name, float shortest, float longest)
     {
         var clip = Make(name);
-        var s = clip.samples;
+        var s = clip.Samples;
 
-        Assert.Equal(name, clip.name);
-        Assert.InRange(clip.length, shortest, longest);
+        Assert.Equal(name, clip.Name);
+        Assert.InRange(clip.Length, shortest, longest);
         int peak = 0;
         foreach (var v in s) peak = Math.Max(peak, Math.Abs((int)v));
         Assert.InRange(peak, (int)(0.3f * short.MaxValue), (int)(0.95f * short.MaxValue));
@@ -40,9 +40,9 @@ public sealed class SoundClipTests
     // Zero crossings per second over a stretch, halved: the frequency of the strongest partial.
     static float Pitch(AudioClip clip, float from, float to)
     {
-        int a = (int)(from * clip.sampleRate), b = (int)(to * clip.sampleRate), crossings = 0;
+        int a = (int)(from * clip.SampleRate), b = (int)(to * clip.SampleRate), crossings = 0;
         for (int i = a + 1; i < b; i++)
-            if ((clip.samples[i - 1] < 0) != (clip.samples[i] < 0)) crossings++;
+            if ((clip.Samples[i - 1] < 0) != (clip.Samples[i] < 0)) crossings++;
         return crossings / (to - from) / 2f;
     }
 

@@ -34,13 +34,13 @@ public sealed class ViewportTests
         Gen.Select(Gen.Int[1, 8000], Gen.Int[1, 8000]).Sample((w, h) =>
         {
             var a = Viewport.Fit(w, h);
-            Assert.True(a.x >= 0 && a.y >= 0 && a.x + a.width <= w && a.y + a.height <= h, $"{a} outside {w}x{h}");
-            Assert.InRange((w - a.width) - 2 * a.x, 0, 1);
-            Assert.InRange((h - a.height) - 2 * a.y, 0, 1);
-            Assert.True(a.width == w || a.height == h, $"{a} leaves bands on all sides of {w}x{h}");
+            Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.Width <= w && a.Y + a.Height <= h, $"{a} outside {w}x{h}");
+            Assert.InRange((w - a.Width) - 2 * a.X, 0, 1);
+            Assert.InRange((h - a.Height) - 2 * a.Y, 0, 1);
+            Assert.True(a.Width == w || a.Height == h, $"{a} leaves bands on all sides of {w}x{h}");
             // Rounding to whole pixels may take up to one pixel off the ideal ratio.
-            Assert.True(a.width <= a.height * Viewport.WidestAspect + 1, $"{a} wider than 3:4");
-            Assert.True(a.width + 1 >= a.height * Viewport.NarrowestAspect, $"{a} narrower than 9:16");
+            Assert.True(a.Width <= a.Height * Viewport.WidestAspect + 1, $"{a} wider than 3:4");
+            Assert.True(a.Width + 1 >= a.Height * Viewport.NarrowestAspect, $"{a} narrower than 9:16");
         });
     }
 

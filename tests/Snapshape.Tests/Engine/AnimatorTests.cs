@@ -14,12 +14,12 @@ public sealed class AnimatorTests
 
     public AnimatorTests()
     {
-        parent = scene.CreateObject("figure").transform;
-        parent.position = new Vector3(0, 0, 10);
-        shaken = scene.CreateObject("ball", parent.gameObject).transform;
+        parent = scene.CreateObject("figure").Transform;
+        parent.Position = new Vector3(0, 0, 10);
+        shaken = scene.CreateObject("ball", parent.GameObject).Transform;
         shaken.LocalPosition = Rest;
         shaken.LocalRotation = RestTurn;
-        animator = shaken.gameObject.AddComponent<Animator>();
+        animator = shaken.GameObject.AddComponent<Animator>();
         animator.AddState("shake", new ShakeClip(1f, new Vector3(0.2f, 0.2f, 0.1f), new Vector3(2, 2, 2), 12));
         scene.Begin();
     }
@@ -62,11 +62,11 @@ public sealed class AnimatorTests
     {
         animator.Play("shake");
         scene.Frames(10);
-        parent.position = new Vector3(5, 0, 10);
+        parent.Position = new Vector3(5, 0, 10);
         scene.Frames(1);
-        Assert.True(Vector3.Distance(new Vector3(6, 2, 13), shaken.position) < 0.5f, $"{shaken.position}");
+        Assert.True(Vector3.Distance(new Vector3(6, 2, 13), shaken.Position) < 0.5f, $"{shaken.Position}");
         scene.Frames(60);
-        Near(new Vector3(6, 2, 13), shaken.position, 1e-5f);
+        Near(new Vector3(6, 2, 13), shaken.Position, 1e-5f);
     }
 
     [Fact]
@@ -74,13 +74,13 @@ public sealed class AnimatorTests
     {
         animator.Play("missing");
         scene.Frames(10);
-        Assert.Null(animator.currentState);
+        Assert.Null(animator.CurrentState);
         Assert.Equal(Rest, shaken.LocalPosition);
 
-        animator.enabled = false;
+        animator.Enabled = false;
         animator.Play("shake");
         scene.Frames(10);
-        Assert.Equal("shake", animator.currentState);
+        Assert.Equal("shake", animator.CurrentState);
         Assert.Equal(Rest, shaken.LocalPosition);
     }
 }

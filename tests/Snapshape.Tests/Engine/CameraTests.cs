@@ -13,8 +13,8 @@ public sealed class CameraTests
     static (Scene scene, Camera camera) Setup(int width, int height, Vector3? euler = null)
     {
         var scene = NewScene();
-        scene.Screen.width = width;
-        scene.Screen.height = height;
+        scene.Screen.Width = width;
+        scene.Screen.Height = height;
         var camera = scene.AddCamera(CameraPosition, euler ?? CameraEuler);
         scene.Begin();
         return (scene, camera);

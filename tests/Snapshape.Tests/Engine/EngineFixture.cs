@@ -20,8 +20,8 @@ static class EngineFixture
     {
         var go = scene.CreateObject("Main Camera");
         var cam = go.AddComponent<Camera>();
-        go.transform.position = position;
-        go.transform.eulerAngles = euler;
+        go.Transform.Position = position;
+        go.Transform.EulerAngles = euler;
         return cam;
     }
 
@@ -52,8 +52,8 @@ sealed class Probe : Component
 
     void Note(string call)
     {
-        log.Add($"{gameObject.name}:{call}");
-        own.Add((scene.Time.frameCount, call));
+        log.Add($"{GameObject.Name}:{call}");
+        own.Add((Scene.Time.FrameCount, call));
     }
 
     protected internal override void Awake() => Note("awake");

@@ -18,8 +18,8 @@ public sealed class PointerTests
     Probe Ball(string name, float z, bool box = false, float x = 0)
     {
         var go = scene.CreateObject(name);
-        go.transform.position = new Vector3(x, 0, z);
-        if (box) go.AddComponent<BoxCollider>().size = new Vector3(2, 2, 2);
+        go.Transform.Position = new Vector3(x, 0, z);
+        if (box) go.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
         else go.AddComponent<SphereCollider>();
         var p = go.AddComponent<Probe>();
         p.log = log;
@@ -28,12 +28,12 @@ public sealed class PointerTests
 
     (UIButton button, UIRect rect) Button(Vector2 anchoredPosition)
     {
-        var canvas = scene.Canvas?.gameObject ?? scene.CreateObject("Canvas", scene.CreateObject("UI"));
+        var canvas = scene.Canvas?.GameObject ?? scene.CreateObject("Canvas", scene.CreateObject("UI"));
         if (scene.Canvas == null) canvas.AddComponent<Canvas>();
         var go = scene.CreateObject("button", canvas);
         var rect = go.AddComponent<UIRect>();
-        rect.anchoredPosition = anchoredPosition;
-        rect.size = new Vector2(300, 200);
+        rect.AnchoredPosition = anchoredPosition;
+        rect.Size = new Vector2(300, 200);
         return (go.AddComponent<UIButton>(), rect);
     }
 
@@ -53,7 +53,7 @@ public sealed class PointerTests
         Ball("sphere", sphereZ);
         Ball("box", boxZ, box: true);
         scene.Begin();
-        Assert.Equal(expected, scene.Pointer.Pick(Centre)?.name);
+        Assert.Equal(expected, scene.Pointer.Pick(Centre)?.Name);
 
         scene.Frames(1, Down(Centre));
         Assert.Equal(new[] { expected + ":press" }, Calls);
@@ -67,20 +67,20 @@ public sealed class PointerTests
         Ball("far", 7);
         scene.Begin();
 
-        near.gameObject.GetComponent<SphereCollider>()!.enabled = false;
-        Assert.Equal("middle", scene.Pointer.Pick(Centre)?.name);
-        middle.gameObject.SetActive(false);
-        Assert.Equal("far", scene.Pointer.Pick(Centre)?.name);
+        near.GameObject.GetComponent<SphereCollider>()!.Enabled = false;
+        Assert.Equal("middle", scene.Pointer.Pick(Centre)?.Name);
+        middle.GameObject.SetActive(false);
+        Assert.Equal("far", scene.Pointer.Pick(Centre)?.Name);
         Assert.Null(scene.Pointer.Pick(Aside));
 
         // Turned and scaled: the hit follows the collider's pose.
         var box = scene.CreateObject("big");
-        box.transform.position = new Vector3(1, 0, 2);
-        box.transform.LocalScale = new Vector3(4, 1, 1);
+        box.Transform.Position = new Vector3(1, 0, 2);
+        box.Transform.LocalScale = new Vector3(4, 1, 1);
         box.AddComponent<BoxCollider>();
-        Assert.Equal("big", scene.Pointer.Pick(Centre)?.name);
-        box.transform.eulerAngles = new Vector3(0, 90, 0);
-        Assert.Equal("far", scene.Pointer.Pick(Centre)?.name);
+        Assert.Equal("big", scene.Pointer.Pick(Centre)?.Name);
+        box.Transform.EulerAngles = new Vector3(0, 90, 0);
+        Assert.Equal("far", scene.Pointer.Pick(Centre)?.Name);
     }
 
     [Fact]
@@ -117,9 +117,9 @@ public sealed class PointerTests
     public void DisabledComponentsOnTheHitObjectGetNoCalls()
     {
         var ball = Ball("ball", 5);
-        var second = ball.gameObject.AddComponent<Probe>();
+        var second = ball.GameObject.AddComponent<Probe>();
         second.log = log;
-        second.enabled = false;
+        second.Enabled = false;
         scene.Begin();
         scene.Frames(1, Down(Centre));
         scene.Frames(1, Up(Centre));
@@ -132,20 +132,20 @@ public sealed class PointerTests
         Ball("ball", 5);
         var (button, _) = Button(Vector2.Zero); // centred on the screen, over the ball
         int clicks = 0;
-        button.onClick = () => clicks++;
+        button.OnClick = () => clicks++;
         scene.Begin();
 
         scene.Frames(1, Down(Centre));
-        Assert.True(button.pressed);
+        Assert.True(button.Pressed);
         scene.Frames(2, Down(Centre));
         Assert.Equal(0, clicks);
         scene.Frames(1, Up(Centre));
         Assert.Equal(1, clicks);
-        Assert.False(button.pressed);
+        Assert.False(button.Pressed);
         Assert.Empty(Calls);
 
         // Off the button the ball is reached again.
-        button.gameObject.SetActive(false);
+        button.GameObject.SetActive(false);
         scene.Frames(1, Down(Centre));
         Assert.Equal(new[] { "ball:press" }, Calls);
     }
@@ -159,8 +159,8 @@ public sealed class PointerTests
         var (button, _) = Button(Vector2.Zero);
         var (other, _) = Button(new Vector2(0, 700));
         int clicks = 0, otherClicks = 0;
-        button.onClick = () => clicks++;
-        other.onClick = () => otherClicks++;
+        button.OnClick = () => clicks++;
+        other.OnClick = () => otherClicks++;
         scene.Begin();
 
         var on = Centre;
@@ -171,8 +171,8 @@ public sealed class PointerTests
 
         Assert.Equal(expectedClicks, clicks);
         Assert.Equal(0, otherClicks);
-        Assert.False(button.pressed);
-        Assert.False(other.pressed);
+        Assert.False(button.Pressed);
+        Assert.False(other.Pressed);
     }
 
     [Fact]
@@ -181,9 +181,9 @@ public sealed class PointerTests
         Ball("ball", 5);
         var (button, _) = Button(Vector2.Zero);
         scene.Begin();
-        scene.Canvas!.transform.parent!.gameObject.SetActive(false);
+        scene.Canvas!.Transform.Parent!.GameObject.SetActive(false);
         scene.Frames(1, Down(Centre));
-        Assert.False(button.pressed);
+        Assert.False(button.Pressed);
         Assert.Equal(new[] { "ball:press" }, Calls);
     }
 }

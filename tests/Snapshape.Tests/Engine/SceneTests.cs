@@ -46,8 +46,8 @@ public sealed class SceneLookupTests
     [Fact]
     public void FindGameObjectsWithTagListsActiveObjectsInSceneOrder()
     {
-        foreach (var go in new[] { r3y, ax, by, r2x, root1, r3x }) go.tag = "Ball";
-        r3x.tag = "ball";
+        foreach (var go in new[] { r3y, ax, by, r2x, root1, r3x }) go.Tag = "Ball";
+        r3x.Tag = "ball";
 
         Assert.Equal(new[] { root1, ax, r3y }, scene.FindGameObjectsWithTag("Ball"));
         Assert.Equal(new[] { r3x }, scene.FindGameObjectsWithTag("ball"));
@@ -60,12 +60,12 @@ public sealed class SceneLookupTests
     [Fact]
     public void ReparentingMovesAnObjectInSceneOrder()
     {
-        r3x.transform.SetParent(a.transform);
+        r3x.Transform.SetParent(a.Transform);
         Assert.Equal(new[] { "root1", "a", "x", "x", "b", "y", "root2", "x", "root3", "y" },
-            scene.AllObjects().Select(o => o.name));
-        Assert.True(r3x.activeInHierarchy);
-        r3x.transform.SetParent(b.transform);
-        Assert.False(r3x.activeInHierarchy);
+            scene.AllObjects().Select(o => o.Name));
+        Assert.True(r3x.ActiveInHierarchy);
+        r3x.Transform.SetParent(b.Transform);
+        Assert.False(r3x.ActiveInHierarchy);
         Assert.True(r3x.ActiveSelf);
     }
 }
@@ -100,9 +100,9 @@ public sealed class LifecycleTests
     public void ObjectsSwitchedOnDuringAStartAreStartedBeforeTheFirstFrame()
     {
         var figure = Add("figure", active: false);
-        var part = Add("part", figure.gameObject);
+        var part = Add("part", figure.GameObject);
         var manager = Add("manager");
-        manager.onStart = _ => figure.gameObject.SetActive(true);
+        manager.onStart = _ => figure.GameObject.SetActive(true);
 
         scene.Begin();
         Assert.Equal(new[] { "manager:awake", "manager:start", "figure:awake", "part:awake", "figure:start", "part:start" }, log);
@@ -120,7 +120,7 @@ public sealed class LifecycleTests
         scene.Frames(2);
         Assert.DoesNotContain(log, l => l.StartsWith("late:"));
 
-        late.gameObject.SetActive(true);
+        late.GameObject.SetActive(true);
         scene.Frames(1);
         Assert.Equal(new[] { "late:awake", "late:start", "late:update", "early:update" }, log.Skip(log.Count - 4));
         Assert.Equal(new long[] { 3, 3, 3 }, late.FramesOf("awake", "start", "update"));
@@ -132,7 +132,7 @@ public sealed class LifecycleTests
         var host = Add("host");
         scene.Begin();
         scene.Frames(1);
-        var extra = host.gameObject.AddComponent<Probe>();
+        var extra = host.GameObject.AddComponent<Probe>();
         extra.log = log;
         Assert.Equal(3, log.Count);
 
@@ -145,16 +145,16 @@ public sealed class LifecycleTests
     public void UpdateRunsOnlyForEnabledComponentsOfActiveObjects()
     {
         var parent = Add("parent");
-        var child = Add("child", parent.gameObject);
+        var child = Add("child", parent.GameObject);
         var other = Add("other");
         scene.Begin();
 
-        other.enabled = false;
+        other.Enabled = false;
         scene.Frames(1);
-        parent.gameObject.SetActive(false);
+        parent.GameObject.SetActive(false);
         scene.Frames(1);
-        parent.gameObject.SetActive(true);
-        other.enabled = true;
+        parent.GameObject.SetActive(true);
+        other.Enabled = true;
         scene.Frames(1);
 
         Assert.Equal(2, parent.Count("update"));
@@ -170,9 +170,9 @@ public sealed class LifecycleTests
 
         protected internal override void Start()
         {
-            tweenDone = () => order.Add("tween " + scene.Time.frameCount);
+            tweenDone = () => order.Add("tween " + Scene.Time.FrameCount);
             StartTask(Run());
-            Tweens.tweenMove(transform, Vector3.One, 2 * Dt, onComplete: tweenDone);
+            Tweens.tweenMove(Transform, Vector3.One, 2 * Dt, onComplete: tweenDone);
         }
 
         IEnumerator<Wait> Run()
@@ -180,13 +180,13 @@ public sealed class LifecycleTests
             while (true)
             {
                 yield return Wait.NextFrame;
-                order.Add("task " + scene.Time.frameCount);
+                order.Add("task " + Scene.Time.FrameCount);
             }
         }
 
-        protected internal override void Update() => order.Add("update " + scene.Time.frameCount);
-        protected internal override void OnPress() => order.Add("press " + scene.Time.frameCount);
-        protected internal override void OnDrag() => order.Add("drag " + scene.Time.frameCount);
+        protected internal override void Update() => order.Add("update " + Scene.Time.FrameCount);
+        protected internal override void OnPress() => order.Add("press " + Scene.Time.FrameCount);
+        protected internal override void OnDrag() => order.Add("drag " + Scene.Time.FrameCount);
     }
 
     [Fact]
@@ -194,7 +194,7 @@ public sealed class LifecycleTests
     {
         scene.AddCamera(Vector3.Zero, Vector3.Zero);
         var target = scene.CreateObject("target");
-        target.transform.position = new Vector3(0, 0, 5);
+        target.Transform.Position = new Vector3(0, 0, 5);
         target.AddComponent<SphereCollider>();
         var rec = target.AddComponent<Recorder>();
         scene.Begin();
@@ -213,7 +213,7 @@ public sealed class SceneLoadTests
         // The first scene asks for the next one while it is still starting.
         protected internal override void Start()
         {
-            if (scene.name == "first") Services.LoadScene(1);
+            if (Scene.Name == "first") Services.LoadScene(1);
         }
     }
 
@@ -223,7 +223,7 @@ public sealed class SceneLoadTests
         var engine = new Snapshape.Platform.Engine(NewScene().Services);
         var built = new List<string>();
         var announced = new List<string>();
-        engine.SceneLoaded += s => announced.Add(s.name);
+        engine.SceneLoaded += s => announced.Add(s.Name);
         engine.Register(0, "first", s => { built.Add("first"); s.CreateObject("r").AddComponent<Reloader>(); });
         engine.Register(1, "second", s => built.Add("second"));
 
@@ -231,7 +231,7 @@ public sealed class SceneLoadTests
 
         Assert.Equal(new[] { "first", "second" }, built);
         Assert.Equal(new[] { "second" }, announced);
-        Assert.Equal("second", engine.Current!.name);
+        Assert.Equal("second", engine.Current!.Name);
         Assert.Throws<ArgumentOutOfRangeException>(() => engine.Load(7));
     }
 
@@ -248,13 +248,13 @@ public sealed class SceneLoadTests
         {
             yield return Wait.NextFrame;
             engine.Services.LoadScene(0);
-            taskSteps.Add(first.Time.frameCount);
+            taskSteps.Add(first.Time.FrameCount);
             yield return Wait.NextFrame;
-            taskSteps.Add(first.Time.frameCount);
+            taskSteps.Add(first.Time.FrameCount);
         }
         host.StartTask(ReloadThenKeepGoing());
         bool tweenDone = false;
-        first.Tweens.tweenMove(host.transform, Vector3.One, Dt, onComplete: () => tweenDone = true);
+        first.Tweens.tweenMove(host.Transform, Vector3.One, Dt, onComplete: () => tweenDone = true);
 
         engine.Frame(Dt, default);
 

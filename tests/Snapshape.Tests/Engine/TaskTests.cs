@@ -17,7 +17,7 @@ public sealed class TaskTests
         scene.Begin();
     }
 
-    long Frame => scene.Time.frameCount;
+    long Frame => scene.Time.FrameCount;
 
     IEnumerator<Wait> Steps(List<long> seen, params Wait[] waits)
     {
@@ -106,7 +106,7 @@ public sealed class TaskTests
     public void ATaskStartedFromATweenCallbackRunsAtOnceAndResumesNextFrame()
     {
         var seen = new List<long>();
-        scene.Tweens.tweenMove(host.transform, Vector3.One, 0.05f, onComplete: () => host.StartTask(Steps(seen, Wait.NextFrame)));
+        scene.Tweens.tweenMove(host.Transform, Vector3.One, 0.05f, onComplete: () => host.StartTask(Steps(seen, Wait.NextFrame)));
         scene.Frames(10);
         Assert.Equal(new long[] { 3, 4 }, seen);
     }
@@ -153,7 +153,7 @@ public sealed class TaskTests
         host.StartTask(Unloader());
         host.StartTask(Steps(after, Wait.NextFrame, Wait.NextFrame));
         bool called = false;
-        scene.Tweens.tweenMove(host.transform, Vector3.One, 0, onComplete: () => called = true);
+        scene.Tweens.tweenMove(host.Transform, Vector3.One, 0, onComplete: () => called = true);
         scene.Frames(3);
         Assert.Equal(new long[] { 1 }, seen);
         Assert.Equal(new long[] { 0 }, after);

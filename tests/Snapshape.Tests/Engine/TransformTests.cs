@@ -105,11 +105,11 @@ public sealed class TransformTests
 
     Transform Make(string name, Vector3 position, Vector3 euler, Vector3 scale, Transform? parent = null)
     {
-        var go = scene.CreateObject(name, parent?.gameObject);
-        go.transform.LocalPosition = position;
-        go.transform.localEulerAngles = euler;
-        go.transform.LocalScale = scale;
-        return go.transform;
+        var go = scene.CreateObject(name, parent?.GameObject);
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalEulerAngles = euler;
+        go.Transform.LocalScale = scale;
+        return go.Transform;
     }
 
     static readonly Vector3[] Probes = { Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, new(0.3f, -0.7f, 1.1f) };
@@ -122,12 +122,12 @@ public sealed class TransformTests
         var t = Make("t", Vector3.Zero, new Vector3(0, 90, 0), Vector3.One);
         t.Rotate(new Vector3(30, 0, 0));
         // Tilted down in its own frame, after the turn to +x.
-        Near(new Vector3(MathF.Sqrt(3) / 2, -0.5f, 0), Vector3.Transform(Vector3.UnitZ, t.rotation));
+        Near(new Vector3(MathF.Sqrt(3) / 2, -0.5f, 0), Vector3.Transform(Vector3.UnitZ, t.Rotation));
 
         t.Rotate(new Vector3(-30, 0, 0));
         t.Rotate(new Vector3(0, 0, 90));
-        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, t.rotation));
-        Near(new Vector3(0, 90, 90), t.localEulerAngles, 1e-3f);
+        Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitX, t.Rotation));
+        Near(new Vector3(0, 90, 90), t.LocalEulerAngles, 1e-3f);
     }
 
     public static TheoryData<Vector3, Vector3, Vector3, Vector3, Vector3, Vector3> ParentPoses => new()
@@ -152,19 +152,19 @@ public sealed class TransformTests
         var child = Make("child", cp, ce, cs);
 
         var before = WorldOf(child);
-        var rotationBefore = child.rotation;
+        var rotationBefore = child.Rotation;
         child.SetParent(parent);
 
-        Assert.Same(parent, child.parent);
+        Assert.Same(parent, child.Parent);
         Assert.Same(child, parent.GetChild(0));
-        Assert.DoesNotContain(child.gameObject, scene.Roots);
+        Assert.DoesNotContain(child.GameObject, scene.Roots);
         foreach (var (a, b) in before.Zip(WorldOf(child))) Near(a, b, 2e-4f);
-        SameRotation(rotationBefore, child.rotation);
+        SameRotation(rotationBefore, child.Rotation);
 
         // And back out to the root.
         child.SetParent(null);
-        Assert.Contains(child.gameObject, scene.Roots);
-        Assert.Equal(0, parent.childCount);
+        Assert.Contains(child.GameObject, scene.Roots);
+        Assert.Equal(0, parent.ChildCount);
         foreach (var (a, b) in before.Zip(WorldOf(child))) Near(a, b, 2e-4f);
     }
 
@@ -178,13 +178,13 @@ public sealed class TransformTests
         Gen.Select(Gen.Select(pose, angles, scale), Gen.Select(pose, angles, stretch)).Sample((p, c) =>
         {
             var scene = NewScene();
-            var parent = scene.CreateObject("parent").transform;
-            parent.position = p.Item1;
-            parent.eulerAngles = p.Item2;
+            var parent = scene.CreateObject("parent").Transform;
+            parent.Position = p.Item1;
+            parent.EulerAngles = p.Item2;
             parent.LocalScale = new Vector3(p.Item3);
-            var child = scene.CreateObject("child").transform;
-            child.position = c.Item1;
-            child.eulerAngles = c.Item2;
+            var child = scene.CreateObject("child").Transform;
+            child.Position = c.Item1;
+            child.EulerAngles = c.Item2;
             child.LocalScale = c.Item3;
 
             var before = WorldOf(child);
@@ -200,7 +200,7 @@ public sealed class TransformTests
         var child = Make("child", new Vector3(1, 0, 0), Vector3.Zero, Vector3.One);
         child.SetParent(parent, keepWorld: false);
         Near(new Vector3(1, 0, 0), child.LocalPosition);
-        Near(new Vector3(10, 0, -1), child.position);
+        Near(new Vector3(10, 0, -1), child.Position);
     }
 
     [Fact]
@@ -212,15 +212,15 @@ public sealed class TransformTests
         var child = Make("child", Vector3.Zero, Vector3.Zero, Vector3.One, parent);
 
         var target = new Vector3(4, -3, 7);
-        child.position = target;
-        Near(target, child.position, 1e-4f);
+        child.Position = target;
+        Near(target, child.Position, 1e-4f);
         Near(target, child.TransformPoint(Vector3.Zero), 1e-4f);
         Near(new Vector3(0.25f, 0.5f, -1), parent.InverseTransformPoint(parent.TransformPoint(new Vector3(0.25f, 0.5f, -1))));
 
         var turn = Rotation.FromEuler(10, 20, 30);
-        child.rotation = turn;
-        SameRotation(turn, child.rotation);
-        Near(new Vector3(10, 20, 30), child.eulerAngles, 1e-3f);
+        child.Rotation = turn;
+        SameRotation(turn, child.Rotation);
+        Near(new Vector3(10, 20, 30), child.EulerAngles, 1e-3f);
     }
 
     [Fact]
@@ -229,9 +229,9 @@ public sealed class TransformTests
         var parent = Make("parent", Vector3.Zero, Vector3.Zero, new Vector3(2, 1, 1));
         var straight = Make("straight", Vector3.Zero, Vector3.Zero, new Vector3(1, 3, 1), parent);
         var turned = Make("turned", Vector3.Zero, new Vector3(0, 0, 90), new Vector3(1, 3, 1), parent);
-        Near(new Vector3(2, 3, 1), straight.lossyScale);
+        Near(new Vector3(2, 3, 1), straight.LossyScale);
         // Its x lies along the parent's y (scale 1), its y along the parent's x (scale 2).
-        Near(new Vector3(1, 6, 1), turned.lossyScale);
+        Near(new Vector3(1, 6, 1), turned.LossyScale);
     }
 
     [Fact]
@@ -243,12 +243,12 @@ public sealed class TransformTests
 
         Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
         Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
-        Assert.Throws<InvalidOperationException>(() => b.SetParent(NewScene().CreateObject("elsewhere").transform));
+        Assert.Throws<InvalidOperationException>(() => b.SetParent(NewScene().CreateObject("elsewhere").Transform));
 
-        Assert.Null(a.parent);
-        Assert.Same(b, c.parent);
-        Assert.Equal(new[] { a.gameObject }, scene.Roots);
-        Near(new Vector3(1, 1, 0), c.position);
+        Assert.Null(a.Parent);
+        Assert.Same(b, c.Parent);
+        Assert.Equal(new[] { a.GameObject }, scene.Roots);
+        Near(new Vector3(1, 1, 0), c.Position);
     }
 
     [Fact]
@@ -260,24 +260,24 @@ public sealed class TransformTests
         var leaf = chain[^1];
         var middle = chain[6];
 
-        Near(new Vector3(11, 0, 0), leaf.position);
+        Near(new Vector3(11, 0, 0), leaf.Position);
 
-        root.position = new Vector3(0, 5, 0);
-        Near(new Vector3(11, 5, 0), leaf.position);
+        root.Position = new Vector3(0, 5, 0);
+        Near(new Vector3(11, 5, 0), leaf.Position);
 
         // Read only halfway down, then move again: the leaf must not keep the half-refreshed pose.
-        root.position = new Vector3(0, 6, 0);
-        Near(new Vector3(6, 6, 0), middle.position);
-        root.position = new Vector3(0, 7, 0);
-        Near(new Vector3(11, 7, 0), leaf.position);
+        root.Position = new Vector3(0, 6, 0);
+        Near(new Vector3(6, 6, 0), middle.Position);
+        root.Position = new Vector3(0, 7, 0);
+        Near(new Vector3(11, 7, 0), leaf.Position);
 
         // Turning the middle swings everything below it.
-        middle.localEulerAngles = new Vector3(0, 90, 0);
-        Near(new Vector3(6, 7, -5), leaf.position);
-        SameRotation(Rotation.FromEuler(0, 90, 0), leaf.rotation);
+        middle.LocalEulerAngles = new Vector3(0, 90, 0);
+        Near(new Vector3(6, 7, -5), leaf.Position);
+        SameRotation(Rotation.FromEuler(0, 90, 0), leaf.Rotation);
 
         root.LocalScale = new Vector3(2, 2, 2);
-        Near(new Vector3(12, 7, -10), leaf.position);
+        Near(new Vector3(12, 7, -10), leaf.Position);
     }
 
     [Fact]
@@ -288,14 +288,14 @@ public sealed class TransformTests
         foreach (var n in names) Make(n, Vector3.Zero, Vector3.Zero, Vector3.One, p);
         Make("deep", Vector3.Zero, Vector3.Zero, Vector3.One, p.GetChild(1));
 
-        Assert.Equal(names, Enumerable.Range(0, p.childCount).Select(i => p.GetChild(i).name));
+        Assert.Equal(names, Enumerable.Range(0, p.ChildCount).Select(i => p.GetChild(i).Name));
         var enumerated = new List<string>();
-        foreach (var child in p) enumerated.Add(child.name);
+        foreach (var child in p) enumerated.Add(child.Name);
         Assert.Equal(names, enumerated);
 
         p.GetChild(0).SetParent(null);
         p.GetChild(0).SetParent(null);
-        Assert.Equal(new[] { "c" }, p.Children.Select(c => c.name));
+        Assert.Equal(new[] { "c" }, p.Children.Select(c => c.Name));
         Assert.Null(p.Find("deep"));
         Assert.Null(p.Find("A"));
         Assert.NotNull(p.Find("c"));
@@ -307,12 +307,12 @@ public sealed class TransformTests
         // An overlay panel scaled in from nothing starts at scale (0, 0, 1).
         var panel = Make("panel", new Vector3(0, 0, 5), Vector3.Zero, new Vector3(0, 0, 1));
         var child = Make("child", Vector3.Zero, Vector3.Zero, Vector3.One, panel);
-        child.position = new Vector3(3, 4, 7);
+        child.Position = new Vector3(3, 4, 7);
         Assert.Equal(new Vector3(0, 0, 2), child.LocalPosition);
-        Near(new Vector3(0, 0, 7), child.position);
+        Near(new Vector3(0, 0, 7), child.Position);
 
         panel.LocalScale = Vector3.One;
-        child.position = new Vector3(3, 4, 7);
+        child.Position = new Vector3(3, 4, 7);
         Near(new Vector3(3, 4, 2), child.LocalPosition);
     }
 
@@ -320,12 +320,12 @@ public sealed class TransformTests
     public void NonFiniteWritesAreDropped()
     {
         var t = Make("t", new Vector3(1, 2, 3), new Vector3(0, 45, 0), new Vector3(2, 2, 2));
-        t.position = new Vector3(float.NaN, 0, 0);
+        t.Position = new Vector3(float.NaN, 0, 0);
         t.LocalScale = new Vector3(1, float.PositiveInfinity, 1);
-        t.rotation = new Quaternion(float.NaN, 0, 0, 1);
+        t.Rotation = new Quaternion(float.NaN, 0, 0, 1);
         t.LocalRotation = default;
-        Near(new Vector3(1, 2, 3), t.position);
+        Near(new Vector3(1, 2, 3), t.Position);
         Near(new Vector3(2, 2, 2), t.LocalScale);
-        SameRotation(Rotation.FromEuler(0, 45, 0), t.rotation);
+        SameRotation(Rotation.FromEuler(0, 45, 0), t.Rotation);
     }
 }

@@ -44,16 +44,16 @@ public sealed class TweenTests
 
     public TweenTests()
     {
-        parent = scene.CreateObject("parent").transform;
-        parent.position = new Vector3(10, 20, 30);
-        parent.eulerAngles = new Vector3(0, 90, 0);
-        t = scene.CreateObject("t", parent.gameObject).transform;
-        t.position = new Vector3(1, 2, 3);
-        t.eulerAngles = new Vector3(0, 350, 0);
+        parent = scene.CreateObject("parent").Transform;
+        parent.Position = new Vector3(10, 20, 30);
+        parent.EulerAngles = new Vector3(0, 90, 0);
+        t = scene.CreateObject("t", parent.GameObject).Transform;
+        t.Position = new Vector3(1, 2, 3);
+        t.EulerAngles = new Vector3(0, 350, 0);
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
         rect = scene.CreateObject("panel", canvas).AddComponent<UIRect>();
-        rect.anchoredPosition = new Vector2(0, -1500);
+        rect.AnchoredPosition = new Vector2(0, -1500);
         scene.Begin();
     }
 
@@ -75,12 +75,12 @@ public sealed class TweenTests
     {
         switch (kind)
         {
-            case Kind.Move: Near(new Vector3(-4, 5, 6.5f), t.position, 1e-5f); break;
-            case Kind.MoveY: Near(new Vector3(1, -7.25f, 3), t.position, 1e-5f); break;
-            case Kind.LocalMoveY: Assert.Equal(0.5f, t.LocalPosition.Y); Near(new Vector3(1, 20.5f, 3), t.position); break;
-            case Kind.Rotate: SameRotation(Rotation.FromEuler(0, 10, 0), t.rotation); break;
+            case Kind.Move: Near(new Vector3(-4, 5, 6.5f), t.Position, 1e-5f); break;
+            case Kind.MoveY: Near(new Vector3(1, -7.25f, 3), t.Position, 1e-5f); break;
+            case Kind.LocalMoveY: Assert.Equal(0.5f, t.LocalPosition.Y); Near(new Vector3(1, 20.5f, 3), t.Position); break;
+            case Kind.Rotate: SameRotation(Rotation.FromEuler(0, 10, 0), t.Rotation); break;
             case Kind.Scale: Assert.Equal(new Vector3(2, 0.5f, 3), t.LocalScale); break;
-            case Kind.AnchorPos: Assert.Equal(Vector2.Zero, rect.anchoredPosition); break;
+            case Kind.AnchorPos: Assert.Equal(Vector2.Zero, rect.AnchoredPosition); break;
         }
     }
 
@@ -115,7 +115,7 @@ public sealed class TweenTests
         for (int i = 0; i < 30; i++)
         {
             scene.Frames(1);
-            seenY.Add(t.eulerAngles.Y);
+            seenY.Add(t.EulerAngles.Y);
         }
         // Every reading lies in the 20 degrees between, never across the long side.
         Assert.All(seenY, y => Assert.True(y >= 349.9f || y <= 10.1f, $"{y}"));
@@ -129,19 +129,19 @@ public sealed class TweenTests
     [InlineData(Ease.OutBack, 1.0876975f)]
     public void TheCurveShapesTheWayThere(Ease ease, float halfway)
     {
-        t.position = Vector3.Zero;
+        t.Position = Vector3.Zero;
         Tweens.tweenMove(t, new Vector3(8, 0, 0), 0.5f, ease);
         scene.Frames(15);
-        Assert.Equal(8 * halfway, t.position.X, 3);
+        Assert.Equal(8 * halfway, t.Position.X, 3);
     }
 
     [Fact]
     public void TheDefaultCurveIsOutQuad()
     {
-        t.position = Vector3.Zero;
+        t.Position = Vector3.Zero;
         Tweens.tweenMove(t, new Vector3(8, 0, 0), 0.5f);
         scene.Frames(15);
-        Assert.Equal(6f, t.position.X, 3);
+        Assert.Equal(6f, t.Position.X, 3);
     }
 
     [Fact]
@@ -158,21 +158,21 @@ public sealed class TweenTests
         scene.Frames(45);
         Assert.Equal(3, done);
         Assert.Equal(4f, t.LocalPosition.Y);
-        SameRotation(Rotation.FromEuler(30, 0, 0), t.rotation);
+        SameRotation(Rotation.FromEuler(30, 0, 0), t.Rotation);
         Assert.Equal(new Vector3(3, 3, 3), t.LocalScale);
     }
 
     [Fact]
     public void ATweenStartedInACallbackBeginsOnTheNextFrame()
     {
-        t.position = Vector3.Zero;
+        t.Position = Vector3.Zero;
         var seen = new List<(long frame, float x)>();
         Tweens.tweenMoveY(t, 1, 0.1f, onComplete: () =>
-            Tweens.tweenMove(t, new Vector3(6, 1, 0), 0.1f, Ease.Linear, onComplete: () => seen.Add((scene.Time.frameCount, t.position.X))));
+            Tweens.tweenMove(t, new Vector3(6, 1, 0), 0.1f, Ease.Linear, onComplete: () => seen.Add((scene.Time.FrameCount, t.Position.X))));
         scene.Frames(6);
-        Assert.Equal(0f, t.position.X);
+        Assert.Equal(0f, t.Position.X);
         scene.Frames(1);
-        Assert.Equal(1f, t.position.X, 4);
+        Assert.Equal(1f, t.Position.X, 4);
         scene.Frames(10);
         Assert.Equal(12L, Assert.Single(seen).frame);
         Assert.Equal(6f, seen[0].x, 4);
@@ -186,10 +186,10 @@ public sealed class TweenTests
     {
         int done = 0;
         Tweens.tweenMove(t, new Vector3(9, 9, 9), duration, onComplete: () => done++);
-        Near(new Vector3(1, 2, 3), t.position);
+        Near(new Vector3(1, 2, 3), t.Position);
         scene.Frames(1);
         Assert.Equal(1, done);
-        Near(new Vector3(9, 9, 9), t.position, 1e-5f);
+        Near(new Vector3(9, 9, 9), t.Position, 1e-5f);
         scene.Frames(3);
         Assert.Equal(1, done);
     }
@@ -230,23 +230,23 @@ public sealed class TweenTests
         Tweens.tweenMove(parent, new Vector3(0, 0, 0), 0.25f);
         Tweens.tweenRotate(parent, new Vector3(0, 180, 0), 0.25f);
         scene.Frames(30);
-        Near(parent.TransformPoint(local), t.position, 1e-4f);
-        SameRotation(Rotation.FromEuler(0, 180 + 350 - 90, 0), t.rotation);
+        Near(parent.TransformPoint(local), t.Position, 1e-4f);
+        SameRotation(Rotation.FromEuler(0, 180 + 350 - 90, 0), t.Rotation);
     }
 
     [Fact]
     public void AShakeStartedJustBeforeAReparentRestsUnderTheNewParent()
     {
         // Shake, then parent to a turned slot in the same step: the shake must end on the pose under the slot.
-        var slot = scene.CreateObject("slot").transform;
-        slot.eulerAngles = new Vector3(-90, 0, 60);
-        var loose = scene.CreateObject("loose").transform;
-        loose.position = new Vector3(3, 0, 0);
+        var slot = scene.CreateObject("slot").Transform;
+        slot.EulerAngles = new Vector3(-90, 0, 60);
+        var loose = scene.CreateObject("loose").Transform;
+        loose.Position = new Vector3(3, 0, 0);
         Tweens.tweenShakeRotation(loose, 0.2f, new Vector3(0, 0, 90), 100, 360);
         loose.SetParent(slot);
-        var worldAtPlacement = loose.rotation;
+        var worldAtPlacement = loose.Rotation;
         scene.Frames(13);
-        SameRotation(worldAtPlacement, loose.rotation);
+        SameRotation(worldAtPlacement, loose.Rotation);
     }
 
     [Fact]
@@ -278,8 +278,8 @@ public sealed class TweenTests
         else Tweens.tweenShakePosition(t, shakeTime, new Vector3(0.3f, 0.3f, 0.3f));
         scene.Frames(30);
 
-        if (rotation) SameRotation(Rotation.FromEuler(goal), t.rotation);
-        else Near(goal / 100, t.position, 1e-4f);
+        if (rotation) SameRotation(Rotation.FromEuler(goal), t.Rotation);
+        else Near(goal / 100, t.Position, 1e-4f);
     }
 
     [Fact]
@@ -303,11 +303,11 @@ public sealed class TweenTests
         int done = 0;
         Tweens.tweenMove(t, Vector3.Zero, 0.5f, onComplete: () => done++);
         scene.Frames(10);
-        var stoppedAt = t.position;
+        var stoppedAt = t.Position;
         scene.Unload();
         scene.Frames(40);
         Assert.Equal(0, done);
-        Assert.Equal(stoppedAt, t.position);
+        Assert.Equal(stoppedAt, t.Position);
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.False(Tweens.IsRunning(Tweens.tweenMove(t, Vector3.One, 0.1f)));
     }
@@ -315,13 +315,13 @@ public sealed class TweenTests
     [Fact]
     public void HundredsOfTweensOutgrowThePoolAndAllFinish()
     {
-        var objects = Enumerable.Range(0, 300).Select(i => scene.CreateObject("o" + i).transform).ToArray();
+        var objects = Enumerable.Range(0, 300).Select(i => scene.CreateObject("o" + i).Transform).ToArray();
         int done = 0;
         for (int i = 0; i < objects.Length; i++)
             Tweens.tweenMove(objects[i], new Vector3(i, 0, 0), (i % 5 + 1) * 0.1f, onComplete: () => done++);
         scene.Frames(30);
         Assert.Equal(300, done);
-        for (int i = 0; i < objects.Length; i++) Assert.Equal(new Vector3(i, 0, 0), objects[i].position);
+        for (int i = 0; i < objects.Length; i++) Assert.Equal(new Vector3(i, 0, 0), objects[i].Position);
     }
 
     [Fact]
@@ -332,15 +332,15 @@ public sealed class TweenTests
         var handle = Tweens.tweenMove(t, new Vector3(-4, 5, 6.5f), 0.5f, onComplete: () => cancelledDone++);
         Tweens.tweenAnchorPos(rect, Vector2.Zero, 0.5f, onComplete: () => keptDone++);
         scene.Frames(10); // the scale ends and the others move down a place
-        var stoppedAt = t.position;
+        var stoppedAt = t.Position;
 
         Assert.True(Tweens.Cancel(handle));
         Assert.False(Tweens.IsRunning(handle));
         Assert.False(Tweens.Cancel(handle));
         scene.Frames(30);
-        Assert.Equal(stoppedAt, t.position);
+        Assert.Equal(stoppedAt, t.Position);
         Assert.Equal((0, 1), (cancelledDone, keptDone));
-        Assert.Equal(Vector2.Zero, rect.anchoredPosition);
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
         Assert.False(Tweens.IsRunning(early));
     }
 
@@ -365,9 +365,9 @@ public sealed class TweenTests
         Tweens.tweenScale(t, new Vector3(2, 2, 2), 0.1f, onComplete: () => Tweens.Cancel(victim));
         victim = Tweens.tweenMove(t, new Vector3(-4, 5, 6.5f), 0.5f, onComplete: () => victimDone++);
         scene.Frames(6); // the scale ends on this frame and cancels the move before the move's step
-        var stoppedAt = t.position;
+        var stoppedAt = t.Position;
         scene.Frames(40);
-        Assert.Equal(stoppedAt, t.position);
+        Assert.Equal(stoppedAt, t.Position);
         Assert.Equal(0, victimDone);
         Assert.Equal(0, Tweens.ActiveCount);
     }

@@ -9,8 +9,8 @@ public sealed class UILayoutTests
     static (Scene scene, Canvas canvas) Setup(int width, int height)
     {
         var scene = NewScene();
-        scene.Screen.width = width;
-        scene.Screen.height = height;
+        scene.Screen.Width = width;
+        scene.Screen.Height = height;
         var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
         return (scene, canvas);
     }
@@ -18,10 +18,10 @@ public sealed class UILayoutTests
     static UIRect Rect(Scene scene, GameObject parent, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
     {
         var r = scene.CreateObject("rect", parent).AddComponent<UIRect>();
-        r.anchor = anchor;
-        r.pivot = pivot;
-        r.anchoredPosition = position;
-        r.size = size;
+        r.Anchor = anchor;
+        r.Pivot = pivot;
+        r.AnchoredPosition = position;
+        r.Size = size;
         return r;
     }
 
@@ -48,14 +48,14 @@ public sealed class UILayoutTests
         float k = canvas.ScaleFactor;
 
         // A bar hanging 100 units under the top centre.
-        var top = Rect(scene, canvas.gameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 80));
+        var top = Rect(scene, canvas.GameObject, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -100), new Vector2(600, 80));
         Assert.Equal(new RectF(new Vector2(size.X / 2 - 300, size.Y - 180), new Vector2(600, 80)), top.CanvasRect);
         var screen = top.ScreenRect;
         Near(new Vector2(w / 2f - 300 * k, 100 * k), screen.Min, 0.01f);
         Near(new Vector2(600 * k, 80 * k), screen.Size, 0.01f);
 
         // A badge in the bottom-right corner, pivot on its own corner.
-        var corner = Rect(scene, canvas.gameObject, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(100, 50));
+        var corner = Rect(scene, canvas.GameObject, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(100, 50));
         Near(new Vector2(size.X - 120, 20), corner.CanvasRect.Min);
         Near(new Vector2(w - 20 * k, h - 20 * k), corner.ScreenRect.Max, 0.01f);
     }
@@ -64,24 +64,24 @@ public sealed class UILayoutTests
     public void NestedRectsAnchorInTheirParentAndScaleAroundItsPivot()
     {
         var (scene, canvas) = Setup(540, 960);
-        var panel = Rect(scene, canvas.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(400, 200));
-        var child = Rect(scene, panel.gameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -10), new Vector2(50, 40));
+        var panel = Rect(scene, canvas.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(100, 0), new Vector2(400, 200));
+        var child = Rect(scene, panel.GameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(10, -10), new Vector2(50, 40));
 
         // The panel's pivot sits at (640, 960); the child hangs from the panel's top-left corner.
         Assert.Equal(new RectF(new Vector2(440, 860), new Vector2(400, 200)), panel.CanvasRect);
         Assert.Equal(new RectF(new Vector2(450, 1010), new Vector2(50, 40)), child.CanvasRect);
 
-        panel.transform.LocalScale = new Vector3(2, 2, 1);
+        panel.Transform.LocalScale = new Vector3(2, 2, 1);
         // Around the panel's pivot: everything twice as far from it and twice the size.
         Assert.Equal(new RectF(new Vector2(240, 760), new Vector2(800, 400)), panel.CanvasRect);
         Assert.Equal(new RectF(new Vector2(260, 1060), new Vector2(100, 80)), child.CanvasRect);
 
         // The child's own scale works around its own pivot, its top-left corner.
-        child.transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        child.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         Assert.Equal(new RectF(new Vector2(260, 1100), new Vector2(50, 40)), child.CanvasRect);
 
         // The hit test goes through the same layout.
-        child.gameObject.AddComponent<UIButton>();
+        child.GameObject.AddComponent<UIButton>();
         Assert.Same(child, canvas.HitTest(canvas.CanvasToScreen(new Vector2(280, 1120))));
         Assert.Null(canvas.HitTest(canvas.CanvasToScreen(new Vector2(340, 1120))));
     }
@@ -90,18 +90,18 @@ public sealed class UILayoutTests
     public void TheHitTestPicksTheTopmostPointerTarget()
     {
         var (scene, canvas) = Setup(540, 960);
-        var back = Rect(scene, canvas.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 800));
-        back.gameObject.AddComponent<UIImage>().raycastTarget = true;
-        var front = Rect(scene, canvas.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
-        front.gameObject.AddComponent<UIButton>();
-        var label = Rect(scene, front.gameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
-        label.gameObject.AddComponent<UIText>();
+        var back = Rect(scene, canvas.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 800));
+        back.GameObject.AddComponent<UIImage>().RaycastTarget = true;
+        var front = Rect(scene, canvas.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        front.GameObject.AddComponent<UIButton>();
+        var label = Rect(scene, front.GameObject, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        label.GameObject.AddComponent<UIText>();
 
         var centre = new Vector2(270, 480);
         Assert.Same(front, canvas.HitTest(centre));          // the text takes no pointer, the button under it does
         Assert.Same(back, canvas.HitTest(centre + new Vector2(150, 0)));
         Assert.Null(canvas.HitTest(new Vector2(5, 5)));
-        front.gameObject.SetActive(false);
+        front.GameObject.SetActive(false);
         Assert.Same(back, canvas.HitTest(centre));
     }
 
@@ -116,24 +116,24 @@ public sealed class UILayoutTests
     {
         var (scene, _) = Setup(540, 960);
         var slider = scene.CreateObject("slider").AddComponent<UISlider>();
-        slider.minValue = min;
-        slider.maxValue = max;
-        slider.value = min;
-        slider.value = set;
-        Assert.Equal(expected, slider.value);
-        Assert.InRange(slider.normalizedValue, 0f, 1f);
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        slider.Value = min;
+        slider.Value = set;
+        Assert.Equal(expected, slider.Value);
+        Assert.InRange(slider.NormalizedValue, 0f, 1f);
     }
 
     [Fact]
     public void TheSliderStaysInRangeWhenTheRangeShrinks()
     {
         var slider = NewScene().CreateObject("slider").AddComponent<UISlider>();
-        slider.value = 80;
-        slider.maxValue = 50;
-        Assert.Equal(50, slider.value);
-        Assert.Equal(1f, slider.normalizedValue);
-        slider.minValue = 60;
-        slider.maxValue = 100;
-        Assert.Equal(60, slider.value);
+        slider.Value = 80;
+        slider.MaxValue = 50;
+        Assert.Equal(50, slider.Value);
+        Assert.Equal(1f, slider.NormalizedValue);
+        slider.MinValue = 60;
+        slider.MaxValue = 100;
+        Assert.Equal(60, slider.Value);
     }
 }

@@ -105,7 +105,7 @@ public class SceneDumpTests
         Assert.Equal(all.Count, paths.Count);
         Assert.Equal(paths.Count, paths.Distinct().Count());
         for (int i = 0; i < all.Count; i++)
-            Assert.True(ReferenceEquals(all[i], ObjectPath.Parse(paths[i]).Resolve(scene)), $"'{paths[i]}' does not lead back to object {i} '{all[i].name}'");
+            Assert.True(ReferenceEquals(all[i], ObjectPath.Parse(paths[i]).Resolve(scene)), $"'{paths[i]}' does not lead back to object {i} '{all[i].Name}'");
         Assert.Contains("Board#1/Ball#1", paths);
     }
 

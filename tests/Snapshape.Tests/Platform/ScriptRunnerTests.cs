@@ -18,7 +18,7 @@ public class ScriptRunnerTests
     static GameObject At(Scene scene, params int[] indices)
     {
         var go = scene.Roots[indices[0]];
-        foreach (var i in indices.Skip(1)) go = go.transform.GetChild(i).gameObject;
+        foreach (var i in indices.Skip(1)) go = go.Transform.GetChild(i).GameObject;
         return go;
     }
 
@@ -139,7 +139,7 @@ public class ScriptRunnerTests
         var e = Assert.Throws<ScriptException>(() => Play(engine, "frames 2\n\npress Board/Nope"));
         Assert.Equal(3, e.Line);
         Assert.Equal("no object matches 'Board/Nope'", e.Reason);
-        Assert.Equal(2, engine.Scene().Time.frameCount);
+        Assert.Equal(2, engine.Scene().Time.FrameCount);
     }
 
     // ---- time ----
@@ -155,7 +155,7 @@ public class ScriptRunnerTests
     {
         var engine = TestScenes.NewEngine();
         Play(engine, text);
-        Assert.Equal(frames, engine.Scene().Time.frameCount);
+        Assert.Equal(frames, engine.Scene().Time.FrameCount);
     }
 
     // ---- pointer ----
@@ -184,12 +184,12 @@ public class ScriptRunnerTests
     {
         var engine = TestScenes.NewEngine();
         var ball = At(engine.Scene(), 2, 1);
-        var start = ball.transform.position;
+        var start = ball.Transform.Position;
 
         // The camera is level in x, so one unit right on the screen is one unit right at the ball's depth;
         // the follower adds its one unit in z.
         var runner = Play(engine, "press Ball#1\nmove Ball#1 1 0 0");
-        Assert.True(Vector3.Distance(start + new Vector3(1, 0, 1), ball.transform.position) < 1e-3f, $"{ball.transform.position}");
+        Assert.True(Vector3.Distance(start + new Vector3(1, 0, 1), ball.Transform.Position) < 1e-3f, $"{ball.Transform.Position}");
 
         var held = runner.PointerPosition;
         runner.Run(ScriptRunner.Parse("frames 2\nrelease", "s"));
@@ -203,7 +203,7 @@ public class ScriptRunnerTests
         var engine = TestScenes.NewEngine();
         var runner = new ScriptRunner(new HeadlessDriver(engine));
         var screen = engine.Services.Screen;
-        Assert.Equal(new Vector2(screen.width / 2f, screen.height / 2f), runner.PointerPosition);
+        Assert.Equal(new Vector2(screen.Width / 2f, screen.Height / 2f), runner.PointerPosition);
     }
 
     [Theory]
@@ -218,18 +218,18 @@ public class ScriptRunnerTests
         var path = ScriptRunner.Parse(text, "s").Commands[0];
         var ball = path.Object!.Resolve(scene)!;
         var target = path.Target!.Resolve(scene)!;
-        float y = ball.transform.position.Y;
+        float y = ball.Transform.Position.Y;
 
         var runner = Play(engine, text);
 
-        var goal = target.transform.position + new Vector3(dx, 0, dz);
-        var at = ball.transform.position;
+        var goal = target.Transform.Position + new Vector3(dx, 0, dz);
+        var at = ball.Transform.Position;
         Assert.True(new Vector2(goal.X - at.X, goal.Z - at.Z).Length() <= 0.01f, $"ended at {at}, goal {goal}");
         Assert.Equal(y, at.Y);
         var follower = ball.GetComponent<PointerFollower>()!;
         Assert.Equal((1, 1), (follower.presses, follower.releases));
         Assert.False(runner.PointerDown);
-        Assert.True(scene.Time.frameCount <= 62);
+        Assert.True(scene.Time.FrameCount <= 62);
     }
 
     [Fact]
@@ -239,9 +239,9 @@ public class ScriptRunnerTests
         var ball = engine.Scene().Find("Ball")!;
         Play(engine, "drag Ball Target 500 0");
         // Press, sixty steering frames with the pointer pinned at the screen edge, release.
-        Assert.Equal(62, engine.Scene().Time.frameCount);
+        Assert.Equal(62, engine.Scene().Time.FrameCount);
         Assert.Equal(1, ball.GetComponent<PointerFollower>()!.releases);
-        Assert.True(ball.transform.position.X > 2, "it should have gone as far right as the screen allows");
+        Assert.True(ball.Transform.Position.X > 2, "it should have gone as far right as the screen allows");
     }
 
     [Fact]
@@ -284,7 +284,7 @@ public class ScriptRunnerTests
         Play(engine, "frames 5\nrestart\nrestart");
 
         Assert.True(first.IsUnloaded);
-        Assert.Equal(1, engine.Scene().Time.frameCount);
+        Assert.Equal(1, engine.Scene().Time.FrameCount);
         Assert.Equal(2, engine.Services.Store.GetInt("restarts"));
         Assert.Equal(TestPhase.Started, engine.Scene().Find("GameManager")!.GetComponent<TestManager>()!.phase);
     }
@@ -300,7 +300,7 @@ public class ScriptRunnerTests
             TestScenes.Board(scene);
             var manager = scene.Find("GameManager")!;
             if (withObject)
-                manager.name = "Manager";
+                manager.Name = "Manager";
             manager.SetActive(false);
             if (withObject)
                 scene.CreateObject("GameManager").AddComponent<NotRestartable>();
@@ -338,12 +338,12 @@ public class ScriptRunnerTests
         Play(engine, "key m\nkey F1\nkey F11");
         Assert.True(services.Muted);
         Assert.True(services.DebugView);
-        Assert.Equal(3, engine.Scene().Time.frameCount);
+        Assert.Equal(3, engine.Scene().Time.FrameCount);
 
         // Paused, game time stands still until P again; R plays on, restarting the level.
         Play(engine, "key P\nframes 10");
         Assert.True(engine.Paused);
-        Assert.Equal(3, engine.Scene().Time.frameCount);
+        Assert.Equal(3, engine.Scene().Time.FrameCount);
         Play(engine, "key R");
         Assert.False(engine.Paused);
         Assert.Equal(1, services.Store.GetInt("restarts"));
@@ -355,10 +355,10 @@ public class ScriptRunnerTests
         var engine = TestScenes.NewEngine();
         Play(engine, "frames 3\nkey Esc\nframes 10");
         Assert.True(engine.Paused);
-        Assert.Equal(3, engine.Scene().Time.frameCount);
+        Assert.Equal(3, engine.Scene().Time.FrameCount);
         Play(engine, "key Esc\nframes 2");
         Assert.False(engine.Paused);
-        Assert.Equal(6, engine.Scene().Time.frameCount);
+        Assert.Equal(6, engine.Scene().Time.FrameCount);
     }
 
     [Fact]
@@ -368,7 +368,7 @@ public class ScriptRunnerTests
         Play(engine, "frames 3");
         engine.Services.QuitRequested = true;
         Play(engine, "frames 10\nrestart");
-        Assert.Equal(3, engine.Scene().Time.frameCount);
+        Assert.Equal(3, engine.Scene().Time.FrameCount);
         Assert.Equal(0, engine.Services.Store.GetInt("restarts"));
     }
 

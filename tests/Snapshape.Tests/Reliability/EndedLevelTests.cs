@@ -33,6 +33,6 @@ public sealed class EndedLevelTests
         Assert.Equal(balls, m.magnetBallsList.Count);
         Assert.Equal(1, f.Count("level_failed"));
         Assert.Equal(0, f.Count("level_complete"));
-        Assert.False(f.Overlay.transform.GetChild(0).gameObject.ActiveSelf);
+        Assert.False(f.Overlay.Transform.GetChild(0).GameObject.ActiveSelf);
     }
 }

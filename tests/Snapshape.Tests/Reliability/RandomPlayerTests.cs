@@ -78,9 +78,9 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
     // Transforms refuse NaN and infinity; a huge scale on a parent still carries a child's world position past them.
     static void FlingToInfinity(Transform t)
     {
-        var far = t.gameObject.scene.CreateObject("Far");
-        far.transform.LocalScale = new Vector3(1e10f);
-        t.SetParent(far.transform, keepWorld: false);
+        var far = t.GameObject.Scene.CreateObject("Far");
+        far.Transform.LocalScale = new Vector3(1e10f);
+        t.SetParent(far.Transform, keepWorld: false);
         t.LocalPosition = new Vector3(3e38f, 0, 0);
     }
 
@@ -108,9 +108,9 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         var level = new Dictionary<string, string> { ["level"] = "1" };
         switch (fault)
         {
-            case "ball out at infinity": FlingToInfinity(m.magnetBallsList[0].transform); break;
+            case "ball out at infinity": FlingToInfinity(m.magnetBallsList[0].Transform); break;
             case "PartCount raised": m.PartCount = 1; break;
-            case "slot taken without a piece": m.layerTransform[0].gameObject.GetComponent<Snapshape.Common.transformController>()!.isEmpty = true; break;
+            case "slot taken without a piece": m.layerTransform[0].GameObject.GetComponent<Snapshape.Common.transformController>()!.isEmpty = true; break;
             case "a second result": analytics.analyticsLevelFailed(level); analytics.analyticsLevelComplete(level); break;
             case "a start report mid-level": analytics.analyticsLevelStarted(level); break;
             case "Level 5 stored": store.SetInt("Level", 5); break;
@@ -140,12 +140,12 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         var m = Manager<GameManager>(engine);
         switch (fault)
         {
-            case "magnet at infinity": FlingToInfinity(m.magnetList[0].transform); break;
+            case "magnet at infinity": FlingToInfinity(m.magnetList[0].Transform); break;
             case "a magnet placed twice": m.attachedList.Add(m.magnetList[0]); m.attachedList.Add(m.magnetList[0]); break;
             case "a counter raised": m.secondLayerCount = 1; break;
             case "both overlays":
-                m.gameOverOverlay.transform.GetChild(0).gameObject.SetActive(true);
-                m.gameOverOverlay.transform.GetChild(1).gameObject.SetActive(true);
+                m.gameOverOverlay.Transform.GetChild(0).GameObject.SetActive(true);
+                m.gameOverOverlay.Transform.GetChild(1).GameObject.SetActive(true);
                 break;
         }
 

@@ -178,20 +178,20 @@ public sealed class PressesAfterTheResultTests
         Assert.True(manager.gameOverOverlay.ActiveSelf);
 
         // Wherever the magnets flew, one on screen and clear of the card: it follows the pointer.
-        var card = manager.gameOverOverlay.transform.GetChild(1).gameObject.GetComponent<UIRect>()!.ScreenRect;
+        var card = manager.gameOverOverlay.Transform.GetChild(1).GameObject.GetComponent<UIRect>()!.ScreenRect;
         var camera = scene.MainCamera!;
-        var magnet = manager.magnetList.Select(o => o.transform).First(t =>
+        var magnet = manager.magnetList.Select(o => o.Transform).First(t =>
         {
-            var s = camera.WorldToScreenPoint(t.position);
+            var s = camera.WorldToScreenPoint(t.Position);
             var at = new System.Numerics.Vector2(s.X, s.Y);
-            return s.Z > 0 && at.X > 0 && at.Y > 0 && at.X < scene.Screen.width && at.Y < scene.Screen.height
-                && !card.Contains(at) && scene.Canvas!.HitTest(at) == null && scene.Pointer.Pick(at) == t.GetChild(0).gameObject;
+            return s.Z > 0 && at.X > 0 && at.Y > 0 && at.X < scene.Screen.Width && at.Y < scene.Screen.Height
+                && !card.Contains(at) && scene.Canvas!.HitTest(at) == null && scene.Pointer.Pick(at) == t.GetChild(0).GameObject;
         });
-        var p = camera.WorldToScreenPoint(magnet.position);
-        var from = magnet.position;
+        var p = camera.WorldToScreenPoint(magnet.Position);
+        var from = magnet.Position;
         engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), true));
         engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), true));
-        Assert.NotEqual(from, magnet.position);
+        Assert.NotEqual(from, magnet.Position);
         engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), false));
 
         // The card itself takes the press: nothing in the world gets it.
@@ -213,21 +213,21 @@ public sealed class PressesAfterTheResultTests
 
         // A ball under no part of the overlay's card or buttons: the press reaches it, and the ended level refuses it.
         var camera = scene.MainCamera!;
-        var ball = manager.magnetBallsList.Select(o => o.transform).FirstOrDefault(t =>
+        var ball = manager.magnetBallsList.Select(o => o.Transform).FirstOrDefault(t =>
         {
-            var s = camera.WorldToScreenPoint(t.position);
+            var s = camera.WorldToScreenPoint(t.Position);
             var at = new System.Numerics.Vector2(s.X, s.Y);
-            return s.Z > 0 && at.X > 0 && at.Y > 0 && at.X < scene.Screen.width && at.Y < scene.Screen.height
-                && scene.Canvas!.HitTest(at) == null && scene.Pointer.Pick(at) == t.gameObject;
+            return s.Z > 0 && at.X > 0 && at.Y > 0 && at.X < scene.Screen.Width && at.Y < scene.Screen.Height
+                && scene.Canvas!.HitTest(at) == null && scene.Pointer.Pick(at) == t.GameObject;
         });
         Assert.NotNull(ball);
-        var p = camera.WorldToScreenPoint(ball.position);
-        var from = ball.position;
+        var p = camera.WorldToScreenPoint(ball.Position);
+        var from = ball.Position;
         engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), true));
-        Assert.Same(ball.gameObject, scene.Pointer.PressedObject);
+        Assert.Same(ball.GameObject, scene.Pointer.PressedObject);
         for (int i = 0; i < 5; i++) engine.Frame(1f / 60, new PointerSample(new(p.X + 40 * i, p.Y), true));
         engine.Frame(1f / 60, new PointerSample(new(p.X, p.Y), false));
         Assert.Null(manager.selectedPart);
-        Assert.Equal(from, ball.position);
+        Assert.Equal(from, ball.Position);
     }
 }

@@ -31,7 +31,7 @@ public sealed class SecondReleaseTests
         Assert.Equal(1f, m.progress);
         Assert.True(f.SlotState(0).isEmpty);
         Assert.False(m.isWin);
-        Assert.InRange(f.Bar.value, 50f, 51f);
+        Assert.InRange(f.Bar.Value, 50f, 51f);
         // The other piece can still be placed and wins the level, once.
         f.PlaceAndSettle(f.Pieces[1]);
         f.Run(2f);
@@ -54,7 +54,7 @@ public sealed class SecondReleaseTests
         f.Run(3f);
 
         Assert.True(f.Manager.isDead);
-        Assert.Equal(balls + decoy.transform.childCount, f.Manager.magnetBallsList.Count);
+        Assert.Equal(balls + decoy.Transform.ChildCount, f.Manager.magnetBallsList.Count);
         Assert.Equal(1, f.Count("level_failed"));
     }
 
@@ -73,10 +73,10 @@ public sealed class SecondReleaseTests
         var at = f.Pointer;
         f.Engine.Frame(fast, new PointerSample(at, false));
         for (int i = 0; i < gap; i++) f.Engine.Frame(fast, new PointerSample(at, false));
-        var s = f.Cam.WorldToScreenPoint(magnet.ctl.transform.position);
+        var s = f.Cam.WorldToScreenPoint(magnet.ctl.Transform.Position);
         at = new Vector2(s.X, s.Y);
         f.Engine.Frame(fast, new PointerSample(at, true));
-        Assert.Same(magnet.ctl.gameObject, f.Scene.Pointer.PressedObject);
+        Assert.Same(magnet.ctl.GameObject, f.Scene.Pointer.PressedObject);
         f.Engine.Frame(fast, new PointerSample(at, false));
         Assert.False(magnet.ctl.attached);
         f.Seconds(0.5f);
@@ -86,7 +86,7 @@ public sealed class SecondReleaseTests
         Assert.Equal(new[] { magnet.obj }, gm.attachedList);
         Assert.Equal(1, gm.firstLayerCount);
         Assert.Equal(1f, gm.progress);
-        Assert.Same(slot, magnet.t.parent);
+        Assert.Same(slot, magnet.t.Parent);
     }
 
     [Fact]
@@ -96,14 +96,14 @@ public sealed class SecondReleaseTests
         var f = new TowerFixture();
         var (first, second) = (f.Magnets[0], f.Magnets[1]);
         var slot = f.Place("BottomRight");
-        var rest = second.t.position;
+        var rest = second.t.Position;
 
         f.DragTo(first, slot);
         f.Engine.Frame(fast, new PointerSample(f.Pointer, false));
-        var s = f.Cam.WorldToScreenPoint(second.ctl.transform.position);
+        var s = f.Cam.WorldToScreenPoint(second.ctl.Transform.Position);
         f.Engine.Frame(fast, new PointerSample(new Vector2(s.X, s.Y), true));
-        Assert.Same(second.ctl.gameObject, f.Scene.Pointer.PressedObject);
-        var onSlot = f.PointerFor(second, new Vector2(slot.position.X, slot.position.Z));
+        Assert.Same(second.ctl.GameObject, f.Scene.Pointer.PressedObject);
+        var onSlot = f.PointerFor(second, new Vector2(slot.Position.X, slot.Position.Z));
         f.Engine.Frame(fast, new PointerSample(onSlot, true));
         Assert.Same(slot, second.ctl.targetTransform);
         f.Engine.Frame(fast, new PointerSample(onSlot, false));
@@ -114,6 +114,6 @@ public sealed class SecondReleaseTests
         Assert.False(second.ctl.attached);
         Assert.Equal(new[] { first.obj }, f.Gm.attachedList);
         Assert.Equal(1, f.Gm.firstLayerCount);
-        TowerFixture.Near(rest, second.t.position);
+        TowerFixture.Near(rest, second.t.Position);
     }
 }

@@ -87,7 +87,7 @@ public sealed class SixthFigureTests : IDisposable
 
         Assert.Equal(index, m.ObjectIndex);
         Assert.Equal(6, m.ObjectsToBuild.Count);
-        Assert.Equal(figure, m.ObjectsToBuild[m.ObjectIndex].name);
+        Assert.Equal(figure, m.ObjectsToBuild[m.ObjectIndex].Name);
         Assert.True(m.ObjectsToBuild[m.ObjectIndex].ActiveSelf);
     }
 

@@ -37,7 +37,7 @@ public sealed class StoredCounterTests
             var m = f.Manager;
 
             Assert.Equal((figure, playsAs, marker), (m.ObjectIndex, m.playerLevel, m.prevLevel));
-            Assert.Equal("Level " + playsAs, f.LevelText.text);
+            Assert.Equal("Level " + playsAs, f.LevelText.Text);
             var start = Assert.Single(f.Analytics.Written);
             Assert.Equal((report, playsAs.ToString()), (start.Event, start.Params["level"]));
 

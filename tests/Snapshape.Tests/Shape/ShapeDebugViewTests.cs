@@ -17,7 +17,7 @@ public sealed class ShapeDebugViewTests
         var piece = f.Pieces[0];
         f.Press(f.Ball(piece));
         f.Frame();
-        f.Slots[0].position = piece.transform.position + new Vector3(0, withinRing ? reach : reach * 1.01f, 0);
+        f.Slots[0].Position = piece.Transform.Position + new Vector3(0, withinRing ? reach : reach * 1.01f, 0);
         f.Frame();
 
         f.Release();
@@ -31,13 +31,13 @@ public sealed class ShapeDebugViewTests
     {
         var f = new ShapeFixture();
         var before = DebugDrawLog.Of(f.Manager);
-        Assert.All(f.Slots, s => Assert.Contains(before.Spheres, d => d.Centre == s.position && d.Colour == SlotDebugView.Free));
+        Assert.All(f.Slots, s => Assert.Contains(before.Spheres, d => d.Centre == s.Position && d.Colour == SlotDebugView.Free));
         Assert.Equal(f.Slots.Count, before.Rings.Count);
 
         f.PlaceAndSettle(f.Pieces[0]);
         var after = DebugDrawLog.Of(f.Manager);
 
-        Assert.Contains(after.Spheres, d => d.Centre == f.Slots[0].position && d.Colour == SlotDebugView.Taken);
-        Assert.DoesNotContain(after.Rings, r => r.Centre == f.Slots[0].position);
+        Assert.Contains(after.Spheres, d => d.Centre == f.Slots[0].Position && d.Colour == SlotDebugView.Taken);
+        Assert.DoesNotContain(after.Rings, r => r.Centre == f.Slots[0].Position);
     }
 }

@@ -75,7 +75,7 @@ sealed class ShapeFixture
         seedStore?.Invoke(Store);
         Analytics = new AnalyticsService(null, TextWriter.Null);
         Services = new EngineServices(Store, Analytics, new GameRandom(seed));
-        Services.targetFrameRate = 30;
+        Services.TargetFrameRate = 30;
         Engine = new GameEngine(Services);
         Engine.Register(0, "shape", Build);
         Engine.Load(0);
@@ -104,9 +104,9 @@ sealed class ShapeFixture
     public UISlider Bar = null!;
     public AudioSource Audio = null!;
 
-    public GameObject Ball(GameObject piece, int index = 0) => piece.transform.GetChild(index).gameObject;
-    public List<GameObject> BallsOf(GameObject piece) => piece.transform.Children.Select(c => c.gameObject).ToList();
-    public transformController SlotState(int index) => Slots[index].gameObject.GetComponent<transformController>()!;
+    public GameObject Ball(GameObject piece, int index = 0) => piece.Transform.GetChild(index).GameObject;
+    public List<GameObject> BallsOf(GameObject piece) => piece.Transform.Children.Select(c => c.GameObject).ToList();
+    public transformController SlotState(int index) => Slots[index].GameObject.GetComponent<transformController>()!;
 
     void Build(Scene scene)
     {
@@ -116,11 +116,11 @@ sealed class ShapeFixture
 
         var camGo = scene.CreateObject("Main Camera");
         Camera = camGo.AddComponent<Camera>();
-        camGo.transform.position = new Vector3(0, 5.56f, -14.78f);
-        camGo.transform.eulerAngles = new Vector3(30, 0, 0);
+        camGo.Transform.Position = new Vector3(0, 5.56f, -14.78f);
+        camGo.Transform.EulerAngles = new Vector3(30, 0, 0);
         CameraAnimator = camGo.AddComponent<Animator>();
         CameraAnimator.AddState("cam_shake", new ShakeClip(0.3f, new Vector3(0.05f, 0.05f, 0), new Vector3(0.5f, 0.5f, 0), 12));
-        CameraAnimator.enabled = false;
+        CameraAnimator.Enabled = false;
 
         var audioGo = scene.CreateObject("Audio");
         Audio = audioGo.AddComponent<AudioSource>();
@@ -130,7 +130,7 @@ sealed class ShapeFixture
         Chains = new GameObject[5];
         Outlines = new GameObject[5];
         var chains = scene.CreateObject("Chains");
-        chains.transform.position = new Vector3(0, 12, -4.86f);
+        chains.Transform.Position = new Vector3(0, 12, -4.86f);
         for (int i = 0; i < 5; i++)
         {
             if (i == RealIndex) continue;
@@ -142,9 +142,9 @@ sealed class ShapeFixture
         BuildRealFigure(scene, chains);
 
         Monster = Inactive(scene, "MonsterMagnet");
-        Monster.transform.position = MonsterStart;
+        Monster.Transform.Position = MonsterStart;
         for (int i = 0; i < options.points; i++)
-            scene.CreateObject("Point" + i, Monster).transform.LocalPosition = new Vector3(-1.5f + 0.25f * i, 0.5f, 0.1f * i);
+            scene.CreateObject("Point" + i, Monster).Transform.LocalPosition = new Vector3(-1.5f + 0.25f * i, 0.5f, 0.1f * i);
 
         Indicator = Inactive(scene, "Indicator");
         BuildUi(scene);
@@ -181,7 +181,7 @@ sealed class ShapeFixture
         Chain = scene.CreateObject("Chain" + i, chains);
         Chains[i] = Chain;
         for (int k = 0; k < 7; k++)
-            scene.CreateObject("Link" + k, Chain).transform.LocalPosition = new Vector3(0, -0.2f * k, 0);
+            scene.CreateObject("Link" + k, Chain).Transform.LocalPosition = new Vector3(0, -0.2f * k, 0);
 
         string[] names = options.pieceNames ?? PieceNames[i];
         Pieces = new List<GameObject>();
@@ -191,10 +191,10 @@ sealed class ShapeFixture
         {
             var start = new Vector3(-3 + 2 * p, 0, -4);
             var piece = scene.CreateObject(names[p], PartSet);
-            piece.tag = "Magnet";
+            piece.Tag = "Magnet";
             piece.AddComponent<HeartBallParent>();
-            piece.transform.position = start;
-            piece.transform.localEulerAngles = new Vector3(0, 20, 0);
+            piece.Transform.Position = start;
+            piece.Transform.LocalEulerAngles = new Vector3(0, 20, 0);
             for (int b = 0; b < options.ballsPerPiece; b++)
             {
                 string ballName = options.pyramidTop && p == 0 && b == 1 ? "PyramidBallsTop" : "Ball" + b;
@@ -207,42 +207,42 @@ sealed class ShapeFixture
         foreach (var (name, position) in options.extraSlots) AddSlot(scene, name, position);
 
         Guide = scene.CreateObject("Guide", PartSet);
-        AddBall(scene, Guide, "GuideBall", new Vector3(0, 0, 0)).transform.position = new Vector3(4, 0, -8);
+        AddBall(scene, Guide, "GuideBall", new Vector3(0, 0, 0)).Transform.Position = new Vector3(4, 0, -8);
 
         if (options.decoy)
         {
             Decoy = scene.CreateObject("Extra", PartSet);
             Decoy.AddComponent<HeartBallParent>();
-            Decoy.transform.position = DecoyStart;
+            Decoy.Transform.Position = DecoyStart;
             for (int b = 0; b < 2; b++) AddBall(scene, Decoy, "Ball" + b, new Vector3(-0.3f + 0.6f * b, 0, 0));
         }
 
         Mid = scene.CreateObject("Mid", Figure);
         for (int b = 0; b < options.midBalls; b++)
-            scene.CreateObject("MidBall" + b, Mid).transform.LocalPosition = new Vector3(-0.5f + 0.5f * b, 0, 2);
+            scene.CreateObject("MidBall" + b, Mid).Transform.LocalPosition = new Vector3(-0.5f + 0.5f * b, 0, 2);
         if (options.secondMidBalls > 0)
         {
             SecondMid = scene.CreateObject("Mid", Figure);
             for (int b = 0; b < options.secondMidBalls; b++)
-                scene.CreateObject("SecondMidBall" + b, SecondMid).transform.LocalPosition = new Vector3(0, 0, 3);
+                scene.CreateObject("SecondMidBall" + b, SecondMid).Transform.LocalPosition = new Vector3(0, 0, 3);
         }
     }
 
     void AddSlot(Scene scene, string name, Vector3 position)
     {
         var slot = scene.CreateObject(name, Figure);
-        slot.tag = "Transform";
+        slot.Tag = "Transform";
         slot.AddComponent<transformController>();
-        slot.transform.position = position;
-        Slots.Add(slot.transform);
+        slot.Transform.Position = position;
+        Slots.Add(slot.Transform);
     }
 
     static GameObject AddBall(Scene scene, GameObject piece, string name, Vector3 local)
     {
         var ball = scene.CreateObject(name, piece);
-        ball.transform.LocalPosition = local;
+        ball.Transform.LocalPosition = local;
         ball.AddComponent<HeartBallController>();
-        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
         return ball;
     }
 
@@ -253,8 +253,8 @@ sealed class ShapeFixture
         LevelText = UiChild(scene, canvasGo, "LevelText").AddComponent<UIText>();
         var bar = UiChild(scene, canvasGo, "ProgressBar");
         Bar = bar.AddComponent<UISlider>();
-        Bar.minValue = 0;
-        Bar.maxValue = 100;
+        Bar.MinValue = 0;
+        Bar.MaxValue = 100;
         ProgressText = UiChild(scene, canvasGo, "ProgressText").AddComponent<UIText>();
         Hint = UiChild(scene, canvasGo, "Hint");
         PauseButton = UiChild(scene, canvasGo, "PauseButton");
@@ -263,8 +263,8 @@ sealed class ShapeFixture
         for (int i = 0; i < 4; i++)
         {
             var child = UiChild(scene, Overlay, "Panel" + i);
-            child.GetComponent<UIRect>()!.anchoredPosition = new Vector2(0, -1500);
-            child.transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+            child.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(0, -1500);
+            child.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
             child.SetActive(false);
         }
         Confetti = UiChild(scene, canvasGo, "Confetti");
@@ -318,7 +318,7 @@ sealed class ShapeFixture
     /// <summary>Presses at the ball's screen point (the press frame; drag frames follow while held).</summary>
     public void Press(GameObject ball)
     {
-        pointer = ScreenOf(ball.transform.position);
+        pointer = ScreenOf(ball.Transform.Position);
         down = true;
         Frame();
     }

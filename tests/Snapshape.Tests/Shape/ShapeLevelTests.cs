@@ -20,13 +20,13 @@ public class ShapeLevelTests
         var m = f.Manager;
 
         Assert.Equal((0, 0, 1, 1), (m.level, m.ObjectIndex, m.playerLevel, m.prevLevel));
-        Assert.Equal("Level 1", f.LevelText.text);
+        Assert.Equal("Level 1", f.LevelText.Text);
         var report = Assert.Single(f.Analytics.Written);
         Assert.Equal("level_started", report.Event);
         Assert.Equal("1", Assert.Single(report.Params).Value);
         Assert.Equal("level", report.Params.Keys.Single());
         Assert.Empty(f.Store.writes);
-        Assert.Equal(60, f.Services.targetFrameRate);
+        Assert.Equal(60, f.Services.TargetFrameRate);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public class ShapeLevelTests
 
         Assert.Equal(index, m.ObjectIndex);
         Assert.Equal(index, m.level);
-        Assert.Equal(label, f.LevelText.text);
+        Assert.Equal(label, f.LevelText.Text);
         var r = Assert.Single(f.Analytics.Written);
         Assert.Equal(report, r.Event);
         Assert.Equal(playerLevel.ToString(), r.Params["level"]);
@@ -81,8 +81,8 @@ public class ShapeLevelTests
         Assert.Equal(f.Pieces, m.MagnetList);
         var balls = f.Pieces.SelectMany(f.BallsOf).Concat(f.BallsOf(f.Mid)).Concat(f.BallsOf(f.SecondMid)).ToList();
         Assert.Equal(balls, m.magnetBallsList);
-        Assert.Same(f.SecondMid.transform, m.midTransform); // the last "Mid" wins
-        Assert.Equal(f.Monster.transform.Children, m.magnetPoints);
+        Assert.Same(f.SecondMid.Transform, m.midTransform); // the last "Mid" wins
+        Assert.Equal(f.Monster.Transform.Children, m.magnetPoints);
     }
 
     [Theory]
@@ -96,8 +96,8 @@ public class ShapeLevelTests
         f.Manager.Win();
         f.Run(0.55f);
 
-        ShapeFixture.Near(new Vector3(0, y, z), f.Camera.transform.position);
-        ShapeFixture.SameRotation(Rotation.FromEuler(30, 0, 0), f.Camera.transform.rotation);
+        ShapeFixture.Near(new Vector3(0, y, z), f.Camera.Transform.Position);
+        ShapeFixture.SameRotation(Rotation.FromEuler(30, 0, 0), f.Camera.Transform.Rotation);
     }
 
     [Theory]
@@ -122,7 +122,7 @@ public class ShapeLevelTests
         Assert.Equal(2, f.Loads);
         Assert.NotSame(first, f.Manager);
         Assert.Equal(nextIndex, f.Manager.ObjectIndex);
-        Assert.Equal(nextLabel, f.LevelText.text);
+        Assert.Equal(nextLabel, f.LevelText.Text);
         Assert.Equal(nextReport, f.Analytics.Written[^1].Event);
         Assert.Equal(nextLabel["Level ".Length..], f.Analytics.Written[^1].Params["level"]);
     }
@@ -143,7 +143,7 @@ public class ShapeLevelTests
         Assert.InRange(expected, 0, 4);
         Assert.Equal(new[] { ("Level", 5), ("playerLevel", 6), ("prevLevel", 6), ("Level", expected) }, f.Store.writes);
         Assert.Equal(expected, f.Manager.ObjectIndex);
-        Assert.Equal("Level 6", f.LevelText.text);
+        Assert.Equal("Level 6", f.LevelText.Text);
         Assert.Equal("level_started", f.Analytics.Written[^1].Event);
     }
 

@@ -19,7 +19,7 @@ public class ShapePieceTests
     {
         f.Press(f.Ball(piece));
         f.Frame();
-        return piece.transform.position;
+        return piece.Transform.Position;
     }
 
     // ---- pick-up and drag ----
@@ -29,19 +29,19 @@ public class ShapePieceTests
     {
         var f = new ShapeFixture(new ShapeOptions { pieces = 3 });
         var piece = f.Pieces[1];
-        var start = piece.transform.position;
+        var start = piece.Transform.Position;
 
         f.Press(f.Ball(piece, 1));
 
         Assert.Same(piece, f.Manager.selectedPart);
         Assert.Equal(f.BallsOf(piece), f.Manager.selectedPartChild);
         Assert.True(f.Manager.hasSelected);
-        Assert.Equal(start, piece.transform.position);
+        Assert.Equal(start, piece.Transform.Position);
 
         f.Frame();
-        ShapeFixture.Near(start + new Vector3(0, 0, 1), piece.transform.position);
+        ShapeFixture.Near(start + new Vector3(0, 0, 1), piece.Transform.Position);
         f.Frames(3);
-        ShapeFixture.Near(start + new Vector3(0, 0, 1), piece.transform.position);
+        ShapeFixture.Near(start + new Vector3(0, 0, 1), piece.Transform.Position);
     }
 
     [Theory]
@@ -52,8 +52,8 @@ public class ShapePieceTests
     {
         var f = new ShapeFixture();
         var piece = f.Pieces[0];
-        var start = piece.transform.position;
-        var pressAt = f.ScreenOf(f.Ball(piece).transform.position);
+        var start = piece.Transform.Position;
+        var pressAt = f.ScreenOf(f.Ball(piece).Transform.Position);
         float depth = f.Camera.WorldToScreenPoint(start).Z;
         var offset = start - f.Camera.ScreenToWorldPoint(new Vector3(pressAt, depth));
 
@@ -63,8 +63,8 @@ public class ShapePieceTests
         f.Frame();
 
         var p = f.Camera.ScreenToWorldPoint(new Vector3(to, depth));
-        ShapeFixture.Near(new Vector3(p.X + offset.X, start.Y, p.Z + offset.Z + 1), piece.transform.position, 1e-3f);
-        Assert.Equal(start.Y, piece.transform.position.Y);
+        ShapeFixture.Near(new Vector3(p.X + offset.X, start.Y, p.Z + offset.Z + 1), piece.Transform.Position, 1e-3f);
+        Assert.Equal(start.Y, piece.Transform.Position.Y);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class ShapePieceTests
     {
         var f = new ShapeFixture();
         var piece = f.Pieces[0];
-        var start = piece.transform.position;
+        var start = piece.Transform.Position;
         f.Manager.canSelect = false;
 
         f.Press(f.Ball(piece));
@@ -81,7 +81,7 @@ public class ShapePieceTests
         Assert.Null(f.Manager.selectedPart);
         Assert.Empty(f.Manager.selectedPartChild);
         Assert.False(f.Manager.hasSelected);
-        Assert.Equal(start, piece.transform.position);
+        Assert.Equal(start, piece.Transform.Position);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class ShapePieceTests
     {
         var f = new ShapeFixture();
         var piece = f.Pieces[0];
-        var start = piece.transform.position;
+        var start = piece.Transform.Position;
         Ball(f.Ball(piece)).attached = true;
 
         f.Press(f.Ball(piece));
@@ -98,7 +98,7 @@ public class ShapePieceTests
         Assert.Same(piece, f.Manager.selectedPart);
         Assert.Equal(f.BallsOf(piece), f.Manager.selectedPartChild);
         Assert.True(f.Manager.hasSelected);
-        Assert.Equal(start, piece.transform.position);
+        Assert.Equal(start, piece.Transform.Position);
         Assert.False(f.Indicator.ActiveSelf);
     }
 
@@ -127,15 +127,15 @@ public class ShapePieceTests
         var piece = f.Pieces[0];
         var at = Hold(f, piece);
         var slot = f.Slots[0];
-        slot.position = at + new Vector3(0, distance, 0);
-        int turns = f.Scene.Tweens.CountOn(piece.transform);
+        slot.Position = at + new Vector3(0, distance, 0);
+        int turns = f.Scene.Tweens.CountOn(piece.Transform);
 
         f.Frame();
 
         Assert.All(Targets(f, piece), t => Assert.Same(slot, t));
         Assert.Equal(close, f.Indicator.ActiveSelf);
-        Assert.Equal(close ? turns + 1 : turns, f.Scene.Tweens.CountOn(piece.transform));
-        if (close) Assert.Equal(slot.position, f.Indicator.transform.position);
+        Assert.Equal(close ? turns + 1 : turns, f.Scene.Tweens.CountOn(piece.Transform));
+        if (close) Assert.Equal(slot.Position, f.Indicator.Transform.Position);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class ShapePieceTests
 
         Assert.All(Targets(f, piece), t => Assert.Same(f.Slots[0], t));
         Assert.False(f.Indicator.ActiveSelf);
-        Assert.Equal(0, f.Scene.Tweens.CountOn(piece.transform));
+        Assert.Equal(0, f.Scene.Tweens.CountOn(piece.Transform));
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class ShapePieceTests
             extraSlots = new[] { ("RightBottom", new Vector3(-3, 0, -3)) },
         };
         var f = new ShapeFixture(options, seedStore: Figure(0));
-        Assert.Equal("BottomTransform", f.Slots[0].name);
+        Assert.Equal("BottomTransform", f.Slots[0].Name);
 
         Hold(f, f.Pieces[0]);
 
@@ -195,13 +195,13 @@ public class ShapePieceTests
         var f = new ShapeFixture(seedStore: Figure(figure));
         var decoy = f.Decoy!;
         var at = Hold(f, decoy);
-        f.Slots[0].position = at + new Vector3(0, 0.7f, 0);
+        f.Slots[0].Position = at + new Vector3(0, 0.7f, 0);
 
         f.Frame();
 
         Assert.All(Targets(f, decoy), t => Assert.Same(reached ? f.Slots[0] : null, t));
         Assert.Equal(reached, f.Indicator.ActiveSelf);
-        if (reached) Assert.Equal(f.Slots[0].position, f.Indicator.transform.position);
+        if (reached) Assert.Equal(f.Slots[0].Position, f.Indicator.Transform.Position);
     }
 
     [Fact]
@@ -211,13 +211,13 @@ public class ShapePieceTests
         var decoy = f.Decoy!;
         var at = Hold(f, decoy);
         f.SlotState(0).isEmpty = true;
-        f.Slots[0].position = at + new Vector3(0, 0.5f, 0);
+        f.Slots[0].Position = at + new Vector3(0, 0.5f, 0);
 
         f.Frame();
 
         Assert.All(Targets(f, decoy), t => Assert.Same(f.Slots[0], t));
         Assert.False(f.Indicator.ActiveSelf);
-        Assert.Equal(0, f.Scene.Tweens.CountOn(decoy.transform));
+        Assert.Equal(0, f.Scene.Tweens.CountOn(decoy.Transform));
     }
 
     [Fact]
@@ -226,21 +226,21 @@ public class ShapePieceTests
         var f = new ShapeFixture(seedStore: Figure(3));
         var decoy = f.Decoy!;
         var at = Hold(f, decoy);
-        f.Slots[0].position = at + new Vector3(0, 0.3f, 0);
-        f.Slots[1].position = at + new Vector3(0, 0.6f, 0);
+        f.Slots[0].Position = at + new Vector3(0, 0.3f, 0);
+        f.Slots[1].Position = at + new Vector3(0, 0.6f, 0);
 
         f.Frame();
         Assert.All(Targets(f, decoy), t => Assert.Same(f.Slots[1], t));
         Assert.True(f.Indicator.ActiveSelf);
-        var marked = f.Indicator.transform.position;
-        Assert.Equal(f.Slots[1].position, marked);
+        var marked = f.Indicator.Transform.Position;
+        Assert.Equal(f.Slots[1].Position, marked);
 
-        f.Slots[0].position = new Vector3(-3, 0, -3);
-        f.Slots[1].position = new Vector3(-1, 0, -3);
+        f.Slots[0].Position = new Vector3(-3, 0, -3);
+        f.Slots[1].Position = new Vector3(-1, 0, -3);
         f.Frames(2);
         Assert.All(Targets(f, decoy), t => Assert.Same(f.Slots[1], t));
         Assert.True(f.Indicator.ActiveSelf);
-        Assert.Equal(marked, f.Indicator.transform.position);
+        Assert.Equal(marked, f.Indicator.Transform.Position);
     }
 
     // ---- release ----
@@ -253,11 +253,11 @@ public class ShapePieceTests
         var f = new ShapeFixture();
         var m = f.Manager;
         var piece = f.Pieces[0];
-        var start = piece.transform.position;
-        var startRotation = piece.transform.rotation;
+        var start = piece.Transform.Position;
+        var startRotation = piece.Transform.Rotation;
         var at = Hold(f, piece);
         var slot = f.Slots[0];
-        slot.position = at + new Vector3(0, distance, 0);
+        slot.Position = at + new Vector3(0, distance, 0);
         f.Frame();
         var held = m.selectedPartChild;
 
@@ -267,8 +267,8 @@ public class ShapePieceTests
         if (snaps)
         {
             f.RunUntil(() => m.selectedPart == null);
-            ShapeFixture.Near(slot.position, piece.transform.position);
-            Assert.Same(f.Figure.transform, piece.transform.parent);
+            ShapeFixture.Near(slot.Position, piece.Transform.Position);
+            Assert.Same(f.Figure.Transform, piece.Transform.Parent);
             Assert.True(f.SlotState(0).isEmpty);
             Assert.True(piece.GetComponent<HeartBallParent>()!.attached);
         }
@@ -279,8 +279,8 @@ public class ShapePieceTests
             Assert.Empty(m.selectedPartChild);
             Assert.True(m.hasSelected);
             f.Run(0.3f);
-            ShapeFixture.Near(start, piece.transform.position);
-            ShapeFixture.SameRotation(startRotation, piece.transform.rotation);
+            ShapeFixture.Near(start, piece.Transform.Position);
+            ShapeFixture.SameRotation(startRotation, piece.Transform.Rotation);
             Assert.False(f.SlotState(0).isEmpty);
             Assert.All(Targets(f, piece), t => Assert.Same(slot, t)); // kept for the next pick-up
         }
@@ -291,15 +291,15 @@ public class ShapePieceTests
     {
         var f = new ShapeFixture();
         var piece = f.Pieces[0];
-        var start = piece.transform.position;
+        var start = piece.Transform.Position;
         Hold(f, piece);
         f.SlotState(0).isEmpty = true;
 
         f.Release();
         f.Run(0.3f);
 
-        ShapeFixture.Near(start, piece.transform.position);
-        Assert.Same(f.PartSet.transform, piece.transform.parent);
+        ShapeFixture.Near(start, piece.Transform.Position);
+        Assert.Same(f.PartSet.Transform, piece.Transform.Parent);
     }
 
     [Theory]
@@ -312,8 +312,8 @@ public class ShapePieceTests
         var m = f.Manager;
         var decoy = f.Decoy!;
         var at = Hold(f, decoy);
-        f.Slots[0].position = at; // reached: the decoy's target
-        f.Slots[^1].position = at + new Vector3(0, lastSlotDistance, 0);
+        f.Slots[0].Position = at; // reached: the decoy's target
+        f.Slots[^1].Position = at + new Vector3(0, lastSlotDistance, 0);
         f.Frame();
 
         f.Release();
@@ -322,8 +322,8 @@ public class ShapePieceTests
         Assert.Equal(snaps, m.isDead);
         if (snaps)
         {
-            ShapeFixture.Near(f.Slots[0].position, decoy.transform.position);
-            Assert.Same(f.PartSet.transform, decoy.transform.parent); // not attached
+            ShapeFixture.Near(f.Slots[0].Position, decoy.Transform.Position);
+            Assert.Same(f.PartSet.Transform, decoy.Transform.Parent); // not attached
             Assert.False(f.SlotState(0).isEmpty);
             Assert.Equal(f.BallsOf(decoy), m.magnetBallsList.TakeLast(2));
             Assert.False(f.Hint.ActiveSelf);
@@ -334,7 +334,7 @@ public class ShapePieceTests
         }
         else
         {
-            ShapeFixture.Near(ShapeFixture.DecoyStart, decoy.transform.position);
+            ShapeFixture.Near(ShapeFixture.DecoyStart, decoy.Transform.Position);
             Assert.True(f.Hint.ActiveSelf);
         }
     }
@@ -350,7 +350,7 @@ public class ShapePieceTests
         f.Run(0.3f);
 
         Assert.All(Targets(f, f.Decoy!), Assert.Null);
-        ShapeFixture.Near(ShapeFixture.DecoyStart, f.Decoy!.transform.position);
+        ShapeFixture.Near(ShapeFixture.DecoyStart, f.Decoy!.Transform.Position);
         Assert.False(f.Manager.isDead);
     }
 

@@ -21,26 +21,26 @@ public class ShapeSequenceTests
         var piece = f.Pieces[0];
         var balls = f.BallsOf(piece);
         var midBalls = f.BallsOf(f.Mid);
-        var midRest = midBalls.Select(b => b.transform.LocalPosition).ToArray();
-        var ballRest = balls.Select(b => b.transform.LocalPosition).ToArray();
+        var midRest = midBalls.Select(b => b.Transform.LocalPosition).ToArray();
+        var ballRest = balls.Select(b => b.Transform.LocalPosition).ToArray();
 
         f.Press(f.Ball(piece));
         f.Frame();
         f.Release();
-        Assert.Equal(0, f.Audio.playCount);
+        Assert.Equal(0, f.Audio.PlayCount);
         Assert.True(m.canSelect);
 
-        f.RunUntil(() => f.Audio.playCount == 1); // the snap has ended
+        f.RunUntil(() => f.Audio.PlayCount == 1); // the snap has ended
         Assert.False(m.canSelect);
         Assert.False(m.hasSelected);
         Assert.Same(piece, m.selectedPart);
-        Assert.Same(f.PartSet.transform, piece.transform.parent);
+        Assert.Same(f.PartSet.Transform, piece.Transform.Parent);
 
         f.Frame(); // the first frame after 0.01 s
-        Assert.Equal(2, f.Audio.playCount);
+        Assert.Equal(2, f.Audio.PlayCount);
         Assert.True(m.canSelect);
         Assert.Null(m.selectedPart);
-        Assert.Same(f.Figure.transform, piece.transform.parent);
+        Assert.Same(f.Figure.Transform, piece.Transform.Parent);
         Assert.Equal(1, m.PartCount);
 
         bool midShook = false;
@@ -48,14 +48,14 @@ public class ShapeSequenceTests
         {
             f.Frame();
             for (int i = 0; i < midBalls.Count; i++)
-                midShook |= Xz(midBalls[i].transform.LocalPosition) != Xz(midRest[i]);
+                midShook |= Xz(midBalls[i].Transform.LocalPosition) != Xz(midRest[i]);
             for (int i = 0; i < balls.Count; i++)
-                Assert.Equal(Xz(ballRest[i]), Xz(balls[i].transform.LocalPosition));
+                Assert.Equal(Xz(ballRest[i]), Xz(balls[i].Transform.LocalPosition));
         }
         Assert.True(midShook);
-        Assert.Equal(0f, balls[0].transform.LocalPosition.Y, 5);
-        Assert.Equal(0.2f, balls[1].transform.LocalPosition.Y, 5); // "PyramidBallsTop" rests higher
-        Assert.Same(piece.transform, balls[0].transform.parent);
+        Assert.Equal(0f, balls[0].Transform.LocalPosition.Y, 5);
+        Assert.Equal(0.2f, balls[1].Transform.LocalPosition.Y, 5); // "PyramidBallsTop" rests higher
+        Assert.Same(piece.Transform, balls[0].Transform.Parent);
     }
 
     [Fact]
@@ -69,14 +69,14 @@ public class ShapeSequenceTests
         f.RunUntil(() => m.selectedPart == null);
         var afterAttach = m.selectedPartChild;
 
-        int frames = f.RunUntil(() => balls[0].transform.parent == f.Mid.transform);
+        int frames = f.RunUntil(() => balls[0].Transform.Parent == f.Mid.Transform);
 
         Assert.Equal(6, frames); // 0.1 s
-        Assert.All(balls, b => Assert.Same(m.midTransform, b.transform.parent));
-        Assert.All(balls, b => Assert.False(b.GetComponent<SphereCollider>()!.enabled));
+        Assert.All(balls, b => Assert.Same(m.midTransform, b.Transform.Parent));
+        Assert.All(balls, b => Assert.False(b.GetComponent<SphereCollider>()!.Enabled));
         Assert.Empty(m.selectedPartChild);
         Assert.Same(afterAttach, m.selectedPartChild);
-        Assert.Null(f.Scene.Pointer.Pick(f.ScreenOf(balls[0].transform.position)));
+        Assert.Null(f.Scene.Pointer.Pick(f.ScreenOf(balls[0].Transform.Position)));
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public class ShapeSequenceTests
         // Within the 0.1 s before the first piece's balls move under "Mid".
         f.Press(f.Ball(second));
         Assert.Equal(f.BallsOf(second), m.selectedPartChild);
-        f.RunUntil(() => firstBall.transform.parent == f.Mid.transform);
+        f.RunUntil(() => firstBall.Transform.Parent == f.Mid.Transform);
 
-        Assert.All(f.BallsOf(second), b => Assert.Same(second.transform, b.transform.parent));
-        Assert.All(f.BallsOf(second), b => Assert.True(b.GetComponent<SphereCollider>()!.enabled));
+        Assert.All(f.BallsOf(second), b => Assert.Same(second.Transform, b.Transform.Parent));
+        Assert.All(f.BallsOf(second), b => Assert.True(b.GetComponent<SphereCollider>()!.Enabled));
         Assert.Equal(f.BallsOf(second), m.selectedPartChild);
         Assert.True(f.Indicator.ActiveSelf); // still held over its slot
 
@@ -102,8 +102,8 @@ public class ShapeSequenceTests
         f.RunUntil(() => m.selectedPart == null);
         f.Run(0.2f);
         Assert.Equal(2, m.PartCount);
-        ShapeFixture.Near(f.Slots[1].position, second.transform.position);
-        Assert.Equal(2 * 2 + 3, f.Mid.transform.childCount);
+        ShapeFixture.Near(f.Slots[1].Position, second.Transform.Position);
+        Assert.Equal(2 * 2 + 3, f.Mid.Transform.ChildCount);
         Assert.Empty(m.selectedPartChild);
     }
 
@@ -127,8 +127,8 @@ public class ShapeSequenceTests
         f.Release();
         f.Run(0.4f);
 
-        Assert.All(firstBalls, b => Assert.Same(f.Mid.transform, b.transform.parent));
-        Assert.All(f.BallsOf(second), b => Assert.Same(second.transform, b.transform.parent));
+        Assert.All(firstBalls, b => Assert.Same(f.Mid.Transform, b.Transform.Parent));
+        Assert.All(f.BallsOf(second), b => Assert.Same(second.Transform, b.Transform.Parent));
         Assert.Equal(2, f.BallsOf(second).Count);
         f.PlaceAndSettle(second); // and it can be placed as usual
         Assert.True(m.isWin);
@@ -142,7 +142,7 @@ public class ShapeSequenceTests
         var piece = f.Pieces[0];
         var ball = f.Ball(piece);
         f.PlaceAndSettle(piece);
-        var placedAt = piece.transform.position;
+        var placedAt = piece.Transform.Position;
 
         f.Press(ball); // before its collider goes off
         Assert.Null(m.selectedPart);
@@ -151,9 +151,9 @@ public class ShapeSequenceTests
         f.Release();
         f.Run(0.4f);
 
-        Assert.Equal(placedAt, piece.transform.position);
-        Assert.Equal(Vector3.Zero, f.Mid.transform.position);
-        Assert.Same(f.Mid.transform, ball.transform.parent);
+        Assert.Equal(placedAt, piece.Transform.Position);
+        Assert.Equal(Vector3.Zero, f.Mid.Transform.Position);
+        Assert.Same(f.Mid.Transform, ball.Transform.Parent);
         Assert.Equal(1, m.PartCount);
     }
 
@@ -164,7 +164,7 @@ public class ShapeSequenceTests
     {
         var f = new ShapeFixture(new ShapeOptions { pieces = 4 }, seedStore: Figure(3));
         var m = f.Manager;
-        var cam = f.Camera.transform;
+        var cam = f.Camera.Transform;
 
         for (int i = 0; i < 3; i++)
         {
@@ -180,17 +180,17 @@ public class ShapeSequenceTests
         Assert.False(f.Hint.ActiveSelf);
         Assert.False(f.PauseButton.ActiveSelf);
 
-        var link = f.Chain.transform.GetChild(1);
-        f.RunUntil(() => f.Figure.transform.parent == link);
-        Assert.Equal(-7.4f, f.Chain.transform.LocalPosition.Y, 4);
-        ShapeFixture.Near(new Vector3(0, 4.421f, -4.86f), f.Figure.transform.position, 1e-3f);
+        var link = f.Chain.Transform.GetChild(1);
+        f.RunUntil(() => f.Figure.Transform.Parent == link);
+        Assert.Equal(-7.4f, f.Chain.Transform.LocalPosition.Y, 4);
+        ShapeFixture.Near(new Vector3(0, 4.421f, -4.86f), f.Figure.Transform.Position, 1e-3f);
         Assert.True(f.Overlay.ActiveSelf);
         Assert.Equal(1, f.Count("level_complete"));
 
         var before = link.LocalRotation;
         f.Frames(60);
         ShapeFixture.SameRotation(before * Rotation.FromEuler(0, 135, 0), link.LocalRotation, 1e-3f);
-        Assert.Same(link, f.Figure.transform.parent);
+        Assert.Same(link, f.Figure.Transform.Parent);
     }
 
     [Theory]
@@ -205,16 +205,16 @@ public class ShapeSequenceTests
         f.Manager.isWin = true;
         f.Manager.Win();
 
-        var link = f.Chain.transform.GetChild(child);
-        int frames = f.RunUntil(() => f.Figure.transform.parent == link);
+        var link = f.Chain.Transform.GetChild(child);
+        int frames = f.RunUntil(() => f.Figure.Transform.Parent == link);
 
         Assert.InRange(frames, 82, 86); // about 1.4 s
-        Assert.Equal(chainY, f.Chain.transform.LocalPosition.Y, 4);
+        Assert.Equal(chainY, f.Chain.Transform.LocalPosition.Y, 4);
         // Where it was hung: the link has already begun to turn, and the fixture's chains are not rotated.
-        ShapeFixture.Near(new Vector3(x, y, z), link.position + f.Figure.transform.LocalPosition, 1e-3f);
-        Assert.Equal(1, f.Audio.playCount);
+        ShapeFixture.Near(new Vector3(x, y, z), link.Position + f.Figure.Transform.LocalPosition, 1e-3f);
+        Assert.Equal(1, f.Audio.PlayCount);
         Assert.True(f.Overlay.ActiveSelf);
-        Assert.True(f.Overlay.transform.GetChild(0).gameObject.ActiveSelf);
+        Assert.True(f.Overlay.Transform.GetChild(0).GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -238,8 +238,8 @@ public class ShapeSequenceTests
 
         f.Run(2.5f);
 
-        Assert.Equal(0f, f.Chain.transform.LocalPosition.Y);
-        Assert.Null(f.Figure.transform.parent);
+        Assert.Equal(0f, f.Chain.Transform.LocalPosition.Y);
+        Assert.Null(f.Figure.Transform.Parent);
         Assert.False(f.Overlay.ActiveSelf);
         Assert.Equal(0, f.Count("level_complete"));
     }
@@ -261,8 +261,8 @@ public class ShapeSequenceTests
     static List<(Vector3 point, Vector3 euler)> ExpectedFlights(ShapeFixture f, int balls)
     {
         var rnd = new GameRandom(f.Seed);
-        var points = f.Monster.transform.Children.Select(t => t.position).ToList();
-        var monster = f.Monster.transform;
+        var points = f.Monster.Transform.Children.Select(t => t.Position).ToList();
+        var monster = f.Monster.Transform;
         var flights = new List<(Vector3, Vector3)>();
         int spare = 0;
         for (int i = 0; i < balls; i++)
@@ -272,7 +272,7 @@ public class ShapeSequenceTests
             int z = rnd.randomRange(-25, 25);
             Vector3 target;
             if (points.Count > 0) { target = points[p]; points.RemoveAt(p); }
-            else target = monster.childCount > 0 ? monster.GetChild(spare++ % monster.childCount).position : monster.position;
+            else target = monster.ChildCount > 0 ? monster.GetChild(spare++ % monster.ChildCount).Position : monster.Position;
             flights.Add((target, new Vector3(x, 0, z)));
         }
         return flights;
@@ -292,12 +292,12 @@ public class ShapeSequenceTests
         m.Fail();
         Assert.True(f.Monster.ActiveSelf);
         Assert.True(m.isDead);
-        Assert.Equal(2, f.Scene.Tweens.CountOn(f.Camera.transform));
+        Assert.Equal(2, f.Scene.Tweens.CountOn(f.Camera.Transform));
 
-        int toShake = f.RunUntil(() => f.CameraAnimator.enabled);
+        int toShake = f.RunUntil(() => f.CameraAnimator.Enabled);
         Assert.Equal(24, toShake); // 0.4 s
-        Assert.Equal("cam_shake", f.CameraAnimator.currentState);
-        ShapeFixture.Near(new Vector3(0, 0.367f, -3.5f), f.Monster.transform.position);
+        Assert.Equal("cam_shake", f.CameraAnimator.CurrentState);
+        ShapeFixture.Near(new Vector3(0, 0.367f, -3.5f), f.Monster.Transform.Position);
 
         var sent = new int[balls.Count];
         var plays = new List<int>();
@@ -307,8 +307,8 @@ public class ShapeSequenceTests
             f.Frame();
             frame++;
             for (int i = 0; i < balls.Count; i++)
-                if (sent[i] == 0 && f.Scene.Tweens.CountOn(balls[i].transform) > 0) sent[i] = frame;
-            plays.Add(f.Audio.playCount);
+                if (sent[i] == 0 && f.Scene.Tweens.CountOn(balls[i].Transform) > 0) sent[i] = frame;
+            plays.Add(f.Audio.PlayCount);
             if (f.Overlay.ActiveSelf) overlayFrame = frame;
             Assert.True(frame < 200);
         }
@@ -317,20 +317,20 @@ public class ShapeSequenceTests
         Assert.Equal(37, overlayFrame);
         Assert.Equal(0, plays[30 - 2]);
         Assert.Equal(new[] { 0, 0, 1, 1, 1, 2, 2, 2 }, plays.Skip(29).Take(8)); // after the 3rd and the 6th
-        Assert.True(f.Overlay.transform.GetChild(1).gameObject.ActiveSelf);
+        Assert.True(f.Overlay.Transform.GetChild(1).GameObject.ActiveSelf);
         Assert.Equal(1, f.Count("level_failed"));
 
         f.Run(0.3f);
         var expected = ExpectedFlights(f, 7);
         for (int i = 0; i < 7; i++)
         {
-            ShapeFixture.Near(expected[i].point, balls[i].transform.position, 1e-3f);
+            ShapeFixture.Near(expected[i].point, balls[i].Transform.Position, 1e-3f);
             var e = expected[i].euler;
             Assert.InRange(e.X, -90, 9);
             Assert.InRange(e.Z, -25, 24);
-            ShapeFixture.SameRotation(Rotation.FromEuler(e), balls[i].transform.rotation, 1e-3f);
+            ShapeFixture.SameRotation(Rotation.FromEuler(e), balls[i].Transform.Rotation, 1e-3f);
         }
-        var used = balls.Select(b => initialPoints.FindIndex(p => Vector3.Distance(p.position, b.transform.position) < 1e-3f)).ToList();
+        var used = balls.Select(b => initialPoints.FindIndex(p => Vector3.Distance(p.Position, b.Transform.Position) < 1e-3f)).ToList();
         Assert.Equal(7, used.Distinct().Count());
         Assert.Equal(points == 7, used.Contains(points - 1)); // the last point is drawn only when it is the only one left
     }
@@ -341,12 +341,12 @@ public class ShapeSequenceTests
         var f = new ShapeFixture();
         f.Manager.magnetBallsList.Clear();
         f.Manager.Fail();
-        f.RunUntil(() => f.CameraAnimator.enabled);
+        f.RunUntil(() => f.CameraAnimator.Enabled);
 
         int frames = f.RunUntil(() => f.Overlay.ActiveSelf);
 
         Assert.Equal(30, frames);
-        Assert.Equal(0, f.Audio.playCount);
+        Assert.Equal(0, f.Audio.PlayCount);
     }
 
     [Theory]
@@ -362,9 +362,9 @@ public class ShapeSequenceTests
         f.Run(0.3f);
 
         var expected = ExpectedFlights(f, balls.Count);
-        for (int i = 0; i < balls.Count; i++) ShapeFixture.Near(expected[i].point, balls[i].transform.position, 1e-3f);
-        if (points == 0) Assert.All(balls, b => ShapeFixture.Near(f.Monster.transform.position, b.transform.position, 1e-3f));
-        else ShapeFixture.Near(f.Monster.transform.GetChild(0).position, balls[3].transform.position, 1e-3f);
+        for (int i = 0; i < balls.Count; i++) ShapeFixture.Near(expected[i].point, balls[i].Transform.Position, 1e-3f);
+        if (points == 0) Assert.All(balls, b => ShapeFixture.Near(f.Monster.Transform.Position, b.Transform.Position, 1e-3f));
+        else ShapeFixture.Near(f.Monster.Transform.GetChild(0).Position, balls[3].Transform.Position, 1e-3f);
         Assert.Equal(1, f.Count("level_failed"));
     }
 
@@ -376,25 +376,25 @@ public class ShapeSequenceTests
     public void TheOverlayShowsTheOutcomesPanelsAndSlidesItsBannerIn(bool won)
     {
         var f = new ShapeFixture(seedStore: s => s.Seed("playerLevel", 7));
-        var overlay = f.Overlay.transform;
+        var overlay = f.Overlay.Transform;
         int panel = won ? 0 : 1, banner = won ? 2 : 3;
 
         f.Manager.showGameOverOverlay(won);
 
         Assert.True(f.Overlay.ActiveSelf);
         for (int i = 0; i < 4; i++)
-            Assert.Equal(i == panel || i == banner, overlay.GetChild(i).gameObject.ActiveSelf);
+            Assert.Equal(i == panel || i == banner, overlay.GetChild(i).GameObject.ActiveSelf);
         Assert.Equal(won, f.Confetti.ActiveSelf);
         var report = f.Analytics.Written[^1];
         Assert.Equal(won ? "level_complete" : "level_failed", report.Event);
         Assert.Equal("7", report.Params["level"]);
 
-        var bannerRect = overlay.GetChild(banner).gameObject.GetComponent<UIRect>()!;
+        var bannerRect = overlay.GetChild(banner).GameObject.GetComponent<UIRect>()!;
         f.Run(0.3f);
         ShapeFixture.Near(Vector3.One, overlay.GetChild(panel).LocalScale);
-        Assert.Equal(new Vector2(0, -1500), bannerRect.anchoredPosition);
+        Assert.Equal(new Vector2(0, -1500), bannerRect.AnchoredPosition);
         f.Run(0.2f);
-        Assert.Equal(new Vector2(0, -295.9f), bannerRect.anchoredPosition);
+        Assert.Equal(new Vector2(0, -295.9f), bannerRect.AnchoredPosition);
         ShapeFixture.Near(new Vector3(0.2f, 0.2f, 0.2f), overlay.GetChild(won ? 1 : 0).LocalScale);
     }
 
@@ -410,16 +410,16 @@ public class ShapeSequenceTests
         {
             f.PlaceAndSettle(f.Pieces[i]);
             Assert.Equal(i + 1, m.progress);
-            for (int k = 0; k < 40; k++) { f.Frame(); texts.Add(f.ProgressText.text); }
+            for (int k = 0; k < 40; k++) { f.Frame(); texts.Add(f.ProgressText.Text); }
             if (i == 0)
             {
-                Assert.InRange(f.Bar.value, 25f, 25f + step);
-                Assert.Equal("25%", f.ProgressText.text);
+                Assert.InRange(f.Bar.Value, 25f, 25f + step);
+                Assert.Equal("25%", f.ProgressText.Text);
             }
         }
 
-        Assert.Equal(100f, f.Bar.value);
-        Assert.Equal("100%", f.ProgressText.text);
+        Assert.Equal(100f, f.Bar.Value);
+        Assert.Equal("100%", f.ProgressText.Text);
         Assert.All(texts, t => Assert.Matches(new Regex(@"^\d+%$"), t));
     }
 
@@ -432,26 +432,26 @@ public class ShapeSequenceTests
     public void TheLabelRoundsHalvesAwayFromZero(float value, string text)
     {
         var f = new ShapeFixture();
-        f.Bar.value = value;
+        f.Bar.Value = value;
         f.Manager.updateUI();
-        Assert.Equal(text, f.ProgressText.text);
+        Assert.Equal(text, f.ProgressText.Text);
     }
 
     [Fact]
     public void TheLabelIsOnlyRewrittenWhenTheWholeNumberChanges()
     {
         var f = new ShapeFixture();
-        f.Bar.value = 37.6f;
+        f.Bar.Value = 37.6f;
         f.Manager.updateUI();
-        var shown = f.ProgressText.text;
+        var shown = f.ProgressText.Text;
 
-        f.Bar.value = 38.4f;
+        f.Bar.Value = 38.4f;
         f.Manager.updateUI();
-        Assert.Same(shown, f.ProgressText.text);
+        Assert.Same(shown, f.ProgressText.Text);
 
-        f.Bar.value = 38.6f;
+        f.Bar.Value = 38.6f;
         f.Manager.updateUI();
-        Assert.Equal("39%", f.ProgressText.text);
+        Assert.Equal("39%", f.ProgressText.Text);
     }
 
     [Fact]
@@ -468,7 +468,7 @@ public class ShapeSequenceTests
         for (int i = 0; i < shown.Length; i++)
         {
             f.Frame();
-            shown[i] = f.ProgressText.text;
+            shown[i] = f.ProgressText.Text;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
@@ -482,8 +482,8 @@ public class ShapeSequenceTests
     {
         var f = new ShapeFixture();
         f.Manager.PlaySound();
-        Assert.Equal((1, true), (f.Audio.playCount, f.Audio.isPlaying));
+        Assert.Equal((1, true), (f.Audio.PlayCount, f.Audio.IsPlaying));
         f.Manager.stopSound();
-        Assert.False(f.Audio.isPlaying);
+        Assert.False(f.Audio.IsPlaying);
     }
 }

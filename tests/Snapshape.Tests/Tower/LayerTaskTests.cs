@@ -18,14 +18,14 @@ public class LayerTaskTests
         for (int i = 0; i < places.Length; i++)
         {
             var m = f.Magnets[i];
-            var place = f.Scene.Find(places[i])!.transform;
-            var slot = place.childCount > 0 ? place.GetChild(0).GetChild(1).GetChild(0).GetChild(1) : place;
-            slot.localEulerAngles = new Vector3(23, 30 - 10 * i, -30);
-            m.t.position = slot.position;
+            var place = f.Scene.Find(places[i])!.Transform;
+            var slot = place.ChildCount > 0 ? place.GetChild(0).GetChild(1).GetChild(0).GetChild(1) : place;
+            slot.LocalEulerAngles = new Vector3(23, 30 - 10 * i, -30);
+            m.t.Position = slot.Position;
             m.t.SetParent(slot);
             m.ctl.targetTransform = slot;
             m.ctl.parentTransform = place;
-            f.Gm.thirdLayerList.Add(m.ctl.transform);
+            f.Gm.thirdLayerList.Add(m.ctl.Transform);
             slots.Add(slot);
         }
         return slots;
@@ -37,8 +37,8 @@ public class LayerTaskTests
         var f = new TowerFixture(new TowerOptions { magnets = 6, prestacked = 2 });
         string[] order = { "UpperRight", "BottomCenter", "BottomLeft", "UpperCenter", "BottomRight", "UpperLeft" };
         var slots = ThirdLayer(f, order);
-        var parents = slots.Select(s => s.parent).ToList();
-        var poses = slots.Select(s => (s.position, s.rotation, magnet: s.GetChild(0).position, magnetRot: s.GetChild(0).rotation)).ToList();
+        var parents = slots.Select(s => s.Parent).ToList();
+        var poses = slots.Select(s => (s.Position, s.Rotation, magnet: s.GetChild(0).Position, magnetRot: s.GetChild(0).Rotation)).ToList();
         var groupOf = new Dictionary<string, string>
         {
             ["BottomCenter"] = "BottomCenterRight", ["BottomRight"] = "BottomCenterRight",
@@ -49,17 +49,17 @@ public class LayerTaskTests
         owner.StartTask(owner.switchParent());
         f.Frames(29);
         Assert.Equal(Phase.firstPhase, f.Gm.GamePhase);
-        Assert.Equal(parents, slots.Select(s => s.parent));
+        Assert.Equal(parents, slots.Select(s => s.Parent));
         f.Frames(2);
 
         Assert.Equal(Phase.fourthPhase, f.Gm.GamePhase);
         for (int i = 0; i < slots.Count; i++)
         {
-            Assert.Equal(groupOf[order[i]], slots[i].parent!.name);
-            Near(poses[i].position, slots[i].position);
-            SameRotation(poses[i].rotation, slots[i].rotation);
-            Near(poses[i].magnet, slots[i].GetChild(0).position);
-            SameRotation(poses[i].magnetRot, slots[i].GetChild(0).rotation);
+            Assert.Equal(groupOf[order[i]], slots[i].Parent!.Name);
+            Near(poses[i].Position, slots[i].Position);
+            SameRotation(poses[i].Rotation, slots[i].Rotation);
+            Near(poses[i].magnet, slots[i].GetChild(0).Position);
+            SameRotation(poses[i].magnetRot, slots[i].GetChild(0).Rotation);
         }
         // Appended after the group's own slots, in the order of the third-layer placements.
         var bcr = f.Group("BottomCenterRight");
@@ -81,14 +81,14 @@ public class LayerTaskTests
             },
         });
         var slots = ThirdLayer(f, "Elsewhere", "UpperRight", "BottomLeft");
-        var parents = slots.Select(s => s.parent).ToList();
+        var parents = slots.Select(s => s.Parent).ToList();
         var owner = f.Magnets[0].ctl;
         owner.StartTask(owner.switchParent());
         f.Seconds(0.55f);
         Assert.Equal(Phase.fourthPhase, f.Gm.GamePhase);
-        Assert.Same(parents[0], slots[0].parent);
-        Assert.Same(parents[1], slots[1].parent);
-        Assert.Equal("BottomLeftUpperLeft", slots[2].parent!.name);
+        Assert.Same(parents[0], slots[0].Parent);
+        Assert.Same(parents[1], slots[1].Parent);
+        Assert.Equal("BottomLeftUpperLeft", slots[2].Parent!.Name);
     }
 
     static MagnetController Owner(TowerFixture f) => f.Magnets[0].ctl;
@@ -98,12 +98,12 @@ public class LayerTaskTests
     {
         var f = new TowerFixture();
         var groups = f.Gm.thirdLayerParentList;
-        for (int i = 0; i < 3; i++) groups[i].localEulerAngles = new Vector3(0, 10 * i, 5);
+        for (int i = 0; i < 3; i++) groups[i].LocalEulerAngles = new Vector3(0, 10 * i, 5);
         f.Frame(0.2f);
         Owner(f).StartTask(Owner(f).rotateFourthLayer());
         for (int i = 0; i < 3; i++)
         {
-            var e = groups[i].localEulerAngles;
+            var e = groups[i].LocalEulerAngles;
             Assert.Equal(16.5f, e.X, 3);
             Assert.Equal(10f * i, e.Y, 3);
             Assert.Equal(5f, e.Z, 3);
@@ -117,11 +117,11 @@ public class LayerTaskTests
         var groups = f.Gm.thirdLayerParentList;
         f.Frame();
         var handle = Owner(f).StartTask(Owner(f).rotateFourthLayer());
-        Assert.Equal(16.5f / 12f, groups[0].localEulerAngles.X, 3);
+        Assert.Equal(16.5f / 12f, groups[0].LocalEulerAngles.X, 3);
         f.Frame();
-        Assert.Equal(16.5f - 16.5f * (11f / 12f) * (11f / 12f), groups[1].localEulerAngles.X, 3);
+        Assert.Equal(16.5f - 16.5f * (11f / 12f) * (11f / 12f), groups[1].LocalEulerAngles.X, 3);
         f.Frames(240);
-        Assert.All(groups, g => Assert.Equal(16.5f, g.localEulerAngles.X, 3));
+        Assert.All(groups, g => Assert.Equal(16.5f, g.LocalEulerAngles.X, 3));
         Assert.True(f.Scene.Tasks.IsRunning(handle));
     }
 
@@ -131,12 +131,12 @@ public class LayerTaskTests
         var f = new TowerFixture();
         var groups = f.Gm.thirdLayerParentList;
         // 25 about x alone reads back as 24.999998; with this z it reads back as exactly 25.
-        groups[0].localEulerAngles = new Vector3(25, 0, 42);
-        Assert.Equal(25f, groups[0].localEulerAngles.X);
+        groups[0].LocalEulerAngles = new Vector3(25, 0, 42);
+        Assert.Equal(25f, groups[0].LocalEulerAngles.X);
         f.Frame();
         var handle = Owner(f).StartTask(Owner(f).rotateFourthLayer());
         Assert.False(f.Scene.Tasks.IsRunning(handle));
-        Assert.Equal(0f, groups[1].localEulerAngles.X);
+        Assert.Equal(0f, groups[1].LocalEulerAngles.X);
     }
 
     [Theory]
@@ -151,6 +151,6 @@ public class LayerTaskTests
         f.Frame(0.2f);
         Owner(f).StartTask(Owner(f).rotateFourthLayer());
         f.Frames(3);
-        Assert.All(kept, g => Assert.Equal(16.5f, g.localEulerAngles.X, 3));
+        Assert.All(kept, g => Assert.Equal(16.5f, g.LocalEulerAngles.X, 3));
     }
 }

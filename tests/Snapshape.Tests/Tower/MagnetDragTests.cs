@@ -19,14 +19,14 @@ public class MagnetDragTests
     [InlineData(Phase.seventhPhase, 1.3f)]
     public void A_still_pointer_moves_the_magnet_one_unit_along_z_at_the_phases_carrying_height(Phase p, float height)
     {
-        var f = new TowerFixture(new TowerOptions { prestacked = 2, tweak = s => s.Find("Magnet0")!.transform.position = new Vector3(-1, 0.2f, -10.1f) });
+        var f = new TowerFixture(new TowerOptions { prestacked = 2, tweak = s => s.Find("Magnet0")!.Transform.Position = new Vector3(-1, 0.2f, -10.1f) });
         f.Gm.GamePhase = p;
         var m = f.Magnets[0];
-        var start = m.t.position;
+        var start = m.t.Position;
         f.Press(m);
         f.Frame();
         float y = float.IsNaN(height) ? start.Y : height;
-        Near(new Vector3(start.X, y, start.Z + 1), m.t.position, 1e-3f);
+        Near(new Vector3(start.X, y, start.Z + 1), m.t.Position, 1e-3f);
     }
 
     [Fact]
@@ -36,13 +36,13 @@ public class MagnetDragTests
         var m = f.Magnets[0];
         f.Place(m, f.Place("BottomRight"));
         f.Seconds(0.5f);
-        var placedAt = m.t.position;
+        var placedAt = m.t.Position;
         f.Press(m);
         float depth = Peek<float>(m.ctl, "mZCoord");
         Assert.Equal(f.Cam.WorldToScreenPoint(placedAt).Z, depth, 4);
         f.PointTo(m, ZonePoints[3]);
         f.Frames(3);
-        Near(placedAt, m.t.position);
+        Near(placedAt, m.t.Position);
     }
 
     // h = 270 on the fixture's 540-pixel screen.
@@ -73,10 +73,10 @@ public class MagnetDragTests
     public void Half_the_screen_is_the_integer_half_so_the_centre_of_an_odd_screen_is_not_the_centre_line(int width, bool offered)
     {
         var f = new TowerFixture(new TowerOptions { magnets = 3 });
-        f.Services.Screen.width = width;
+        f.Services.Screen.Width = width;
         var m = f.Magnets[2]; // lies at x = 0, under the screen's centre
         f.DragTo(m, new Vector2(0, -7.4f));
-        Assert.Equal(0f, m.t.position.X);
+        Assert.Equal(0f, m.t.Position.X);
         Assert.Equal(offered ? f.Place("BottomCenter") : null, m.ctl.targetTransform);
     }
 
@@ -109,12 +109,12 @@ public class MagnetDragTests
         var m = f.Magnets[0];
         f.DragTo(m, ZonePoints[zone], frames: 60);
 
-        var slot = f.Scene.Find(entry)!.transform;
+        var slot = f.Scene.Find(entry)!.Transform;
         foreach (var part in path.Split(',', StringSplitOptions.RemoveEmptyEntries)) slot = slot.GetChild(int.Parse(part));
         Assert.Same(slot, m.ctl.targetTransform);
-        Assert.Equal(Vector3.Distance(m.t.position, slot.position), Peek<float>(m.ctl, "distance"));
-        Assert.Same(setsParent ? f.Scene.Find(entry)!.transform : null, m.ctl.parentTransform);
-        SameRotation(Rotation.FromEuler(x, y, z), m.t.rotation, 1e-3f);
+        Assert.Equal(Vector3.Distance(m.t.Position, slot.Position), Peek<float>(m.ctl, "distance"));
+        Assert.Same(setsParent ? f.Scene.Find(entry)!.Transform : null, m.ctl.parentTransform);
+        SameRotation(Rotation.FromEuler(x, y, z), m.t.Rotation, 1e-3f);
     }
 
     [Theory]
@@ -131,7 +131,7 @@ public class MagnetDragTests
         f.DragTo(m, ZonePoints[zone], frames: 5);
         Assert.Null(m.ctl.targetTransform);
         Assert.Equal(0, f.Scene.Tweens.CountOn(m.t));
-        SameRotation(Quaternion.Identity, m.t.rotation);
+        SameRotation(Quaternion.Identity, m.t.Rotation);
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public class MagnetDragTests
     {
         var f = new TowerFixture(new TowerOptions
         {
-            tweak = s => s.Find("GameManager")!.GetComponent<GameManager>()!.bottomLayerTransform.RemoveAll(t => t.name == "BottomRight"),
+            tweak = s => s.Find("GameManager")!.GetComponent<GameManager>()!.bottomLayerTransform.RemoveAll(t => t.Name == "BottomRight"),
         });
         var m = f.Magnets[0];
         f.DragTo(m, ZonePoints[1], frames: 3);
@@ -171,16 +171,16 @@ public class MagnetDragTests
             tweak = s =>
             {
                 var twin = s.CreateObject("BottomRight", s.Find("Tower"));
-                twin.transform.position = new Vector3(0.9f, 0, -6.8f);
+                twin.Transform.Position = new Vector3(0.9f, 0, -6.8f);
                 twin.AddComponent<transformController>();
-                s.Find("GameManager")!.GetComponent<GameManager>()!.bottomLayerTransform.Add(twin.transform);
+                s.Find("GameManager")!.GetComponent<GameManager>()!.bottomLayerTransform.Add(twin.Transform);
             },
         });
         var m = f.Magnets[0];
         f.DragTo(m, ZonePoints[1]);
         var twin = f.Gm.bottomLayerTransform[^1];
         Assert.Same(twin, m.ctl.targetTransform);
-        Assert.Equal(twin.position, f.Indicator.transform.position);
+        Assert.Equal(twin.Position, f.Indicator.Transform.Position);
     }
 
     /// <summary>Drags into zone 1 and stands the first-phase place straight above the magnet, at that height.</summary>
@@ -192,11 +192,11 @@ public class MagnetDragTests
         f.Press(m);
         f.PointTo(m, ZonePoints[1]);
         f.Frame();
-        var p = m.t.position;
+        var p = m.t.Position;
         Assert.Equal(0f, p.Y);
-        slot.position = new Vector3(p.X, height, p.Z);
+        slot.Position = new Vector3(p.X, height, p.Z);
         f.Frame(); // the pointer is still, so the magnet stays on p
-        Assert.Equal(p, m.t.position);
+        Assert.Equal(p, m.t.Position);
         return (f, m, slot);
     }
 
@@ -204,18 +204,18 @@ public class MagnetDragTests
     public void A_free_slot_exactly_within_reach_gets_the_indicator()
     {
         var (f, m, slot) = SlotAbove(1.5f);
-        Assert.Equal(1.5f, Vector3.Distance(m.t.position, slot.position));
+        Assert.Equal(1.5f, Vector3.Distance(m.t.Position, slot.Position));
         Assert.True(f.Indicator.ActiveSelf);
-        Assert.Equal(slot.position, f.Indicator.transform.position);
+        Assert.Equal(slot.Position, f.Indicator.Transform.Position);
     }
 
     [Fact]
     public void A_slot_just_beyond_reach_hides_the_indicator_and_leaves_it_where_it_was()
     {
         var (f, m, slot) = SlotAbove(MathF.BitIncrement(1.5f));
-        Assert.True(Vector3.Distance(m.t.position, slot.position) > 1.5f);
+        Assert.True(Vector3.Distance(m.t.Position, slot.Position) > 1.5f);
         Assert.False(f.Indicator.ActiveSelf);
-        Assert.NotEqual(slot.position, f.Indicator.transform.position);
+        Assert.NotEqual(slot.Position, f.Indicator.Transform.Position);
     }
 
     [Fact]
@@ -223,10 +223,10 @@ public class MagnetDragTests
     {
         var f = new TowerFixture();
         var slot = f.Place("BottomRight");
-        slot.gameObject.GetComponent<transformController>()!.isEmpty = true;
+        slot.GameObject.GetComponent<transformController>()!.isEmpty = true;
         f.Indicator.SetActive(true);
         f.DragTo(f.Magnets[0], slot);
-        Assert.Equal(slot.position, f.Indicator.transform.position);
+        Assert.Equal(slot.Position, f.Indicator.Transform.Position);
         Assert.False(f.Indicator.ActiveSelf);
     }
 

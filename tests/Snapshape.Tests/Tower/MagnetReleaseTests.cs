@@ -24,7 +24,7 @@ public class MagnetReleaseTests
     {
         var f = new TowerFixture();
         var m = f.Magnets[0];
-        var start = m.t.position;
+        var start = m.t.Position;
         var slot = f.Place("BottomLeft");
         if (c == Case.Attached)
         {
@@ -34,12 +34,12 @@ public class MagnetReleaseTests
         }
         else
         {
-            m.t.position = LetGoAt;
-            m.t.eulerAngles = new Vector3(0, 40, 0);
+            m.t.Position = LetGoAt;
+            m.t.EulerAngles = new Vector3(0, 40, 0);
         }
-        var before = m.t.position;
+        var before = m.t.Position;
         if (c == Case.NameMismatch) m.ctl.reqPieceName = "Other";
-        if (c == Case.TakenSlot) slot.gameObject.GetComponent<transformController>()!.isEmpty = true;
+        if (c == Case.TakenSlot) slot.GameObject.GetComponent<transformController>()!.isEmpty = true;
         f.Indicator.SetActive(true);
 
         m.ctl.targetTransform = c == Case.NoSlot ? null : slot;
@@ -51,18 +51,18 @@ public class MagnetReleaseTests
         switch (outcome)
         {
             case "back":
-                Near(start, m.t.position);
-                SameRotation(Quaternion.Identity, m.t.rotation);
+                Near(start, m.t.Position);
+                SameRotation(Quaternion.Identity, m.t.Rotation);
                 Assert.False(m.ctl.attached);
                 break;
             case "stays":
-                Near(before, m.t.position);
+                Near(before, m.t.Position);
                 Assert.Equal(c == Case.Attached, m.ctl.attached);
                 break;
             default:
-                Near(slot.position, m.t.position);
+                Near(slot.Position, m.t.Position);
                 Assert.True(m.ctl.attached);
-                Assert.Same(slot, m.t.parent);
+                Assert.Same(slot, m.t.Parent);
                 break;
         }
     }
@@ -74,12 +74,12 @@ public class MagnetReleaseTests
         var m = f.Magnets[0];
         var slot = f.Place("UpperLeft");
         f.Place(m, slot);
-        Assert.Same(slot, m.t.parent);
-        Assert.Same(m.t, slot.GetChild(slot.childCount - 1));
-        Assert.True(slot.gameObject.GetComponent<transformController>()!.isEmpty);
+        Assert.Same(slot, m.t.Parent);
+        Assert.Same(m.t, slot.GetChild(slot.ChildCount - 1));
+        Assert.True(slot.GameObject.GetComponent<transformController>()!.isEmpty);
         Assert.Equal(new[] { m.obj }, f.Gm.attachedList);
         Assert.Equal(1, f.Gm.firstLayerCount);
-        Assert.Equal(1, f.Gm.audioSource.playCount);
+        Assert.Equal(1, f.Gm.audioSource.PlayCount);
         Assert.Equal(1f, f.Gm.progress);
     }
 
@@ -92,8 +92,8 @@ public class MagnetReleaseTests
         var f = new TowerFixture(new TowerOptions { controllerNames = new[] { name } });
         var m = f.Magnets[0];
         var slot = f.Place("BottomRight");
-        slot.localEulerAngles = new Vector3(0, 0, 70); // a turned slot: the magnet must keep its own world pose
-        var worldBefore = m.t.rotation;
+        slot.LocalEulerAngles = new Vector3(0, 0, 70); // a turned slot: the magnet must keep its own world pose
+        var worldBefore = m.t.Rotation;
         f.ReleaseOnto(m, slot);
         Assert.True(m.ctl.attached);
         Assert.Equal(axis < 0 ? 0 : 1, f.Scene.Tweens.CountOn(m.t));
@@ -113,7 +113,7 @@ public class MagnetReleaseTests
         }
         Assert.Equal(axis >= 0, moved);
         f.Seconds(0.3f);
-        SameRotation(worldBefore, m.t.rotation);
+        SameRotation(worldBefore, m.t.Rotation);
     }
 
     static ref int Counter(GameManager gm, Phase p)
@@ -166,7 +166,7 @@ public class MagnetReleaseTests
         var m = f.Magnets[0];
         m.ctl.parentTransform = f.Place("BottomRight");
         f.ReleaseOnto(m, f.Place("BottomRight"));
-        Assert.Equal(new[] { m.ctl.transform }, gm.thirdLayerList);
+        Assert.Equal(new[] { m.ctl.Transform }, gm.thirdLayerList);
         f.Frames(29);
         Assert.Equal(Phase.thirdPhase, gm.GamePhase);
         f.Frames(2);
@@ -191,7 +191,7 @@ public class MagnetReleaseTests
         var gm = f.Gm;
         gm.GamePhase = Phase.thirdPhase;
         var m = f.Magnets[0];
-        var placeT = f.Scene.Find(place)!.transform;
+        var placeT = f.Scene.Find(place)!.Transform;
         var slot = place == "Elsewhere" ? placeT : placeT.GetChild(0).GetChild(1).GetChild(0).GetChild(1);
         var rest = slot.LocalRotation;
         m.ctl.parentTransform = placeT;
@@ -229,7 +229,7 @@ public class MagnetReleaseTests
         f.ReleaseOnto(f.Magnets[0], f.Group("BottomCenterRight").GetChild(0));
         Assert.Equal(Phase.fifthPhase, gm.GamePhase);
         f.Frames(5);
-        foreach (var g in gm.thirdLayerParentList) Assert.InRange(g.localEulerAngles.X, 1f, 16.5f);
+        foreach (var g in gm.thirdLayerParentList) Assert.InRange(g.LocalEulerAngles.X, 1f, 16.5f);
     }
 
     [Fact]
@@ -238,9 +238,9 @@ public class MagnetReleaseTests
         var f = new TowerFixture();
         var gm = f.Gm;
         gm.GamePhase = Phase.seventhPhase;
-        f.CameraT.position = new Vector3(2, 6, -15);
-        f.CameraT.eulerAngles = new Vector3(10, 20, 0);
-        f.Root.position = new Vector3(0.25f, 0, -0.5f);
+        f.CameraT.Position = new Vector3(2, 6, -15);
+        f.CameraT.EulerAngles = new Vector3(10, 20, 0);
+        f.Root.Position = new Vector3(0.25f, 0, -0.5f);
         f.ReleaseOnto(f.Magnets[0], f.Group("BottomCenterRight").GetChild(3));
 
         Assert.Equal(1, gm.seventhLayerCount);
@@ -250,22 +250,22 @@ public class MagnetReleaseTests
         Assert.False(gm.Win);
 
         f.Seconds(0.55f);
-        Near(CameraPosition, f.CameraT.position);
-        SameRotation(Rotation.FromEuler(30, 0, 0), f.CameraT.rotation);
+        Near(CameraPosition, f.CameraT.Position);
+        SameRotation(Rotation.FromEuler(30, 0, 0), f.CameraT.Rotation);
         Assert.False(gm.Win);
         Assert.False(f.Overlay.ActiveSelf);
 
         f.Seconds(0.5f);
         Assert.True(gm.Win);
-        Near(new Vector3(0.25f, 1.128f, -0.5f), f.Root.position);
+        Near(new Vector3(0.25f, 1.128f, -0.5f), f.Root.Position);
         Assert.True(f.Overlay.ActiveSelf);
-        var overlay = f.Overlay.transform;
-        Assert.Equal(new[] { true, false, true, false }, Enumerable.Range(0, 4).Select(i => overlay.GetChild(i).gameObject.ActiveSelf));
+        var overlay = f.Overlay.Transform;
+        Assert.Equal(new[] { true, false, true, false }, Enumerable.Range(0, 4).Select(i => overlay.GetChild(i).GameObject.ActiveSelf));
         Assert.True(gm.confetti.ActiveSelf);
 
         f.Seconds(0.6f);
         Near(Vector3.One, overlay.GetChild(0).LocalScale);
-        Near(new Vector2(0, -295.9f), overlay.GetChild(2).gameObject.GetComponent<UIRect>()!.anchoredPosition);
+        Near(new Vector2(0, -295.9f), overlay.GetChild(2).GameObject.GetComponent<UIRect>()!.AnchoredPosition);
         Assert.True(gm.rotationTimer > 0);
     }
 
@@ -277,7 +277,7 @@ public class MagnetReleaseTests
         f.ReleaseOnto(f.Decoy!, f.Place("BottomRight"));
         Assert.True(f.Decoy!.ctl.attached);
         Assert.Equal(1, gm.firstLayerCount);
-        Assert.Equal(1, gm.audioSource.playCount);
+        Assert.Equal(1, gm.audioSource.PlayCount);
         Assert.Equal(1f, gm.progress);
         Assert.All(gm.disableUIList, o => Assert.False(o.ActiveSelf));
         Assert.True(gm.monsterMagnet.ActiveSelf);
@@ -294,7 +294,7 @@ public class MagnetReleaseTests
         Assert.True(gm.monsterMagnet.ActiveSelf);
         f.Seconds(1.5f);
         Assert.True(gm.Win);
-        var overlay = f.Overlay.transform;
-        Assert.All(Enumerable.Range(0, 4), i => Assert.True(overlay.GetChild(i).gameObject.ActiveSelf));
+        var overlay = f.Overlay.Transform;
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(overlay.GetChild(i).GameObject.ActiveSelf));
     }
 }

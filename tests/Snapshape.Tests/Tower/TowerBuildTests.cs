@@ -29,7 +29,7 @@ public class TowerBuildTests
         f.Seconds(0.6f);
         Assert.Equal(Phase.fourthPhase, gm.GamePhase);
         Assert.Equal(new[] { "BottomCenterRight", "BottomLeftUpperLeft", "UpperCenterRight", "BottomLeftUpperLeft", "BottomCenterRight", "UpperCenterRight" },
-            thirdSlots.Select(s => s.parent!.name));
+            thirdSlots.Select(s => s.Parent!.Name));
 
         var bcr = f.Group("BottomCenterRight");
         var ucr = f.Group("UpperCenterRight");
@@ -50,21 +50,21 @@ public class TowerBuildTests
         f.Seconds(1.1f);
 
         Assert.True(gm.Win);
-        Assert.True(f.Overlay.transform.GetChild(0).gameObject.ActiveSelf);
+        Assert.True(f.Overlay.Transform.GetChild(0).GameObject.ActiveSelf);
         Assert.Equal(new[] { 6, 6, 6, 3, 3, 3, 1 },
             new[] { gm.firstLayerCount, gm.secondLayerCount, gm.thirdLayerCount, gm.fourthLayerCount, gm.fifthLayerCount, gm.sixthLayerCount, gm.seventhLayerCount });
         Assert.Equal(f.Magnets.Select(m => m.obj), gm.attachedList);
         Assert.All(f.Magnets, m => Assert.True(m.ctl.attached));
         Assert.Equal(28f, gm.progress);
-        Assert.Equal(28, gm.audioSource.playCount);
+        Assert.Equal(28, gm.audioSource.PlayCount);
         Assert.False(gm.monsterMagnet.ActiveSelf);
 
-        var turned = f.Root.rotation;
+        var turned = f.Root.Rotation;
         f.Frame();
-        Assert.NotEqual(turned, f.Root.rotation);
+        Assert.NotEqual(turned, f.Root.Rotation);
         f.Seconds(3f);
-        Assert.Equal(16.5f, bcr.localEulerAngles.X, 2);
-        Assert.InRange(gm.progressBar.value, 28f / 29f * 100, 28f / 29f * 100 + 2 * Dt * 10); // the decoy was never placed
+        Assert.Equal(16.5f, bcr.LocalEulerAngles.X, 2);
+        Assert.InRange(gm.progressBar.Value, 28f / 29f * 100, 28f / 29f * 100 + 2 * Dt * 10); // the decoy was never placed
     }
 }
 
@@ -90,7 +90,7 @@ public class TowerAllocationTests
         for (int i = 0; i < 120; i++) { f.MovePointer(i % 3 == 0 ? a : i % 3 == 1 ? b : c); f.Frame(); }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.InRange(gm.progressBar.value, 30f, 99f); // still rising
+        Assert.InRange(gm.progressBar.Value, 30f, 99f); // still rising
         Assert.Equal(0, allocated);
     }
 }

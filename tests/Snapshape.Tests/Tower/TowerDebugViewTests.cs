@@ -32,7 +32,7 @@ public sealed class TowerDebugViewTests
     {
         var f = new TowerFixture();
         var log = DebugDrawLog.Of(f.Gm);
-        float h = f.Scene.Screen.width / 2f;
+        float h = f.Scene.Screen.Width / 2f;
         // The strip's two borders run the height of the screen; the dashed centre line is thinner.
         var borders = log.ScreenLines.Where(l => l.Width > 1f).Select(l => l.From.X).Order().ToArray();
         Assert.Equal(2, borders.Length);
@@ -59,17 +59,17 @@ public sealed class TowerDebugViewTests
         var m = f.Magnets[0];
         var slot = f.Place("BottomLeft");
         var before = DebugDrawLog.Of(f.Gm);
-        Assert.False(before.DrewSphereAt(m.slot.position)); // rides on a loose magnet
-        var free = before.Spheres.Single(s => Vector3.Distance(s.Centre, slot.position) < 1e-4f);
+        Assert.False(before.DrewSphereAt(m.slot.Position)); // rides on a loose magnet
+        var free = before.Spheres.Single(s => Vector3.Distance(s.Centre, slot.Position) < 1e-4f);
         Assert.Equal(SlotDebugView.Free, free.Colour);
-        Assert.Contains(before.Rings, r => Vector3.Distance(r.Centre, slot.position) < 1e-4f);
+        Assert.Contains(before.Rings, r => Vector3.Distance(r.Centre, slot.Position) < 1e-4f);
 
         f.Place(m, slot);
         var after = DebugDrawLog.Of(f.Gm);
 
-        Assert.Equal(SlotDebugView.Taken, after.Spheres.Single(s => Vector3.Distance(s.Centre, slot.position) < 1e-4f).Colour);
-        Assert.DoesNotContain(after.Rings, r => Vector3.Distance(r.Centre, slot.position) < 1e-4f);
-        Assert.True(after.DrewSphereAt(m.slot.position));
+        Assert.Equal(SlotDebugView.Taken, after.Spheres.Single(s => Vector3.Distance(s.Centre, slot.Position) < 1e-4f).Colour);
+        Assert.DoesNotContain(after.Rings, r => Vector3.Distance(r.Centre, slot.Position) < 1e-4f);
+        Assert.True(after.DrewSphereAt(m.slot.Position));
         Assert.Equal(3, after.Legend.Count);
     }
 }

@@ -32,16 +32,16 @@ public class TowerFailureTests
         var f = FailAfterOnePlacement();
         var gm = f.Gm;
         Assert.True(gm.monsterMagnet.ActiveSelf);
-        Assert.Equal(MonsterStart, gm.monsterMagnet.transform.position);
+        Assert.Equal(MonsterStart, gm.monsterMagnet.Transform.Position);
 
         f.Seconds(0.22f);
-        Near(CameraPosition, f.CameraT.position);
-        Assert.NotEqual(MonsterStart, gm.monsterMagnet.transform.position);
+        Near(CameraPosition, f.CameraT.Position);
+        Assert.NotEqual(MonsterStart, gm.monsterMagnet.Transform.Position);
 
         StepToScatter(f);
-        Near(new Vector3(0, 0.367f, -3.5f), gm.monsterMagnet.transform.position);
-        var pointPositions = f.Points.Select(p => p.position).ToList(); // the points came with the monster
-        Assert.All(gm.magnetList, o => Assert.Null(o.transform.parent)); // placed ones came off the tower
+        Near(new Vector3(0, 0.367f, -3.5f), gm.monsterMagnet.Transform.Position);
+        var pointPositions = f.Points.Select(p => p.Position).ToList(); // the points came with the monster
+        Assert.All(gm.magnetList, o => Assert.Null(o.Transform.Parent)); // placed ones came off the tower
         Assert.Equal(8 - 2, gm.magnetPoints.Count); // the tower's point and magnet 0's
         Assert.Equal("0", f.Services.Log.Lines.Last());
 
@@ -54,19 +54,19 @@ public class TowerFailureTests
         }
         f.Frame();
         Assert.True(f.Overlay.ActiveSelf);
-        var overlay = f.Overlay.transform;
-        Assert.Equal(new[] { false, true, false, true }, Enumerable.Range(0, 4).Select(i => overlay.GetChild(i).gameObject.ActiveSelf));
+        var overlay = f.Overlay.Transform;
+        Assert.Equal(new[] { false, true, false, true }, Enumerable.Range(0, 4).Select(i => overlay.GetChild(i).GameObject.ActiveSelf));
         Assert.False(gm.confetti.ActiveSelf);
         Assert.Equal(new[] { "0", "1", "2", "3" }, f.Services.Log.Lines.TakeLast(4));
 
         f.Seconds(0.6f);
         // Every magnet and the tower end on a point of their own.
-        var taken = gm.magnetList.Select(o => o.transform.position).Append(f.Root.position)
+        var taken = gm.magnetList.Select(o => o.Transform.Position).Append(f.Root.Position)
             .Select(p => pointPositions.FindIndex(q => Vector3.Distance(p, q) < 1e-3f)).ToList();
         Assert.DoesNotContain(-1, taken);
         Assert.Equal(taken.Count, taken.Distinct().Count());
         Near(Vector3.One, overlay.GetChild(1).LocalScale);
-        Near(new Vector2(0, -295.9f), overlay.GetChild(3).gameObject.GetComponent<UIRect>()!.anchoredPosition);
+        Near(new Vector2(0, -295.9f), overlay.GetChild(3).GameObject.GetComponent<UIRect>()!.AnchoredPosition);
     }
 
     [Fact]
@@ -77,9 +77,9 @@ public class TowerFailureTests
         {
             var f = FailAfterOnePlacement(points: 3, seed: seed, magnets: 0);
             StepToScatter(f);
-            var pointPositions = f.Points.Select(p => p.position).ToList();
+            var pointPositions = f.Points.Select(p => p.Position).ToList();
             f.Seconds(0.2f);
-            chosen.Add(pointPositions.FindIndex(q => Vector3.Distance(f.Root.position, q) < 1e-3f));
+            chosen.Add(pointPositions.FindIndex(q => Vector3.Distance(f.Root.Position, q) < 1e-3f));
         }
         Assert.Equal(new[] { 0, 1, 2 }, chosen.Order());
     }
@@ -111,7 +111,7 @@ public class TowerFailureTests
         f.Frames(gm.magnetList.Count + 1);
         f.Seconds(0.3f);
         Assert.Empty(gm.magnetPoints);
-        Near(last.position, gm.magnetList[^1].transform.position);
+        Near(last.Position, gm.magnetList[^1].Transform.Position);
     }
 
     [Theory]
@@ -126,8 +126,8 @@ public class TowerFailureTests
         f.Frames(gm.magnetList.Count + 1);
         Assert.True(f.Overlay.ActiveSelf);
         f.Seconds(0.3f);
-        var monster = gm.monsterMagnet.transform.position;
-        var flown = gm.magnetList.Select(o => o.transform.position).Prepend(f.Root.position).ToList();
+        var monster = gm.monsterMagnet.Transform.Position;
+        var flown = gm.magnetList.Select(o => o.Transform.Position).Prepend(f.Root.Position).ToList();
         Assert.Equal(Math.Max(0, flown.Count - points), flown.Count(p => Vector3.Distance(p, monster) < 1e-3f));
         Assert.Empty(gm.magnetPoints);
     }
@@ -139,14 +139,14 @@ public class TowerFailureTests
         var gm = f.Gm;
         f.Frame();
         var handle = gm.StartTask(gm.addScore());
-        Assert.Equal(Dt * 10, gm.progressBar.value, 5);
+        Assert.Equal(Dt * 10, gm.progressBar.Value, 5);
         f.Frames(59);
-        Assert.Equal(10f, gm.progressBar.value, 3);
-        Assert.Equal("10%", gm.progressText.text);
+        Assert.Equal(10f, gm.progressBar.Value, 3);
+        Assert.Equal("10%", gm.progressText.Text);
         f.Seconds(2f);
         Assert.False(f.Scene.Tasks.IsRunning(handle));
-        Assert.InRange(gm.progressBar.value, 25f, 25f + Dt * 10 + 1e-4f);
-        Assert.Equal("25%", gm.progressText.text);
+        Assert.InRange(gm.progressBar.Value, 25f, 25f + Dt * 10 + 1e-4f);
+        Assert.Equal("25%", gm.progressText.Text);
     }
 
     [Fact]
@@ -154,12 +154,12 @@ public class TowerFailureTests
     {
         var f = new TowerFixture(new TowerOptions { magnets = 3 });
         var gm = f.Gm;
-        gm.progressBar.value = 25;
+        gm.progressBar.Value = 25;
         f.Frame();
         var handle = gm.StartTask(gm.addScore());
         Assert.False(f.Scene.Tasks.IsRunning(handle));
-        Assert.Equal(25f, gm.progressBar.value);
-        Assert.Equal("", gm.progressText.text);
+        Assert.Equal(25f, gm.progressBar.Value);
+        Assert.Equal("", gm.progressText.Text);
     }
 
     [Fact]
@@ -171,10 +171,10 @@ public class TowerFailureTests
         var a = gm.StartTask(gm.addScore());
         var b = gm.StartTask(gm.addScore());
         f.Frames(30);
-        Assert.Equal(2 * 31 * Dt * 10, gm.progressBar.value, 2);
+        Assert.Equal(2 * 31 * Dt * 10, gm.progressBar.Value, 2);
         f.Seconds(2f);
         Assert.False(f.Scene.Tasks.IsRunning(a) || f.Scene.Tasks.IsRunning(b));
-        Assert.InRange(gm.progressBar.value, 50f, 50f + 2 * Dt * 10 + 1e-4f);
+        Assert.InRange(gm.progressBar.Value, 50f, 50f + 2 * Dt * 10 + 1e-4f);
     }
 
     [Fact]
@@ -188,8 +188,8 @@ public class TowerFailureTests
         f.Seconds(11f);
         // A target past the bar's end would keep the rise running for good.
         Assert.False(f.Scene.Tasks.IsRunning(handle));
-        Assert.Equal(100f, gm.progressBar.value);
-        Assert.Equal("100%", gm.progressText.text);
+        Assert.Equal(100f, gm.progressBar.Value);
+        Assert.Equal("100%", gm.progressText.Text);
     }
 
     [Theory]
@@ -205,10 +205,10 @@ public class TowerFailureTests
     {
         var f = new TowerFixture();
         var gm = f.Gm;
-        gm.progressBar.maxValue = 200;
-        gm.progressBar.value = value;
+        gm.progressBar.MaxValue = 200;
+        gm.progressBar.Value = value;
         gm.updateUI();
-        Assert.Equal(text, gm.progressText.text);
+        Assert.Equal(text, gm.progressText.Text);
     }
 
     [Fact]

@@ -25,8 +25,8 @@ sealed class TowerOptions
 /// <summary>One magnet: the object that moves, and its controller's child that takes the pointer.</summary>
 sealed record Magnet(GameObject obj, MagnetController ctl)
 {
-    public Transform t => obj.transform;
-    public Transform slot => obj.transform.GetChild(1);
+    public Transform t => obj.Transform;
+    public Transform slot => obj.Transform.GetChild(1);
 }
 
 /// <summary>
@@ -79,7 +79,7 @@ sealed class TowerFixture
     {
         this.options = options ?? new TowerOptions();
         Services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(seed));
-        Services.targetFrameRate = 30;
+        Services.TargetFrameRate = 30;
         Engine = new GameEngine(Services);
         Engine.Register(0, "tower-test", Build);
         Engine.Load(0);
@@ -89,11 +89,11 @@ sealed class TowerFixture
     public GameEngine Engine { get; }
     public Scene Scene => Engine.Current!;
     public GameManager Gm => Scene.Find("GameManager")!.GetComponent<GameManager>()!;
-    public Transform CameraT => Scene.MainCamera!.transform;
+    public Transform CameraT => Scene.MainCamera!.Transform;
     public Camera Cam => Scene.MainCamera!;
-    public Transform Root => Scene.Find("Tower")!.transform;
-    public Transform Place(string name) => Scene.Find(name)!.transform;
-    public Transform Group(string name) => Scene.Find(name)!.transform;
+    public Transform Root => Scene.Find("Tower")!.Transform;
+    public Transform Place(string name) => Scene.Find(name)!.Transform;
+    public Transform Group(string name) => Scene.Find(name)!.Transform;
     public GameObject Indicator => Gm.indicator;
     public GameObject Overlay => Gm.gameOverOverlay;
     public List<Magnet> Magnets { get; } = new();
@@ -108,8 +108,8 @@ sealed class TowerFixture
 
         var camGo = scene.CreateObject("Main Camera");
         camGo.AddComponent<Camera>();
-        camGo.transform.position = CameraPosition;
-        camGo.transform.eulerAngles = CameraAngles;
+        camGo.Transform.Position = CameraPosition;
+        camGo.Transform.EulerAngles = CameraAngles;
 
         var gmGo = scene.CreateObject("GameManager");
         var gm = gmGo.AddComponent<GameManager>();
@@ -120,17 +120,17 @@ sealed class TowerFixture
         foreach (var name in PlaceNames)
         {
             var place = scene.CreateObject(name, root);
-            place.transform.position = placePositions[name];
+            place.Transform.Position = placePositions[name];
             place.AddComponent<transformController>();
-            gm.bottomLayerTransform.Add(place.transform);
-            var below = place.transform;
+            gm.bottomLayerTransform.Add(place.Transform);
+            var below = place.Transform;
             for (int layer = 0; layer < options.prestacked; layer++)
             {
-                var scenery = scene.CreateObject($"{name}Layer{layer + 1}", below.gameObject);
-                scenery.transform.position = below.position;
+                var scenery = scene.CreateObject($"{name}Layer{layer + 1}", below.GameObject);
+                scenery.Transform.Position = below.Position;
                 scene.CreateObject("Body", scenery);
-                below.gameObject.GetComponent<transformController>()!.isEmpty = true;
-                below = AddSlot(scene, scenery).transform;
+                below.GameObject.GetComponent<transformController>()!.isEmpty = true;
+                below = AddSlot(scene, scenery).Transform;
             }
         }
         AddGroup(scene, root, gm, "BottomCenterRight", new(0, 0.4f, -6.9f),
@@ -152,18 +152,18 @@ sealed class TowerFixture
         if (options.decoy)
         {
             Decoy = AddMagnet(scene, "Decoy", "Ball", GridPosition(options.magnets));
-            Decoy.ctl.gameObject.tag = "Extra";
+            Decoy.ctl.GameObject.Tag = "Extra";
         }
 
         var monster = scene.CreateObject("MonsterMagnet");
         monster.AddComponent<MonsterMagnet>();
-        monster.transform.position = MonsterStart;
+        monster.Transform.Position = MonsterStart;
         for (int i = 0; i < options.points; i++)
         {
             var point = scene.CreateObject($"Point{i}", monster);
-            point.transform.LocalPosition = new Vector3(i - options.points / 2f, -1, 0);
+            point.Transform.LocalPosition = new Vector3(i - options.points / 2f, -1, 0);
             point.AddComponent<MagnetPoints>().radius = 0.2f;
-            Points.Add(point.transform);
+            Points.Add(point.Transform);
         }
         monster.SetActive(false);
         gm.monsterMagnet = monster;
@@ -184,8 +184,8 @@ sealed class TowerFixture
         for (int i = 0; i < 4; i++)
         {
             var child = scene.CreateObject($"Overlay{i}", overlay);
-            child.AddComponent<UIRect>().anchoredPosition = SlideFrom;
-            child.transform.LocalScale = i < 2 ? Vector3.Zero : Vector3.One;
+            child.AddComponent<UIRect>().AnchoredPosition = SlideFrom;
+            child.Transform.LocalScale = i < 2 ? Vector3.Zero : Vector3.One;
             child.SetActive(false);
         }
         overlay.SetActive(false);
@@ -200,7 +200,7 @@ sealed class TowerFixture
     static GameObject AddSlot(Scene scene, GameObject magnet)
     {
         var slot = scene.CreateObject("Slot", magnet);
-        slot.transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        slot.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
         slot.AddComponent<transformController>();
         return slot;
     }
@@ -208,25 +208,25 @@ sealed class TowerFixture
     static void AddGroup(Scene scene, GameObject root, GameManager gm, string name, Vector3 position, params Vector3[] slots)
     {
         var group = scene.CreateObject(name, root);
-        group.transform.position = position;
+        group.Transform.Position = position;
         for (int i = 0; i < slots.Length; i++)
         {
             var slot = scene.CreateObject($"{name}Slot{i}", group);
-            slot.transform.LocalPosition = slots[i];
+            slot.Transform.LocalPosition = slots[i];
             slot.AddComponent<transformController>();
         }
-        gm.thirdLayerParentList.Add(group.transform);
+        gm.thirdLayerParentList.Add(group.Transform);
     }
 
     static Magnet AddMagnet(Scene scene, string objectName, string controllerName, Vector3 position)
     {
         var go = scene.CreateObject(objectName);
-        go.tag = "Magnet";
-        go.transform.position = position;
+        go.Tag = "Magnet";
+        go.Transform.Position = position;
         var controllerGo = scene.CreateObject(controllerName, go);
         var ctl = controllerGo.AddComponent<MagnetController>();
         ctl.reqPieceName = controllerName;
-        controllerGo.AddComponent<SphereCollider>().radius = 0.15f;
+        controllerGo.AddComponent<SphereCollider>().Radius = 0.15f;
         AddSlot(scene, go);
         return new Magnet(go, ctl);
     }
@@ -254,11 +254,11 @@ sealed class TowerFixture
     /// <summary>Presses on the magnet where the camera sees it; asserts the press hit that magnet.</summary>
     public void Press(Magnet m)
     {
-        var s = Cam.WorldToScreenPoint(m.ctl.transform.position);
+        var s = Cam.WorldToScreenPoint(m.ctl.Transform.Position);
         pointer = new Vector2(s.X, s.Y);
         down = true;
         Frame();
-        Assert.Same(m.ctl.gameObject, Scene.Pointer.PressedObject);
+        Assert.Same(m.ctl.GameObject, Scene.Pointer.PressedObject);
     }
 
     /// <summary>
@@ -281,18 +281,18 @@ sealed class TowerFixture
     /// <summary>The pointer whose world point at the depth has the given x and z.</summary>
     public Vector2 ScreenFor(Vector2 xz, float depth)
     {
-        var rot = CameraT.rotation;
+        var rot = CameraT.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        var c = CameraT.position + fwd * depth;
+        var c = CameraT.Position + fwd * depth;
         // Solve c + a * right + b * up = (x, ?, z) for a and b.
         float rx = xz.X - c.X, rz = xz.Y - c.Z;
         float det = right.X * up.Z - up.X * right.Z;
         float a = (rx * up.Z - up.X * rz) / det;
         float b = (right.X * rz - rx * right.Z) / det;
-        float w = Scene.Screen.width, h = Scene.Screen.height;
-        float k = depth * MathF.Tan(Cam.fieldOfView * MathF.PI / 360f) / (h * 0.5f);
+        float w = Scene.Screen.Width, h = Scene.Screen.Height;
+        float k = depth * MathF.Tan(Cam.FieldOfView * MathF.PI / 360f) / (h * 0.5f);
         return new Vector2(w * 0.5f + a / k, h * 0.5f - b / k);
     }
 
@@ -304,7 +304,7 @@ sealed class TowerFixture
         Frames(frames);
     }
 
-    public void DragTo(Magnet m, Transform slot, int frames = 2) => DragTo(m, new Vector2(slot.position.X, slot.position.Z), frames);
+    public void DragTo(Magnet m, Transform slot, int frames = 2) => DragTo(m, new Vector2(slot.Position.X, slot.Position.Z), frames);
 
     public void Release()
     {
@@ -318,7 +318,7 @@ sealed class TowerFixture
         DragTo(m, slot);
         Release();
         for (int i = 0; i < 3 && !m.ctl.attached; i++) Frame();
-        Assert.True(m.ctl.attached, $"{m.obj.name} was not placed on {slot.name}");
+        Assert.True(m.ctl.attached, $"{m.obj.Name} was not placed on {slot.Name}");
         // A player's next move comes after the tower's 0.1 s shake; a shake started inside another would keep
         // the tower turned where the first one had it.
         Seconds(0.15f);

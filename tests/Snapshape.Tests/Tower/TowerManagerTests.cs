@@ -19,7 +19,7 @@ public class TowerManagerTests
             tweak = s =>
             {
                 s.Find("Magnet1")!.SetActive(false);
-                s.AllObjects().First(o => o.name == "Point2").SetActive(false); // under the hidden monster magnet
+                s.AllObjects().First(o => o.Name == "Point2").SetActive(false); // under the hidden monster magnet
                 stored = s.CreateObject("StoredEntry");
                 s.Find("GameManager")!.GetComponent<GameManager>()!.magnetList.Add(stored);
             },
@@ -27,7 +27,7 @@ public class TowerManagerTests
         var gm = f.Gm;
         Assert.Equal(new[] { stored!, f.Magnets[0].obj, f.Magnets[2].obj, f.Decoy!.obj }, gm.magnetList);
         Assert.Equal(f.Points, gm.magnetPoints);
-        Assert.Equal(60, f.Services.targetFrameRate);
+        Assert.Equal(60, f.Services.TargetFrameRate);
         Assert.Equal(Phase.firstPhase, gm.GamePhase);
     }
 
@@ -39,8 +39,8 @@ public class TowerManagerTests
             tweak = s =>
             {
                 var magnet = s.Find("Magnet0")!;
-                magnet.transform.eulerAngles = new Vector3(0, 45, 0);
-                magnet.transform.GetChild(0).gameObject.GetComponent<MagnetController>()!.defaultRot = new Vec3(1, 2, 3);
+                magnet.Transform.EulerAngles = new Vector3(0, 45, 0);
+                magnet.Transform.GetChild(0).GameObject.GetComponent<MagnetController>()!.defaultRot = new Vec3(1, 2, 3);
             },
         });
         var m = f.Magnets[0];
@@ -48,11 +48,11 @@ public class TowerManagerTests
         Assert.Equal(45f, m.ctl.defaultRot.y, 3);
         Assert.Equal(0f, m.ctl.defaultRot.z, 3);
         // The start position is where a magnet let go away from every slot glides back to.
-        var start = m.t.position;
-        m.t.position = start + new Vector3(2, 1, -1);
+        var start = m.t.Position;
+        m.t.Position = start + new Vector3(2, 1, -1);
         m.ctl.OnRelease();
         f.Seconds(0.35f);
-        Near(start, m.t.position);
+        Near(start, m.t.Position);
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class TowerManagerTests
         var f = new TowerFixture();
         f.Frames(30);
         Assert.Equal(0f, f.Gm.rotationTimer);
-        SameRotation(Quaternion.Identity, f.Root.rotation);
+        SameRotation(Quaternion.Identity, f.Root.Rotation);
     }
 
     [Theory]
@@ -76,17 +76,17 @@ public class TowerManagerTests
         f.Gm.rotationTimer = timer;
         f.Frame(0.25f);
         Assert.Equal(timer + 0.25f, f.Gm.rotationTimer);
-        Assert.Equal(degrees, f.Root.localEulerAngles.Y, 3);
+        Assert.Equal(degrees, f.Root.LocalEulerAngles.Y, 3);
     }
 
     [Fact]
     public void The_spin_turns_about_the_towers_own_axis()
     {
         var f = new TowerFixture();
-        f.Root.eulerAngles = new Vector3(20, 0, 0);
+        f.Root.EulerAngles = new Vector3(20, 0, 0);
         f.Gm.Win = true;
         f.Frame(0.1f);
-        SameRotation(Rotation.FromEuler(20, 0, 0) * Rotation.FromEuler(0, 67.5f, 0), f.Root.rotation);
+        SameRotation(Rotation.FromEuler(20, 0, 0) * Rotation.FromEuler(0, 67.5f, 0), f.Root.Rotation);
     }
 
     [Fact]
@@ -112,14 +112,14 @@ public class TowerManagerTests
     {
         var f = new TowerFixture();
         f.Gm.PlaySound();
-        Assert.Equal(1, f.Gm.audioSource.playCount);
+        Assert.Equal(1, f.Gm.audioSource.PlayCount);
     }
 
     sealed class GizmoLog : IGizmoDrawer
     {
         public readonly List<(Color color, Vector3 center, float radius)> spheres = new();
-        public Color color { get; set; }
-        public void DrawSphere(Vector3 center, float radius) => spheres.Add((color, center, radius));
+        public Color Color { get; set; }
+        public void DrawSphere(Vector3 center, float radius) => spheres.Add((Color, center, radius));
     }
 
     [Theory]
@@ -129,12 +129,12 @@ public class TowerManagerTests
     {
         var f = new TowerFixture();
         var point = f.Points[1];
-        var aid = point.gameObject.GetComponent<MagnetPoints>()!;
+        var aid = point.GameObject.GetComponent<MagnetPoints>()!;
         aid.radius = radius;
         var g = new GizmoLog();
-        var first = point.position;
+        var first = point.Position;
         aid.DrawGizmos(g);
-        point.position = new Vector3(3, 2, 1);
+        point.Position = new Vector3(3, 2, 1);
         aid.DrawGizmos(g);
         var green = new Color(0, 255, 0, 255);
         Assert.Equal(new[] { (green, first, radius), (green, new Vector3(3, 2, 1), radius) }, g.spheres);

@@ -23,17 +23,17 @@ public sealed class WallSettleTests
         for (int i = 0; i < places.Count; i++)
         {
             var wall = scene.Find("Panel" + (i + 1))!;
-            Assert.Equal(TowerScene.WallName, wall.transform.GetChild(0).name);
+            Assert.Equal(TowerScene.WallName, wall.Transform.GetChild(0).Name);
             // A hair to the right, so a place on the centre line is in a zone; the drag lets go as soon as it is there.
-            runner.Run(ScriptRunner.Parse($"drag Panel{i + 1} {places[i].name} 0.02 0\nwait 0.6\n", "walls.script"));
+            runner.Run(ScriptRunner.Parse($"drag Panel{i + 1} {places[i].Name} 0.02 0\nwait 0.6\n", "walls.script"));
 
-            Assert.Same(places[i], wall.transform.parent);
-            var at = places[i].position + new Vector3(0.02f, 0, 0);
+            Assert.Same(places[i], wall.Transform.Parent);
+            var at = places[i].Position + new Vector3(0.02f, 0, 0);
             var camera = scene.MainCamera!;
-            int zone = MagnetBlocks.zoneOf(camera.WorldToScreenPoint(at).X, scene.Screen.width / 2, at.Z);
+            int zone = MagnetBlocks.zoneOf(camera.WorldToScreenPoint(at).X, scene.Screen.Width / 2, at.Z);
             var turn = MagnetBlocks.blockFor(zone, GameManager.phase.firstPhase)!.turn;
-            float off = AngleBetween(Rotation.FromEuler(turn), wall.transform.rotation);
-            Assert.True(off <= 3f, $"{wall.name} on {places[i].name} ends {off:0.0} degrees off its turn {turn}");
+            float off = AngleBetween(Rotation.FromEuler(turn), wall.Transform.Rotation);
+            Assert.True(off <= 3f, $"{wall.Name} on {places[i].Name} ends {off:0.0} degrees off its turn {turn}");
         }
     }
 

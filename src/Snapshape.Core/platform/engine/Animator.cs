@@ -5,7 +5,7 @@ namespace Snapshape.Platform;
 /// <summary>A named animation an <see cref="Animator"/> can play on its object's transform.</summary>
 public abstract class AnimationClip
 {
-    public abstract float length { get; }
+    public abstract float Length { get; }
 
     /// <summary>
     /// Poses the transform at the given time, in its parent's space: the rest pose is the local one it had when
@@ -30,7 +30,7 @@ public sealed class ShakeClip : AnimationClip
     readonly Vector3 rotationAmplitude;
     readonly float frequency;
 
-    public override float length => duration;
+    public override float Length => duration;
 
     public override void Sample(Transform target, float time, Vector3 restPosition, Quaternion restRotation)
     {
@@ -52,7 +52,7 @@ public sealed class Animator : Component
     Vector3 restPosition;
     Quaternion restRotation;
 
-    public string? currentState { get; private set; }
+    public string? CurrentState { get; private set; }
 
     public void AddState(string stateName, AnimationClip clip) => states[stateName] = clip;
 
@@ -65,21 +65,21 @@ public sealed class Animator : Component
         // Played again before the last state ended: the object is mid-shake, so the old rest pose stays.
         if (playing == null)
         {
-            restPosition = transform.LocalPosition;
-            restRotation = transform.LocalRotation;
+            restPosition = Transform.LocalPosition;
+            restRotation = Transform.LocalRotation;
         }
         playing = clip;
-        currentState = stateName;
-        stateTime = clip.length * Math.Clamp(normalizedTime, 0f, 1f);
+        CurrentState = stateName;
+        stateTime = clip.Length * Math.Clamp(normalizedTime, 0f, 1f);
     }
 
     protected internal override void Update()
     {
         if (playing == null) return;
-        stateTime += scene.Time.deltaTime;
+        stateTime += Scene.Time.DeltaTime;
         // Sums of 1/60 s fall a hair short of whole seconds; that hair is the end, not one more frame.
-        bool ended = stateTime + 1e-6f >= playing.length;
-        playing.Sample(transform, ended ? playing.length : stateTime, restPosition, restRotation);
+        bool ended = stateTime + 1e-6f >= playing.Length;
+        playing.Sample(Transform, ended ? playing.Length : stateTime, restPosition, restRotation);
         if (ended) playing = null;
     }
 }

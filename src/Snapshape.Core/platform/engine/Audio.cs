@@ -5,15 +5,15 @@ public sealed class AudioClip
 {
     public AudioClip(string name, short[] samples, int sampleRate)
     {
-        this.name = name;
-        this.samples = samples;
-        this.sampleRate = sampleRate;
+        this.Name = name;
+        this.Samples = samples;
+        this.SampleRate = sampleRate;
     }
 
-    public string name { get; }
-    public short[] samples { get; }
-    public int sampleRate { get; }
-    public float length => samples.Length / (float)sampleRate;
+    public string Name { get; }
+    public short[] Samples { get; }
+    public int SampleRate { get; }
+    public float Length => Samples.Length / (float)SampleRate;
 }
 
 /// <summary>Where sound goes. The headless engine uses the silent one; the desktop host plays through the device.</summary>
@@ -32,23 +32,23 @@ public sealed class SilentAudio : IAudioBackend
 /// <summary>Plays one clip. Counts its plays so tests and the debug dump can see the sound cues.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip? clip;
-    public float volume = 1f;
-    public int playCount;
-    public bool isPlaying;
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public int PlayCount;
+    public bool IsPlaying;
 
     /// <summary>Plays the clip from its start (a sound already playing starts over).</summary>
     public void Play()
     {
-        playCount++;
-        isPlaying = true;
-        scene.Services.Audio.Play(this);
+        PlayCount++;
+        IsPlaying = true;
+        Scene.Services.Audio.Play(this);
     }
 
     public void Pause()
     {
-        isPlaying = false;
-        scene.Services.Audio.Pause(this);
+        IsPlaying = false;
+        Scene.Services.Audio.Pause(this);
     }
 }
 

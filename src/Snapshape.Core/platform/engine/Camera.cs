@@ -12,17 +12,17 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction);
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
-    public float nearClip = 0.1f;
-    public float farClip = 200f;
-    public Color background = new(0x1e, 0x22, 0x3a, 0xff);
+    public float FieldOfView = 60f;
+    public float NearClip = 0.1f;
+    public float FarClip = 200f;
+    public Color Background = new(0x1e, 0x22, 0x3a, 0xff);
 
-    float TanHalf => MathF.Tan(fieldOfView * MathF.PI / 360f);
+    float TanHalf => MathF.Tan(FieldOfView * MathF.PI / 360f);
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
-        float w = Screen.width, h = Screen.height;
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        float w = Screen.Width, h = Screen.Height;
         float depth = local.Z;
         float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
         float k = (h * 0.5f) / (d * TanHalf);
@@ -31,17 +31,17 @@ public sealed class Camera : Component
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
-        float w = Screen.width, h = Screen.height;
+        float w = Screen.Width, h = Screen.Height;
         float depth = screen.Z;
         float k = depth * TanHalf / (h * 0.5f);
         var local = new Vector3((screen.X - w * 0.5f) * k, (h * 0.5f - screen.Y) * k, depth);
-        return transform.position + Vector3.Transform(local, transform.rotation);
+        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }
 
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var far = ScreenToWorldPoint(new Vector3(screen, 1f));
-        var origin = transform.position;
+        var origin = Transform.Position;
         return new Ray(origin, Vector3.Normalize(far - origin));
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Snapshape.Platform;
 
-/// <summary>A shape the pointer can hit. Switched off by <see cref="Component.enabled"/>.</summary>
+/// <summary>A shape the pointer can hit. Switched off by <see cref="Component.Enabled"/>.</summary>
 public abstract class Collider : Component
 {
     /// <summary>Distance along the ray to the first hit, if any.</summary>
@@ -11,14 +11,14 @@ public abstract class Collider : Component
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 center;
-    public float radius = 0.5f;
+    public Vector3 Center;
+    public float Radius = 0.5f;
 
     public override bool Raycast(in Ray ray, out float distance)
     {
-        var s = transform.lossyScale;
-        float r = radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        var c = transform.TransformPoint(center);
+        var s = Transform.LossyScale;
+        float r = Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        var c = Transform.TransformPoint(Center);
         var oc = ray.Origin - c;
         float b = Vector3.Dot(oc, ray.Direction);
         float q = Vector3.Dot(oc, oc) - r * r;
@@ -36,18 +36,18 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
+    public Vector3 Center;
+    public Vector3 Size = Vector3.One;
 
     public override bool Raycast(in Ray ray, out float distance)
     {
         // Slab test in the box's own space, then back to world distance.
         distance = 0;
-        if (!Matrix4x4.Invert(transform.localToWorldMatrix, out var inv)) return false;
+        if (!Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var inv)) return false;
         var o = Vector3.Transform(ray.Origin, inv);
         var d = Vector3.TransformNormal(ray.Direction, inv);
-        var min = center - size * 0.5f;
-        var max = center + size * 0.5f;
+        var min = Center - Size * 0.5f;
+        var max = Center + Size * 0.5f;
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
         for (int axis = 0; axis < 3; axis++)
         {
@@ -65,7 +65,7 @@ public sealed class BoxCollider : Collider
         }
         float tHit = tMin >= 0 ? tMin : tMax;
         if (tHit < 0) return false;
-        var hitWorld = transform.TransformPoint(o + d * tHit);
+        var hitWorld = Transform.TransformPoint(o + d * tHit);
         distance = Vector3.Distance(ray.Origin, hitWorld);
         return true;
     }

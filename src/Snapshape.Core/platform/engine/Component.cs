@@ -9,17 +9,17 @@ namespace Snapshape.Platform;
 /// </summary>
 public abstract class Component
 {
-    public GameObject gameObject { get; private set; } = null!;
-    public Transform transform => gameObject.transform;
-    public Scene scene => gameObject.scene;
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Scene Scene => GameObject.Scene;
 
     /// <summary>A disabled component gets no Update and no pointer events; a disabled collider is not hit.</summary>
-    public bool enabled = true;
+    public bool Enabled = true;
 
-    internal bool awoken;
-    internal bool started;
+    internal bool Awoken;
+    internal bool Started;
 
-    internal void Bind(GameObject owner) => gameObject = owner;
+    internal void Bind(GameObject owner) => GameObject = owner;
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
@@ -29,19 +29,19 @@ public abstract class Component
     protected internal virtual void OnRelease() { }
 
     // The engine services a component reaches, all through its own scene: no global state.
-    protected FrameClock Time => scene.Time;
-    protected Camera mainCamera => scene.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
-    protected Vector2 pointerPosition => scene.Pointer.Position;
-    protected ScreenInfo Screen => scene.Screen;
-    protected EngineServices Services => scene.Services;
-    protected TweenRunner Tweens => scene.Tweens;
+    protected FrameClock Time => Scene.Time;
+    protected Camera MainCamera => Scene.MainCamera ?? throw new InvalidOperationException("The scene has no main camera.");
+    protected Vector2 PointerPosition => Scene.Pointer.Position;
+    protected ScreenInfo Screen => Scene.Screen;
+    protected EngineServices Services => Scene.Services;
+    protected TweenRunner Tweens => Scene.Tweens;
 
-    protected int randomRange(int minInclusive, int maxExclusive) => scene.Services.Random.randomRange(minInclusive, maxExclusive);
+    protected int randomRange(int minInclusive, int maxExclusive) => Scene.Services.Random.randomRange(minInclusive, maxExclusive);
 
-    protected GameObject? Find(string objectName) => scene.Find(objectName);
+    protected GameObject? Find(string objectName) => Scene.Find(objectName);
 
     /// <summary>Starts a resumable task owned by this component; its first step runs inside this call.</summary>
-    public TaskHandle StartTask(IEnumerator<Wait> routine) => scene.Tasks.Start(routine);
+    public TaskHandle StartTask(IEnumerator<Wait> routine) => Scene.Tasks.Start(routine);
 
-    public override string ToString() => $"{GetType().Name} on {gameObject?.name}";
+    public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
 }

@@ -20,7 +20,7 @@ public sealed class EngineServices
     public ScreenInfo Screen { get; } = new();
 
     /// <summary>Frames per second the game asks for; the desktop host follows it.</summary>
-    public int targetFrameRate { get; set; } = 60;
+    public int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Set by the engine: loads a scene by build index at the end of the current frame.</summary>
     public Action<int> LoadScene { get; internal set; } = _ => { };

@@ -8,27 +8,27 @@ public sealed class GameObject
 
     internal GameObject(Scene scene, string name)
     {
-        this.scene = scene;
-        this.name = name;
-        transform = new Transform(this);
+        this.Scene = scene;
+        this.Name = name;
+        Transform = new Transform(this);
     }
 
-    public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
-    public Scene scene { get; }
-    public Transform transform { get; }
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public Scene Scene { get; }
+    public Transform Transform { get; }
     public IReadOnlyList<Component> Components => components;
-    internal bool destroyed;
+    internal bool Destroyed;
 
     public bool ActiveSelf => activeSelf;
 
-    public bool activeInHierarchy
+    public bool ActiveInHierarchy
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject.activeSelf) return false;
-            return !destroyed;
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject.activeSelf) return false;
+            return !Destroyed;
         }
     }
 
@@ -37,7 +37,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         activeSelf = value;
         // Only an object switched on can bring components to their start; switching off needs no start pass.
-        if (value) scene.OnActivationChanged();
+        if (value) Scene.OnActivationChanged();
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -45,7 +45,7 @@ public sealed class GameObject
         var c = new T();
         c.Bind(this);
         components.Add(c);
-        scene.Register(c);
+        Scene.Register(c);
         return c;
     }
 
@@ -61,13 +61,13 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own != null) return own;
-        for (int i = 0; i < transform.childCount; i++)
+        for (int i = 0; i < Transform.ChildCount; i++)
         {
-            var found = transform.GetChild(i).gameObject.GetComponentInChildren<T>();
+            var found = Transform.GetChild(i).GameObject.GetComponentInChildren<T>();
             if (found != null) return found;
         }
         return null;
     }
 
-    public override string ToString() => name;
+    public override string ToString() => Name;
 }

@@ -14,18 +14,18 @@ public enum MeshKind
 /// <summary>Draws the object's transform with a built-in mesh, lit and shaded; the renderer only reads it.</summary>
 public sealed class MeshRenderer : Component
 {
-    public MeshKind mesh;
-    public Color color = Color.White;
+    public MeshKind Mesh;
+    public Color Color = Color.White;
     /// <summary>Unlit objects glow in their own colour (indicator, confetti).</summary>
-    public bool unlit;
+    public bool Unlit;
     /// <summary>0 dull to 1 glossy.</summary>
-    public float gloss = 0.5f;
+    public float Gloss = 0.5f;
 }
 
 /// <summary>A flat top face at the object's height that catches the contact shadows of what lies over it, out to the radius.</summary>
 public sealed class ShadowCatcher : Component
 {
-    public float radius;
+    public float Radius;
 }
 
 /// <summary>Editor aid drawn only in the debug view: a solid sphere around the object.</summary>
@@ -36,6 +36,6 @@ public interface IGizmoSource
 
 public interface IGizmoDrawer
 {
-    Color color { get; set; }
+    Color Color { get; set; }
     void DrawSphere(System.Numerics.Vector3 center, float radius);
 }

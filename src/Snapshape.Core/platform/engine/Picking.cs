@@ -20,7 +20,7 @@ public static class PickQuery
         if (pointer.IsDown || pointer.PressedObject != null) return null;
         var at = pointer.Position;
         var screen = scene.Screen;
-        if (at.X < 0 || at.Y < 0 || at.X >= screen.width || at.Y >= screen.height) return null;
+        if (at.X < 0 || at.Y < 0 || at.X >= screen.Width || at.Y >= screen.Height) return null;
         if (scene.Canvas?.HitTest(at) != null) return null;
         return pointer.Pick(at)?.GetComponent<IPickable>()?.PickTarget;
     }

@@ -76,7 +76,7 @@ public sealed class PointerRouter
 
         if (pressed)
         {
-            var control = menu != null && menu.IsOpen ? scene.Canvas?.HitTestIn(menu.transform, sample.Position) : null;
+            var control = menu != null && menu.IsOpen ? scene.Canvas?.HitTestIn(menu.Transform, sample.Position) : null;
             if (control != null) PressControl(control, sample.Position);
             return;
         }
@@ -103,9 +103,9 @@ public sealed class PointerRouter
     void PressControl(UIRect control, Vector2 at)
     {
         pressedControl = control;
-        var button = control.gameObject.GetComponent<UIButton>();
-        if (button != null) button.pressed = true;
-        var slider = control.gameObject.GetComponent<UISlider>();
+        var button = control.GameObject.GetComponent<UIButton>();
+        if (button != null) button.Pressed = true;
+        var slider = control.GameObject.GetComponent<UISlider>();
         if (slider != null && slider.interactable)
         {
             heldSlider = slider;
@@ -121,10 +121,10 @@ public sealed class PointerRouter
         if (pressedControl == null) return;
         var control = pressedControl;
         pressedControl = null;
-        var button = control.gameObject.GetComponent<UIButton>();
+        var button = control.GameObject.GetComponent<UIButton>();
         if (button == null) return;
-        button.pressed = false;
-        if (button.enabled && control.gameObject.activeInHierarchy && scene.Canvas?.HitTest(at) == control)
+        button.Pressed = false;
+        if (button.Enabled && control.GameObject.ActiveInHierarchy && scene.Canvas?.HitTest(at) == control)
             button.Click();
     }
 
@@ -140,11 +140,11 @@ public sealed class PointerRouter
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.enabled || !c.gameObject.activeInHierarchy) continue;
+            if (!c.Enabled || !c.GameObject.ActiveInHierarchy) continue;
             if (c.Raycast(ray, out float d) && d < bestDistance)
             {
                 bestDistance = d;
-                best = c.gameObject;
+                best = c.GameObject;
             }
         }
         return best;
@@ -154,12 +154,12 @@ public sealed class PointerRouter
 
     static void Send(GameObject target, PointerCall call)
     {
-        if (!target.activeInHierarchy) return;
+        if (!target.ActiveInHierarchy) return;
         var components = target.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.enabled || !c.started) continue;
+            if (!c.Enabled || !c.Started) continue;
             switch (call)
             {
                 case PointerCall.Press: c.OnPress(); break;

@@ -20,15 +20,15 @@ public sealed class Scene
     public Scene(EngineServices services, string name = "scene", int buildIndex = 0)
     {
         Services = services;
-        this.name = name;
-        this.buildIndex = buildIndex;
+        this.Name = name;
+        this.BuildIndex = buildIndex;
         Tasks = new TaskScheduler(Time);
         Tweens = new TweenRunner(services.Random);
         Pointer = new PointerRouter(this);
     }
 
-    public string name { get; }
-    public int buildIndex { get; }
+    public string Name { get; }
+    public int BuildIndex { get; }
     public EngineServices Services { get; }
     public FrameClock Time { get; } = new();
     public TaskScheduler Tasks { get; }
@@ -46,7 +46,7 @@ public sealed class Scene
     public GameObject CreateObject(string objectName, GameObject? parent = null)
     {
         var go = new GameObject(this, objectName);
-        if (parent != null) go.transform.AttachInitialParent(parent.transform);
+        if (parent != null) go.Transform.AttachInitialParent(parent.Transform);
         else roots.Add(go);
         activationChanged = true;
         return go;
@@ -86,7 +86,7 @@ public sealed class Scene
     {
         foreach (var r in roots)
         {
-            var hit = FindIn(r.transform, objectName);
+            var hit = FindIn(r.Transform, objectName);
             if (hit != null) return hit;
         }
         return null;
@@ -94,9 +94,9 @@ public sealed class Scene
 
     static GameObject? FindIn(Transform t, string objectName)
     {
-        if (!t.gameObject.ActiveSelf) return null;
-        if (t.name == objectName) return t.gameObject;
-        for (int i = 0; i < t.childCount; i++)
+        if (!t.GameObject.ActiveSelf) return null;
+        if (t.Name == objectName) return t.GameObject;
+        for (int i = 0; i < t.ChildCount; i++)
         {
             var hit = FindIn(t.GetChild(i), objectName);
             if (hit != null) return hit;
@@ -109,7 +109,7 @@ public sealed class Scene
     {
         foreach (var r in roots)
         {
-            var hit = FindComponentIn<T>(r.transform);
+            var hit = FindComponentIn<T>(r.Transform);
             if (hit != null) return hit;
         }
         return null;
@@ -117,9 +117,9 @@ public sealed class Scene
 
     static T? FindComponentIn<T>(Transform t) where T : class
     {
-        if (!t.gameObject.ActiveSelf) return null;
-        if (t.gameObject.GetComponent<T>() is { } own) return own;
-        for (int i = 0; i < t.childCount; i++)
+        if (!t.GameObject.ActiveSelf) return null;
+        if (t.GameObject.GetComponent<T>() is { } own) return own;
+        for (int i = 0; i < t.ChildCount; i++)
         {
             var hit = FindComponentIn<T>(t.GetChild(i));
             if (hit != null) return hit;
@@ -132,7 +132,7 @@ public sealed class Scene
     {
         var found = new List<GameObject>();
         foreach (var go in AllObjects())
-            if (go.tag == tag && go.activeInHierarchy) found.Add(go);
+            if (go.Tag == tag && go.ActiveInHierarchy) found.Add(go);
         return found;
     }
 
@@ -140,12 +140,12 @@ public sealed class Scene
     public IEnumerable<GameObject> AllObjects()
     {
         var stack = new Stack<Transform>();
-        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].transform);
+        for (int i = roots.Count - 1; i >= 0; i--) stack.Push(roots[i].Transform);
         while (stack.Count > 0)
         {
             var t = stack.Pop();
-            yield return t.gameObject;
-            for (int i = t.childCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+            yield return t.GameObject;
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
         }
     }
 
@@ -163,12 +163,12 @@ public sealed class Scene
         for (int i = 0; i < n && !unloaded; i++)
         {
             var c = updatables[i];
-            if (c.started && c.enabled && c.gameObject.activeInHierarchy) c.Update();
+            if (c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.Update();
         }
         if (unloaded) return;
         Tasks.Step();
         if (unloaded) return;
-        Tweens.Step(Time.deltaTime);
+        Tweens.Step(Time.DeltaTime);
     }
 
     /// <summary>A paused frame: no time passes and nothing moves; only the open menu's controls take the pointer.</summary>
@@ -188,18 +188,18 @@ public sealed class Scene
             for (int i = 0; i < unstarted.Count && !unloaded; i++)
             {
                 var c = unstarted[i];
-                if (c.awoken || !c.gameObject.activeInHierarchy) continue;
-                c.awoken = true;
+                if (c.Awoken || !c.GameObject.ActiveInHierarchy) continue;
+                c.Awoken = true;
                 c.Awake();
             }
             for (int i = 0; i < unstarted.Count && !unloaded; i++)
             {
                 var c = unstarted[i];
-                if (c.started || !c.awoken || !c.gameObject.activeInHierarchy) continue;
-                c.started = true;
+                if (c.Started || !c.Awoken || !c.GameObject.ActiveInHierarchy) continue;
+                c.Started = true;
                 c.Start();
             }
-            unstarted.RemoveAll(static c => c.started);
+            unstarted.RemoveAll(static c => c.Started);
         }
     }
 
@@ -210,7 +210,7 @@ public sealed class Scene
         unloaded = true;
         Tasks.StopAll();
         Tweens.StopAll();
-        foreach (var go in AllObjects().ToList()) go.destroyed = true;
+        foreach (var go in AllObjects().ToList()) go.Destroyed = true;
         roots.Clear();
         unstarted.Clear();
         updatables.Clear();

@@ -72,8 +72,8 @@ public sealed class TaskScheduler
 
     internal void Step()
     {
-        long frame = clock.frameCount;
-        double now = clock.time;
+        long frame = clock.FrameCount;
+        double now = clock.Time;
         int n = count; // tasks started during this pass wait for the next frame
         stepping = true;
         for (int i = 0; i < n && !stopped; i++)
@@ -109,8 +109,8 @@ public sealed class TaskScheduler
 
     void Schedule(ref Slot s, Wait wait)
     {
-        s.resumeFrame = clock.frameCount + 1;
-        s.resumeTime = wait.IsTimed ? clock.time + wait.Duration : 0;
+        s.resumeFrame = clock.FrameCount + 1;
+        s.resumeTime = wait.IsTimed ? clock.Time + wait.Duration : 0;
     }
 
     void Compact()

@@ -20,21 +20,21 @@ public sealed class Transform
     bool worldDirty = true;
     bool inverseDirty = true;
     // Shakes running on this transform, kept by the tween runner: only an overlap needs a search for a shared rest.
-    internal int shakes;
+    internal int Shakes;
 
-    internal Transform(GameObject owner) => gameObject = owner;
+    internal Transform(GameObject owner) => GameObject = owner;
 
-    public GameObject gameObject { get; }
-    public Transform? parent { get; private set; }
-    public int childCount => children.Count;
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>Children in order, without allocating: <c>foreach (var child in transform)</c>.</summary>
     public ChildEnumerator GetEnumerator() => new(this);
 
-    public string name => gameObject.name;
-    public string tag => gameObject.tag;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
 
     public Vector3 LocalPosition
     {
@@ -61,19 +61,19 @@ public sealed class Transform
         set { if (!Finite(value) || value == localScale) return; localScale = value; MarkDirty(); }
     }
 
-    public Vector3 localEulerAngles
+    public Vector3 LocalEulerAngles
     {
-        get => Rotation.ToEuler(localRotation);
-        set => LocalRotation = Rotation.FromEuler(value);
+        get => Platform.Rotation.ToEuler(localRotation);
+        set => LocalRotation = Platform.Rotation.FromEuler(value);
     }
 
-    public Vector3 position
+    public Vector3 Position
     {
         get { Refresh(); return worldMatrix.Translation; }
         set
         {
             if (!Finite(value)) return;
-            LocalPosition = parent == null ? value : parent.InverseTransformPoint(value);
+            LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
         }
     }
 
@@ -84,43 +84,43 @@ public sealed class Transform
     internal void MoveWorld(Vector3 offset)
     {
         if (!Finite(offset) || offset == Vector3.Zero) return;
-        LocalPosition = localPosition + (parent == null ? offset : Vector3.TransformNormal(offset, parent.worldToLocalMatrix));
+        LocalPosition = localPosition + (Parent == null ? offset : Vector3.TransformNormal(offset, Parent.WorldToLocalMatrix));
     }
 
-    public Quaternion rotation
+    public Quaternion Rotation
     {
         get { Refresh(); return worldRotation; }
         set
         {
             if (!Finite(value)) return;
             var q = Quaternion.Normalize(value);
-            LocalRotation = parent == null ? q : Quaternion.Inverse(parent.rotation) * q;
+            LocalRotation = Parent == null ? q : Quaternion.Inverse(Parent.Rotation) * q;
         }
     }
 
-    public Vector3 eulerAngles
+    public Vector3 EulerAngles
     {
-        get => Rotation.ToEuler(rotation);
-        set => rotation = Rotation.FromEuler(value);
+        get => Platform.Rotation.ToEuler(Rotation);
+        set => Rotation = Platform.Rotation.FromEuler(value);
     }
 
     /// <summary>
     /// The scale of the object in the world along its own axes: how long each of its unit axes is in the world.
     /// Under a turned, unevenly scaled parent the object is also skewed, which no scale can show.
     /// </summary>
-    public Vector3 lossyScale
+    public Vector3 LossyScale
     {
         get
         {
-            if (parent == null) return localScale;
+            if (Parent == null) return localScale;
             Refresh();
             return AxisScales(worldMatrix, worldRotation);
         }
     }
 
-    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
+    public Matrix4x4 LocalToWorldMatrix { get { Refresh(); return worldMatrix; } }
 
-    public Matrix4x4 worldToLocalMatrix
+    public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
@@ -141,36 +141,36 @@ public sealed class Transform
         }
     }
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, worldToLocalMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     /// <summary>Turns about the object's own axes (Euler degrees, same order as everywhere).</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Rotation.FromEuler(eulerDegrees);
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Platform.Rotation.FromEuler(eulerDegrees);
 
     /// <summary>Re-parents; by default the world position, rotation and scale stay where they are.</summary>
     public void SetParent(Transform? newParent, bool keepWorld = true)
     {
-        if (newParent == parent) return;
-        for (var p = newParent; p != null; p = p.parent)
-            if (p == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant '{newParent!.name}'.");
-        if (newParent != null && newParent.gameObject.scene != gameObject.scene)
+        if (newParent == Parent) return;
+        for (var p = newParent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'.");
+        if (newParent != null && newParent.GameObject.Scene != GameObject.Scene)
             throw new InvalidOperationException("Parent and child must belong to the same scene.");
 
-        var worldPos = position;
-        var worldRot = rotation;
-        var worldMatrixBefore = localToWorldMatrix;
-        bool wasActive = gameObject.activeInHierarchy;
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldMatrixBefore = LocalToWorldMatrix;
+        bool wasActive = GameObject.ActiveInHierarchy;
 
-        if (parent != null) parent.children.Remove(this);
-        else gameObject.scene.RemoveRoot(gameObject);
-        parent = newParent;
-        if (parent != null) parent.children.Add(this);
-        else gameObject.scene.AddRoot(gameObject);
+        if (Parent != null) Parent.children.Remove(this);
+        else GameObject.Scene.RemoveRoot(GameObject);
+        Parent = newParent;
+        if (Parent != null) Parent.children.Add(this);
+        else GameObject.Scene.AddRoot(GameObject);
 
         if (keepWorld)
         {
-            if (parent == null)
+            if (Parent == null)
             {
                 localPosition = worldPos;
                 localRotation = worldRot;
@@ -178,24 +178,24 @@ public sealed class Transform
             }
             else
             {
-                localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * worldRot);
-                localPosition = parent.InverseTransformPoint(worldPos);
-                localScale = FitScale(worldMatrixBefore, localRotation, parent.localToWorldMatrix);
+                localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * worldRot);
+                localPosition = Parent.InverseTransformPoint(worldPos);
+                localScale = FitScale(worldMatrixBefore, localRotation, Parent.LocalToWorldMatrix);
             }
         }
         MarkDirty();
-        if (!wasActive && gameObject.activeInHierarchy) gameObject.scene.OnActivationChanged();
+        if (!wasActive && GameObject.ActiveInHierarchy) GameObject.Scene.OnActivationChanged();
     }
 
     internal void AttachInitialParent(Transform newParent)
     {
-        parent = newParent;
+        Parent = newParent;
         newParent.children.Add(this);
     }
 
     public Transform? Find(string childName)
     {
-        foreach (var c in children) if (c.name == childName) return c;
+        foreach (var c in children) if (c.Name == childName) return c;
         return null;
     }
 
@@ -222,15 +222,15 @@ public sealed class Transform
     {
         if (!worldDirty) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (parent == null)
+        if (Parent == null)
         {
             worldMatrix = local;
             worldRotation = localRotation;
         }
         else
         {
-            worldMatrix = local * parent.localToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.rotation * localRotation);
+            worldMatrix = local * Parent.LocalToWorldMatrix;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
         }
         worldDirty = false;
     }

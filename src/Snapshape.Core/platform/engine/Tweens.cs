@@ -72,7 +72,7 @@ public sealed class TweenRunner
     {
         if (!handles.TryFind(handle.Index, handle.Version, out int index)) return false;
         ref var tw = ref items[index];
-        if (IsShake(tw.kind)) tw.target.shakes--;
+        if (IsShake(tw.kind)) tw.target.Shakes--;
         End(ref tw);
         if (!stepping) Compact();
         return true;
@@ -94,14 +94,14 @@ public sealed class TweenRunner
     public TweenHandle tweenMove(Transform t, Vector3 to, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
     {
         ref var tw = ref Add(TweenKind.Move, t, duration, ease, onComplete, out var h);
-        tw.from = t.position; tw.to = to;
+        tw.from = t.Position; tw.to = to;
         return h;
     }
 
     public TweenHandle tweenMoveY(Transform t, float y, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
     {
         ref var tw = ref Add(TweenKind.MoveY, t, duration, ease, onComplete, out var h);
-        tw.from = new Vector3(t.position.Y, 0, 0); tw.to = new Vector3(y, 0, 0);
+        tw.from = new Vector3(t.Position.Y, 0, 0); tw.to = new Vector3(y, 0, 0);
         return h;
     }
 
@@ -116,7 +116,7 @@ public sealed class TweenRunner
     public TweenHandle tweenRotate(Transform t, Vector3 eulerDegrees, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
     {
         ref var tw = ref Add(TweenKind.Rotate, t, duration, ease, onComplete, out var h);
-        tw.qFrom = t.rotation; tw.qTo = Rotation.FromEuler(eulerDegrees);
+        tw.qFrom = t.Rotation; tw.qTo = Rotation.FromEuler(eulerDegrees);
         return h;
     }
 
@@ -129,9 +129,9 @@ public sealed class TweenRunner
 
     public TweenHandle tweenAnchorPos(UIRect rect, Vector2 to, float duration, Ease ease = Ease.OutQuad, Action? onComplete = null)
     {
-        ref var tw = ref Add(TweenKind.AnchorPos, rect.transform, duration, ease, onComplete, out var h);
+        ref var tw = ref Add(TweenKind.AnchorPos, rect.Transform, duration, ease, onComplete, out var h);
         tw.rect = rect;
-        tw.from = new Vector3(rect.anchoredPosition, 0); tw.to = new Vector3(to, 0);
+        tw.from = new Vector3(rect.AnchoredPosition, 0); tw.to = new Vector3(to, 0);
         return h;
     }
 
@@ -163,7 +163,7 @@ public sealed class TweenRunner
 
     void SetShake(ref Tween tw, Vector3 strength, int vibrato, float randomness, bool fadeOut)
     {
-        if (!stopped) tw.target.shakes++;
+        if (!stopped) tw.target.Shakes++;
         tw.strength = strength;
         tw.vibrato = Math.Max(1, vibrato);
         tw.randomness = Math.Clamp(randomness, 0, 360);
@@ -204,7 +204,7 @@ public sealed class TweenRunner
             Apply(ref tw, p);
             if (shake) NoteWrite(i);
             if (p < 1f) continue;
-            if (shake) tw.target.shakes--;
+            if (shake) tw.target.Shakes--;
             var callback = tw.onComplete;
             End(ref tw);
             callback?.Invoke(); // may add tweens (and grow the array), so no ref is held across it
@@ -232,7 +232,7 @@ public sealed class TweenRunner
             tw.qFrom = tw.wroteTurn = t.LocalRotation;
             // Alone on its object (the usual case) a shake has nothing to share; searching every time made many
             // shakes starting together cost the square of their number.
-            if (t.shakes >= 2) ShareFromSibling(ref tw, index);
+            if (t.Shakes >= 2) ShareFromSibling(ref tw, index);
         }
         if (tw.kind == TweenKind.ShakePosition)
         {
@@ -267,7 +267,7 @@ public sealed class TweenRunner
         var t = tw.target;
         tw.wroteAt = t.LocalPosition;
         tw.wroteTurn = t.LocalRotation;
-        if (t.shakes < 2) return;
+        if (t.Shakes < 2) return;
         for (int j = 0; j < count; j++)
         {
             ref var other = ref items[j];
@@ -285,7 +285,7 @@ public sealed class TweenRunner
         for (int i = 0; i < count; i++)
         {
             if (items[i].target == null) continue;
-            if (IsShake(items[i].kind)) items[i].target.shakes--;
+            if (IsShake(items[i].kind)) items[i].target.Shakes--;
             handles.Release(items[i].row);
         }
         Array.Clear(items, 0, count);
@@ -299,18 +299,18 @@ public sealed class TweenRunner
         switch (tw.kind)
         {
             case TweenKind.Move:
-                t.position = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
+                t.Position = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
                 break;
             case TweenKind.MoveY:
             {
                 float y = p >= 1f ? tw.to.X : Lerp(tw.from.X, tw.to.X, e);
-                if (t.parent == null)
+                if (t.Parent == null)
                 {
-                    var pos = t.position;
+                    var pos = t.Position;
                     pos.Y = y;
-                    t.position = pos;
+                    t.Position = pos;
                 }
-                else t.MoveWorld(new Vector3(0, y - t.position.Y, 0));
+                else t.MoveWorld(new Vector3(0, y - t.Position.Y, 0));
                 break;
             }
             case TweenKind.LocalMoveY:
@@ -321,7 +321,7 @@ public sealed class TweenRunner
                 break;
             }
             case TweenKind.Rotate:
-                t.rotation = p >= 1f ? tw.qTo : Rotation.Slerp(tw.qFrom, tw.qTo, e);
+                t.Rotation = p >= 1f ? tw.qTo : Rotation.Slerp(tw.qFrom, tw.qTo, e);
                 break;
             case TweenKind.Scale:
                 t.LocalScale = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
@@ -330,7 +330,7 @@ public sealed class TweenRunner
                 if (tw.rect != null)
                 {
                     var v = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
-                    tw.rect.anchoredPosition = new Vector2(v.X, v.Y);
+                    tw.rect.AnchoredPosition = new Vector2(v.X, v.Y);
                 }
                 break;
             case TweenKind.ShakePosition:

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Snapshape.Platform;
 
 /// <summary>A rectangle of the window in pixels, top-left origin.</summary>
-public readonly record struct PixelRect(int x, int y, int width, int height)
+public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 {
-    public bool Contains(Vector2 p) => p.X >= x && p.Y >= y && p.X < x + width && p.Y < y + height;
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
 }
 
 /// <summary>
@@ -36,8 +36,8 @@ public static class Viewport
     public static PixelRect ToFramebuffer(PixelRect area, int windowWidth, int windowHeight, int renderWidth, int renderHeight)
     {
         double sx = renderWidth / (double)Math.Max(1, windowWidth), sy = renderHeight / (double)Math.Max(1, windowHeight);
-        int x0 = (int)Math.Round(area.x * sx), x1 = (int)Math.Round((area.x + area.width) * sx);
-        int top = (int)Math.Round(area.y * sy), bottom = (int)Math.Round((area.y + area.height) * sy);
+        int x0 = (int)Math.Round(area.X * sx), x1 = (int)Math.Round((area.X + area.Width) * sx);
+        int top = (int)Math.Round(area.Y * sy), bottom = (int)Math.Round((area.Y + area.Height) * sy);
         return new PixelRect(x0, renderHeight - bottom, Math.Max(1, x1 - x0), Math.Max(1, bottom - top));
     }
 }
@@ -62,8 +62,8 @@ public sealed class PointerMapper
         if (pressed && !area.Contains(window.Position)) swallowing = true;
         if (!window.Down) swallowing = false;
 
-        var local = window.Position - new Vector2(area.x, area.y);
-        if (window.Down) local = Vector2.Clamp(local, Vector2.Zero, new Vector2(area.width - 1, area.height - 1));
+        var local = window.Position - new Vector2(area.X, area.Y);
+        if (window.Down) local = Vector2.Clamp(local, Vector2.Zero, new Vector2(area.Width - 1, area.Height - 1));
         return new PointerSample(local, window.Down && !swallowing);
     }
 }

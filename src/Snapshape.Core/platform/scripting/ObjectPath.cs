@@ -110,7 +110,7 @@ public sealed class ObjectPath
             int seen = 0;
             foreach (var go in scene.AllObjects())
             {
-                if (go.name != first.Name || !go.activeInHierarchy) continue;
+                if (go.Name != first.Name || !go.ActiveInHierarchy) continue;
                 if (seen++ == first.Index)
                 {
                     current = go;
@@ -119,25 +119,25 @@ public sealed class ObjectPath
             }
         }
         for (int i = 1; i < segments.Length && current != null; i++)
-            current = Child(current.transform, segments[i]);
+            current = Child(current.Transform, segments[i]);
         return current;
     }
 
     static GameObject? Child(Transform parent, Segment segment)
     {
         if (segment.Name == null)
-            return segment.Index < parent.childCount ? parent.GetChild(segment.Index).gameObject : null;
+            return segment.Index < parent.ChildCount ? parent.GetChild(segment.Index).GameObject : null;
         int seen = 0;
-        for (int i = 0; i < parent.childCount; i++)
+        for (int i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i);
-            if (child.name == segment.Name && seen++ == segment.Index) return child.gameObject;
+            if (child.Name == segment.Name && seen++ == segment.Index) return child.GameObject;
         }
         return null;
     }
 
     /// <summary>The canonical path of an object of a live scene (null for one that is gone); it resolves back to it.</summary>
-    public static string? Of(GameObject go) => new Namer(go.scene).PathOf(go);
+    public static string? Of(GameObject go) => new Namer(go.Scene).PathOf(go);
 
     public override string ToString() => Text;
 
@@ -156,7 +156,7 @@ public sealed class ObjectPath
 
         public string? PathOf(GameObject go)
         {
-            if (go.scene != scene || go.destroyed || scene.IsUnloaded) return null;
+            if (go.Scene != scene || go.Destroyed || scene.IsUnloaded) return null;
             if (!rootsNamed) NameRoots();
             return Walk(go);
         }
@@ -164,11 +164,11 @@ public sealed class ObjectPath
         string? Walk(GameObject go)
         {
             if (paths.TryGetValue(go, out var known)) return known;
-            var parent = go.transform.parent;
+            var parent = go.Transform.Parent;
             if (parent == null) return null; // a root the scene does not list: not part of it
-            var parentPath = Walk(parent.gameObject);
+            var parentPath = Walk(parent.GameObject);
             if (parentPath == null) return null;
-            var path = parentPath + "/" + ChildSegment(parent, go.transform);
+            var path = parentPath + "/" + ChildSegment(parent, go.Transform);
             paths[go] = path;
             return path;
         }
@@ -181,20 +181,20 @@ public sealed class ObjectPath
             for (int i = 0; i < scene.Roots.Count; i++) rootIndex[scene.Roots[i]] = i;
             foreach (var go in scene.AllObjects())
             {
-                bool active = go.activeInHierarchy;
+                bool active = go.ActiveInHierarchy;
                 if (rootIndex.TryGetValue(go, out int index))
                 {
-                    int rank = seen.GetValueOrDefault(go.name);
-                    paths[go] = active && IsPlain(go.name) ? Named(go.name, rank) : $"[{index}]";
+                    int rank = seen.GetValueOrDefault(go.Name);
+                    paths[go] = active && IsPlain(go.Name) ? Named(go.Name, rank) : $"[{index}]";
                 }
-                if (active) seen[go.name] = seen.GetValueOrDefault(go.name) + 1;
+                if (active) seen[go.Name] = seen.GetValueOrDefault(go.Name) + 1;
             }
         }
 
         static string ChildSegment(Transform parent, Transform child)
         {
             int rank = 0, index = -1;
-            for (int i = 0; i < parent.childCount; i++)
+            for (int i = 0; i < parent.ChildCount; i++)
             {
                 var sibling = parent.GetChild(i);
                 if (sibling == child)
@@ -202,9 +202,9 @@ public sealed class ObjectPath
                     index = i;
                     break;
                 }
-                if (sibling.name == child.name) rank++;
+                if (sibling.Name == child.Name) rank++;
             }
-            return IsPlain(child.name) ? Named(child.name, rank) : $"[{index}]";
+            return IsPlain(child.Name) ? Named(child.Name, rank) : $"[{index}]";
         }
 
         static string Named(string name, int rank) =>

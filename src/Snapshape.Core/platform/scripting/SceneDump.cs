@@ -67,10 +67,10 @@ public static class SceneDump
         {
             var scene = engine.Current;
             w.WriteStartObject();
-            w.WriteString("scene", scene?.name);
-            w.WriteNumber("frame", scene?.Time.frameCount ?? 0);
+            w.WriteString("scene", scene?.Name);
+            w.WriteNumber("frame", scene?.Time.FrameCount ?? 0);
             w.WritePropertyName("time");
-            WriteNumber(w, scene?.Time.time ?? 0);
+            WriteNumber(w, scene?.Time.Time ?? 0);
 
             WriteCamera(w, scene);
 
@@ -120,14 +120,14 @@ public static class SceneDump
         }
         w.WriteStartObject("camera");
         w.WritePropertyName("position");
-        WriteVector(w, camera.transform.position);
+        WriteVector(w, camera.Transform.Position);
         w.WritePropertyName("euler");
-        WriteVector(w, camera.transform.eulerAngles);
+        WriteVector(w, camera.Transform.EulerAngles);
         w.WritePropertyName("fov");
-        WriteNumber(w, camera.fieldOfView);
+        WriteNumber(w, camera.FieldOfView);
         w.WriteStartObject("screen");
-        w.WriteNumber("width", scene!.Screen.width);
-        w.WriteNumber("height", scene.Screen.height);
+        w.WriteNumber("width", scene!.Screen.Width);
+        w.WriteNumber("height", scene.Screen.Height);
         w.WriteEndObject();
         w.WriteEndObject();
     }
@@ -136,14 +136,14 @@ public static class SceneDump
     {
         w.WriteStartObject();
         w.WriteString("path", namer.PathOf(go));
-        w.WriteString("name", go.name);
-        w.WriteString("tag", go.tag);
+        w.WriteString("name", go.Name);
+        w.WriteString("tag", go.Tag);
         w.WriteBoolean("active", go.ActiveSelf);
-        w.WriteBoolean("activeInHierarchy", go.activeInHierarchy);
+        w.WriteBoolean("activeInHierarchy", go.ActiveInHierarchy);
         w.WritePropertyName("position");
-        WriteVector(w, go.transform.position);
+        WriteVector(w, go.Transform.Position);
         w.WritePropertyName("localEuler");
-        WriteVector(w, go.transform.localEulerAngles);
+        WriteVector(w, go.Transform.LocalEulerAngles);
 
         w.WriteStartObject("components");
         Dictionary<string, int>? seen = null;
@@ -256,11 +256,11 @@ public static class SceneDump
                 w.WriteStringValue(namer.PathOf(go));
                 return;
             case Transform t:
-                w.WriteStringValue(namer.PathOf(t.gameObject));
+                w.WriteStringValue(namer.PathOf(t.GameObject));
                 return;
             case Component c:
                 // A component made but never added has no object.
-                if (c.gameObject is { } owner) w.WriteStringValue(namer.PathOf(owner));
+                if (c.GameObject is { } owner) w.WriteStringValue(namer.PathOf(owner));
                 else w.WriteNullValue();
                 return;
             case Delegate del:

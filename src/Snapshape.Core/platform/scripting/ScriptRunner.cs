@@ -38,7 +38,7 @@ public sealed class ScriptRunner
     {
         this.driver = driver;
         var screen = driver.Engine.Services.Screen;
-        pointer = new Vector2(screen.width * 0.5f, screen.height * 0.5f);
+        pointer = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
     }
 
     public Vector2 PointerPosition => pointer;
@@ -253,7 +253,7 @@ public sealed class ScriptRunner
             case ScriptVerb.Move:
             {
                 var go = Resolve(c.Object!, Fail);
-                pointer = ScreenPoint(go.scene, go.transform.position + c.Offset, c.Object!, Fail);
+                pointer = ScreenPoint(go.Scene, go.Transform.Position + c.Offset, c.Object!, Fail);
                 Frame(down);
                 break;
             }
@@ -313,7 +313,7 @@ public sealed class ScriptRunner
         var scene = driver.Engine.Current;
         driver.RunFrame(new PointerSample(pointer, buttonDown));
         // Read from the scene that ran the frame: a reload at its end leaves a fresh clock behind.
-        float dt = scene?.Time.deltaTime ?? 0;
+        float dt = scene?.Time.DeltaTime ?? 0;
         return dt > 0 ? dt : FallbackFrameTime;
     }
 
@@ -326,7 +326,7 @@ public sealed class ScriptRunner
     void Press(GameObject go, ObjectPath path, Func<string, ScriptException> fail)
     {
         var collider = FirstCollider(go) ?? throw fail($"'{path}' has no collider at or under it");
-        pointer = ScreenPoint(go.scene, ColliderCentre(collider), path, fail);
+        pointer = ScreenPoint(go.Scene, ColliderCentre(collider), path, fail);
         Frame(true);
     }
 
@@ -334,17 +334,17 @@ public sealed class ScriptRunner
     static Collider? FirstCollider(GameObject go)
     {
         Collider? any = null;
-        return Find(go.transform, ref any) ?? any;
+        return Find(go.Transform, ref any) ?? any;
 
         static Collider? Find(Transform t, ref Collider? any)
         {
-            foreach (var c in t.gameObject.Components)
+            foreach (var c in t.GameObject.Components)
             {
                 if (c is not Collider collider) continue;
-                if (collider.enabled && collider.gameObject.activeInHierarchy) return collider;
+                if (collider.Enabled && collider.GameObject.ActiveInHierarchy) return collider;
                 any ??= collider;
             }
-            for (int i = 0; i < t.childCount; i++)
+            for (int i = 0; i < t.ChildCount; i++)
             {
                 var hit = Find(t.GetChild(i), ref any);
                 if (hit != null) return hit;
@@ -355,9 +355,9 @@ public sealed class ScriptRunner
 
     static Vector3 ColliderCentre(Collider collider) => collider switch
     {
-        SphereCollider s => s.transform.TransformPoint(s.center),
-        BoxCollider b => b.transform.TransformPoint(b.center),
-        _ => collider.transform.position,
+        SphereCollider s => s.Transform.TransformPoint(s.Center),
+        BoxCollider b => b.Transform.TransformPoint(b.Center),
+        _ => collider.Transform.Position,
     };
 
     static Vector2 ScreenPoint(Scene scene, Vector3 world, ObjectPath path, Func<string, ScriptException> fail)
@@ -378,21 +378,21 @@ public sealed class ScriptRunner
         var target = Resolve(c.Target!, fail);
         Press(go, c.Object!, fail);
 
-        var scene = go.scene;
+        var scene = go.Scene;
         var screen = scene.Screen;
         // The pointer turns into a world point at the depth the object had at the press, as the game does it.
-        float depth = scene.MainCamera!.WorldToScreenPoint(go.transform.position).Z;
+        float depth = scene.MainCamera!.WorldToScreenPoint(go.Transform.Position).Z;
         for (int i = 0; i < DragFrames; i++)
         {
-            if (scene.IsUnloaded || go.destroyed || target.destroyed) break;
+            if (scene.IsUnloaded || go.Destroyed || target.Destroyed) break;
             var camera = scene.MainCamera;
             if (camera == null) break;
-            var goal = target.transform.position + c.Offset;
-            var at = go.transform.position;
+            var goal = target.Transform.Position + c.Offset;
+            var at = go.Transform.Position;
             var error = new Vector2(goal.X - at.X, goal.Z - at.Z);
             if (error.Length() <= DragTolerance) break;
-            var step = HandStep(camera, depth, error, DragMaxStep * screen.height);
-            pointer = Vector2.Clamp(pointer + step, Vector2.Zero, new Vector2(screen.width, screen.height));
+            var step = HandStep(camera, depth, error, DragMaxStep * screen.Height);
+            pointer = Vector2.Clamp(pointer + step, Vector2.Zero, new Vector2(screen.Width, screen.Height));
             Frame(true);
         }
         Frame(false);

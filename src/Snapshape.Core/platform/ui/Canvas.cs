@@ -11,9 +11,9 @@ public sealed class Canvas : Component
     public static readonly Vector2 Reference = new(1080, 1920);
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float ScaleFactor => MathF.Max(1e-4f, MathF.Min(Screen.width / Reference.X, Screen.height / Reference.Y));
+    public float ScaleFactor => MathF.Max(1e-4f, MathF.Min(Screen.Width / Reference.X, Screen.Height / Reference.Y));
 
-    public Vector2 CanvasSize => new(Screen.width / ScaleFactor, Screen.height / ScaleFactor);
+    public Vector2 CanvasSize => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
 
     public RectF CanvasToScreen(RectF r)
     {
@@ -22,17 +22,17 @@ public sealed class Canvas : Component
         return new RectF(topLeft, r.Size * k);
     }
 
-    public Vector2 CanvasToScreen(Vector2 p) => new(p.X * ScaleFactor, Screen.height - p.Y * ScaleFactor);
+    public Vector2 CanvasToScreen(Vector2 p) => new(p.X * ScaleFactor, Screen.Height - p.Y * ScaleFactor);
 
-    public Vector2 ScreenToCanvas(Vector2 p) => new(p.X / ScaleFactor, (Screen.height - p.Y) / ScaleFactor);
+    public Vector2 ScreenToCanvas(Vector2 p) => new(p.X / ScaleFactor, (Screen.Height - p.Y) / ScaleFactor);
 
     /// <summary>The topmost active element under the screen point that takes the pointer, in drawing order.</summary>
     public UIRect? HitTest(Vector2 screenPoint)
     {
         UIRect? hit = null;
-        if (!enabled || !gameObject.activeInHierarchy) return null;
+        if (!Enabled || !GameObject.ActiveInHierarchy) return null;
         var p = ScreenToCanvas(screenPoint);
-        Walk(transform, p, ref hit);
+        Walk(Transform, p, ref hit);
         return hit;
     }
 
@@ -40,25 +40,25 @@ public sealed class Canvas : Component
     public UIRect? HitTestIn(Transform root, Vector2 screenPoint)
     {
         UIRect? hit = null;
-        if (!enabled || !gameObject.activeInHierarchy || !root.gameObject.activeInHierarchy) return null;
+        if (!Enabled || !GameObject.ActiveInHierarchy || !root.GameObject.ActiveInHierarchy) return null;
         Walk(root, ScreenToCanvas(screenPoint), ref hit);
         return hit;
     }
 
     static void Walk(Transform t, Vector2 p, ref UIRect? hit)
     {
-        var go = t.gameObject;
+        var go = t.GameObject;
         if (!go.ActiveSelf) return;
         var rect = go.GetComponent<UIRect>();
         if (rect != null && TakesPointer(go) && rect.CanvasRect.Contains(p)) hit = rect; // later siblings draw on top
-        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i), p, ref hit);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), p, ref hit);
     }
 
     static bool TakesPointer(GameObject go)
     {
         var components = go.Components; // indexed: a foreach here would box the enumerator on every press
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IPointerTarget target && components[i].enabled && target.BlocksPointer) return true;
+            if (components[i] is IPointerTarget target && components[i].Enabled && target.BlocksPointer) return true;
         return false;
     }
 }

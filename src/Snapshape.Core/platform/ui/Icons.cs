@@ -15,10 +15,10 @@ public enum IconKind
 /// <summary>A small drawn symbol centred in the element's rectangle, as large as the rectangle's shorter side.</summary>
 public sealed class UIIcon : Component
 {
-    public IconKind kind;
-    public Color color = Color.White;
+    public IconKind Kind;
+    public Color Color = Color.White;
     /// <summary>The line round the symbol's parts, for the icons that have one (the hand).</summary>
-    public Color outline = new(58, 52, 92);
+    public Color Outline = new(58, 52, 92);
 }
 
 /// <summary>A line segment with round ends: the stroke the drawn icons are made of.</summary>

@@ -42,19 +42,19 @@ public sealed class UIMenuPage : Component
                 ShowFocus();
                 break;
             case MenuKey.Decrease when item is UISlider slider:
-                slider.SetByPlayer(slider.value - Step(slider));
+                slider.SetByPlayer(slider.Value - Step(slider));
                 break;
             case MenuKey.Increase when item is UISlider slider:
-                slider.SetByPlayer(slider.value + Step(slider));
+                slider.SetByPlayer(slider.Value + Step(slider));
                 break;
-            case MenuKey.Choose when item is UIButton button && button.enabled:
+            case MenuKey.Choose when item is UIButton button && button.Enabled:
                 button.Click();
                 break;
         }
     }
 
     // A twentieth of the range a press: 5 of a volume's 100.
-    static float Step(UISlider slider) => (slider.maxValue - slider.minValue) / 20f;
+    static float Step(UISlider slider) => (slider.MaxValue - slider.MinValue) / 20f;
 
     void ShowFocus()
     {
@@ -84,7 +84,7 @@ public sealed class UIMenu : Component
     public Action? onOpen;
     int page;
 
-    public bool IsOpen => gameObject.ActiveSelf;
+    public bool IsOpen => GameObject.ActiveSelf;
     public UIMenuPage? CurrentPage => page < pages.Count ? pages[page] : null;
 
     internal void SetOpen(bool open)
@@ -95,7 +95,7 @@ public sealed class UIMenu : Component
             onOpen?.Invoke();
             ShowPage(0);
         }
-        gameObject.SetActive(open);
+        GameObject.SetActive(open);
     }
 
     /// <summary>Shows one of the menu's cards in place of the others.</summary>
@@ -103,7 +103,7 @@ public sealed class UIMenu : Component
     {
         if (index < 0 || index >= pages.Count) return;
         page = index;
-        for (int i = 0; i < pages.Count; i++) pages[i].gameObject.SetActive(i == index);
+        for (int i = 0; i < pages.Count; i++) pages[i].GameObject.SetActive(i == index);
         pages[index].Shown();
     }
 

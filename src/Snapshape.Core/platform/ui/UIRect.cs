@@ -24,28 +24,28 @@ public readonly record struct UIMap(Vector2 Offset, Vector2 Scale)
 /// </summary>
 public sealed class UIRect : Component
 {
-    public Vector2 anchor = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 size = new(100, 100);
+    public Vector2 Anchor = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition;
+    public Vector2 Size = new(100, 100);
 
     /// <summary>This element's map and its rectangle in its own coordinates.</summary>
     public UIMap ComputeMap(out RectF localRect)
     {
         UIMap parentMap;
         RectF parentRect;
-        var parentRectComponent = transform.parent?.gameObject.GetComponent<UIRect>();
+        var parentRectComponent = Transform.Parent?.GameObject.GetComponent<UIRect>();
         if (parentRectComponent != null)
             parentMap = parentRectComponent.ComputeMap(out parentRect);
         else
         {
             parentMap = UIMap.Identity;
-            parentRect = new RectF(Vector2.Zero, scene.Canvas?.CanvasSize ?? Canvas.Reference);
+            parentRect = new RectF(Vector2.Zero, Scene.Canvas?.CanvasSize ?? Canvas.Reference);
         }
-        var anchorPoint = parentRect.Min + anchor * parentRect.Size;
-        var pivotInParent = anchorPoint + anchoredPosition;
-        var s = transform.LocalScale;
-        localRect = new RectF(-pivot * size, size);
+        var anchorPoint = parentRect.Min + Anchor * parentRect.Size;
+        var pivotInParent = anchorPoint + AnchoredPosition;
+        var s = Transform.LocalScale;
+        localRect = new RectF(-Pivot * Size, Size);
         return new UIMap(parentMap.Apply(pivotInParent), parentMap.Scale * new Vector2(s.X, s.Y));
     }
 
@@ -67,7 +67,7 @@ public sealed class UIRect : Component
         get
         {
             var c = CanvasRect;
-            var canvas = scene.Canvas;
+            var canvas = Scene.Canvas;
             return canvas == null ? c : canvas.CanvasToScreen(c);
         }
     }

@@ -11,14 +11,14 @@ public enum UIShape
 /// <summary>A filled shape in the element's rectangle.</summary>
 public sealed class UIImage : Component, IPointerTarget
 {
-    public Color color = Color.White;
-    public UIShape shape;
+    public Color Color = Color.White;
+    public UIShape Shape;
     /// <summary>Corner radius in canvas units.</summary>
-    public float cornerRadius = 24;
-    public Color? outline;
-    public float outlineWidth = 6;
-    public bool raycastTarget;
-    public bool BlocksPointer => raycastTarget;
+    public float CornerRadius = 24;
+    public Color? Outline;
+    public float OutlineWidth = 6;
+    public bool RaycastTarget;
+    public bool BlocksPointer => RaycastTarget;
 }
 
 public enum TextAlign
@@ -31,14 +31,14 @@ public enum TextAlign
 /// <summary>A line of text centred vertically in the element's rectangle.</summary>
 public sealed class UIText : Component
 {
-    public string text = "";
+    public string Text = "";
     /// <summary>Height of the text in canvas units.</summary>
-    public float fontSize = 64;
-    public Color color = Color.White;
-    public TextAlign align = TextAlign.Center;
-    public Color? shadow = new Color(0, 0, 0, 90);
+    public float FontSize = 64;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+    public Color? Shadow = new Color(0, 0, 0, 90);
     /// <summary>A line round the letters, so light text reads on a light background.</summary>
-    public Color? outline;
+    public Color? Outline;
 }
 
 /// <summary>
@@ -50,23 +50,23 @@ public sealed class UISlider : Component, IPointerTarget
     float current;
     float min;
     float max = 100;
-    public Color backColor = new(255, 255, 255, 70);
-    public Color fillColor = new(120, 230, 140);
+    public Color BackColor = new(255, 255, 255, 70);
+    public Color FillColor = new(120, 230, 140);
 
     // Moving an end pulls the value in with it, as the scene may set the range after the value.
-    public float minValue
+    public float MinValue
     {
         get => min;
         set { if (float.IsFinite(value)) { min = value; current = Clamp(current); } }
     }
 
-    public float maxValue
+    public float MaxValue
     {
         get => max;
         set { if (float.IsFinite(value)) { max = value; current = Clamp(current); } }
     }
 
-    public float value
+    public float Value
     {
         get => current;
         set => current = float.IsFinite(value) ? Clamp(value) : current;
@@ -86,37 +86,37 @@ public sealed class UISlider : Component, IPointerTarget
     public void SetByPlayer(float wanted)
     {
         float before = current;
-        value = wholeNumbers && float.IsFinite(wanted) ? MathF.Round(wanted) : wanted;
+        Value = wholeNumbers && float.IsFinite(wanted) ? MathF.Round(wanted) : wanted;
         if (current != before) onValueChanged?.Invoke(current);
     }
 
     /// <summary>The value under a screen point along the bar.</summary>
     public void SlideTo(Vector2 screenPoint)
     {
-        var rect = gameObject.GetComponent<UIRect>();
+        var rect = GameObject.GetComponent<UIRect>();
         if (rect == null) return;
         var r = rect.ScreenRect;
         if (!(r.Size.X > 0)) return;
         float t = Math.Clamp((screenPoint.X - r.Min.X) / r.Size.X, 0f, 1f);
-        SetByPlayer(minValue + t * (maxValue - minValue));
+        SetByPlayer(MinValue + t * (MaxValue - MinValue));
     }
 
-    public float normalizedValue => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0;
+    public float NormalizedValue => MaxValue > MinValue ? (current - MinValue) / (MaxValue - MinValue) : 0;
 }
 
 /// <summary>A control whose click (press and release on it) calls the bound method.</summary>
 public sealed class UIButton : Component, IPointerTarget
 {
-    public Action? onClick;
+    public Action? OnClick;
     public bool BlocksPointer => true;
 
     /// <summary>Darkened while pressed; the renderer reads it.</summary>
-    public bool pressed { get; internal set; }
+    public bool Pressed { get; internal set; }
 
     /// <summary>Keyboard focus (a menu's arrows move it); the renderer rings it.</summary>
     public bool focused;
 
-    public void Click() => onClick?.Invoke();
+    public void Click() => OnClick?.Invoke();
 }
 
 /// <summary>
@@ -126,55 +126,55 @@ public sealed class UIButton : Component, IPointerTarget
 /// </summary>
 public sealed class UIConfetti : Component
 {
-    public int pieceCount = 160;
+    public int PieceCount = 160;
     /// <summary>Fastest fall, in canvas units per second, so a piece drifts down instead of dropping away.</summary>
-    public float terminalSpeed = 900f;
-    public Color[] palette =
+    public float TerminalSpeed = 900f;
+    public Color[] Palette =
     {
         new(255, 90, 120), new(255, 200, 60), new(90, 200, 255), new(140, 240, 120), new(200, 120, 255), new(255, 150, 60),
     };
 
-    public Vector2[] positions = Array.Empty<Vector2>();
-    public Vector2[] velocities = Array.Empty<Vector2>();
-    public float[] angles = Array.Empty<float>();
-    public float[] spins = Array.Empty<float>();
-    public int[] colours = Array.Empty<int>();
+    public Vector2[] Positions = Array.Empty<Vector2>();
+    public Vector2[] Velocities = Array.Empty<Vector2>();
+    public float[] Angles = Array.Empty<float>();
+    public float[] Spins = Array.Empty<float>();
+    public int[] Colours = Array.Empty<int>();
 
     protected internal override void Start()
     {
-        positions = new Vector2[pieceCount];
-        velocities = new Vector2[pieceCount];
-        angles = new float[pieceCount];
-        spins = new float[pieceCount];
-        colours = new int[pieceCount];
-        var size = scene.Canvas?.CanvasSize ?? Canvas.Reference;
-        var rnd = scene.Services.Random;
-        for (int i = 0; i < pieceCount; i++)
+        Positions = new Vector2[PieceCount];
+        Velocities = new Vector2[PieceCount];
+        Angles = new float[PieceCount];
+        Spins = new float[PieceCount];
+        Colours = new int[PieceCount];
+        var size = Scene.Canvas?.CanvasSize ?? Canvas.Reference;
+        var rnd = Scene.Services.Random;
+        for (int i = 0; i < PieceCount; i++)
         {
-            positions[i] = new Vector2(rnd.FxValue() * size.X, size.Y + rnd.FxValue() * 600f);
-            velocities[i] = new Vector2((rnd.FxValue() - 0.5f) * 500f, -300f - rnd.FxValue() * 700f);
-            angles[i] = rnd.FxValue() * 360f;
-            spins[i] = (rnd.FxValue() - 0.5f) * 720f;
-            colours[i] = (int)(rnd.FxValue() * palette.Length) % palette.Length;
+            Positions[i] = new Vector2(rnd.FxValue() * size.X, size.Y + rnd.FxValue() * 600f);
+            Velocities[i] = new Vector2((rnd.FxValue() - 0.5f) * 500f, -300f - rnd.FxValue() * 700f);
+            Angles[i] = rnd.FxValue() * 360f;
+            Spins[i] = (rnd.FxValue() - 0.5f) * 720f;
+            Colours[i] = (int)(rnd.FxValue() * Palette.Length) % Palette.Length;
         }
     }
 
     protected internal override void Update()
     {
-        float dt = scene.Time.deltaTime;
-        var size = scene.Canvas?.CanvasSize ?? Canvas.Reference;
-        for (int i = 0; i < positions.Length; i++)
+        float dt = Scene.Time.DeltaTime;
+        var size = Scene.Canvas?.CanvasSize ?? Canvas.Reference;
+        for (int i = 0; i < Positions.Length; i++)
         {
-            velocities[i].Y = MathF.Max(velocities[i].Y - 400f * dt, -terminalSpeed);
-            velocities[i].X += MathF.Sin((float)scene.Time.time * 3f + i) * 40f * dt;
-            positions[i] += velocities[i] * dt;
-            angles[i] += spins[i] * dt;
-            if (positions[i].Y < -40f)
+            Velocities[i].Y = MathF.Max(Velocities[i].Y - 400f * dt, -TerminalSpeed);
+            Velocities[i].X += MathF.Sin((float)Scene.Time.Time * 3f + i) * 40f * dt;
+            Positions[i] += Velocities[i] * dt;
+            Angles[i] += Spins[i] * dt;
+            if (Positions[i].Y < -40f)
             {
                 // The golden ratio spreads the re-entries evenly across the width, lap after lap.
-                float x = positions[i].X / MathF.Max(size.X, 1f) + 0.618034f;
-                positions[i] = new Vector2((x - MathF.Floor(x)) * size.X, size.Y + 40f);
-                velocities[i] = new Vector2(velocities[i].X * 0.5f, -250f);
+                float x = Positions[i].X / MathF.Max(size.X, 1f) + 0.618034f;
+                Positions[i] = new Vector2((x - MathF.Floor(x)) * size.X, size.Y + 40f);
+                Velocities[i] = new Vector2(Velocities[i].X * 0.5f, -250f);
             }
         }
     }
