@@ -217,6 +217,10 @@ public static class SceneDump
             case Enum e:
                 w.WriteStringValue(e.ToString());
                 return;
+            case Color c:
+                // The dump's colour text predates the engine's PascalCase names; kept so dumps stay comparable.
+                w.WriteStringValue(string.Create(CultureInfo.InvariantCulture, $"Color {{ r = {c.R}, g = {c.G}, b = {c.B}, a = {c.A} }}"));
+                return;
             case float f:
                 WriteNumber(w, f);
                 return;
