@@ -190,8 +190,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
         var at = scene.Pointer.Position;
         var control = scene.Canvas?.HitTest(at)?.GameObject;
         // The dimming around the menu's card takes a click (it plays on), but it is no control to point at.
-        bool overButton = control != null && control != scene.Menu?.outside
-            && (control.GetComponent<UIButton>() != null || control.GetComponent<UISlider>()?.interactable == true);
+        bool overButton = control != null && control != scene.Menu?.Outside
+            && (control.GetComponent<UIButton>() != null || control.GetComponent<UISlider>()?.Interactable == true);
         var wanted = overPiece || overButton ? MouseCursor.PointingHand : MouseCursor.Default;
         if (wanted == cursor) return;
         cursor = wanted;

@@ -126,17 +126,17 @@ public sealed class PauseMenu : Component
         var root = Rect(scene, "PauseMenu", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, 3200));
         var menu = root.AddComponent<UIMenu>();
         controls.menu = menu;
-        menu.onOpen = controls.Refresh;
+        menu.OnOpen = controls.Refresh;
 
         // Over the whole screen, dimming the scene; a click on it, outside the card, plays on.
         var outside = Rect(scene, "MenuOutside", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, 3200));
         Image(outside, new Color(20, 16, 40, 130), 0);
         outside.AddComponent<UIButton>().OnClick = menu.Resume;
-        menu.outside = outside;
+        menu.Outside = outside;
 
-        menu.pages.Add(BuildMain(scene, root, controls, menu));
-        menu.pages.Add(BuildControls(scene, root, controls));
-        menu.pages.Add(BuildStartOver(scene, root, controls));
+        menu.Pages.Add(BuildMain(scene, root, controls, menu));
+        menu.Pages.Add(BuildControls(scene, root, controls));
+        menu.Pages.Add(BuildStartOver(scene, root, controls));
         root.SetActive(false);
         return controls;
     }
@@ -144,7 +144,7 @@ public sealed class PauseMenu : Component
     static UIMenuPage BuildMain(Scene scene, GameObject root, PauseMenu controls, UIMenu menu)
     {
         var (card, page) = Card(scene, root, "MenuCard", "Paused", 6);
-        page.items.Add(MenuButton(scene, card, "MenuResume", "Resume", 0, Go, menu.Resume));
+        page.Items.Add(MenuButton(scene, card, "MenuResume", "Resume", 0, Go, menu.Resume));
 
         // The sound row: a label, the volume and its percent, and the mute switch.
         float y = FirstRowY - RowStep;
@@ -156,13 +156,13 @@ public sealed class PauseMenu : Component
         var slider = bar.AddComponent<UISlider>();
         slider.MinValue = 0;
         slider.MaxValue = 100;
-        slider.interactable = true;
-        slider.wholeNumbers = true;
+        slider.Interactable = true;
+        slider.WholeNumbers = true;
         slider.BackColor = new Color(58, 52, 92, 45);
         slider.FillColor = Accent;
-        slider.onValueChanged = controls.VolumeChanged;
+        slider.OnValueChanged = controls.VolumeChanged;
         controls.volume = slider;
-        page.items.Add(slider);
+        page.Items.Add(slider);
         var percent = Rect(scene, "VolumeText", card, new Vector2(0.5f, 1), new Vector2(-ButtonWidth / 2 + 430, y), new Vector2(110, ButtonHeight));
         percent.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
         controls.volumeText = Text(percent, "80%", 40, Ink, TextAlign.Left, shadow: false);
@@ -173,14 +173,14 @@ public sealed class PauseMenu : Component
         controls.muteIcon = icon;
         var muteButton = mute.AddComponent<UIButton>();
         muteButton.OnClick = controls.ToggleMute;
-        page.items.Add(muteButton);
+        page.Items.Add(muteButton);
 
         var full = MenuButton(scene, card, "MenuFullscreen", FullscreenOff, 2, Calm, controls.ToggleFullscreen);
         controls.fullscreenText = full.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
-        page.items.Add(full);
-        page.items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3, Calm, controls.ShowControls));
-        page.items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4, Warm, controls.AskStartOver));
-        page.items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5, Leave, controls.Quit));
+        page.Items.Add(full);
+        page.Items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3, Calm, controls.ShowControls));
+        page.Items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4, Warm, controls.AskStartOver));
+        page.Items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5, Leave, controls.Quit));
         return page;
     }
 
@@ -199,7 +199,7 @@ public sealed class PauseMenu : Component
             Text(does, Controls[i].Does, 36, Ink, TextAlign.Left, shadow: false);
         }
         float backY = FirstRowY - Controls.Length * lineStep + 10;
-        page.items.Add(MenuButton(scene, card, "ControlsBack", "Back", backY, Go, controls.Back));
+        page.Items.Add(MenuButton(scene, card, "ControlsBack", "Back", backY, Go, controls.Back));
         return page;
     }
 
@@ -211,10 +211,10 @@ public sealed class PauseMenu : Component
         Narrow(cancel, half, -(half + 30) / 2);
         var confirm = MenuButton(scene, card, "StartOverConfirm", "Start over", 0, Warm, controls.StartOver);
         Narrow(confirm, half, (half + 30) / 2);
-        page.items.Add(cancel);
-        page.items.Add(confirm);
+        page.Items.Add(cancel);
+        page.Items.Add(confirm);
         // Cancel first: Enter right after the question keeps everything as it was.
-        page.firstFocus = 0;
+        page.FirstFocus = 0;
         return page;
     }
 

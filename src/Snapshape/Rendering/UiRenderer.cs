@@ -312,7 +312,7 @@ sealed unsafe class UiRenderer : IDisposable
     // A slider the player moves has a round knob at its value.
     static void DrawSliderKnob(UISlider slider, Rectangle rect, float scale)
     {
-        if (!slider.interactable) return;
+        if (!slider.Interactable) return;
         float x = rect.X + Math.Clamp(slider.NormalizedValue, 0f, 1f) * rect.Width;
         var centre = new Vector2(x, rect.Y + rect.Height * 0.5f);
         float radius = rect.Height * 0.85f;
@@ -325,7 +325,7 @@ sealed unsafe class UiRenderer : IDisposable
     // The control the menu's keys are on: a ring just outside it.
     static void DrawFocus(GameObject go, Rectangle rect, float scale)
     {
-        bool focused = go.GetComponent<UIButton>()?.focused == true || go.GetComponent<UISlider>()?.focused == true;
+        bool focused = go.GetComponent<UIButton>()?.Focused == true || go.GetComponent<UISlider>()?.Focused == true;
         if (!focused) return;
         float gap = 10 * scale, thick = MathF.Max(2f, 7 * scale);
         var ring = new Rectangle(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);

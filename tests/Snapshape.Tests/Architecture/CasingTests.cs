@@ -34,7 +34,7 @@ public sealed class CasingTests
     {
         var engine = Core.GetTypes().Where(t => t.Namespace == "Snapshape.Platform");
         var offending = engine.SelectMany(LowerCaseMembers).Where(m => !DesignNames.Contains(m.Split('.')[^1])).ToList();
-        Assert.Empty(offending);
+        Assert.True(offending.Count == 0, string.Join("\n", offending));
     }
 
     [Fact]

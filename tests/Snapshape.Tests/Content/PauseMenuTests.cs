@@ -261,10 +261,10 @@ public sealed class PauseMenuTests
         var services = engine.Services;
         HostKeys.Press(engine, HostKey.Esc);
         var page = Menu(engine).CurrentPage!;
-        Assert.True(engine.Current!.Find("MenuResume")!.GetComponent<UIButton>()!.focused);
+        Assert.True(engine.Current!.Find("MenuResume")!.GetComponent<UIButton>()!.Focused);
 
         HostKeys.Menu(engine, MenuKey.Next);
-        Assert.True(engine.Current.Find("MenuVolume")!.GetComponent<UISlider>()!.focused);
+        Assert.True(engine.Current.Find("MenuVolume")!.GetComponent<UISlider>()!.Focused);
         HostKeys.Menu(engine, MenuKey.Increase);
         HostKeys.Menu(engine, MenuKey.Increase);
         HostKeys.Menu(engine, MenuKey.Decrease);
@@ -278,8 +278,8 @@ public sealed class PauseMenuTests
 
         // Up past the first control wraps round to Quit; Controls is two above it.
         for (int i = 0; i < 5; i++) HostKeys.Menu(engine, MenuKey.Previous);
-        Assert.Equal(page.items.Count - 3, page.focus);
-        Assert.Equal("MenuControls", page.items[page.focus].GameObject.Name);
+        Assert.Equal(page.Items.Count - 3, page.Focus);
+        Assert.Equal("MenuControls", page.Items[page.Focus].GameObject.Name);
         HostKeys.Menu(engine, MenuKey.Choose);
         Assert.Equal("ControlsCard", Menu(engine).CurrentPage!.GameObject.Name);
 

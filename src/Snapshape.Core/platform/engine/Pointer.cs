@@ -106,7 +106,7 @@ public sealed class PointerRouter
         var button = control.GameObject.GetComponent<UIButton>();
         if (button != null) button.Pressed = true;
         var slider = control.GameObject.GetComponent<UISlider>();
-        if (slider != null && slider.interactable)
+        if (slider != null && slider.Interactable)
         {
             heldSlider = slider;
             slider.SlideTo(at);

@@ -16,29 +16,29 @@ public enum MenuKey
 /// </summary>
 public sealed class UIMenuPage : Component
 {
-    public readonly List<Component> items = new();
+    public readonly List<Component> Items = new();
     /// <summary>Where the focus goes when the card is shown.</summary>
-    public int firstFocus;
-    public int focus { get; private set; }
+    public int FirstFocus;
+    public int Focus { get; private set; }
 
     internal void Shown()
     {
-        focus = items.Count == 0 ? 0 : Math.Clamp(firstFocus, 0, items.Count - 1);
+        Focus = Items.Count == 0 ? 0 : Math.Clamp(FirstFocus, 0, Items.Count - 1);
         ShowFocus();
     }
 
     internal void Navigate(MenuKey key)
     {
-        if (items.Count == 0) return;
-        var item = items[focus];
+        if (Items.Count == 0) return;
+        var item = Items[Focus];
         switch (key)
         {
             case MenuKey.Previous:
-                focus = (focus + items.Count - 1) % items.Count;
+                Focus = (Focus + Items.Count - 1) % Items.Count;
                 ShowFocus();
                 break;
             case MenuKey.Next:
-                focus = (focus + 1) % items.Count;
+                Focus = (Focus + 1) % Items.Count;
                 ShowFocus();
                 break;
             case MenuKey.Decrease when item is UISlider slider:
@@ -58,13 +58,13 @@ public sealed class UIMenuPage : Component
 
     void ShowFocus()
     {
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < Items.Count; i++)
         {
-            bool on = i == focus;
-            switch (items[i])
+            bool on = i == Focus;
+            switch (Items[i])
             {
-                case UIButton b: b.focused = on; break;
-                case UISlider s: s.focused = on; break;
+                case UIButton b: b.Focused = on; break;
+                case UISlider s: s.Focused = on; break;
             }
         }
     }
@@ -77,22 +77,22 @@ public sealed class UIMenuPage : Component
 /// </summary>
 public sealed class UIMenu : Component
 {
-    public readonly List<UIMenuPage> pages = new();
+    public readonly List<UIMenuPage> Pages = new();
     /// <summary>The area around the cards, where a click plays on.</summary>
-    public GameObject? outside;
+    public GameObject? Outside;
     /// <summary>Called as the menu opens, so what it shows (a volume, a switch) is current.</summary>
-    public Action? onOpen;
+    public Action? OnOpen;
     int page;
 
     public bool IsOpen => GameObject.ActiveSelf;
-    public UIMenuPage? CurrentPage => page < pages.Count ? pages[page] : null;
+    public UIMenuPage? CurrentPage => page < Pages.Count ? Pages[page] : null;
 
     internal void SetOpen(bool open)
     {
         if (open == IsOpen) return;
         if (open)
         {
-            onOpen?.Invoke();
+            OnOpen?.Invoke();
             ShowPage(0);
         }
         GameObject.SetActive(open);
@@ -101,10 +101,10 @@ public sealed class UIMenu : Component
     /// <summary>Shows one of the menu's cards in place of the others.</summary>
     public void ShowPage(int index)
     {
-        if (index < 0 || index >= pages.Count) return;
+        if (index < 0 || index >= Pages.Count) return;
         page = index;
-        for (int i = 0; i < pages.Count; i++) pages[i].GameObject.SetActive(i == index);
-        pages[index].Shown();
+        for (int i = 0; i < Pages.Count; i++) Pages[i].GameObject.SetActive(i == index);
+        Pages[index].Shown();
     }
 
     /// <summary>From a card beyond the first, back to the first; false when already there.</summary>

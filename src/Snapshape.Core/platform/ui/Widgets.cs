@@ -74,20 +74,20 @@ public sealed class UISlider : Component, IPointerTarget
 
     float Clamp(float v) => Math.Clamp(v, min, Math.Max(min, max));
 
-    public bool interactable;
+    public bool Interactable;
     /// <summary>Values snap to whole numbers (a volume in percent).</summary>
-    public bool wholeNumbers;
-    public Action<float>? onValueChanged;
+    public bool WholeNumbers;
+    public Action<float>? OnValueChanged;
     /// <summary>Keyboard focus (a menu's arrows move it); the renderer rings it.</summary>
-    public bool focused;
-    public bool BlocksPointer => interactable;
+    public bool Focused;
+    public bool BlocksPointer => Interactable;
 
     /// <summary>Sets the value as a player does, telling the bound method when it changed.</summary>
     public void SetByPlayer(float wanted)
     {
         float before = current;
-        Value = wholeNumbers && float.IsFinite(wanted) ? MathF.Round(wanted) : wanted;
-        if (current != before) onValueChanged?.Invoke(current);
+        Value = WholeNumbers && float.IsFinite(wanted) ? MathF.Round(wanted) : wanted;
+        if (current != before) OnValueChanged?.Invoke(current);
     }
 
     /// <summary>The value under a screen point along the bar.</summary>
@@ -114,7 +114,7 @@ public sealed class UIButton : Component, IPointerTarget
     public bool Pressed { get; internal set; }
 
     /// <summary>Keyboard focus (a menu's arrows move it); the renderer rings it.</summary>
-    public bool focused;
+    public bool Focused;
 
     public void Click() => OnClick?.Invoke();
 }
