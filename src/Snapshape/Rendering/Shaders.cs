@@ -163,7 +163,8 @@ static class Shaders
             float lM = luma(m);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(0.04, lMax * 0.125))
+            // A specular glint is a spot of near white, not an edge: smoothed it would turn into a little cross.
+            if (lMax - lMin < max(0.04, lMax * 0.125) || lMax > 0.96)
             {
                 finalColor = vec4(m, 1.0);
                 return;
