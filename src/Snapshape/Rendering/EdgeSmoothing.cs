@@ -52,31 +52,12 @@ sealed class EdgeSmoothing : IDisposable
     {
         if (w == width && h == height) return;
         if (width > 0) Raylib.UnloadRenderTexture(target);
-        target = LoadTarget(w, h);
+        target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
         width = w;
         height = h;
         Raylib.SetShaderValue(filter, locTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
-    }
-
-    // Raylib's own render texture takes a depth buffer of unsized format, which some drivers make 16 bits: too few
-    // for this camera's range, the table's rim then shows through its top in specks. A depth texture gets 24.
-    static unsafe RenderTexture2D LoadTarget(int w, int h)
-    {
-        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-        Rlgl.EnableFramebuffer(target.Id);
-        target.Texture = new Texture2D
-        {
-            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        target.Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(w, h, false), Width = w, Height = h, Mipmaps = 1 };
-        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferComplete(target.Id);
-        Rlgl.DisableFramebuffer();
-        return target;
     }
 
     public void Dispose()
