@@ -42,6 +42,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly GizmoDrawer gizmos = new();
     readonly ContactShadows shadows = new();
     readonly DebugDrawer debug = new();
+    readonly EdgeSmoothing edges = new();
     float highlightNow = -1, glossNow = -1, unlitNow = -1;
 
     public SceneRenderer()
@@ -98,11 +99,17 @@ sealed unsafe class SceneRenderer : IDisposable
         SetTime(scene);
 
         if (layout.Letterboxed) DrawBands(layout, bgColor);
-        DrawGradient(layout.FramebufferArea, area, bgColor * 1.25f + new Vector3(0.03f), bgColor * 0.7f);
-
-        if (cam == null || !cam.Enabled || !cam.GameObject.ActiveInHierarchy) return;
-
+        // The play area goes through a texture of its own size, where it starts at the origin, to smooth its edges.
         var fb = layout.FramebufferArea;
+        edges.Begin(fb);
+        var inTexture = new PixelRect(0, 0, fb.Width, fb.Height);
+        DrawGradient(inTexture, inTexture, bgColor * 1.25f + new Vector3(0.03f), bgColor * 0.7f);
+        if (cam != null && cam.Enabled && cam.GameObject.ActiveInHierarchy) DrawWorld(scene, cam, inTexture, area, bgColor, debugView, hover);
+        edges.End(area);
+    }
+
+    void DrawWorld(Scene scene, Camera cam, PixelRect fb, PixelRect area, Vector3 bgColor, bool debugView, Transform? hover)
+    {
         var view = RaylibSpace.View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
         SetVec3(lit, locViewPos, view.Position);
         SetVec3(lit, locFog, bgColor * 0.85f);
@@ -143,7 +150,6 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         End3D();
-        Rlgl.Viewport(0, 0, layout.RenderWidth, layout.RenderHeight);
     }
 
     // The window beyond the play area: the scene's background, darker, with a soft shade along the area's edges.
@@ -281,6 +287,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(material);
         Raylib.UnloadShader(background);
         shadows.Dispose();
+        edges.Dispose();
     }
 
     sealed class GizmoDrawer : IGizmoDrawer

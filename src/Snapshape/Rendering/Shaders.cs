@@ -121,4 +121,68 @@ static class Shaders
             finalColor = vec4(color, 1.0);
         }
         """;
+
+    // A textured rectangle as DrawTexturePro sends it: position, texture coordinate, the mvp raylib sets.
+    public const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Edge smoothing for a picture drawn without multisampling: where the four diagonal neighbours show an edge, the
+    // pixel is blended with samples taken along the edge, so stair steps on rims and balls become soft ramps. Flat
+    // areas and fine highlights below the contrast threshold are left as they are.
+    public const string EdgeSmoothFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;         // 1 / the texture's size in pixels
+        out vec4 finalColor;
+
+        const float SpanMax = 8.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float ReduceMin = 1.0 / 128.0;
+
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lNW = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float lNE = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float lSW = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float lSE = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lM = luma(m);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            // A specular glint is a spot of near white, not an edge: smoothed it would turn into a little cross.
+            if (lMax - lMin < max(0.04, lMax * 0.125) || lMax > 0.96)
+            {
+                finalColor = vec4(m, 1.0);
+                return;
+            }
+
+            // The edge runs across the steepest change: sample along it, further where it is long and faint.
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * texel;
+
+            vec3 near = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb
+                             + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 wide = near * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb
+                                           + texture(texture0, uv + dir * 0.5).rgb);
+            // The wide blend reached past the edge into other colours: keep the near one.
+            float lWide = luma(wide);
+            finalColor = vec4(lWide < lMin || lWide > lMax ? near : wide, 1.0);
+        }
+        """;
 }
