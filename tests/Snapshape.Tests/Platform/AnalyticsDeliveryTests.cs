@@ -393,7 +393,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             data.Add(name, "dangling link outside");
             if (!name.EndsWith(".tmp"))
             {
-                foreach (var kind in SpecialFiles.Kinds)
+                foreach (var kind in HostileFiles.Kinds)
                     data.Add(name, kind);
             }
         }
@@ -413,11 +413,11 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         var path = scratch.DataFile(name);
         File.Delete(path);
         if (kind == "link outside")
-            SpecialFiles.Link(path, target);
+            HostileFiles.Link(path, target);
         else if (kind == "dangling link outside")
-            SpecialFiles.Link(path, Path.Combine(outside, "made"));
+            HostileFiles.Link(path, Path.Combine(outside, "made"));
         else
-            SpecialFiles.Make(kind, path);
+            HostileFiles.Make(kind, path);
         var linkTarget = new FileInfo(path).LinkTarget;
         var kindBefore = SafeFile.KindOf(path);
         using var collector = new TestCollector();

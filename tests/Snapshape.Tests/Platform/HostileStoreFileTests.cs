@@ -105,9 +105,9 @@ public sealed class HostileStoreFileTests : IDisposable
     {
         switch (blocker)
         {
-            case "link to a file outside": SpecialFiles.Link(path, outside); break;
-            case "dangling link": SpecialFiles.Link(path, nowhere); break;
-            default: SpecialFiles.Make(blocker, path); break;
+            case "link to a file outside": HostileFiles.Link(path, outside); break;
+            case "dangling link": HostileFiles.Link(path, nowhere); break;
+            default: HostileFiles.Make(blocker, path); break;
         }
     }
 
@@ -164,10 +164,10 @@ public sealed class HostileStoreFileTests : IDisposable
         var outside = Path.Combine(scratch.Root, "outside.txt");
         File.WriteAllText(outside, "not the game's");
         File.WriteAllText(path, "{ damaged");
-        SpecialFiles.Link(path + ".bak", outside);
+        HostileFiles.Link(path + ".bak", outside);
         // Names the temporary file of older builds had, and a guess at this one's.
-        SpecialFiles.Link(path + ".tmp", outside);
-        SpecialFiles.Link($"{path}.{Environment.ProcessId}.000000000000.tmp", outside);
+        HostileFiles.Link(path + ".tmp", outside);
+        HostileFiles.Link($"{path}.{Environment.ProcessId}.000000000000.tmp", outside);
 
         var save = store.Open(scratch.Dir, errors);
         save();
@@ -214,7 +214,7 @@ public sealed class HostileStoreFileTests : IDisposable
         foreach (var file in old.Concat(kept)) File.WriteAllText(file, "{");
         foreach (var file in old.Append(kept[1])) File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddHours(-1));
         var oldLink = path + ".99.ffffffffffff.tmp";
-        SpecialFiles.Link(oldLink, Path.Combine(scratch.Root, "elsewhere"));
+        HostileFiles.Link(oldLink, Path.Combine(scratch.Root, "elsewhere"));
 
         Stores[storeName].Open(scratch.Dir, errors);
 

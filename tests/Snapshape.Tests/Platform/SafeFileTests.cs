@@ -19,7 +19,7 @@ public sealed class SafeFileTests : IDisposable
     public void AnythingButARegularFileIsRefusedWithoutWaitingOrReading(string kind, ReadFailure expected)
     {
         var path = Path.Combine(root, "prefs.json");
-        SpecialFiles.Make(kind, path);
+        HostileFiles.Make(kind, path);
         Assert.Null(SafeFile.Read(path, 4096, followLinks: false, out var failure));
         Assert.Equal(expected, failure);
         Assert.NotEqual(FileKind.Regular, SafeFile.KindOf(path));
@@ -29,7 +29,7 @@ public sealed class SafeFileTests : IDisposable
     public void ALinkToADeviceIsStillRefusedWhenLinksAreFollowed()
     {
         var path = Path.Combine(root, "my.script");
-        SpecialFiles.Make("link-to-zero", path);
+        HostileFiles.Make("link-to-zero", path);
         Assert.Null(SafeFile.Read(path, 4096, followLinks: true, out var failure));
         Assert.Equal(ReadFailure.NotRegular, failure);
     }
@@ -40,7 +40,7 @@ public sealed class SafeFileTests : IDisposable
         var target = Path.Combine(root, "real.script");
         File.WriteAllText(target, "wait 1");
         var link = Path.Combine(root, "my.script");
-        SpecialFiles.Link(link, target);
+        HostileFiles.Link(link, target);
         Assert.Equal("wait 1", Encoding.UTF8.GetString(SafeFile.Read(link, 4096, followLinks: true, out _)!));
         Assert.Null(SafeFile.Read(link, 4096, followLinks: false, out var failure));
         Assert.Equal(ReadFailure.SymbolicLink, failure);

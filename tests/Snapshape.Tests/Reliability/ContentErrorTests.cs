@@ -159,7 +159,7 @@ public sealed class ContentErrorTests : IDisposable
             using var file = File.Create(Heart);
             file.SetLength(FigureLayoutParser.MaxFileBytes + 1);
         }
-        else SpecialFiles.Make(kind, Heart);
+        else HostileFiles.Make(kind, Heart);
 
         var (code, _, stderr) = GameProcess.Run(["--frames", "5"], new Dictionary<string, string> { [ContentPaths.FiguresVariable] = figures });
 
@@ -176,7 +176,7 @@ public sealed class ContentErrorTests : IDisposable
     {
         var dir = Path.Combine(figures, "not-a-folder");
         if (kind == "a regular file") File.WriteAllText(dir, "");
-        else SpecialFiles.Make(kind, dir);
+        else HostileFiles.Make(kind, dir);
 
         var (code, _, stderr) = GameProcess.Run(["--frames", "5"], new Dictionary<string, string> { [ContentPaths.FiguresVariable] = dir });
 

@@ -63,7 +63,7 @@ public sealed class OutputPathTests : IDisposable
     public void AnythingButANewOrRegularFileIsRefusedBeforeTheGameStarts(string way, string kind, string reason)
     {
         var path = Path.Combine(dir, "out.png");
-        SpecialFiles.Make(kind, path);
+        HostileFiles.Make(kind, path);
         var before = SafeFile.KindOf(path);
         var linkTarget = before == FileKind.SymbolicLink ? new FileInfo(path).LinkTarget : null;
 
@@ -99,10 +99,10 @@ public sealed class OutputPathTests : IDisposable
                 break;
             case "a link to a regular file":
                 File.WriteAllText(target, "old");
-                SpecialFiles.Link(path, target);
+                HostileFiles.Link(path, target);
                 break;
             case "a link to a new file":
-                SpecialFiles.Link(path, target);
+                HostileFiles.Link(path, target);
                 break;
             case "a new file in a new folder":
                 path = target = Path.Combine(dir, "new", "deeper", "out.json");

@@ -39,8 +39,8 @@ public sealed class ScriptInputTests : IDisposable
             using var file = File.Create(script);
             file.SetLength(4 * 1024 * 1024 + 1);
         }
-        else if (kind == "a loop of links") SpecialFiles.Link(script, script);
-        else SpecialFiles.Make(kind, script);
+        else if (kind == "a loop of links") HostileFiles.Link(script, script);
+        else HostileFiles.Make(kind, script);
 
         var (code, stdout, stderr) = GameProcess.Run(["--headless", "--data-dir", Data, "--script", script]);
 

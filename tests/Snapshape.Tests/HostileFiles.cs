@@ -6,7 +6,7 @@ namespace Snapshape.Tests;
 /// Hostile things to put where a file is expected, made in a test's own folder: a FIFO, private copies of the
 /// machine's zero and null devices (never the machine's own nodes), links to them and links that lead nowhere.
 /// </summary>
-public static class SpecialFiles
+public static class HostileFiles
 {
     public static void Fifo(string path) => Run("mkfifo", path);
 
