@@ -39,8 +39,9 @@ sealed unsafe class SceneRenderer : IDisposable
     const double TimeWrap = 1000.0;
     readonly List<MeshRenderer> translucent = new(64);
     readonly MeshGroups opaque = new();
-    // Translucent meshes keep their order, so each is drawn alone through this one-instance buffer.
-    readonly Matrix4x4[] single = new Matrix4x4[1];
+    // Translucent meshes blend in their order: only a run of the same look goes in one draw, whose instances GL
+    // draws one after another as separate draws would.
+    readonly MeshGroups.Group run = new();
     readonly List<IGizmoSource> gizmoSources = new(32);
     readonly GizmoDrawer gizmos = new();
     readonly ContactShadows shadows = new();
@@ -140,12 +141,17 @@ sealed unsafe class SceneRenderer : IDisposable
         if (translucent.Count > 0)
         {
             Rlgl.DisableDepthMask();
+            run.Count = 0;
             for (int i = 0; i < translucent.Count; i++)
             {
                 var mr = translucent[i];
-                if (!TryModel(mr, out single[0])) continue;
-                DrawInstanced(LookOf(mr, false), single, 1);
+                if (!TryModel(mr, out var model)) continue;
+                var look = LookOf(mr, false);
+                if (run.Count > 0 && run.Look != look) DrawRun();
+                run.Look = look;
+                run.Add(model);
             }
+            DrawRun();
             Rlgl.EnableDepthMask();
         }
 
@@ -263,6 +269,12 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         model = RaylibSpace.ToRaylib(mr.Transform.LocalToWorldMatrix) * meshBase[kind];
         return true;
+    }
+
+    void DrawRun()
+    {
+        if (run.Count > 0) DrawInstanced(run.Look, run.Transforms, run.Count);
+        run.Count = 0;
     }
 
     void DrawInstanced(in MeshLook look, Matrix4x4[] transforms, int count)
