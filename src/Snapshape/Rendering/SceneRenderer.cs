@@ -283,7 +283,7 @@ sealed unsafe class SceneRenderer : IDisposable
         SetUniform(locUnlit, ref unlitNow, look.Unlit ? 1f : 0f);
         SetUniform(locHighlight, ref highlightNow, look.Highlight ? 1f : 0f);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(look.Color);
-        Raylib.DrawMeshInstanced(meshes[look.Kind], material, transforms, count);
+        fixed (Matrix4x4* first = transforms) Raylib.DrawMeshInstanced(meshes[look.Kind], material, first, count);
         DrawCalls.Mesh();
     }
 
