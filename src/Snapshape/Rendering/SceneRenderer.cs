@@ -16,8 +16,8 @@ readonly record struct FrameLayout(int WindowWidth, int WindowHeight, int Render
 
 /// <summary>
 /// Draws the world of a scene: every active, enabled MeshRenderer with one lit shader, over a gradient background,
-/// inside the play area. Meshes, shaders and uniform locations are made once; a frame only sets a few uniforms and
-/// calls DrawMesh. Contact shadows go in one batch of textured quads.
+/// inside the play area. Meshes, shaders and uniform locations are made once; a frame gathers the opaque meshes by
+/// look and draws each look instanced, with its few uniforms set once. Contact shadows go in one batch of textured quads.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
@@ -38,6 +38,10 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly int locTime, locBgTime;
     const double TimeWrap = 1000.0;
     readonly List<MeshRenderer> translucent = new(64);
+    readonly MeshGroups opaque = new();
+    // Translucent meshes blend in their order: only a run of the same look goes in one draw, whose instances GL
+    // draws one after another as separate draws would.
+    readonly MeshGroups.Group run = new();
     readonly List<IGizmoSource> gizmoSources = new(32);
     readonly GizmoDrawer gizmos = new();
     readonly ContactShadows shadows = new();
@@ -53,7 +57,9 @@ sealed unsafe class SceneRenderer : IDisposable
             meshBase[i] = SceneMeshes.FitToUnit(i, Raylib.GetMeshBoundingBox(meshes[i]));
         }
 
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        // Raylib's instanced draw feeds the model matrices to the attribute at the model matrix's location.
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
@@ -114,25 +120,38 @@ sealed unsafe class SceneRenderer : IDisposable
         SetVec3(lit, locViewPos, view.Position);
         SetVec3(lit, locFog, bgColor * 0.85f);
         Raylib.SetShaderValue(lit, locArea, new Vector4(fb.X, fb.Y, fb.Width, fb.Height), ShaderUniformDataType.Vec4);
-        SetHighlight(0);
-
         Rlgl.DrawRenderBatchActive();
         DrawCalls.Flushed();
         Rlgl.Viewport(fb.X, fb.Y, fb.Width, fb.Height);
         Begin3D(view, area.Width / (float)Math.Max(1, area.Height));
         translucent.Clear();
         gizmoSources.Clear();
+        opaque.Clear();
         shadows.Begin();
         debug.Begin();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].Transform, debugView, hover, false);
-        SetHighlight(0);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var group = opaque[i];
+            DrawInstanced(group.Look, group.Transforms, group.Count);
+        }
 
         shadows.Draw();
         if (translucent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < translucent.Count; i++) DrawMesh(translucent[i]);
+            run.Count = 0;
+            for (int i = 0; i < translucent.Count; i++)
+            {
+                var mr = translucent[i];
+                if (!TryModel(mr, out var model)) continue;
+                var look = LookOf(mr, false);
+                if (run.Count > 0 && run.Look != look) DrawRun();
+                run.Look = look;
+                run.Add(model);
+            }
+            DrawRun();
             Rlgl.EnableDepthMask();
         }
 
@@ -204,8 +223,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     if (mr.Color.A < 255) translucent.Add(mr);
                     else
                     {
-                        SetHighlight(hovered ? 1 : 0);
-                        DrawMesh(mr);
+                        if (TryModel(mr, out var model)) opaque.Add(LookOf(mr, hovered), model);
                         shadows.Consider(mr);
                     }
                     break;
@@ -230,8 +248,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(background, locBgTime, t, ShaderUniformDataType.Float);
     }
 
-    void SetHighlight(float value) => SetUniform(locHighlight, ref highlightNow, value);
-
     // The shader keeps a uniform's value between draws and frames, so only a change is uploaded.
     void SetUniform(int location, ref float now, float value)
     {
@@ -240,15 +256,34 @@ sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, location, value, ShaderUniformDataType.Float);
     }
 
-    void DrawMesh(MeshRenderer mr)
+    static MeshLook LookOf(MeshRenderer mr, bool hovered) =>
+        new((int)mr.Mesh, mr.Color, Math.Clamp(mr.Gloss, 0f, 1f), mr.Unlit, hovered);
+
+    bool TryModel(MeshRenderer mr, out Matrix4x4 model)
     {
         int kind = (int)mr.Mesh;
-        if ((uint)kind >= meshes.Length) return;
-        SetUniform(locGloss, ref glossNow, Math.Clamp(mr.Gloss, 0f, 1f));
-        SetUniform(locUnlit, ref unlitNow, mr.Unlit ? 1f : 0f);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mr.Color);
-        var model = RaylibSpace.ToRaylib(mr.Transform.LocalToWorldMatrix) * meshBase[kind];
-        Raylib.DrawMesh(meshes[kind], material, model);
+        if ((uint)kind >= meshes.Length)
+        {
+            model = default;
+            return false;
+        }
+        model = RaylibSpace.ToRaylib(mr.Transform.LocalToWorldMatrix) * meshBase[kind];
+        return true;
+    }
+
+    void DrawRun()
+    {
+        if (run.Count > 0) DrawInstanced(run.Look, run.Transforms, run.Count);
+        run.Count = 0;
+    }
+
+    void DrawInstanced(in MeshLook look, Matrix4x4[] transforms, int count)
+    {
+        SetUniform(locGloss, ref glossNow, look.Gloss);
+        SetUniform(locUnlit, ref unlitNow, look.Unlit ? 1f : 0f);
+        SetUniform(locHighlight, ref highlightNow, look.Highlight ? 1f : 0f);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(look.Color);
+        fixed (Matrix4x4* first = transforms) Raylib.DrawMeshInstanced(meshes[look.Kind], material, first, count);
         DrawCalls.Mesh();
     }
 

@@ -3,7 +3,8 @@ namespace Snapshape.Desktop.Rendering;
 /// <summary>GLSL 330 sources, kept in code so the game ships no asset files.</summary>
 static class Shaders
 {
-    // Raylib binds vertexPosition/vertexNormal and sets mvp, matModel, matNormal and colDiffuse for DrawMesh.
+    // One mesh a draw, as the bare benchmark program draws them: raylib binds vertexPosition/vertexNormal and sets
+    // mvp, matModel, matNormal and colDiffuse for DrawMesh.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -18,6 +19,25 @@ static class Shaders
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Drawn instanced: each instance brings its model matrix as the instanceTransform attribute, and raylib's mvp
+    // holds only view and projection. The normal matrix is worked out here because pieces may be scaled unevenly.
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * world;
         }
         """;
 
