@@ -429,17 +429,8 @@ internal sealed class AnalyticsOutbox
             json.WriteEndObject();
         }
         buffer.Write("\n"u8);
-        var tmp = AnalyticsFiles.TemporaryFor(CursorPath);
-        try
-        {
-            AtomicFile.Write(CursorPath, tmp, buffer.WrittenSpan);
-            AnalyticsFiles.FlushFolder(Dir.Path);
-        }
-        catch
-        {
-            TryDelete(tmp);
-            throw;
-        }
+        // Its own temporary file, the removal of it on a failure and the folder's flush are the replacement's.
+        AtomicFile.Write(CursorPath, buffer.WrittenSpan);
     }
 
     // ---- rewriting -------------------------------------------------------------------------------------------

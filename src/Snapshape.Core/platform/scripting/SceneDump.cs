@@ -39,23 +39,8 @@ public static class SceneDump
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var bytes = Encode(engine).WrittenSpan;
-        // A name no one can guess ahead, so nothing can be waiting there for the write.
-        var tmp = $"{full}.{Environment.ProcessId}.{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}.tmp";
-        try
-        {
-            AtomicFile.Write(full, tmp, bytes);
-        }
-        catch
-        {
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-            throw;
-        }
+        // The replacement makes a temporary file no one can guess ahead and removes it if the write fails.
+        AtomicFile.Write(full, bytes);
     }
 
     static ArrayBufferWriter<byte> Encode(Engine engine)
