@@ -123,7 +123,7 @@ internal sealed class AnalyticsOutbox
     {
         for (int attempt = 1; ; attempt++)
         {
-            if (AnalyticsFiles.TryLock(path) is { } handle)
+            if (DataFolderFiles.TryLock(path) is { } handle)
                 return handle;
             if (attempt >= attempts)
                 return null;
@@ -133,7 +133,7 @@ internal sealed class AnalyticsOutbox
 
     // ---- appending (under the append lock) -------------------------------------------------------------------
 
-    public SafeFileHandle OpenForAppend() => AnalyticsFiles.Open(Path, AnalyticsFiles.Access.ReadWrite)!;
+    public SafeFileHandle OpenForAppend() => DataFolderFiles.Open(Path, DataFolderFiles.Access.ReadWrite)!;
 
     /// <summary>Cuts an unterminated last line (a write that failed or was killed) and returns where the next line goes.</summary>
     public static long DropUnterminatedTail(SafeFileHandle file)
@@ -176,7 +176,7 @@ internal sealed class AnalyticsOutbox
     {
         try
         {
-            return AnalyticsFiles.Open(Path, AnalyticsFiles.Access.Read);
+            return DataFolderFiles.Open(Path, DataFolderFiles.Access.Read);
         }
         catch (DirectoryNotFoundException)
         {
@@ -196,13 +196,13 @@ internal sealed class AnalyticsOutbox
         try
         {
             // Windows flushes only through a handle that may write.
-            using var file = OperatingSystem.IsWindows() ? AnalyticsFiles.Open(Path, AnalyticsFiles.Access.ReadWrite) : OpenForRead();
+            using var file = OperatingSystem.IsWindows() ? DataFolderFiles.Open(Path, DataFolderFiles.Access.ReadWrite) : OpenForRead();
             if (file == null)
                 return;
             long length = RandomAccess.GetLength(file);
             if (length == flushedLength)
                 return;
-            AnalyticsFiles.Flush(file);
+            DataFolderFiles.Flush(file);
             flushedLength = length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -444,11 +444,11 @@ internal sealed class AnalyticsOutbox
     /// </summary>
     public bool Rewrite(long cut, long lastStart, long seenEnd, byte[] buffer)
     {
-        var tmp = AnalyticsFiles.TemporaryFor(Path);
+        var tmp = DataFolderFiles.TemporaryFor(Path);
         bool renamed = false;
         try
         {
-            using var target = AnalyticsFiles.Open(tmp, AnalyticsFiles.Access.CreateNew)!;
+            using var target = DataFolderFiles.Open(tmp, DataFolderFiles.Access.CreateNew)!;
             byte[] last;
             long written;
             using (var source = OpenForRead())
@@ -471,13 +471,13 @@ internal sealed class AnalyticsOutbox
                     return false;
                 Copy(source, seenEnd, CompleteEnd(source, length), target, written, buffer);
             }
-            AnalyticsFiles.Flush(target);
+            DataFolderFiles.Flush(target);
             // The outbox was opened without following links; one swapped in since is still not replaced.
             if (SafeFile.KindOf(Path) is var kind && kind != FileKind.Regular)
                 throw new NotOursException(Path, kind);
             File.Move(tmp, Path, overwrite: true);
             renamed = true;
-            AnalyticsFiles.FlushFolder(Dir.Path);
+            DataFolderFiles.FlushFolder(Dir.Path);
             return true;
         }
         finally
@@ -521,7 +521,7 @@ internal sealed class AnalyticsOutbox
         const string instead = "damaged lines of the outbox are dropped without a copy";
         try
         {
-            using var file = AnalyticsFiles.Open(RejectedPath, AnalyticsFiles.Access.ReadWrite)!;
+            using var file = DataFolderFiles.Open(RejectedPath, DataFolderFiles.Access.ReadWrite)!;
             long end = DropUnterminatedTail(file);
             int kept = 0;
             foreach (var line in lines)
@@ -532,7 +532,7 @@ internal sealed class AnalyticsOutbox
                 end += line.Length;
                 kept++;
             }
-            AnalyticsFiles.Flush(file);
+            DataFolderFiles.Flush(file);
             return kept;
         }
         catch (NotOursException e)
@@ -594,14 +594,14 @@ internal sealed class AnalyticsOutbox
             TellNotOurs(new NotOursException(path, kind), instead);
             return id;
         }
-        var tmp = AnalyticsFiles.TemporaryFor(path);
+        var tmp = DataFolderFiles.TemporaryFor(path);
         try
         {
             Dir.Create();
-            using (var file = AnalyticsFiles.Open(tmp, AnalyticsFiles.Access.CreateNew)!)
+            using (var file = DataFolderFiles.Open(tmp, DataFolderFiles.Access.CreateNew)!)
             {
                 RandomAccess.Write(file, Encoding.ASCII.GetBytes(id + "\n"), 0);
-                AnalyticsFiles.Flush(file);
+                DataFolderFiles.Flush(file);
             }
             try
             {
@@ -619,7 +619,7 @@ internal sealed class AnalyticsOutbox
                 }
                 File.Move(tmp, path, overwrite: true);
             }
-            AnalyticsFiles.FlushFolder(Dir.Path);
+            DataFolderFiles.FlushFolder(Dir.Path);
             return id;
         }
         catch (NotOursException e)

@@ -103,7 +103,7 @@ public static partial class AtomicFile
     static bool Exists(string path) => SafeFile.KindOf(path) != FileKind.Missing;
 
     /// <summary>Creates a file that did not exist, never through a link (O_CREAT | O_EXCL | O_NOFOLLOW).</summary>
-    static SafeFileHandle OpenNew(string path) => AnalyticsFiles.Open(path, AnalyticsFiles.Access.CreateNew)!;
+    static SafeFileHandle OpenNew(string path) => DataFolderFiles.Open(path, DataFolderFiles.Access.CreateNew)!;
 
     static void TryDelete(string file)
     {

@@ -23,7 +23,7 @@ sealed class FileLock : IDisposable
         {
             while (true)
             {
-                if (AnalyticsFiles.TryLock(path) is { } handle) return new FileLock(handle);
+                if (DataFolderFiles.TryLock(path) is { } handle) return new FileLock(handle);
                 if (DateTime.UtcNow >= deadline) return null;
                 Thread.Sleep(1);
             }

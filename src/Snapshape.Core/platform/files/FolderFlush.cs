@@ -66,7 +66,7 @@ public static class FolderFlush
     /// <summary>The fsync of the folder itself, on the calling thread.</summary>
     public static void Flush(string folder)
     {
-        AnalyticsFiles.FlushFolder(folder);
+        DataFolderFiles.FlushFolder(folder);
         Interlocked.Increment(ref done);
     }
 }

@@ -5,7 +5,7 @@ using Mono.Unix.Native;
 
 namespace Snapshape.Platform;
 
-/// <summary>Something other than a regular file sits where one of the analytics files belongs; it is left alone.</summary>
+/// <summary>Something other than a regular file sits where one of our files in the data folder belongs; it is left alone.</summary>
 internal sealed class NotOursException(string path, FileKind kind)
     : IOException($"{path} is {Describe(kind)}, not a file of the game's own")
 {
@@ -20,11 +20,11 @@ internal sealed class NotOursException(string path, FileKind kind)
 }
 
 /// <summary>
-/// Opens the analytics files of the data folder without following links and refuses anything but a regular file,
+/// Opens our files in the data folder (the outbox, the cursor, the locks, the stores' files) without following links and refuses anything but a regular file,
 /// so a link, FIFO or device placed there can neither send our writes outside the folder nor hang a read. Also the
 /// flushes that make a write survive a power cut.
 /// </summary>
-internal static class AnalyticsFiles
+internal static class DataFolderFiles
 {
     public enum Access
     {
