@@ -22,7 +22,6 @@ public sealed class WindowClosedException : Exception
 sealed class WindowHost : IFrameDriver, IDisposable
 {
     const float FixedStep = 1f / 60f;
-    const float LongestStep = 1f / 20f;
 
     readonly EngineServices services;
     readonly GameWindow window;
@@ -39,6 +38,10 @@ sealed class WindowHost : IFrameDriver, IDisposable
     int volumeShown = -1;
     bool wasInBackground;
     MouseCursor cursor = MouseCursor.Default;
+    // A replay's window size: the play area is the recorded one, whatever the window manager made of the window.
+    (int Width, int Height)? replaySize;
+    int recordedWidth, recordedHeight;
+    bool recordedFullscreen;
 
     /// <param name="reportFirstFrame">For the start-up benchmark: say when the first frame is on screen, then quit.</param>
     /// <param name="awaitScene">Waits for the scene being built elsewhere while the window opened; called once it is open.</param>
@@ -70,12 +73,19 @@ sealed class WindowHost : IFrameDriver, IDisposable
         services.Fullscreen = window.Fullscreen;
         services.ToggleFullscreen = ToggleFullscreen;
         FollowVolume();
+        GlRenderer = GlInfo.Renderer();
         onSceneLoaded = _ => ui.ForgetLabels();
         engine.SceneLoaded += onSceneLoaded;
         UpdateLayout();
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The OpenGL renderer string, read once the window was open, for crash reports.</summary>
+    public string GlRenderer { get; }
+
+    /// <summary>Where an interactive session is recorded, if it is.</summary>
+    public ReplayWriter? Recorder { get; set; }
 
     /// <summary>One frame at the fixed step with the given pointer (in play-area pixels); used by scripts and frame counts.</summary>
     public void RunFrame(PointerSample sample)
@@ -89,28 +99,78 @@ sealed class WindowHost : IFrameDriver, IDisposable
         Present();
     }
 
+    /// <summary>A replay's frame: its own time and pointer, and no keys of the window's.</summary>
+    public void RunFrame(float dt, PointerSample sample)
+    {
+        if (window.ShouldClose) throw new WindowClosedException();
+        UpdateLayout();
+        FollowFrameRate();
+        Engine.Frame(dt, sample);
+        AfterFrame();
+        Present();
+    }
+
+    public void Resize(int width, int height)
+    {
+        replaySize = (width, height);
+        if (!window.Fullscreen) Raylib.SetWindowSize(width, height);
+        UpdateLayout();
+    }
+
     /// <summary>Play until the player closes the window or chooses Quit in the menu.</summary>
     public void RunInteractive()
     {
+        recordedWidth = window.Width;
+        recordedHeight = window.Height;
+        recordedFullscreen = services.Fullscreen;
         while (!window.ShouldClose && !firstFrame.Done && !services.QuitRequested)
         {
-            input.ReadKeys(Engine, window, interactive: true);
+            input.ReadKeys(Engine, window, interactive: true, Recorder);
             PauseInBackground();
             UpdateLayout();
             FollowFrameRate();
             var sample = input.Pointer(layout.Area);
+            // Whole microseconds, so that a replay steps the very same frame times.
+            int micros = ReplayFormat.Micros(Raylib.GetFrameTime());
+            if (Recorder != null) Record(micros, sample);
             // Paused, the frame reaches only the menu: game time stands still.
-            if (!services.QuitRequested) Engine.Frame(Math.Clamp(Raylib.GetFrameTime(), 0f, LongestStep), sample);
+            if (!services.QuitRequested)
+            {
+                Engine.Frame(ReplayFormat.Seconds(micros), sample);
+                Recorder?.AfterFrame(Engine);
+            }
             AfterFrame();
             Present();
         }
+    }
+
+    // What the game meets before this frame besides the keys (recorded as they are read): a resize, full screen.
+    void Record(int micros, PointerSample sample)
+    {
+        var recorder = Recorder!;
+        if (layout.WindowWidth != recordedWidth || layout.WindowHeight != recordedHeight)
+        {
+            recordedWidth = layout.WindowWidth;
+            recordedHeight = layout.WindowHeight;
+            recorder.Window(recordedWidth, recordedHeight);
+        }
+        if (services.Fullscreen != recordedFullscreen)
+        {
+            recordedFullscreen = services.Fullscreen;
+            recorder.Fullscreen(recordedFullscreen);
+        }
+        recorder.Frame(micros, sample, quit: services.QuitRequested);
     }
 
     // A window that goes to the background (or is minimised) opens the pause menu, as P does; it stays open on return.
     void PauseInBackground()
     {
         bool background = window.InBackground;
-        if (background && !wasInBackground && !Engine.Paused) Engine.Paused = true;
+        if (background && !wasInBackground && !Engine.Paused)
+        {
+            Recorder?.Background();
+            Engine.Paused = true;
+        }
         wasInBackground = background;
     }
 
@@ -125,8 +185,9 @@ sealed class WindowHost : IFrameDriver, IDisposable
         int w = window.Width, h = window.Height;
         var area = Viewport.Fit(w, h);
         layout = new FrameLayout(w, h, window.RenderWidth, window.RenderHeight, area);
-        services.Screen.Width = area.Width;
-        services.Screen.Height = area.Height;
+        var played = replaySize is var (rw, rh) ? Viewport.Fit(rw, rh) : area;
+        services.Screen.Width = played.Width;
+        services.Screen.Height = played.Height;
     }
 
     /// <summary>Everything after the game's frame: sound that was just muted stops, and changed settings are saved.</summary>
@@ -138,7 +199,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
             if (muteShown) audio.StopAll();
         }
         FollowVolume();
-        services.Fullscreen = window.Fullscreen;
+        // A replay plays full screen as it was recorded, whatever this window does.
+        if (replaySize == null) services.Fullscreen = window.Fullscreen;
         settings.Follow(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight, services.Volume);
     }
 

@@ -23,17 +23,19 @@ sealed class WindowInput : IDisposable
     // Keys come from Raylib's queue of presses, not from the key states: a tap shorter than a frame (press and
     // release between two polls) leaves no state behind but is still queued. What they do is the game's own key
     // handling, which scripts reach too; frames a script or a frame count drives take no pause or restart here.
-    public void ReadKeys(Engine engine, GameWindow window, bool interactive)
+    public void ReadKeys(Engine engine, GameWindow window, bool interactive, ReplayWriter? recorder = null)
     {
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
             if (HostActions.TryMapMenu(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift), out var menuKey))
             {
+                recorder?.Menu(menuKey);
                 HostKeys.Menu(engine, menuKey);
                 continue;
             }
             if (!HostActions.TryMap(key, out var hostKey)) continue;
             if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
+            recorder?.Key(hostKey);
             if (HostKeys.Press(engine, hostKey) == HostKeyEffect.ToggleFullscreen) window.ToggleFullscreen();
         }
     }

@@ -28,6 +28,9 @@ public sealed class FigureCatalog
 
     public int Count => Layouts.Count;
 
+    /// <summary>One digest of every figure file's text in level order: two catalogues with the same build the same levels.</summary>
+    public string Digest => FigureLayoutParser.Digest(string.Join(' ', Layouts.Select(l => l.SourceDigest)));
+
     /// <summary>Reads every figure file of the folder; a fault names its file and line.</summary>
     public static FigureCatalog Load(string directory) => new(FigureLayoutParser.LoadAll(directory));
 }

@@ -49,6 +49,9 @@ public sealed record FigureLayout(
     /// <summary>The name of the piece that belongs to no slot.</summary>
     public const string DecoyName = "Extra";
 
+    /// <summary>A digest of the file's text, so a replay can tell it plays the figures it was recorded with.</summary>
+    public string SourceDigest { get; init; } = "";
+
     /// <summary>What the shape mode's components need of the figure.</summary>
     public ShapeFigure ToShapeFigure() =>
         new(Name, Pieces.Select(p => new PieceSlot(p.Name, p.SlotName)).ToArray(), DecoyReach, WinCameraY, WinCameraZ, Hang);

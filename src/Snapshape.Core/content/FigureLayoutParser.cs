@@ -40,7 +40,7 @@ public static class FigureLayoutParser
     public static FigureLayout Load(string path)
     {
         var text = InputFile.ReadText(path, MaxFileBytes, out var problem) ?? throw new FigureFormatException(path, 0, problem!);
-        return Parse(text, path);
+        return Parse(text, path) with { SourceDigest = Digest(text) };
     }
 
     /// <summary>
@@ -92,6 +92,10 @@ public static class FigureLayoutParser
                 $"no figure file with index {i}; the indexes run from 0 to {files.Length - 1}, one per file");
         return result;
     }
+
+    /// <summary>The first 16 hex digits of the text's SHA-256.</summary>
+    public static string Digest(string text) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..16];
 
     public static FigureLayout Parse(string text, string fileName) => new Reader(fileName).Read(text);
 

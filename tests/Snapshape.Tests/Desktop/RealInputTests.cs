@@ -285,6 +285,8 @@ public sealed class RealInputTests : IDisposable
             engine.Frame(HeadlessDriver.FrameTime, pointer);
         }
 
+        public void RunFrame(float dt, PointerSample pointer) => RunFrame(pointer);
+
         public bool TrySaveScreenshot(string path, out string? error)
         {
             error = "no window";

@@ -18,6 +18,9 @@ public sealed class GameRandom
 
     public ulong Seed { get; }
 
+    /// <summary>Where both streams stand: two generators with the same position draw the same from here on.</summary>
+    public (ulong Rules, ulong Effects) Position => (state, fxState);
+
     /// <summary>A whole number from min inclusive to max exclusive; min when max &lt;= min.</summary>
     public int randomRange(int minInclusive, int maxExclusive)
     {

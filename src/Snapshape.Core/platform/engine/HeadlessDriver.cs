@@ -11,6 +11,8 @@ public sealed class HeadlessDriver : IFrameDriver
 
     public void RunFrame(PointerSample pointer) => Engine.Frame(FrameTime, pointer);
 
+    public void RunFrame(float dt, PointerSample pointer) => Engine.Frame(dt, pointer);
+
     public bool TrySaveScreenshot(string path, out string? error)
     {
         error = "screenshot needs the window";

@@ -7,6 +7,9 @@ public interface IIntStore
     int GetInt(string key, int defaultValue = 0);
     void SetInt(string key, int value);
     IReadOnlyDictionary<string, int> Snapshot();
+
+    /// <summary>A hash of every key and value, the same whatever order they were set in.</summary>
+    ulong ContentHash() => StoreHash.Of(Snapshot());
 }
 
 /// <summary>A store that forgets everything with the process: tests and diskless runs.</summary>
@@ -21,6 +24,37 @@ public sealed class MemoryStore : IIntStore
     public void SetInt(string key, int value) => values[key] = value;
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
+
+    public ulong ContentHash() => StoreHash.Of(values);
+}
+
+/// <summary>A store's contents as one number, without allocating: each entry is hashed alone and the hashes summed.</summary>
+public static class StoreHash
+{
+    public static ulong Of(IReadOnlyDictionary<string, int> values) =>
+        values is Dictionary<string, int> d ? Of(d) : OfAny(values);
+
+    public static ulong Of(Dictionary<string, int> values)
+    {
+        ulong sum = (ulong)values.Count;
+        foreach (var (key, value) in values) sum += Entry(key, value);
+        return sum;
+    }
+
+    static ulong OfAny(IReadOnlyDictionary<string, int> values)
+    {
+        ulong sum = (ulong)values.Count;
+        foreach (var (key, value) in values) sum += Entry(key, value);
+        return sum;
+    }
+
+    static ulong Entry(string key, int value)
+    {
+        var h = new StateHash();
+        h.Add(key);
+        h.Add(value);
+        return h.Value;
+    }
 }
 
 /// <summary>

@@ -74,6 +74,8 @@ public sealed class PrefsStore : IIntStore, IBatchedStore, IMergingStore
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
 
+    public ulong ContentHash() => StoreHash.Of(values);
+
     void Load()
     {
         file.SweepLeftovers();
