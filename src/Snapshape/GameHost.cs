@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Snapshape.Content;
+using Snapshape.Desktop.Replays;
 using Snapshape.Platform;
 
 namespace Snapshape.Desktop;
@@ -17,6 +18,9 @@ public static class GameHost
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>The game crashed: its report is in the data folder (a replay that crashes says so and exits with it too).</summary>
+    public const int ExitCrash = 3;
+
     /// <summary>Scripts are a few kilobytes; a file past this is not one.</summary>
     public const int MaxScriptBytes = 4 * InputFile.MiB;
 
@@ -25,7 +29,7 @@ public static class GameHost
         Action<Engine>? registerScenes = null)
     {
         // Outputs are checked and the script read before anything starts, so a typo costs no window.
-        foreach (var output in new[] { options.Dump, options.Screenshot })
+        foreach (var output in new[] { options.Dump, options.Screenshot, options.ToScript })
         {
             if (output != null && OutputPath.Resolve(output, out var problem) == null)
             {
@@ -53,27 +57,49 @@ public static class GameHost
             }
         }
 
+        Replay? replay = null;
+        if (options.Replay != null)
+        {
+            replay = ReplaySession.Read(options.Replay, stderr);
+            if (replay == null) return ExitUsage;
+            if (options.ToScript != null) return WriteScript(replay, options, stderr);
+        }
+
         // The analytics worker writes from its own thread.
         stderr = TextWriter.Synchronized(stderr);
-        var dataDir = DataDirectory.Resolve(options.DataDir, environment);
+        using var replaying = replay == null ? null : ReplaySession.Open(replay, options.Replay!, options.DataDir, stderr);
+        if (replay != null && replaying == null) return ExitUsage;
+        var dataDir = replaying?.Data ?? DataDirectory.Resolve(options.DataDir, environment);
         var analytics = new AnalyticsService(dataDir, stderr);
-        // Disposed at every way out of Run: quitting waits at most a second for a batch in flight.
-        using var delivery = analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));
+        // Disposed at every way out of Run: quitting waits at most a second for a batch in flight. A replay sends nothing.
+        using var delivery = replaying != null ? null : analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));
         var services = new EngineServices(
             new PrefsStore(dataDir, stderr, SceneCatalog.StoreMerge),
             analytics,
-            new GameRandom(options.Seed ?? TimeSeed()),
+            new GameRandom(replay?.Header.Seed ?? options.Seed ?? TimeSeed()),
             audio: null,
             // The debug log stays in memory: a player's terminal is no place for it.
             log: new DebugLog());
         var engine = new Engine(services);
 
-        // The window remembers the player's choices; headless runs (tests, replays) neither read nor change them.
-        var settings = options.Headless ? null : new SettingsStore(dataDir, stderr);
+        // The window remembers the player's choices; headless runs (tests) and replays neither read nor change them.
+        var settings = options.Headless || replaying != null ? null : new SettingsStore(dataDir, stderr);
         var start = settings?.Current ?? new GameSettings();
         services.Muted = start.muted;
         services.Volume = start.volume;
+        if (replaying != null)
+        {
+            replaying.FillStore(services.Store);
+            replaying.ApplySettings(services);
+            start = replaying.WindowSettings(services);
+            if (registerScenes == null && replaying.FiguresProblem() is { } figures)
+            {
+                stderr.WriteLine($"snapshape: {figures}");
+                return ExitUsage;
+            }
+        }
 
+        ReplayHeader? header = null;
         // Content mistakes (a broken figure file) show here, before any window opens. The figures are read now; in
         // the window the scene is built from them on another core while the window opens.
         try
@@ -81,10 +107,11 @@ public static class GameHost
             if (registerScenes != null) registerScenes(engine);
             else
             {
-                var mode = ChooseMode(options, settings?.Current);
+                var mode = replaying?.Mode ?? ChooseMode(options, settings?.Current);
                 SceneCatalog.ReadContent(mode);
                 SceneCatalog.RegisterMode(engine, mode);
             }
+            if (options.Records) header = SessionRecording.Header(ModeOf(engine), services, DateTime.UtcNow);
             if (options.Headless) engine.Load(0);
         }
         catch (FigureFormatException e)
@@ -121,21 +148,32 @@ public static class GameHost
             }
         }
 
+        SessionRecording? recording = null;
         try
         {
-            return Drive(driver, options, script, stderr);
+            if (header != null)
+            {
+                recording = SessionRecording.Start(dataDir, Sized(header, driver), stderr);
+                if (recording != null) driver = Record(driver, recording.Writer, options);
+            }
+            return Drive(driver, options, script, replaying, stderr);
         }
         catch (WindowClosedException)
         {
             return ExitOk;
         }
+        catch (Exception e) when (replaying == null)
+        {
+            return Crashed(e, driver, dataDir, recording, stderr);
+        }
         finally
         {
-            (driver as IDisposable)?.Dispose();
+            recording?.Dispose();
+            (Unrecorded(driver) as IDisposable)?.Dispose();
         }
     }
 
-    static int Drive(IFrameDriver driver, LaunchOptions options, Script? script, TextWriter stderr)
+    static int Drive(IFrameDriver driver, LaunchOptions options, Script? script, ReplaySession? replaying, TextWriter stderr)
     {
         if (options.Interactive)
         {
@@ -144,7 +182,15 @@ public static class GameHost
         }
 
         var pointer = default(PointerSample);
-        if (script != null)
+        int played = ExitOk;
+        if (replaying != null)
+        {
+            var player = new ReplayPlayer(driver, replaying.Replay);
+            played = replaying.Play(player, stderr);
+            if (played == ExitCrash) return played;
+            pointer = player.Pointer;
+        }
+        else if (script != null)
         {
             var runner = new ScriptRunner(driver);
             try
@@ -172,8 +218,85 @@ public static class GameHost
             stderr.WriteLine($"snapshape: {Shown(error)}");
             return ExitFailed;
         }
-        return Finish(driver, options, stderr);
+        int finished = Finish(driver, options, stderr);
+        return played != ExitOk ? played : finished;
     }
+
+    // The window records itself (it sees the keys and the pointer as the game gets them); a run without one is wrapped.
+    static IFrameDriver Record(IFrameDriver driver, ReplayWriter writer, LaunchOptions options)
+    {
+        if (options.Interactive)
+        {
+            AttachRecorder(driver, writer);
+            return driver;
+        }
+        return new RecordingDriver(driver, writer);
+    }
+
+    static IFrameDriver Unrecorded(IFrameDriver driver) => driver is RecordingDriver r ? r.Inner : driver;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void AttachRecorder(IFrameDriver driver, ReplayWriter writer) => ((WindowHost)driver).Recorder = writer;
+
+    // The window as it opened (the window manager may not have given the size asked for); headless, the default.
+    static ReplayHeader Sized(ReplayHeader header, IFrameDriver driver) =>
+        Unrecorded(driver) is HeadlessDriver
+            ? header with { WindowWidth = GameSettings.DefaultWidth, WindowHeight = GameSettings.DefaultHeight }
+            : WindowSized(header, driver);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ReplayHeader WindowSized(ReplayHeader header, IFrameDriver driver)
+    {
+        var (width, height, fullscreen) = ((WindowHost)driver).WindowState;
+        return header with { WindowWidth = width, WindowHeight = height, Fullscreen = fullscreen };
+    }
+
+    static GameMode ModeOf(Engine engine) => SceneCatalog.ModeOf(engine) ?? GameMode.Shape;
+
+    static int WriteScript(Replay replay, LaunchOptions options, TextWriter stderr)
+    {
+        try
+        {
+            var full = OutputPath.Resolve(options.ToScript!, out var problem) ?? throw new IOException(problem);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            AtomicFile.Write(full, System.Text.Encoding.UTF8.GetBytes(ReplayScript.From(replay, options.Replay!)));
+            return ExitOk;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"snapshape: cannot write {Shown(options.ToScript)}: {Shown(e.Message)}");
+            return ExitFailed;
+        }
+    }
+
+    /// <summary>
+    /// An exception escaped a frame: the replay ends at that frame, the report goes beside the progress (which the
+    /// frame's end saved, as every frame's does), and the player is told where, in one line.
+    /// </summary>
+    static int Crashed(Exception crash, IFrameDriver driver, DataDirectory dataDir, SessionRecording? recording, TextWriter stderr)
+    {
+        recording?.Crash();
+        int frame = recording?.Writer.Frames ?? (int)(driver.Engine.Current?.Time.FrameCount ?? 0);
+        var facts = new CrashFacts(BuildInfo.Version, BuildInfo.Id, BuildInfo.Os, RendererOf(driver), frame,
+            recording == null ? null : Path.GetFileName(recording.FilePath));
+        var summary = CrashReport.Summary(crash);
+        try
+        {
+            var report = CrashReport.Write(dataDir, crash, facts, DateTime.UtcNow);
+            stderr.WriteLine($"snapshape: the game crashed at frame {frame} ({summary}); the report is {Shown(report)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"snapshape: the game crashed at frame {frame} ({summary}); its report could not be written: {Shown(e.Message)}");
+        }
+        return ExitCrash;
+    }
+
+    static string RendererOf(IFrameDriver driver) => Unrecorded(driver) is HeadlessDriver ? "none (no window)" : WindowRenderer(driver);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static string WindowRenderer(IFrameDriver driver) => ((WindowHost)Unrecorded(driver)).GlRenderer;
 
     static int Finish(IFrameDriver driver, LaunchOptions options, TextWriter stderr)
     {

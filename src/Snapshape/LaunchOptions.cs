@@ -20,6 +20,18 @@ public sealed record LaunchOptions
     public string? Screenshot { get; init; }
     public int? Frames { get; init; }
 
+    /// <summary>--replay: a recorded session to play instead of the player's input.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>--to-script: with --replay, write the session as a script instead of playing it.</summary>
+    public string? ToScript { get; init; }
+
+    /// <summary>--no-record: the window session writes no replay.</summary>
+    public bool NoRecord { get; init; }
+
+    /// <summary>Tests only: a run without a window records its frames as a window session does.</summary>
+    internal bool RecordHeadless { get; init; }
+
     /// <summary>Collector for the level reports, as given; checked (and maybe refused) when the game starts, never fatal.</summary>
     public string? AnalyticsUrl { get; init; }
 
@@ -35,7 +47,10 @@ public sealed record LaunchOptions
     public string HelpText { get; init; } = "";
 
     /// <summary>The window stays open for play until the player closes it.</summary>
-    public bool Interactive => !Headless && Script == null && Frames == null && Screenshot == null;
+    public bool Interactive => !Headless && Script == null && Frames == null && Screenshot == null && Replay == null;
+
+    /// <summary>This run writes a replay of itself.</summary>
+    public bool Records => !NoRecord && (Interactive || (RecordHeadless && Replay == null));
 
     /// <summary>Null with a one-line reason when the arguments are wrong.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -51,11 +66,14 @@ public sealed record LaunchOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last rendered frame as PNG, then exit", HelpName = "FILE" };
         var frames = new Option<int?>("--frames") { Description = "Run N frames, then exit", HelpName = "N", CustomParser = ParseFrames };
         var analyticsUrl = new Option<string?>("--analytics-url") { Description = "Post level reports to this http(s) URL (else SNAPSHAPE_ANALYTICS_URL)", HelpName = "URL" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded session (from the data folder's replays), then exit", HelpName = "FILE" };
+        var toScript = new Option<string?>("--to-script") { Description = "With --replay: write the session as a script instead", HelpName = "OUT" };
+        var noRecord = new Option<bool>("--no-record") { Description = "Do not record this session in the data folder's replays" };
         var benchFirstFrame = new Option<bool>("--bench-first-frame") { Hidden = true };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
-            mode, dataDir, seed, headless, script, dump, screenshot, frames, analyticsUrl, benchFirstFrame,
+            mode, dataDir, seed, headless, script, dump, screenshot, frames, replay, toScript, noRecord, analyticsUrl, benchFirstFrame,
         };
         // The game has no version to tell; keep the parser's --version out of the help.
         for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -92,6 +110,9 @@ public sealed record LaunchOptions
             Screenshot = result.GetValue(screenshot),
             Frames = result.GetValue(frames),
             AnalyticsUrl = result.GetValue(analyticsUrl),
+            Replay = result.GetValue(replay),
+            ToScript = result.GetValue(toScript),
+            NoRecord = result.GetValue(noRecord),
             BenchFirstFrame = result.GetValue(benchFirstFrame),
         };
         if (options.Headless && options.Screenshot != null)
@@ -99,7 +120,17 @@ public sealed record LaunchOptions
             error = "--screenshot needs the window; leave out --headless.";
             return null;
         }
-        foreach (var (name, value) in new[] { ("--data-dir", options.DataDir), ("--script", options.Script), ("--dump", options.Dump), ("--screenshot", options.Screenshot) })
+        if (options.Replay != null && (options.Script != null || options.ModeGiven || options.Seed != null))
+        {
+            error = "--replay plays the session as it was recorded: leave out --script, --mode and --seed.";
+            return null;
+        }
+        if (options.ToScript != null && options.Replay == null)
+        {
+            error = "--to-script needs --replay FILE to convert.";
+            return null;
+        }
+        foreach (var (name, value) in new[] { ("--data-dir", options.DataDir), ("--script", options.Script), ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--replay", options.Replay), ("--to-script", options.ToScript) })
         {
             if (value is { Length: 0 })
             {

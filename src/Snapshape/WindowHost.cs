@@ -84,6 +84,9 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// <summary>The OpenGL renderer string, read once the window was open, for crash reports.</summary>
     public string GlRenderer { get; }
 
+    /// <summary>The window's size in screen units and whether it fills the screen.</summary>
+    public (int Width, int Height, bool Fullscreen) WindowState => (window.Width, window.Height, window.Fullscreen);
+
     /// <summary>Where an interactive session is recorded, if it is.</summary>
     public ReplayWriter? Recorder { get; set; }
 

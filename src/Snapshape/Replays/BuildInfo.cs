@@ -1,0 +1,18 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Snapshape.Platform;
+
+namespace Snapshape.Desktop.Replays;
+
+/// <summary>Which game this is: the version players see, and the exact build a replay plays on.</summary>
+public static class BuildInfo
+{
+    public static string Version { get; } =
+        (typeof(Engine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0").Split('+')[0];
+
+    /// <summary>The game's two assemblies as built: any change to the code makes another build.</summary>
+    public static string Id { get; } =
+        $"{typeof(BuildInfo).Assembly.ManifestModule.ModuleVersionId:N}-{typeof(Engine).Assembly.ManifestModule.ModuleVersionId:N}";
+
+    public static string Os { get; } = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}";
+}

@@ -1,0 +1,163 @@
+using System.Text.Json;
+using Snapshape.Content;
+using Snapshape.Platform;
+
+namespace Snapshape.Desktop.Replays;
+
+/// <summary>
+/// A recorded session played again: the replay is read and checked, the game is started as the recording started
+/// (mode, seed, store, sound, window) in a data folder of its own, and the outcome of playing it is told in one line.
+/// </summary>
+sealed class ReplaySession : IDisposable
+{
+    readonly string shownName;
+    readonly string? temporaryFolder;
+
+    ReplaySession(Replay replay, string shownName, DataDirectory data, string? temporaryFolder)
+    {
+        Replay = replay;
+        this.shownName = shownName;
+        Data = data;
+        this.temporaryFolder = temporaryFolder;
+    }
+
+    public Replay Replay { get; }
+    public DataDirectory Data { get; }
+    public GameMode Mode => Replay.Header.Mode == "tower" ? GameMode.Tower : GameMode.Shape;
+
+    /// <summary>The replay, checked; null after one line on the error writer.</summary>
+    public static Replay? Read(string path, TextWriter stderr)
+    {
+        try
+        {
+            return ReplayReader.Read(path, BuildInfo.Id);
+        }
+        catch (ReplayFileException e)
+        {
+            stderr.WriteLine($"snapshape: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The data folder the replay plays in: the one given, if it holds no progress or the very progress the session
+    /// started from, else a new temporary one. Null after one line when the given one cannot be used.
+    /// </summary>
+    public static ReplaySession? Open(Replay replay, string path, string? dataDir, TextWriter stderr)
+    {
+        var shown = SafeText.ForTerminal(path);
+        if (dataDir == null)
+        {
+            var temporary = Directory.CreateTempSubdirectory("snapshape-replay-").FullName;
+            return new ReplaySession(replay, shown, new DataDirectory(temporary), temporary);
+        }
+        var data = new DataDirectory(dataDir);
+        var probe = new PrefsStore(data, TextWriter.Null);
+        var held = probe.Snapshot();
+        if (held.Count > 0 && !SameStore(held, replay.Header.Store))
+        {
+            stderr.WriteLine($"snapshape: {SafeText.ForTerminal(data.Path)} holds other progress than the session started from; give an empty folder, or none");
+            return null;
+        }
+        return new ReplaySession(replay, shown, data, null);
+    }
+
+    /// <summary>The stored counters as the session started; written once, as one save.</summary>
+    public void FillStore(IIntStore store)
+    {
+        using (StoreBatch.Begin(store))
+        {
+            foreach (var (key, value) in Replay.Header.Store)
+                if (!store.HasKey(key) || store.GetInt(key) != value) store.SetInt(key, value);
+        }
+    }
+
+    /// <summary>The sound settings the session started with; what is missing or odd stays at the default.</summary>
+    public void ApplySettings(EngineServices services)
+    {
+        using var doc = JsonDocument.Parse(Replay.Header.Settings);
+        var root = doc.RootElement;
+        if (root.TryGetProperty("muted", out var muted) && muted.ValueKind is JsonValueKind.True or JsonValueKind.False)
+            services.Muted = muted.GetBoolean();
+        if (root.TryGetProperty("volume", out var volume) && volume.TryGetInt32(out int v)) services.Volume = v;
+    }
+
+    /// <summary>The window as it was when the session started.</summary>
+    public GameSettings WindowSettings(EngineServices services) => new()
+    {
+        mode = Mode,
+        muted = services.Muted,
+        volume = services.Volume,
+        windowWidth = Replay.Header.WindowWidth,
+        windowHeight = Replay.Header.WindowHeight,
+        fullscreen = Replay.Header.Fullscreen,
+    };
+
+    /// <summary>The shape mode's figures are the ones recorded with; null when they are, else why not.</summary>
+    public string? FiguresProblem()
+    {
+        var recorded = Replay.Header.FiguresDigest;
+        if (recorded == "-") return null;
+        string current;
+        try
+        {
+            current = FigureCatalog.Current.Digest;
+        }
+        catch (FigureFormatException e)
+        {
+            return e.Message;
+        }
+        if (current == recorded) return null;
+        var folder = Replay.Header.FiguresFolder == "-" ? "the game's own" : $"those in {SafeText.ForTerminal(Replay.Header.FiguresFolder)}";
+        return $"{shownName}: recorded with other figure files ({folder}); point {ContentPaths.FiguresVariable} at them to play it";
+    }
+
+    /// <summary>Plays the session; the exit code, after one line if it did not play as recorded.</summary>
+    public int Play(ReplayPlayer player, TextWriter stderr)
+    {
+        ReplayOutcome outcome;
+        try
+        {
+            outcome = player.Play();
+        }
+        catch (Exception e) when (e is not WindowClosedException)
+        {
+            var summary = CrashReport.Summary(e);
+            stderr.WriteLine(Replay.Ending == ReplayEnding.Crashed && player.Frame == Replay.CrashFrame
+                ? $"snapshape: {shownName}: crashed at frame {player.Frame}, as recorded: {summary}"
+                : $"snapshape: {shownName}: crashed at frame {player.Frame}, which the recording did not: {summary}");
+            return GameHost.ExitCrash;
+        }
+        switch (outcome)
+        {
+            case ReplayOutcome.Diverged:
+                stderr.WriteLine($"snapshape: {shownName}: the replay leaves the recording at frame {player.DivergedAt} (state {player.Reached:x16}, recorded {player.Expected:x16})");
+                return GameHost.ExitFailed;
+            case ReplayOutcome.CrashMissing:
+                stderr.WriteLine($"snapshape: {shownName}: the recording crashed at frame {Replay.CrashFrame}; the replay did not");
+                return GameHost.ExitFailed;
+        }
+        if (Replay.Ending == ReplayEnding.Truncated)
+        {
+            stderr.WriteLine($"snapshape: {shownName}: the recording stops short after frame {Replay.Frames.Count} (the game was stopped, or the file cut); played that far");
+            return GameHost.ExitUsage;
+        }
+        return GameHost.ExitOk;
+    }
+
+    static bool SameStore(IReadOnlyDictionary<string, int> a, IReadOnlyDictionary<string, int> b) =>
+        a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out int v) && v == p.Value);
+
+    public void Dispose()
+    {
+        if (temporaryFolder == null) return;
+        try
+        {
+            Directory.Delete(temporaryFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover in the system's temporary folder harms no one.
+        }
+    }
+}
