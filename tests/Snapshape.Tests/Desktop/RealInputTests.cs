@@ -169,6 +169,58 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal(0, window.WaitForExit().Code);
     }
 
+    [RealInputFact]
+    public void AWindowSessionReplaysHeadlessToTheSameSceneStoreAndReports()
+    {
+        var gestures = Gestures("""
+            wait 0.2
+            drag HeartParts/HeartLeft Heart/HeartLeft
+            wait 0.4
+            drag HeartParts/HeartRight Heart/HeartRight
+            wait 0.4
+            drag HeartParts/HeartBottomLeft Heart/HeartBottomLeft
+            wait 0.4
+            drag HeartParts/HeartRightBottom Heart/HeartRightBottom
+            wait 0.4
+            drag HeartParts/HeartBottom Heart/HeartBottom
+            wait 0.4
+            drag HeartParts/RightBottom Heart/BottomTransform
+            wait 6
+            click NextButton
+            """);
+        var tower = CentreOf(GameMode.Shape, "TowerTab");
+        var windowDump = Path.Combine(dataDir, "window.json");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}", "--dump", windowDump);
+
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 1), "the first level starts");
+        DragUntil(window, gestures[..6], s => Reported(s, "level_complete", 1), "six quick drags complete the heart");
+        ClickUntil(window, gestures[6].From, "prefs.json", s => Setting(s, "playerLevel") == "2", "Next Level stores level 2");
+        // A wider window and back: the play area follows, and so must the replay.
+        window.Resize(720, RealWindow.Height);
+        Thread.Sleep(700);
+        window.Resize(RealWindow.Width, RealWindow.Height);
+        Thread.Sleep(700);
+        ClickUntil(window, tower, "settings.json", s => Setting(s, "mode") == "tower", "the mode switch starts the tower");
+        Thread.Sleep(500);
+        QuitThroughMenu(window, GameMode.Tower);
+        Assert.Equal(0, window.WaitForExit().Code);
+
+        var replays = Directory.GetFiles(Path.Combine(dataDir, ReplayFolder.FolderName));
+        var replay = Assert.Single(replays);
+        var replayDump = Path.Combine(dataDir, "replay.json");
+        var options = Snapshape.Desktop.LaunchOptions.Parse(["--headless", "--replay", replay, "--dump", replayDump], out var error);
+        Assert.True(options != null, error);
+        var stderr = new StringWriter();
+        Assert.Equal(0, Snapshape.Desktop.GameHost.Run(options, TextWriter.Null, stderr, new System.Collections.Hashtable()));
+        Assert.Equal("", stderr.ToString());
+
+        var played = JsonNode.Parse(File.ReadAllText(windowDump))!;
+        var replayed = JsonNode.Parse(File.ReadAllText(replayDump))!;
+        Assert.Equal("tower", played["scene"]!.ToString());
+        foreach (var part in new[] { "scene", "frame", "time", "store", "analytics", "objects" })
+            Assert.True(JsonNode.DeepEquals(played[part], replayed[part]), $"the replay's {part} differs from the session's");
+    }
+
     /// <summary>Esc (unless the menu is open already), then the menu's Quit: the game's own way out now that Esc pauses.</summary>
     static void QuitThroughMenu(RealWindow window, GameMode mode, bool menuOpen = false)
     {

@@ -86,6 +86,9 @@ sealed class RealWindow : IDisposable
     /// <summary>Press at one point, move to the other and let go, all sent at once.</summary>
     public void QuickDrag(Vector2 from, Vector2 to) => Xdotool(["mousemove", .. At(from), "mousedown", "1", "mousemove", .. At(to), "mouseup", "1"]);
 
+    /// <summary>The window's new size, as a player dragging its edge would leave it.</summary>
+    public void Resize(int width, int height) => Xdotool("windowsize", window, $"{width}", $"{height}");
+
     public void Key(string name)
     {
         try
