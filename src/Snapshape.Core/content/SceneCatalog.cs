@@ -43,6 +43,17 @@ public static class SceneCatalog
         if (mode == GameMode.Shape) _ = FigureCatalog.Current;
     }
 
+    /// <summary>A digest of the shape mode's figure files, for a replay to know it plays the figures it was recorded with.</summary>
+    /// <exception cref="FigureFormatException">A figure file is broken.</exception>
+    public static string FiguresDigest => FigureCatalog.Current.Digest;
+
+    /// <summary>The variable that points the game at another figures folder.</summary>
+    public const string FiguresVariable = ContentPaths.FiguresVariable;
+
+    /// <summary>The figures folder the player chose through <see cref="FiguresVariable"/>, or null for the game's own.</summary>
+    public static string? ChosenFiguresFolder =>
+        Environment.GetEnvironmentVariable(ContentPaths.FiguresVariable) is { Length: > 0 } ? ContentPaths.FiguresDirectory : null;
+
     /// <summary>How the game's stored counters settle when two games on one data folder both saved them.</summary>
     public static IStoreMerge StoreMerge => Shape.ShapeProgress.Furthest;
 

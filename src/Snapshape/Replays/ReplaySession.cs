@@ -101,7 +101,7 @@ sealed class ReplaySession : IDisposable
         string current;
         try
         {
-            current = FigureCatalog.Current.Digest;
+            current = SceneCatalog.FiguresDigest;
         }
         catch (FigureFormatException e)
         {
@@ -109,7 +109,7 @@ sealed class ReplaySession : IDisposable
         }
         if (current == recorded) return null;
         var folder = Replay.Header.FiguresFolder == "-" ? "the game's own" : $"those in {SafeText.ForTerminal(Replay.Header.FiguresFolder)}";
-        return $"{shownName}: recorded with other figure files ({folder}); point {ContentPaths.FiguresVariable} at them to play it";
+        return $"{shownName}: recorded with other figure files ({folder}); point {SceneCatalog.FiguresVariable} at them to play it";
     }
 
     /// <summary>Plays the session; the exit code, after one line if it did not play as recorded.</summary>

@@ -25,14 +25,14 @@ sealed class SessionRecording : IDisposable
         string digest = "-";
         try
         {
-            digest = FigureCatalog.Current.Digest;
+            digest = SceneCatalog.FiguresDigest;
         }
         catch (FigureFormatException)
         {
             // The tower mode plays without the figures; a broken file shows when the shape mode is chosen.
         }
         // Only a folder the player chose is named: the game's own lies where it was installed, which is the player's business.
-        var chosen = Environment.GetEnvironmentVariable(ContentPaths.FiguresVariable) is { Length: > 0 } ? ContentPaths.FiguresDirectory : "-";
+        var chosen = SceneCatalog.ChosenFiguresFolder ?? "-";
         return new ReplayHeader
         {
             GameVersion = BuildInfo.Version,
