@@ -28,21 +28,34 @@ public enum HostKeyEffect
 public static class HostKeys
 {
     static readonly string[] names = Enum.GetNames<HostKey>();
+    static readonly string[] menuNames = Enum.GetNames<MenuKey>();
 
     /// <summary>A key by its name (R, P, M, F1, F11, Esc), in any case.</summary>
     public static bool TryParse(string name, out HostKey key)
     {
-        for (int i = 0; i < names.Length; i++)
-        {
-            if (!string.Equals(names[i], name, StringComparison.OrdinalIgnoreCase)) continue;
-            key = (HostKey)i;
-            return true;
-        }
-        key = default;
-        return false;
+        int i = IndexOf(names, name);
+        key = (HostKey)Math.Max(i, 0);
+        return i >= 0;
+    }
+
+    /// <summary>A menu key by its name (Previous, Next, Decrease, Increase, Choose), in any case.</summary>
+    public static bool TryParseMenu(string name, out MenuKey key)
+    {
+        int i = IndexOf(menuNames, name);
+        key = (MenuKey)Math.Max(i, 0);
+        return i >= 0;
     }
 
     public static string KnownNames => string.Join(", ", names);
+
+    public static string KnownMenuNames => string.Join(", ", menuNames);
+
+    static int IndexOf(string[] known, string name)
+    {
+        for (int i = 0; i < known.Length; i++)
+            if (string.Equals(known[i], name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
 
     public static HostKeyEffect Press(Engine engine, HostKey key)
     {

@@ -15,12 +15,14 @@ public enum ScriptVerb
     Dump,
     Screenshot,
     Key,
+    Pointer,
+    Window,
 }
 
 /// <summary>
 /// One command of a script. Which fields mean something depends on the verb: Object for press, move, drag and click,
 /// Target for drag, Offset for move (x, y, z) and drag (x and z), Seconds for wait, Count for frames, FilePath for
-/// dump and screenshot, Key for key.
+/// dump and screenshot, Key for key (or Menu, for a menu key), Point and Down for pointer, Width and Height for window.
 /// </summary>
 public sealed record ScriptCommand(int Line, ScriptVerb Verb)
 {
@@ -31,6 +33,11 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb)
     public int Count { get; init; }
     public string? FilePath { get; init; }
     public HostKey Key { get; init; }
+    public MenuKey? Menu { get; init; }
+    public Vector2 Point { get; init; }
+    public bool Down { get; init; }
+    public int Width { get; init; }
+    public int Height { get; init; }
 }
 
 /// <summary>A parsed script: every line already checked, nothing run yet.</summary>

@@ -6,7 +6,12 @@ namespace Snapshape.Platform;
 /// <summary>
 /// Plays a script of pointer actions through a frame driver, one command per line:
 /// <c>wait S</c>, <c>frames N</c>, <c>press OBJ</c>, <c>release</c>, <c>move OBJ [dx dy dz]</c>,
-/// <c>drag OBJ TARGET [dx dz]</c>, <c>click UIOBJ</c>, <c>restart</c>, <c>key NAME</c>, <c>dump FILE</c>, <c>screenshot FILE</c>.
+/// <c>drag OBJ TARGET [dx dz]</c>, <c>click UIOBJ</c>, <c>restart</c>, <c>key NAME</c>, <c>dump FILE</c>, <c>screenshot FILE</c>,
+/// and the low-level lines a recorded session turns into: <c>pointer X Y down|up</c> runs one frame with the pointer at
+/// play-area pixel (X, Y) and the button as given (a press, a drag, a release or a plain move, by what the button did
+/// before); <c>window W H</c> gives the window a new size in screen units (1 to 16384) and runs no frame.
+/// <c>key NAME</c> takes the game's keys (R, P, M, F1, F11, Esc) and the menu's (Previous, Next, Decrease, Increase,
+/// Choose), in any case, and runs one frame after the key.
 /// A '#' that starts a word starts a comment; a word in double quotes may hold spaces.
 /// The pointer starts at the screen centre and stays where the last command left it.
 /// </summary>
@@ -25,8 +30,14 @@ public sealed class ScriptRunner
     public const int MaxFrames = 36_000;
     /// <summary>Game time the waits and frames of a whole script may add up to, at 1/60 s a frame.</summary>
     public const double MaxScriptSeconds = 3600;
+    /// <summary>The frames of a whole script, at 1/60 s each.</summary>
+    public const int MaxScriptFrames = (int)(MaxScriptSeconds * 60);
     /// <summary>Largest pointer offset from an object, in world units: far beyond any screen.</summary>
     public const float MaxOffset = 1000;
+    /// <summary>Largest pointer coordinate of a pointer line, in pixels, as a replay allows it.</summary>
+    public const float MaxPointer = ReplayReader.MaxCoordinate;
+    /// <summary>The longest script the game reads.</summary>
+    public const int MaxTextBytes = 4 * InputFile.MiB;
     // Outside words quoted in an error are cut to this many characters.
     const int MaxQuoted = 60;
 
@@ -52,7 +63,9 @@ public sealed class ScriptRunner
         var commands = new List<ScriptCommand>();
         var lines = text.Split('\n');
         bool held = false;
-        double scriptSeconds = 0;
+        // Frames apart from waits, so that an hour of whole frames adds up to exactly an hour.
+        double waitSeconds = 0;
+        long frames = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             int line = i + 1;
@@ -62,13 +75,13 @@ public sealed class ScriptRunner
             if (words.Count == 0) continue;
             var command = ParseCommand(words, fileName, line);
 
-            scriptSeconds += command.Verb switch
+            switch (command.Verb)
             {
-                ScriptVerb.Wait => command.Seconds,
-                ScriptVerb.Frames => command.Count / 60.0,
-                _ => 0,
-            };
-            if (scriptSeconds > MaxScriptSeconds)
+                case ScriptVerb.Wait: waitSeconds += command.Seconds; break;
+                case ScriptVerb.Frames: frames += command.Count; break;
+                case ScriptVerb.Pointer: frames++; break;
+            }
+            if (waitSeconds + frames / 60.0 > MaxScriptSeconds)
                 throw new ScriptException(fileName, line, $"the waits and frames add up to more than {MaxScriptSeconds / 60} minutes of game time here");
 
             // The pointer's button is known at every line, so a press that could never happen is caught here.
@@ -81,6 +94,9 @@ public sealed class ScriptRunner
                     break;
                 case ScriptVerb.Release:
                     held = false;
+                    break;
+                case ScriptVerb.Pointer:
+                    held = command.Down;
                     break;
             }
             commands.Add(command);
@@ -178,8 +194,21 @@ public sealed class ScriptRunner
                 return new ScriptCommand(line, ScriptVerb.Restart);
             case "key":
             {
-                if (args != 1 || !HostKeys.TryParse(w[1], out var key)) throw Bad($"key needs one of {HostKeys.KnownNames}");
-                return new ScriptCommand(line, ScriptVerb.Key) { Key = key };
+                if (args == 1 && HostKeys.TryParse(w[1], out var key)) return new ScriptCommand(line, ScriptVerb.Key) { Key = key };
+                if (args == 1 && HostKeys.TryParseMenu(w[1], out var menu)) return new ScriptCommand(line, ScriptVerb.Key) { Menu = menu };
+                throw Bad($"key needs one of {HostKeys.KnownNames}, {HostKeys.KnownMenuNames}");
+            }
+            case "pointer":
+            {
+                if (args != 3) throw Bad("pointer needs X Y and down or up");
+                var point = new Vector2(Pixel(w[1], file, line), Pixel(w[2], file, line));
+                if (w[3] is not ("down" or "up")) throw Bad($"pointer ends with down or up, not '{Quoted(w[3])}'");
+                return new ScriptCommand(line, ScriptVerb.Pointer) { Point = point, Down = w[3] == "down" };
+            }
+            case "window":
+            {
+                if (args != 2) throw Bad("window needs a width and a height");
+                return new ScriptCommand(line, ScriptVerb.Window) { Width = Side(w[1], file, line), Height = Side(w[2], file, line) };
             }
             case "dump":
             case "screenshot":
@@ -208,6 +237,23 @@ public sealed class ScriptRunner
         if (Math.Abs(value) > MaxOffset)
             throw new ScriptException(file, line, $"offset {Quoted(text)} is outside -{MaxOffset}..{MaxOffset}");
         return (float)value;
+    }
+
+    // Read as a float directly: a recorded pointer written in its shortest form comes back as the very same float.
+    static float Pixel(string text, string file, int line)
+    {
+        double value = Number(text, file, line);
+        if (Math.Abs(value) > MaxPointer)
+            throw new ScriptException(file, line, $"pointer {Quoted(text)} is outside -{MaxPointer}..{MaxPointer} pixels");
+        return float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    static int Side(string text, string file, int line)
+    {
+        if (InputFile.HasControl(text) || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int side)
+            || side < 1 || side > ReplayReader.MaxWindowSide)
+            throw new ScriptException(file, line, $"window side '{Quoted(text)}' is not a whole number from 1 to {ReplayReader.MaxWindowSide}");
+        return side;
     }
 
     static string Quoted(string word) => SafeText.ForTerminal(word, MaxQuoted);
@@ -280,13 +326,23 @@ public sealed class ScriptRunner
                 break;
             }
             case ScriptVerb.Key:
+            {
                 // As the window does it: the key first, then the frame it was pressed in.
-                switch (HostKeys.Press(driver.Engine, c.Key))
+                var effect = c.Menu is { } menu ? HostKeys.Menu(driver.Engine, menu) : HostKeys.Press(driver.Engine, c.Key);
+                switch (effect)
                 {
                     case HostKeyEffect.Quit: return false;
                     case HostKeyEffect.ToggleFullscreen: driver.ToggleFullscreen(); break;
                 }
                 Frame(down);
+                break;
+            }
+            case ScriptVerb.Pointer:
+                pointer = c.Point;
+                Frame(c.Down);
+                break;
+            case ScriptVerb.Window:
+                driver.Resize(c.Width, c.Height);
                 break;
             case ScriptVerb.Dump:
                 try
