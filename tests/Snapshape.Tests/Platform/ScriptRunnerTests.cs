@@ -51,6 +51,25 @@ public class ScriptRunnerTests
     [InlineData("press Ball\nwait 1\npress Ball", 3, "press while the pointer is held down; release first")]
     [InlineData("press Ball\ndrag Ball Target", 2, "drag while the pointer is held down; release first")]
     [InlineData("press Ball\nrestart", 2, "restart while the pointer is held down; release first")]
+    [InlineData("pointer 1 2", 1, "pointer needs X Y and down or up")]
+    [InlineData("pointer 1 2 down up", 1, "pointer needs X Y and down or up")]
+    [InlineData("pointer 1 2 held", 1, "pointer ends with down or up, not 'held'")]
+    [InlineData("pointer 1 2 DOWN", 1, "pointer ends with down or up, not 'DOWN'")]
+    [InlineData("pointer x 2 down", 1, "'x' is not a number")]
+    [InlineData("pointer 1 NaN up", 1, "'NaN' is not a number")]
+    [InlineData("pointer 1 Infinity up", 1, "'Infinity' is not a number")]
+    [InlineData("pointer 100000.5 0 down", 1, "pointer 100000.5 is outside -100000..100000 pixels")]
+    [InlineData("pointer 0 -1e39 up", 1, "pointer -1e39 is outside -100000..100000 pixels")]
+    [InlineData("window 540", 1, "window needs a width and a height")]
+    [InlineData("window 0 960", 1, "window side '0' is not a whole number from 1 to 16384")]
+    [InlineData("window 540 16385", 1, "window side '16385' is not a whole number from 1 to 16384")]
+    [InlineData("window 540.5 960", 1, "window side '540.5' is not a whole number from 1 to 16384")]
+    [InlineData("window -5 960", 1, "window side '-5' is not a whole number from 1 to 16384")]
+    [InlineData("window 540 99999999999", 1, "window side '99999999999' is not a whole number from 1 to 16384")]
+    // A pointer line's button is the one the later lines see.
+    [InlineData("pointer 1 2 down\npress Ball", 2, "press while the pointer is held down; release first")]
+    [InlineData("press Ball\npointer 1 2 up\npointer 1 2 down\nclick Canvas/RestartButton", 4, "click while the pointer is held down; release first")]
+    [InlineData("pointer 1 2 down\nwindow 600 800\nkey P\nframes 3\nrestart", 5, "restart while the pointer is held down; release first")]
     public void Parse_rejects_a_bad_line_with_its_number(string text, int line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse(text, "test.script"));
@@ -82,6 +101,23 @@ public class ScriptRunnerTests
                 Assert.Equal(new Vector3(-1.5f, 0, 2), c.Offset);
             },
             c => Assert.Equal((8, 4), (c.Line, c.Count)));
+    }
+
+    [Theory]
+    [InlineData("press Ball\npointer 5 5 up\ndrag Ball Target")]
+    [InlineData("pointer 1 1 down\npointer 2 2 down\nrelease\nrestart")]
+    [InlineData("pointer 1 1 down\npointer 1 1 up\nclick Canvas/RestartButton\npointer 1 1 up")]
+    public void Pointer_lines_that_let_go_allow_a_press_after_them(string text) =>
+        Assert.NotEmpty(ScriptRunner.Parse(text, "s").Commands);
+
+    // Pointer lines are frames: a whole hour of them is allowed, and one more frame is not.
+    [Fact]
+    public void Pointer_lines_count_towards_the_hour_of_game_time()
+    {
+        var hour = string.Concat(Enumerable.Repeat("frames 36000\n", 5)) + string.Concat(Enumerable.Repeat("pointer 1 1 up\n", 36000));
+        Assert.Equal(36005, ScriptRunner.Parse(hour, "s").Commands.Count);
+        var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse(hour + "pointer 1 1 down\n", "s"));
+        Assert.Equal((36006, "the waits and frames add up to more than 60 minutes of game time here"), (e.Line, e.Reason));
     }
 
     // ---- paths ----
@@ -244,6 +280,65 @@ public class ScriptRunnerTests
         Assert.True(ball.Transform.Position.X > 2, "it should have gone as far right as the screen allows");
     }
 
+    // The same hand as press, move and release, told pixel by pixel: the ball goes where it went then.
+    [Fact]
+    public void Pointer_lines_press_drag_and_release_as_the_pointer_commands_do()
+    {
+        var byObject = TestScenes.NewEngine();
+        var runner = new ScriptRunner(new HeadlessDriver(byObject));
+        var points = new List<Vector2>();
+        foreach (var line in new[] { "press Ball#1", "move Ball#1 1 0 0", "move Ball#1 0.5 0 2" })
+        {
+            runner.Run(ScriptRunner.Parse(line, "s"));
+            points.Add(runner.PointerPosition);
+        }
+        runner.Run(ScriptRunner.Parse("release", "s"));
+
+        var byPixel = TestScenes.NewEngine();
+        var text = string.Join('\n', points.Select(p => $"pointer {p.X:R} {p.Y:R} down")) + $"\npointer {points[^1].X:R} {points[^1].Y:R} up";
+        var pixelRunner = Play(byPixel, text);
+
+        var expected = At(byObject.Scene(), 2, 1);
+        var ball = At(byPixel.Scene(), 2, 1);
+        Assert.Equal(expected.Transform.Position, ball.Transform.Position);
+        Assert.Equal((1, 1), (ball.GetComponent<PointerFollower>()!.presses, ball.GetComponent<PointerFollower>()!.releases));
+        Assert.Equal(4, byPixel.Scene().Time.FrameCount);
+        Assert.Equal((points[^1], false), (pixelRunner.PointerPosition, pixelRunner.PointerDown));
+    }
+
+    // Frames after a pointer line keep its button: the ball stays held until a line lets go.
+    [Fact]
+    public void Frames_after_a_pointer_line_keep_the_button_it_left()
+    {
+        var engine = TestScenes.NewEngine();
+        var scene = engine.Scene();
+        var ball = At(scene, 2, 1);
+        var follower = ball.GetComponent<PointerFollower>()!;
+        var p = scene.MainCamera!.WorldToScreenPoint(ball.Transform.Position);
+
+        var runner = Play(engine, $"pointer {p.X:R} {p.Y:R} down\nframes 3\nkey M");
+        Assert.True(runner.PointerDown);
+        Assert.Same(ball, scene.Pointer.PressedObject);
+        Assert.Equal(0, follower.releases);
+
+        runner.Run(ScriptRunner.Parse($"pointer {p.X:R} {p.Y:R} up\nframes 3", "s"));
+        Assert.Null(scene.Pointer.PressedObject);
+        Assert.Equal((1, 1), (follower.presses, follower.releases));
+    }
+
+    [Fact]
+    public void Window_resizes_the_play_area_and_runs_no_frame()
+    {
+        var engine = TestScenes.NewEngine();
+        var runner = Play(engine, "window 1000 600");
+        var screen = engine.Services.Screen;
+        var area = Viewport.Fit(1000, 600);
+        Assert.Equal((area.Width, area.Height), (screen.Width, screen.Height));
+        Assert.Equal(0, engine.Scene().Time.FrameCount);
+        // The pointer stays where it was; the next frame sees the new screen.
+        Assert.Equal(new Vector2(270, 480), runner.PointerPosition);
+    }
+
     [Fact]
     public void Press_on_an_object_without_a_collider_is_an_error()
     {
@@ -323,10 +418,48 @@ public class ScriptRunnerTests
     [InlineData("key Q")]
     [InlineData("key R P")]
     [InlineData("key 1")]
+    [InlineData("key Next Choose")]
+    [InlineData("key Enter")]
     public void Key_names_one_of_the_keys_the_window_knows(string text)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("wait 1\n" + text, "test.script"));
-        Assert.Equal((2, "key needs one of R, P, M, F1, F11, Esc"), (e.Line, e.Reason));
+        Assert.Equal((2, "key needs one of R, P, M, F1, F11, Esc, Previous, Next, Decrease, Increase, Choose"), (e.Line, e.Reason));
+    }
+
+    [Theory]
+    [InlineData("key esc", HostKey.Esc, null)]
+    [InlineData("key f11", HostKey.F11, null)]
+    [InlineData("key Previous", default(HostKey), MenuKey.Previous)]
+    [InlineData("key next", default(HostKey), MenuKey.Next)]
+    [InlineData("key DECREASE", default(HostKey), MenuKey.Decrease)]
+    [InlineData("key Increase", default(HostKey), MenuKey.Increase)]
+    [InlineData("key choose", default(HostKey), MenuKey.Choose)]
+    public void Key_reads_the_games_keys_and_the_menus_in_any_case(string text, HostKey key, MenuKey? menu)
+    {
+        var c = ScriptRunner.Parse(text, "s").Commands[0];
+        Assert.Equal((ScriptVerb.Key, key, menu), (c.Verb, c.Key, c.Menu));
+    }
+
+    // The menu's keys reach the open menu and each runs its frame; Quit chosen by key ends the script there.
+    [Fact]
+    public void Menu_keys_move_through_the_pause_menu_and_choosing_Quit_ends_the_script()
+    {
+        var engine = RealScenes.Started(Snapshape.Content.GameMode.Shape);
+        var services = engine.Services;
+        int volume = services.Volume;
+
+        // Playing, a menu key does nothing but its frame.
+        Play(engine, "key Increase");
+        Assert.Equal((volume, 1L), (services.Volume, engine.Scene().Time.FrameCount));
+
+        Play(engine, "key Esc\nkey Next\nkey increase\nkey Increase\nkey Decrease");
+        Assert.Equal(volume + 5, services.Volume);
+        Assert.True(engine.Paused);
+
+        // Up from the first control wraps round to Quit.
+        Play(engine, "key Previous\nkey Previous\nkey Choose\nkey Esc\nframes 5");
+        Assert.True(services.QuitRequested);
+        Assert.True(engine.Paused);
     }
 
     [Fact]
