@@ -1,7 +1,6 @@
 using System.Numerics;
 using Snapshape.Content;
 using Snapshape.Platform;
-using Snapshape.Shape;
 using Snapshape.Tests.Content;
 using GameEngine = Snapshape.Platform.Engine;
 
@@ -234,8 +233,11 @@ public sealed class ReplayScriptTests
 
     // ---- the same game ----
 
-    /// <summary>Plays frames headless and keeps what the game was given, as the window's recording does.</summary>
-    sealed class RecordingDriver(GameEngine engine) : IFrameDriver
+    /// <summary>
+    /// Frames of 1/60 s, a replay's too, keeping the pointer the game was given as the window's recording does: a
+    /// recorded 16667 µs is not 1/60 s, and the point here is what the conversion keeps, not what another frame time does.
+    /// </summary>
+    sealed class SixtiethDriver(GameEngine engine) : IFrameDriver
     {
         public readonly List<PointerSample> Pointers = new();
 
@@ -246,7 +248,7 @@ public sealed class ReplayScriptTests
         public void RunFrame(float dt, PointerSample pointer)
         {
             Pointers.Add(pointer);
-            Engine.Frame(dt, pointer);
+            Engine.Frame(HeadlessDriver.FrameTime, pointer);
         }
 
         public bool TrySaveScreenshot(string path, out string? error)
@@ -255,38 +257,14 @@ public sealed class ReplayScriptTests
             return false;
         }
     }
-
-    /// <summary>
-    /// A replay's frames at the script's 1/60 s: a recorded 16667 µs is not 1/60 s, and the point here is what the
-    /// conversion keeps, not what another frame time does.
-    /// </summary>
-    sealed class SixtiethDriver(GameEngine engine) : IFrameDriver
-    {
-        public GameEngine Engine { get; } = engine;
-
-        public void RunFrame(PointerSample pointer) => Engine.Frame(HeadlessDriver.FrameTime, pointer);
-
-        public void RunFrame(float dt, PointerSample pointer) => Engine.Frame(HeadlessDriver.FrameTime, pointer);
-
-        public bool TrySaveScreenshot(string path, out string? error)
-        {
-            error = "no window";
-            return false;
-        }
-    }
-
-    static GameEngine NewGame() =>
-        new(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(Header.Seed)));
 
     static GameEngine Started()
     {
-        var engine = NewGame();
+        var engine = new GameEngine(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(Header.Seed)));
         SceneCatalog.RegisterMode(engine, GameMode.Shape);
         engine.Load(0);
         return engine;
     }
-
-    static ShapeGameManager Manager(GameEngine engine) => engine.Current!.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
 
     static string[] Reports(GameEngine engine) =>
         engine.Services.Analytics.Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
@@ -298,7 +276,7 @@ public sealed class ReplayScriptTests
     /// </summary>
     static Replay HeartSession(bool keysWhereThePointerChanges)
     {
-        var recorder = new RecordingDriver(Started());
+        var recorder = new SixtiethDriver(Started());
         var runner = new ScriptRunner(recorder);
         runner.Run(ScriptRunner.Parse(File.ReadAllText(ShapeScriptTests.ScriptPath("shape-heart-win.txt")), "heart"));
         runner.Run(ScriptRunner.Parse("wait 4", "after"));
@@ -325,17 +303,21 @@ public sealed class ReplayScriptTests
         return session.Build(header: Header with { Store = new Dictionary<string, int>() });
     }
 
-    [Fact]
-    public void A_session_whose_keys_fall_on_resting_frames_plays_to_the_very_same_state_as_its_script()
+    /// <summary>The session played as a replay, and its script run on a game of its own.</summary>
+    static (GameEngine Played, GameEngine Scripted, string Script) BothWays(Replay replay)
     {
-        var replay = HeartSession(keysWhereThePointerChanges: false);
-
         var played = Started();
         Assert.Equal(ReplayOutcome.Played, new ReplayPlayer(new SixtiethDriver(played), replay).Play());
-
         var scripted = Started();
         var script = ReplayScript.From(replay, "heart.replay");
         new ScriptRunner(new HeadlessDriver(scripted)).Run(ScriptRunner.Parse(script, "heart.script"));
+        return (played, scripted, script);
+    }
+
+    [Fact]
+    public void A_session_whose_keys_fall_on_resting_frames_plays_to_the_very_same_state_as_its_script()
+    {
+        var (played, scripted, _) = BothWays(HeartSession(keysWhereThePointerChanges: false));
 
         // Won, then R: the next level is stored, and both reached it through the same frames.
         Assert.Equal(1, played.Services.Store.GetInt("Level"));
@@ -350,17 +332,10 @@ public sealed class ReplayScriptTests
     [Fact]
     public void A_session_whose_keys_fall_on_a_press_and_a_release_ends_the_level_the_same_in_its_script()
     {
-        var replay = HeartSession(keysWhereThePointerChanges: true);
+        var (played, scripted, script) = BothWays(HeartSession(keysWhereThePointerChanges: true));
 
-        var played = Started();
-        Assert.Equal(ReplayOutcome.Played, new ReplayPlayer(new SixtiethDriver(played), replay).Play());
-
-        var scripted = Started();
-        var script = ReplayScript.From(replay, "heart.replay");
         Assert.Contains("key M\npointer ", script);
         Assert.Contains("key Esc\npointer ", script);
-        new ScriptRunner(new HeadlessDriver(scripted)).Run(ScriptRunner.Parse(script, "heart.script"));
-
         Assert.Equal(1, scripted.Services.Store.GetInt("Level"));
         Assert.Equal(played.Services.Store.Snapshot(), scripted.Services.Store.Snapshot());
         Assert.Equal(Reports(played), Reports(scripted));

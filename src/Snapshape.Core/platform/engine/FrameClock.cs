@@ -23,6 +23,9 @@ public sealed class FrameClock
 /// <summary>Size of the drawing surface in pixels; the host keeps it current.</summary>
 public sealed class ScreenInfo
 {
-    public int Width { get; set; } = 540;
-    public int Height { get; set; } = 960;
+    /// <summary>The phone-shaped screen a game starts with until the host says otherwise.</summary>
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    public int Width { get; set; } = DefaultWidth;
+    public int Height { get; set; } = DefaultHeight;
 }

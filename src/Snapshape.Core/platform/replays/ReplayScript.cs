@@ -12,9 +12,6 @@ namespace Snapshape.Platform;
 /// </summary>
 public static class ReplayScript
 {
-    /// <summary>The window a script plays in when it names none: the default window, and the headless screen.</summary>
-    public const int DefaultWidth = 540, DefaultHeight = 960;
-
     public static string From(Replay replay, string sourceName)
     {
         var output = new Output();
@@ -38,7 +35,8 @@ public static class ReplayScript
         }
         output.Comment($"  snapshape --headless --mode {Safe(h.Mode, 20)} --seed {h.Seed.ToString(CultureInfo.InvariantCulture)} --data-dir DIR --script THIS-FILE");
         output.Comment($"Settings at the start: {Safe(h.Settings, 400)}");
-        if (h.WindowWidth != DefaultWidth || h.WindowHeight != DefaultHeight)
+        // A script that names no window plays on the default screen, headless or in a window of the default size.
+        if (h.WindowWidth != ScreenInfo.DefaultWidth || h.WindowHeight != ScreenInfo.DefaultHeight)
             output.Line($"window {h.WindowWidth} {h.WindowHeight}", frames: 0);
 
         var frames = replay.Frames;
