@@ -17,7 +17,7 @@ public static class ReplayScript
         var output = new Output();
         var h = replay.Header;
         output.Comment($"The session {Safe(sourceName)} as a script.");
-        output.Comment($"Recorded by version {Safe(h.GameVersion)} (build {Safe(h.Build, 40)}) on {Safe(h.Os)}, started {Safe(h.Started, 40)}.");
+        output.Comment($"Recorded by version {Safe(h.GameVersion)} (build {Safe(h.Build)}) on {Safe(h.Os)}, started {Safe(h.Started, 40)}.");
         output.Comment($"Mode {Safe(h.Mode, 20)}, seed {h.Seed.ToString(CultureInfo.InvariantCulture)}, window {h.WindowWidth}x{h.WindowHeight}{(h.Fullscreen ? ", full screen" : "")}.");
         if (h.FiguresFolder != "-") output.Comment($"Figures read from {Safe(h.FiguresFolder)} (digest {Safe(h.FiguresDigest, 20)}).");
         output.Comment("Every frame here is 1/60 s of game time, where the recording's frames took what the machine gave them,");
