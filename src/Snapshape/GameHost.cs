@@ -21,8 +21,6 @@ public static class GameHost
     /// <summary>The game crashed: its report is in the data folder (a replay that crashes says so and exits with it too).</summary>
     public const int ExitCrash = 3;
 
-    /// <summary>Scripts are a few kilobytes; a file past this is not one.</summary>
-    public const int MaxScriptBytes = 4 * InputFile.MiB;
 
     /// <param name="registerScenes">Registers the scenes to play; by default the catalog's scenes of the chosen mode.</param>
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, IDictionary? environment = null,
@@ -40,7 +38,7 @@ public static class GameHost
         Script? script = null;
         if (options.Script != null)
         {
-            var text = InputFile.ReadText(options.Script, MaxScriptBytes, out var problem);
+            var text = InputFile.ReadText(options.Script, ScriptRunner.MaxTextBytes, out var problem);
             if (text == null)
             {
                 stderr.WriteLine($"snapshape: cannot read script {Shown(options.Script)}: {problem}");
@@ -253,6 +251,7 @@ public static class GameHost
 
     static GameMode ModeOf(Engine engine) => SceneCatalog.ModeOf(engine) ?? GameMode.Shape;
 
+    // The script names its replay by file name alone: a script goes into bug reports, the player's folders do not.
     static int WriteScript(Replay replay, LaunchOptions options, TextWriter stderr)
     {
         try
@@ -260,7 +259,7 @@ public static class GameHost
             var full = OutputPath.Resolve(options.ToScript!, out var problem) ?? throw new IOException(problem);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            AtomicFile.Write(full, System.Text.Encoding.UTF8.GetBytes(ReplayScript.From(replay, options.Replay!)));
+            AtomicFile.Write(full, System.Text.Encoding.UTF8.GetBytes(ReplayScript.From(replay, Path.GetFileName(options.Replay!))));
             return ExitOk;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
