@@ -28,6 +28,7 @@ public static class Program
             case "allocs": return AllocFrames(args.Length > 1 ? args[1] : "win");
             case "analytics": return AnalyticsBench.Run(args[1..]);
             case "store": return StoreBench.Run(args[1..]);
+            case "recording": return RecordingBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Snapshape.Bench report [--quick] [--no-window] | bdn | alloc | frame | moments | scaling | allocs MOMENT");
                 Console.Error.WriteLine("  bdn      BenchmarkDotNet: one engine frame at 100, 1,000 and 10,000 balls and tweens");
@@ -36,6 +37,7 @@ public static class Program
                 Console.Error.WriteLine("  frame  mean time of one such frame");
                 Console.Error.WriteLine("  analytics  time and bytes of one level report on the game's thread");
                 Console.Error.WriteLine("  store      time of one save of the counters and of the settings on the game's thread");
+                Console.Error.WriteLine("  recording  frame cost and allocation of recording a session, and a replay's size per minute of play");
                 return 2;
         }
     }
