@@ -133,26 +133,6 @@ public sealed class ReplayReaderTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
-    // A few kilobytes that would unpack to more than a machine should hold for a replay.
-    [Fact]
-    public void AFileThatUnpacksPastTheCapIsRefusedBeforeItIsHeld()
-    {
-        var bomb = Zip(new byte[ReplayFormat.MaxTextBytes + 64 * 1024]);
-        Assert.True(bomb.Length < 200 * 1024);
-        var e = Assert.Throws<ReplayFileException>(() => ReplayReader.Read(bomb, "replay.gz", Build));
-        Assert.Contains("unpacks to more than", e.Message);
-    }
-
-    [Fact]
-    public void MoreFramesThanAReplayHoldsIsRefusedAtTheFirstOneTooMany()
-    {
-        var text = new StringBuilder(Text(Sound[..12]));
-        for (int i = 0; i <= ReplayFormat.MaxFrames; i++) text.Append("0\n");
-        var e = Assert.Throws<ReplayFileException>(() => Read(text.ToString()));
-        Assert.Equal(12 + ReplayFormat.MaxFrames + 1, e.Line);
-        Assert.Contains("more than", e.Reason);
-    }
-
     [Fact]
     public void AFileOnDiskIsReadOnlyWhenItIsARegularFileWithinTheCap()
     {
@@ -178,5 +158,33 @@ public sealed class ReplayReaderTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+}
+
+/// <summary>
+/// Files at the reader's limits: each test holds hundreds of megabytes for a moment, so they run on their own, where
+/// their collections cannot land in another test's count of allocated bytes.
+/// </summary>
+[Collection(Snapshape.Tests.Reliability.AllCores.Name)]
+public sealed class ReplayLimitTests
+{
+    // A few kilobytes that would unpack to more than a machine should hold for a replay.
+    [Fact]
+    public void AFileThatUnpacksPastTheCapIsRefusedBeforeItIsHeld()
+    {
+        var bomb = Zip(new byte[ReplayFormat.MaxTextBytes + 64 * 1024]);
+        Assert.True(bomb.Length < 200 * 1024);
+        var e = Assert.Throws<ReplayFileException>(() => ReplayReader.Read(bomb, "replay.gz", Build));
+        Assert.Contains("unpacks to more than", e.Message);
+    }
+
+    [Fact]
+    public void MoreFramesThanAReplayHoldsIsRefusedAtTheFirstOneTooMany()
+    {
+        var text = new StringBuilder(Text(Sound[..12]));
+        for (int i = 0; i <= ReplayFormat.MaxFrames; i++) text.Append("0\n");
+        var e = Assert.Throws<ReplayFileException>(() => Read(text.ToString()));
+        Assert.Equal(12 + ReplayFormat.MaxFrames + 1, e.Line);
+        Assert.Contains("more than", e.Reason);
     }
 }
