@@ -109,7 +109,7 @@ public static class RecordingBench
     {
         var kinds = new (string Name, Action<GameSession, FrameRecorder, int> Play)[]
         {
-            ("shape: dragging", Dragging), ("shape: failure sweep", Sweep),
+            ("shape: dragging", ShapeMoments.Circle), ("shape: failure sweep", Sweep),
         };
         var result = new List<Moment>();
         foreach (var (name, play) in kinds)
@@ -148,33 +148,11 @@ public static class RecordingBench
         return result;
     }
 
-    /// <summary>A piece held and swept round its slot, in and out of reach, every frame moving it.</summary>
-    static void Dragging(GameSession s, FrameRecorder rec, int frames)
-    {
-        var m = ShapeMoments.Manager(s);
-        var piece = m.MagnetList[0].Transform;
-        var slot = SlotOf(m, piece);
-        var p = PressPoint(s, piece);
-        s.Frame(new PointerSample(p, true));
-        for (int i = 0; i < 60; i++) p = Steer(s, p, piece.Position, slot);
-        ShapeMoments.Quiet();
-        s.Recorder = rec;
-        for (int i = 0; i < frames; i++)
-        {
-            float a = i * 0.07f, radius = 0.9f + 0.6f * MathF.Sin(i * 0.013f);
-            p = Steer(s, p, piece.Position, slot + new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius));
-        }
-        s.Recorder = null;
-        s.Frame(new PointerSample(p, false));
-    }
-
     /// <summary>The decoy dropped on a slot; kept are the frames from the first ball's take-off to the last one's landing.</summary>
     static void Sweep(GameSession s, FrameRecorder rec, int frames)
     {
-        var m = ShapeMoments.Manager(s);
-        var decoy = m.ObjectsParts[m.ObjectIndex].Transform.Find(FigureLayout.DecoyName)!;
-        s.Drag(PressPoint(s, decoy), () => decoy.Position, m.layerTransform[^1].Position);
-        var balls = m.magnetBallsList;
+        ShapeMoments.DropDecoy(s);
+        var balls = ShapeMoments.Manager(s).magnetBallsList;
         ShapeMoments.Quiet();
         s.Recorder = rec;
         int kept = 0;
@@ -188,23 +166,6 @@ public static class RecordingBench
             if (!flying && kept > 0) break;
         }
         s.Recorder = null;
-    }
-
-    static Vector3 SlotOf(Shape.ShapeGameManager m, Transform piece)
-    {
-        var name = m.ObjectIndex == 0 && piece.Name == "RightBottom" ? "BottomTransform" : piece.Name;
-        return m.layerTransform.First(t => t.Name == name).Position;
-    }
-
-    static Vector2 PressPoint(GameSession s, Transform piece) =>
-        s.ScreenOf(piece.Children.First(b => b.GameObject.GetComponent<SphereCollider>() is { Enabled: true }).Position);
-
-    static Vector2 Steer(GameSession s, Vector2 p, Vector3 at, Vector3 target)
-    {
-        var error = new Vector3(target.X - at.X, 0, target.Z - at.Z);
-        p += s.ScreenOf(at + error) - s.ScreenOf(at);
-        s.Frame(new PointerSample(p, true));
-        return p;
     }
 
     /// <summary>
@@ -234,10 +195,10 @@ public static class RecordingBench
             {
                 if (micros >= 60_000_000) break;
                 // A hand comes to the piece before it presses, and rests a little after letting go.
-                var at = PressPoint(s, piece);
+                var at = ShapeMoments.PressPoint(s, piece);
                 var from = s.Pointer.Position;
                 for (int i = 1; i <= 20; i++) s.Frame(new PointerSample(Vector2.Lerp(from, at, i / 20f), false));
-                s.Drag(at, () => piece.Position, SlotOf(m, piece), holdFrames: 10, gain: 0.35f);
+                s.Drag(at, () => piece.Position, ShapeMoments.SlotFor(m, piece).Position, holdFrames: 10, gain: 0.35f);
                 s.Idle(25);
             }
             var overlay = m.gameOverOverlay;

@@ -9,6 +9,7 @@ public sealed class ReplayWriterTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("snapshape-replays-").FullName;
     readonly StringWriter errors = new();
+    readonly Snapshape.Platform.Engine board = TestScenes.NewEngine();
     long clock;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -18,7 +19,7 @@ public sealed class ReplayWriterTests : IDisposable
     static PointerSample Moving(int i) => new(new Vector2(100 + (i % 300) * 0.37f, 200 + (i % 170) * 1.3f), i % 50 < 20);
 
     /// <summary>Frames of a board game with the pointer moving, a key now and then and the clock at game time.</summary>
-    void Play(ReplayWriter writer, Snapshape.Platform.Engine engine, int frames, int millisPerFrame = 17)
+    void Play(ReplayWriter writer, int frames, int millisPerFrame = 17)
     {
         for (int i = 0; i < frames; i++)
         {
@@ -26,9 +27,9 @@ public sealed class ReplayWriterTests : IDisposable
             if (i % 11 == 0) writer.Menu(MenuKey.Next);
             if (i % 13 == 0) writer.Window(500 + i % 40, 900);
             writer.Frame(16_667 + i % 5, Moving(writer.Frames + 1));
-            engine.Frame(TestScenes.Dt, default);
+            board.Frame(TestScenes.Dt, default);
             clock += millisPerFrame;
-            writer.AfterFrame(engine);
+            writer.AfterFrame(board);
         }
     }
 
@@ -65,23 +66,22 @@ public sealed class ReplayWriterTests : IDisposable
     public void WhatIsRecordedReachesTheFileAboutOnceASecondAndReadsUpToTheLastFlush()
     {
         var file = new FakeFile();
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
         // The header goes out at once, with the flushes one flush of the writer makes.
         int perFlush = file.Flushes;
         var header = file.Written.Length;
 
-        Play(writer, engine, 50); // 850 ms: nothing yet
+        Play(writer, 50); // 850 ms: nothing yet
         Assert.Equal(perFlush, file.Flushes);
         Assert.Equal(header, file.Written.Length);
-        while (file.Flushes == perFlush) Play(writer, engine, 1);
+        while (file.Flushes == perFlush) Play(writer, 1);
         Assert.InRange(clock, 1000, 1016);
         // A game killed now loses nothing it played.
         var killed = ReplayReader.Read(file.Written, "session.replay", Build);
         Assert.Equal(ReplayEnding.Truncated, killed.Ending);
         Assert.Equal(writer.Frames, killed.Frames.Count);
 
-        Play(writer, engine, 60 * 9);
+        Play(writer, 60 * 9);
         // 10.2 s of play at 17 ms a frame: one flush a second, not one a frame.
         Assert.Equal(11 * perFlush, file.Flushes);
         Assert.False(file.Closed);
@@ -92,9 +92,8 @@ public sealed class ReplayWriterTests : IDisposable
     public void ABusySecondThatFillsTheBufferLosesNoFrame()
     {
         var file = new FakeFile();
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
-        Play(writer, engine, 6000, millisPerFrame: 0);
+        Play(writer, 6000, millisPerFrame: 0);
         writer.End();
 
         var replay = ReplayReader.Read(file.Written, "session.replay", Build);
@@ -110,10 +109,9 @@ public sealed class ReplayWriterTests : IDisposable
     public void DiskTroubleStopsTheRecordingWithOneLineAndTheGamePlaysOn(int failAfterHeader)
     {
         var file = new FakeFile { FailAfter = failAfterHeader < 0 ? 0 : long.MaxValue };
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
         if (failAfterHeader >= 0) file.FailAfter = file.Written.Length + failAfterHeader;
-        Play(writer, engine, 600);
+        Play(writer, 600);
         writer.Flush();
         writer.Crash();
         writer.End();
@@ -134,14 +132,13 @@ public sealed class ReplayWriterTests : IDisposable
     public void ARecordingStopsAtItsCapAndWhatItHoldsStillPlays()
     {
         var file = new FakeFile(startsAt: ReplayWriter.MaxRecordedBytes - 200);
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
-        Play(writer, engine, 30);
+        Play(writer, 30);
         Assert.False(writer.Stopped);
-        Play(writer, engine, 60);
+        Play(writer, 60);
         Assert.True(writer.Stopped);
         int recorded = writer.Frames;
-        Play(writer, engine, 120);
+        Play(writer, 120);
         writer.End();
 
         Assert.Equal(["snapshape: session.replay: the recording is 16 MB long; it stops here and the game plays on"],
@@ -155,9 +152,8 @@ public sealed class ReplayWriterTests : IDisposable
     public void ACrashEndsTheFileWithTheFrameThatThrew()
     {
         var file = new FakeFile();
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
-        Play(writer, engine, 100);
+        Play(writer, 100);
         writer.Frame(16_667, Moving(101));
         writer.Crash();
 
@@ -171,10 +167,9 @@ public sealed class ReplayWriterTests : IDisposable
     public void AFileCutAtAnyByteReadsAsTruncatedWithTheFramesBeforeTheCut()
     {
         var file = new FakeFile();
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
         int header = file.Written.Length;
-        Play(writer, engine, 400);
+        Play(writer, 400);
         writer.Flush();
         var killed = file.Written;
         writer.End();
@@ -205,9 +200,8 @@ public sealed class ReplayWriterTests : IDisposable
     public void AFileWhoseTailIsZerosReadsAsTruncatedWithWhatCameBefore(int zeros)
     {
         var file = new FakeFile();
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
-        Play(writer, engine, 400);
+        Play(writer, 400);
         writer.Flush();
         var bytes = file.Written.Concat(new byte[zeros]).ToArray();
 
@@ -222,9 +216,8 @@ public sealed class ReplayWriterTests : IDisposable
     public void ADamagedByteAnywhereIsReadOrRefusedNeverThrownThrough()
     {
         var file = new FakeFile();
-        var engine = TestScenes.NewEngine();
         var writer = Writer(file);
-        Play(writer, engine, 200);
+        Play(writer, 200);
         writer.End();
         var whole = file.Written;
         int refused = 0;
