@@ -3,7 +3,6 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
-using Snapshape.Content;
 using Snapshape.Platform;
 using static Snapshape.Bench.Proc;
 using GameEngine = Snapshape.Platform.Engine;
