@@ -46,14 +46,17 @@ public static partial class Report
         var reload = ReloadCheck.Run(o.Restarts);
         Console.WriteLine("window: renderer, start-up, reloads ...");
         var window = o.NoWindow ? WindowResults.Skipped("skipped: --no-window") : WindowSuite.RunFromReport(o);
+        Console.WriteLine("recording ...");
+        var recording = RecordingBench.Measure(o.Quick);
 
         var doc = new ReportDocument(o, machine, moments, scaling, reload, window, clock.Elapsed);
-        var text = doc.Markdown();
+        var text = doc.Markdown() + RecordingBench.Markdown(recording);
         Directory.CreateDirectory(Path.GetDirectoryName(o.DocPath)!);
         File.WriteAllText(o.DocPath, text);
         doc.WritePlots(Path.Combine(Path.GetDirectoryName(o.DocPath)!, "perf"));
         Console.WriteLine();
         Console.WriteLine(doc.ConsoleTables());
+        Console.WriteLine(RecordingBench.ConsoleTable(recording));
         Console.WriteLine($"wrote {o.DocPath} and its plots in {clock.Elapsed.TotalSeconds:0} s");
         return 0;
     }

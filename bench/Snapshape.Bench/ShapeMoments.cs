@@ -41,10 +41,10 @@ public static class ShapeMoments
 
     static string SlotOf(int level, string piece) => level == 0 && piece == "RightBottom" ? "BottomTransform" : piece;
 
-    static Transform SlotFor(ShapeGameManager m, Transform piece) =>
+    internal static Transform SlotFor(ShapeGameManager m, Transform piece) =>
         m.layerTransform.First(t => t.Name == SlotOf(m.ObjectIndex, piece.Name));
 
-    static Vector2 PressPoint(GameSession s, Transform piece)
+    internal static Vector2 PressPoint(GameSession s, Transform piece)
     {
         var ball = piece.Children.First(b => b.GameObject.GetComponent<SphereCollider>() is { Enabled: true });
         return s.ScreenOf(ball.Position);
@@ -82,7 +82,7 @@ public static class ShapeMoments
             throw new InvalidOperationException("the sweep never came");
     }
 
-    static void DropDecoy(GameSession s)
+    internal static void DropDecoy(GameSession s)
     {
         var m = Manager(s);
         var decoy = m.ObjectsParts[m.ObjectIndex].Transform.Find(FigureLayout.DecoyName)!;
@@ -123,26 +123,28 @@ public static class ShapeMoments
     {
         var rec = new FrameRecorder(frames + 16);
         int perLevel = frames / 5 + 1;
-        for (int level = 0; level < 5; level++)
-        {
-            var s = Start(level, (ulong)level + 1);
-            var m = Manager(s);
-            var piece = m.MagnetList[0].Transform;
-            var slot = SlotFor(m, piece).Position;
-            var p = PressPoint(s, piece);
-            s.Frame(new PointerSample(p, true));
-            for (int i = 0; i < 60; i++) p = Steer(s, p, piece.Position, slot);
-            Quiet();
-            s.Recorder = rec;
-            for (int i = 0; i < perLevel; i++)
-            {
-                float a = i * 0.07f, r = 0.9f + 0.6f * MathF.Sin(i * 0.013f);
-                p = Steer(s, p, piece.Position, slot + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
-            }
-            s.Recorder = null;
-            s.Frame(new PointerSample(p, false));
-        }
+        for (int level = 0; level < 5; level++) Circle(Start(level, (ulong)level + 1), rec, perLevel);
         return new MomentResult("shape: dragging", $"a piece held {perLevel} frames on each level, circling its slot in and out of reach", rec, 5);
+    }
+
+    /// <summary>The first piece pressed and steered onto its slot, then circled round it for the recorded frames, then let go.</summary>
+    internal static void Circle(GameSession s, FrameRecorder rec, int frames)
+    {
+        var m = Manager(s);
+        var piece = m.MagnetList[0].Transform;
+        var slot = SlotFor(m, piece).Position;
+        var p = PressPoint(s, piece);
+        s.Frame(new PointerSample(p, true));
+        for (int i = 0; i < 60; i++) p = Steer(s, p, piece.Position, slot);
+        Quiet();
+        s.Recorder = rec;
+        for (int i = 0; i < frames; i++)
+        {
+            float a = i * 0.07f, r = 0.9f + 0.6f * MathF.Sin(i * 0.013f);
+            p = Steer(s, p, piece.Position, slot + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r));
+        }
+        s.Recorder = null;
+        s.Frame(new PointerSample(p, false));
     }
 
     static Vector2 Steer(GameSession s, Vector2 p, Vector3 at, Vector3 target)

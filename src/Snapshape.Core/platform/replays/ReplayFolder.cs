@@ -26,7 +26,8 @@ public sealed class ReplayFolder
             var kind = SafeFile.KindOf(Path);
             if (kind is not (FileKind.Missing or FileKind.Directory))
             {
-                errors.WriteLine($"snapshape: {SafeText.ForTerminal(Path)} is {NotOursException.Describe(kind)}, not the game's replays folder; this session is not recorded");
+                var what = kind == FileKind.Regular ? "a file" : NotOursException.Describe(kind);
+                errors.WriteLine($"snapshape: {SafeText.ForTerminal(Path)} is {what}, not the game's replays folder; this session is not recorded");
                 return null;
             }
             Directory.CreateDirectory(Path);
@@ -56,9 +57,11 @@ public sealed class ReplayFolder
             if (except != null && string.Equals(old.FullName, except, StringComparison.Ordinal)) continue;
             try
             {
+                // Its length is read before it goes: a deleted file's info no longer has one.
+                long length = old.Length;
                 old.Delete();
                 count--;
-                bytes -= old.Length;
+                bytes -= length;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -98,7 +98,8 @@ public static class ReplayReader
         using var input = new MemoryStream(bytes, writable: false);
         using var zip = new GZipStream(input, CompressionMode.Decompress);
         var text = new MemoryStream();
-        var buffer = new byte[64 * 1024];
+        // Small reads: what one read unpacked is lost with it when it meets the damage, so a damaged end costs this much.
+        var buffer = new byte[512];
         bool cut = false;
         try
         {
@@ -112,8 +113,10 @@ public static class ReplayReader
         }
         catch (InvalidDataException)
         {
-            // Damage at the very end is a file cut short; anywhere else the file is broken.
-            if (input.Position < input.Length) throw new ReplayFileException(name, 0, "damaged: its compressed data does not unpack");
+            // Damage at the very end is a file cut short, and so is one whose end is zero bytes (what a power cut
+            // leaves where the last writes were to go); anywhere else the file is broken.
+            if (bytes.AsSpan((int)input.Position).ContainsAnyExcept((byte)0))
+                throw new ReplayFileException(name, 0, "damaged: its compressed data does not unpack");
             cut = true;
         }
         try

@@ -188,6 +188,15 @@ public sealed class ReplayWriter : IDisposable
     void Stop(Exception e)
     {
         errors.WriteLine($"snapshape: {shownName}: the recording stops: {SafeText.ForTerminal(e.Message)}");
+        // The file is let go as it stands, which reads as a recording cut at its last flush: ending the compressed
+        // stream now would write its end after the lost write and spoil what came before.
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception again) when (IsDiskTrouble(again))
+        {
+        }
         StopQuietly();
     }
 

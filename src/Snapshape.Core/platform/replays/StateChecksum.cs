@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Snapshape.Platform;
 
-/// <summary>FNV-1a over 64 bits, fed value by value: small, allocation-free and the same on every run.</summary>
+/// <summary>
+/// FNV-1a over 64 bits taken a whole word a step, fed value by value: small, allocation-free and the same on every
+/// run. A byte a step made the once-a-second checksum of a full scene cost most of a millisecond of that frame; the
+/// fold after each step carries the high bits down, which the multiply alone never does.
+/// </summary>
 public struct StateHash
 {
     const ulong Offset = 0xCBF29CE484222325UL;
@@ -16,11 +20,8 @@ public struct StateHash
 
     public void Add(ulong x)
     {
-        for (int i = 0; i < 8; i++)
-        {
-            value ^= (byte)(x >> (i * 8));
-            value *= Prime;
-        }
+        value = (value ^ x) * Prime;
+        value ^= value >> 32;
     }
 
     public void Add(int x) => Add((ulong)(uint)x);
