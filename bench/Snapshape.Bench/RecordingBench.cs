@@ -21,7 +21,7 @@ public static class RecordingBench
 
     public sealed record Moment(string Name, TimeStats Without, TimeStats With, TimeStats Writer, long WriterBytes, int WriterFrames);
 
-    public sealed record Size(int Frames, double Seconds, long Compressed, long Text, int Checksums, int Levels)
+    public sealed record Size(string Name, int Frames, double Seconds, long Compressed, long Text, int Checksums, int Levels)
     {
         public double BytesPerMinute => Compressed * 60 / Seconds;
     }
@@ -29,7 +29,7 @@ public static class RecordingBench
     /// <summary>The state's checksum alone, taken once a second: its median time and the objects it covers.</summary>
     public sealed record Checksum(TimeStats Time, int Objects);
 
-    public sealed record Result(List<Moment> Moments, Size Minute, Checksum Sum);
+    public sealed record Result(List<Moment> Moments, List<Size> Minutes, Checksum Sum);
 
     public static int Run(string[] args)
     {
@@ -47,7 +47,11 @@ public static class RecordingBench
             int rounds = quick ? 4 : 12, frames = quick ? 150 : 300;
             // Every path jitted and tiered before anything is kept.
             Moments(folder, 3, frames);
-            return new Result(Moments(folder, rounds, frames), MinuteOfPlay(folder), ChecksumCost());
+            return new Result(Moments(folder, rounds, frames), 
+                [
+                    MinuteOfPlay(folder, "a mouse (whole pixels), a steady display (frame times ±0.1 ms)", 0.0002, wholePixels: true),
+                    MinuteOfPlay(folder, "a touchpad or scaled screen (fractional pixels), an uneven display (±0.6 ms)", 0.0012, wholePixels: false),
+                ], ChecksumCost());
         }
         finally
         {
@@ -170,11 +174,12 @@ public static class RecordingBench
     /// <summary>
     /// A minute of play as a hand plays it: pieces dragged to their slots with pauses between, each won level's
     /// overlay left with R, frame times jittered round 16.7 ms with now and then a missed frame. The file's size.
+    /// A mouse gives the window whole pixels; a touchpad's or a scaled screen's pointer has fractions.
     /// </summary>
-    static Size MinuteOfPlay(ReplayFolder folder)
+    static Size MinuteOfPlay(ReplayFolder folder, string name, double jitterSeconds, bool wholePixels)
     {
         var jitter = new Random(7);
-        int NextMicros() => ReplayFormat.Micros(jitter.Next(100) == 0 ? 0.0333 : 0.016667 + (jitter.NextDouble() - 0.5) * 0.0012);
+        int NextMicros() => ReplayFormat.Micros(jitter.Next(100) == 0 ? 0.0333 : 0.016667 + (jitter.NextDouble() - 0.5) * jitterSeconds);
 
         var s = ShapeMoments.Start(0, 1);
         var r = new Recording(folder, s, 1);
@@ -183,6 +188,7 @@ public static class RecordingBench
         s.Runner = p =>
         {
             int m = NextMicros();
+            if (wholePixels) p = p with { Position = new Vector2(MathF.Round(p.Position.X), MathF.Round(p.Position.Y)) };
             r.Frame(m, p);
             micros += m;
             frames++;
@@ -213,7 +219,7 @@ public static class RecordingBench
         using var unzip = new GZipStream(new MemoryStream(bytes), CompressionMode.Decompress);
         using var text = new MemoryStream();
         unzip.CopyTo(text);
-        return new Size(frames, micros / 1e6, bytes.Length, text.Length, replay.Frames.Count(f => f.HasChecksum), levels);
+        return new Size(name, frames, micros / 1e6, bytes.Length, text.Length, replay.Frames.Count(f => f.HasChecksum), levels);
     }
 
     static Checksum ChecksumCost()
@@ -242,8 +248,8 @@ public static class RecordingBench
             sb.Line($"  {"",-22} writer alone over {m.WriterFrames} frames: median {F(m.Writer.Median, "0.00")} us  p99 {F(m.Writer.P99, "0.00")} us  max {F(m.Writer.Max)} us  allocated {m.WriterBytes} B ({F(m.WriterBytes / (double)Math.Max(1, m.WriterFrames), "0.##")} B/frame)");
         }
         sb.Line($"  the state checksum alone (once a second): median {F(r.Sum.Time.Median)} us over {r.Sum.Objects} objects");
-        var z = r.Minute;
-        sb.Line($"  a minute of play: {z.Frames} frames in {F(z.Seconds)} s of game time, {z.Levels} levels won, {z.Checksums} checksums; {z.Text:N0} B of text, {z.Compressed:N0} B compressed = {z.BytesPerMinute / 1024:0.0} KiB per minute");
+        foreach (var z in r.Minutes)
+            sb.Line($"  a minute of play with {z.Name}: {z.Frames} frames in {F(z.Seconds)} s of game time, {z.Levels} levels won, {z.Checksums} checksums; {z.Text:N0} B of text, {z.Compressed:N0} B compressed = {z.BytesPerMinute / 1024:0.0} KiB per minute");
         return sb.ToString();
     }
 
@@ -267,10 +273,13 @@ public static class RecordingBench
         sb.Line($"The writer's p99 and max are the once-a-second frame that takes the state's checksum: {F(r.Sum.Time.Median)} µs (median) over the");
         sb.Line($"scene's {r.Sum.Objects:N0} objects; the flush to the file and the frames in between cost about a microsecond.");
         sb.Line();
-        var z = r.Minute;
-        sb.Line($"A scripted minute of play (pieces dragged and placed, each won level left with R, frame times jittered round 16.7 ms)");
-        sb.Line($"recorded {z.Frames:N0} frames and {z.Checksums} checksums in {z.Text:N0} B of text, {z.Compressed:N0} B compressed:");
-        sb.Line($"**{z.BytesPerMinute / 1024:0.0} KiB per minute** of play.");
+        sb.Line("A scripted minute of play (pieces dragged and placed, each won level left with R, frame times jittered round 16.7 ms,");
+        sb.Line("one frame in a hundred missed), recorded twice:");
+        sb.Line();
+        sb.Line("| pointer and display | frames | checksums | text | compressed | per minute |");
+        sb.Line("|---|--:|--:|--:|--:|--:|");
+        foreach (var z in r.Minutes)
+            sb.Line($"| {z.Name} | {z.Frames:N0} | {z.Checksums} | {z.Text:N0} B | {z.Compressed:N0} B | **{z.BytesPerMinute / 1024:0.0} KiB** |");
         return sb.ToString();
     }
 }
