@@ -61,11 +61,8 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal(0, window.WaitForExit().Code);
     }
 
-    [RealInputFact]
-    public void QuickDragsPlacePiecesAndTheOverlayButtonsActOnQuickClicks()
-    {
-        // The same session headless: a won heart, "Next Level", a failed popsicle, "Try Again".
-        var gestures = Gestures("""
+    // The heart's six pieces dragged home, then the overlay's "Next Level": ten gestures, the last the click.
+    const string HeartWonThenNext = """
             wait 0.2
             drag HeartParts/HeartLeft Heart/HeartLeft
             wait 0.4
@@ -80,6 +77,14 @@ public sealed class RealInputTests : IDisposable
             drag HeartParts/RightBottom Heart/BottomTransform
             wait 6
             click NextButton
+
+        """;
+
+    [RealInputFact]
+    public void QuickDragsPlacePiecesAndTheOverlayButtonsActOnQuickClicks()
+    {
+        // The same session headless: a won heart, "Next Level", a failed popsicle, "Try Again".
+        var gestures = Gestures(HeartWonThenNext + """
             wait 0.5
             drag PopsicleParts/PopsicleUpperLeft Popsicle/PopsicleUpperLeft
             wait 0.4
@@ -172,22 +177,7 @@ public sealed class RealInputTests : IDisposable
     [RealInputFact]
     public void AWindowSessionReplaysHeadlessToTheSameSceneStoreAndReports()
     {
-        var gestures = Gestures("""
-            wait 0.2
-            drag HeartParts/HeartLeft Heart/HeartLeft
-            wait 0.4
-            drag HeartParts/HeartRight Heart/HeartRight
-            wait 0.4
-            drag HeartParts/HeartBottomLeft Heart/HeartBottomLeft
-            wait 0.4
-            drag HeartParts/HeartRightBottom Heart/HeartRightBottom
-            wait 0.4
-            drag HeartParts/HeartBottom Heart/HeartBottom
-            wait 0.4
-            drag HeartParts/RightBottom Heart/BottomTransform
-            wait 6
-            click NextButton
-            """);
+        var gestures = Gestures(HeartWonThenNext);
         var tower = CentreOf(GameMode.Shape, "TowerTab");
         var windowDump = Path.Combine(dataDir, "window.json");
         using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}", "--dump", windowDump);
