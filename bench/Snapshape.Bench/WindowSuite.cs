@@ -8,7 +8,7 @@ public sealed class RenderRun
     public string Program { get; set; } = "";
     public int Index { get; set; }
     public int Draws { get; set; }
-    // GL draw calls of one frame: one per mesh, and the groups of raylib's batch.
+    // GL draw calls of one frame: one instanced draw per look, and the groups of raylib's batch.
     public int DrawMeshes { get; set; }
     public int DrawGroups { get; set; }
     public double FaultsPerFrame { get; set; }
