@@ -84,7 +84,8 @@ public static unsafe class Program
 
         var meshes = new Mesh[SceneMeshes.Count];
         for (int i = 0; i < meshes.Length; i++) meshes[i] = SceneMeshes.Generate(i);
-        var lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        var lit = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         var background = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.BackgroundFragment);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = lit;
@@ -105,7 +106,7 @@ public static unsafe class Program
         SettleHeap();
         // Like the game, everything a frame needs is made before the first one, and a uniform is uploaded only when it
         // changes: the frame itself allocates nothing, in managed code or through the driver's own allocations.
-        var drawList = draws.ToArray();
+        var looks = Instanced(draws, out int firstTranslucent);
         float glossNow = -1, unlitNow = -1;
         var times = new double[frames];
         long faults = 0;
@@ -126,14 +127,16 @@ public static unsafe class Program
             Raylib.SetShaderValue(lit, locArea, area, ShaderUniformDataType.Vec4);
             Begin3D(eye, target, up, fovy, near, far, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
             bool depthOff = false;
-            for (int i = 0; i < drawList.Length; i++)
+            for (int i = 0; i < looks.Length; i++)
             {
-                ref readonly var d = ref drawList[i];
-                if (d.Color.A < 255 && !depthOff) { Rlgl.DisableDepthMask(); depthOff = true; }
-                if (d.Gloss != glossNow) Raylib.SetShaderValue(lit, locGloss, glossNow = d.Gloss, ShaderUniformDataType.Float);
-                if (d.Unlit != unlitNow) Raylib.SetShaderValue(lit, locUnlit, unlitNow = d.Unlit, ShaderUniformDataType.Float);
-                material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
-                Raylib.DrawMesh(meshes[d.Kind], material, d.Model);
+                var g = looks[i];
+                if (i == firstTranslucent && !depthOff) { Rlgl.DisableDepthMask(); depthOff = true; }
+                float unlit = g.Look.Unlit ? 1 : 0;
+                if (g.Look.Gloss != glossNow) Raylib.SetShaderValue(lit, locGloss, glossNow = g.Look.Gloss, ShaderUniformDataType.Float);
+                if (unlit != unlitNow) Raylib.SetShaderValue(lit, locUnlit, unlitNow = unlit, ShaderUniformDataType.Float);
+                var c = g.Look.Color;
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = new Color(c.R, c.G, c.B, c.A);
+                fixed (Matrix4x4* first = g.Transforms) Raylib.DrawMeshInstanced(meshes[g.Look.Kind], material, first, g.Count);
             }
             if (depthOff) Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
@@ -158,8 +161,8 @@ public static unsafe class Program
             foreach (var (what, kb) in ProcessCounters.ResidentByMapping().Take(8)) Console.Out.WriteLine($"resident {kb} {what}");
         }
         Console.Out.WriteLine($"draws {draws.Count}");
-        // One GL draw per mesh, and the background's rectangle in a batch of its own.
-        Console.Out.WriteLine($"drawcalls {draws.Count} 1");
+        // One GL draw per look, and the background's rectangle in a batch of its own.
+        Console.Out.WriteLine($"drawcalls {looks.Length} 1");
         Console.Out.WriteLine($"faults {(frames > 0 ? (ProcessCounters.MinorFaults() - faults) / (double)frames : 0):0.0}");
         Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", inv))));
         Raylib.UnloadMaterial(material);
@@ -167,6 +170,32 @@ public static unsafe class Program
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// The meshes gathered as the game's renderer gathers them: the opaque ones by look, the see-through ones (listed
+    /// last) in runs of the same look, so they blend in their order. The list is the same every frame, so it is
+    /// gathered once.
+    /// </summary>
+    static MeshGroups.Group[] Instanced(List<Draw> draws, out int firstTranslucent)
+    {
+        var opaque = new MeshGroups();
+        var runs = new List<MeshGroups.Group>();
+        foreach (var d in draws)
+        {
+            var look = new MeshLook(d.Kind, new Snapshape.Platform.Color(d.Color.R, d.Color.G, d.Color.B, d.Color.A), d.Gloss, d.Unlit > 0, false);
+            if (d.Color.A == 255) opaque.Add(look, d.Model);
+            else
+            {
+                if (runs.Count == 0 || runs[^1].Look != look) runs.Add(new MeshGroups.Group { Look = look });
+                runs[^1].Add(d.Model);
+            }
+        }
+        var all = new List<MeshGroups.Group>();
+        for (int i = 0; i < opaque.Count; i++) all.Add(opaque[i]);
+        firstTranslucent = all.Count;
+        all.AddRange(runs);
+        return all.ToArray();
     }
 
     /// <summary>

@@ -148,6 +148,11 @@ static class Proc
         return (p.ExitCode, output, err.Result);
     }
 
+    /// <summary><see cref="Run"/> for a program that opens a window: tried again while the display is not ready.</summary>
+    public static (int code, string stdout, string stderr) RunWindow(string file, IEnumerable<string> args, string? cwd = null,
+        IDictionary<string, string>? env = null, int timeoutSeconds = 600) =>
+        DisplayRetry.Run(() => Run(file, args, cwd, env, timeoutSeconds), r => DisplayRetry.DisplayNotReady(r.code, r.stdout + r.stderr), log: Console.Error);
+
     public static ProcessStartInfo Start(string file, IEnumerable<string> args, string? cwd, IDictionary<string, string>? env)
     {
         var psi = new ProcessStartInfo(file)

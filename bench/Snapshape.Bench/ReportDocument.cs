@@ -196,8 +196,9 @@ public sealed class ReportDocument
         sb.Line("The busiest shape scene: the owl level after its failure, every ball on the monster magnet, the overlay shown");
         sb.Line($"({draws} meshes). The game draws it in its own window host (a whole frame: step, 3D pass with contact shadows, HUD");
         sb.Line("and overlay, present); it writes the list of meshes it draws (kind, colour, model matrix, camera) and the bare program");
-        sb.Line("(`bench/Snapshape.Bench.Bare`: Raylib-cs only, linking the game's shader sources and mesh generation) draws the same");
-        sb.Line("meshes with the same shaders at the same places, background pass included, and nothing else. Same window size and");
+        sb.Line("(`bench/Snapshape.Bench.Bare`: Raylib-cs only, linking the game's shader sources, mesh generation and its grouping of");
+        sb.Line("meshes by look) draws the same meshes with the same shaders at the same places, instanced per look as the game");
+        sb.Line("draws them, background pass included, and nothing else. Same window size and");
         sb.Line($"flags, uncapped, and Mesa's rasteriser held to {WindowSuite.RasterThreads} threads for both (with one thread per core it swings with");
         sb.Line($"whatever else the machine runs). {o.RenderRuns} runs each, alternating, {o.RenderWarmUp} warm-up and {o.RenderFrames} timed frames per run.");
         sb.Line();
@@ -209,8 +210,8 @@ public sealed class ReportDocument
         sb.Line();
         var gr = window.Render.First(r => r.Program == "game");
         var br = window.Render.First(r => r.Program == "bare");
-        sb.Line($"GL draw calls in one frame: the game {gr.DrawMeshes + gr.DrawGroups} ({gr.DrawMeshes} meshes and {gr.DrawGroups} groups of raylib's batch: background,");
-        sb.Line($"shadows, HUD and overlay shapes and text), the bare program {br.DrawMeshes + br.DrawGroups} ({br.DrawMeshes} meshes and its background). Page faults per");
+        sb.Line($"GL draw calls in one frame: the game {gr.DrawMeshes + gr.DrawGroups} ({gr.DrawMeshes} instanced draws, one per look of its {draws} meshes, and {gr.DrawGroups} groups of raylib's batch: background,");
+        sb.Line($"shadows, HUD and overlay shapes and text), the bare program {br.DrawMeshes + br.DrawGroups} ({br.DrawMeshes} instanced draws and its background). Page faults per");
         sb.Line($"timed frame: the game {F(window.Render.Where(r => r.Program == "game").Average(r => r.FaultsPerFrame), "0.0")}, the bare program {F(window.Render.Where(r => r.Program == "bare").Average(r => r.FaultsPerFrame), "0.0")}. Both draw with");
         sb.Line("`vblank_mode=0`. The bare program makes everything before its first frame, uploads a uniform only when it changes,");
         sb.Line("and settles C's heap as the game's start-up leaves it (without that, the driver's scratch buffers were mapped afresh");
@@ -226,10 +227,11 @@ public sealed class ReportDocument
         sb.Line();
         if (window.DrawCalls.Count > 0)
         {
-            sb.Line("GL draw calls of one frame by scene (`Snapshape.Bench.Window drawcalls`): one per mesh, and one per group of");
-            sb.Line("raylib's batch, a group ending where the texture changes or the batch is flushed.");
+            sb.Line("GL draw calls of one frame by scene (`Snapshape.Bench.Window drawcalls`): one instanced draw per look (mesh and");
+            sb.Line("material: colour, gloss, unlit, highlight; see-through meshes in runs of one look, to blend in their order), and one");
+            sb.Line("per group of raylib's batch, a group ending where the texture changes or the batch is flushed.");
             sb.Line();
-            sb.Line("| scene | meshes | batch groups | draw calls |");
+            sb.Line("| scene | instanced draws | batch groups | draw calls |");
             sb.Line("|---|--:|--:|--:|");
             foreach (var d in window.DrawCalls) sb.Line($"| {d.Scene} | {d.Meshes} | {d.Groups} | {d.Meshes + d.Groups} |");
             sb.Line();
@@ -387,7 +389,9 @@ public sealed class ReportDocument
             if (window.DrawCalls.Count > 0)
             {
                 var busiest = window.DrawCalls.MaxBy(d => d.Meshes + d.Groups)!;
-                later.Add($"8. Draw calls: counted, not yet reduced: the busiest scene ({busiest.Scene}) makes {busiest.Meshes + busiest.Groups} a frame ({busiest.Meshes} meshes, {busiest.Groups} batch groups); the uniforms `gloss`, `unlit` and the highlight are uploaded only when they change. Drawing each group of mesh and material instanced is the next step.");
+                var bare = window.Render.FirstOrDefault(r => r.Program == "bare");
+                var bareText = bare == null ? "" : $"; the bare program draws the busiest frame's meshes in {bare.DrawMeshes + bare.DrawGroups} ({bare.DrawMeshes} instanced draws and its background), so the renderer ratio compares the same GL work";
+                later.Add($"8. Draw calls: each look is one instanced draw: the busiest scene ({busiest.Scene}) makes {busiest.Meshes + busiest.Groups} a frame ({busiest.Meshes} instanced draws, {busiest.Groups} batch groups), the number of groups plus the UI's batches{bareText}. The uniforms `gloss`, `unlit` and the highlight are uploaded only when they change.");
             }
             if (window.Memory.Count > 0)
             {

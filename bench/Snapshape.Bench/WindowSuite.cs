@@ -8,7 +8,7 @@ public sealed class RenderRun
     public string Program { get; set; } = "";
     public int Index { get; set; }
     public int Draws { get; set; }
-    // GL draw calls of one frame: one per mesh, and the groups of raylib's batch.
+    // GL draw calls of one frame: one instanced draw per look, and the groups of raylib's batch.
     public int DrawMeshes { get; set; }
     public int DrawGroups { get; set; }
     public double FaultsPerFrame { get; set; }
@@ -97,7 +97,7 @@ public static class WindowSuite
             file = xvfb;
             notes.Add($"run under `xvfb-run -a -s \"{XvfbScreen}\"`, Mesa's software renderer (llvmpipe)");
         }
-        var (c, stdout, stderr) = Proc.Run(file, childArgs, o.RepoRoot, timeoutSeconds: 1800);
+        var (c, stdout, stderr) = Proc.RunWindow(file, childArgs, o.RepoRoot, timeoutSeconds: 1800);
         var json = Path.Combine(work, "window.json");
         if (c != 0 || !File.Exists(json)) return WindowResults.Skipped($"skipped: the window suite failed ({c}): {FirstError(stderr + stdout)}");
         var results = Proc.FromJson<WindowResults>(File.ReadAllText(json))!;
@@ -180,7 +180,7 @@ public static class WindowSuite
                 var a = side == "game"
                     ? new[] { p.WindowDll, "render", "3", I(o.RenderWarmUp), I(o.RenderFrames), dump }
                     : new[] { p.BareDll, "render", dump, I(o.RenderWarmUp), I(o.RenderFrames) };
-                var (code, stdout, stderr) = Proc.Run(dotnet, a, root, gl);
+                var (code, stdout, stderr) = Proc.RunWindow(dotnet, a, root, gl);
                 if (code != 0) { results.Notes.Add($"{side} render run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
                 results.Render.Add(ParseRender(side, i, stdout));
                 Console.WriteLine($"  render {side} {i}: median {Proc.F(TimeStats.Of(results.Render[^1].FrameMs).Median, "0.00")} ms");
@@ -210,7 +210,7 @@ public static class WindowSuite
 
         // Draw calls of one frame in each kind of scene.
         {
-            var (code, stdout, stderr) = Proc.Run(dotnet, new[] { p.WindowDll, "drawcalls" }, root, gl);
+            var (code, stdout, stderr) = Proc.RunWindow(dotnet, new[] { p.WindowDll, "drawcalls" }, root, gl);
             if (code == 0)
                 foreach (var f in stdout.Split('\n').Where(l => l.StartsWith("drawcalls ", StringComparison.Ordinal)).Select(l => l.Split(' ', 4)))
                     results.DrawCalls.Add(new SceneDrawCalls { Meshes = int.Parse(f[1], CultureInfo.InvariantCulture), Groups = int.Parse(f[2], CultureInfo.InvariantCulture), Scene = f[3] });
@@ -224,7 +224,7 @@ public static class WindowSuite
                 var a = side == "game"
                     ? new[] { p.WindowDll, "memory", I(o.MemorySeconds) }
                     : new[] { p.BareDll, "memory", dump, I(o.MemorySeconds) };
-                var (code, stdout, stderr) = Proc.Run(dotnet, a, root, new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads) });
+                var (code, stdout, stderr) = Proc.RunWindow(dotnet, a, root, new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads) });
                 var line = stdout.Split('\n').FirstOrDefault(l => l.StartsWith("memory ", StringComparison.Ordinal));
                 if (code != 0 || line == null) { results.Notes.Add($"{side} memory run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
                 var f = line.Split(' ');
@@ -239,7 +239,7 @@ public static class WindowSuite
 
         // Reloads in the window: the renderer's meshes must not grow with restarts.
         {
-            var (code, stdout, stderr) = Proc.Run(dotnet, new[] { p.WindowDll, "reload", I(2 * o.Restarts) }, root);
+            var (code, stdout, stderr) = Proc.RunWindow(dotnet, new[] { p.WindowDll, "reload", I(2 * o.Restarts) }, root);
             if (code == 0)
             {
                 var rows = stdout.Split('\n').Where(l => l.StartsWith("after ", StringComparison.Ordinal)).Select(l => l.Split(' ')).ToList();
@@ -278,7 +278,10 @@ public static class WindowSuite
     /// From just before the process starts to the moment its "first-frame" line arrives (the line is written right
     /// after the first presented frame: the game's with its hidden --bench-first-frame flag, the bare program's always), and the program's own count from its process start time.
     /// </summary>
-    static StartupRun? FirstFrame(string exe, string[] args, string cwd)
+    static StartupRun? FirstFrame(string exe, string[] args, string cwd) =>
+        DisplayRetry.Run(() => FirstFrameOnce(exe, args, cwd), r => r.run == null && DisplayRetry.DisplayNotReady(r.code, r.output), log: Console.Error).run;
+
+    static (StartupRun? run, int code, string output) FirstFrameOnce(string exe, string[] args, string cwd)
     {
         var psi = Proc.Start(exe, args, cwd, null);
         var sw = Stopwatch.StartNew();
@@ -292,9 +295,12 @@ public static class WindowSuite
             run = new StartupRun { WallMs = sw.Elapsed.TotalMilliseconds, SelfMs = double.Parse(line[12..].Trim(), CultureInfo.InvariantCulture) };
             break;
         }
-        proc.StandardOutput.ReadToEnd();
-        if (!proc.WaitForExit(30_000)) proc.Kill(true);
-        _ = err.Result;
-        return run;
+        var rest = proc.StandardOutput.ReadToEnd();
+        if (!proc.WaitForExit(30_000))
+        {
+            proc.Kill(true);
+            return (run, -1, rest + err.Result);
+        }
+        return (run, proc.ExitCode, rest + err.Result);
     }
 }

@@ -42,6 +42,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
     (int Width, int Height)? replaySize;
     int recordedWidth, recordedHeight;
     bool recordedFullscreen;
+    // The pick under the pointer is kept while nothing it depends on changed: a still pointer costs no raycast.
+    readonly HoverPick hoverPick = new();
 
     /// <param name="reportFirstFrame">For the start-up benchmark: say when the first frame is on screen, then quit.</param>
     /// <param name="awaitScene">Waits for the scene being built elsewhere while the window opened; called once it is open.</param>
@@ -242,7 +244,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
             return;
         }
         bool frozen = Engine.Paused || window.FocusLost;
-        var hover = frozen ? null : PickQuery.Under(scene);
+        var hover = frozen ? null : hoverPick.Under(scene);
         FollowCursor(scene, hover != null);
         renderer.Draw(scene, layout, services.DebugView, hover);
         ui.Draw(scene, layout.Area);

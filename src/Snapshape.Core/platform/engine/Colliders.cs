@@ -7,12 +7,23 @@ public abstract class Collider : Component
 {
     /// <summary>Distance along the ray to the first hit, if any.</summary>
     public abstract bool Raycast(in Ray ray, out float distance);
+
+    // A new shape is a change of what the pointer can hit.
+    protected void Reshape<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        GameObject?.Scene.NoteChange();
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center;
-    public float Radius = 0.5f;
+    Vector3 center;
+    float radius = 0.5f;
+
+    public Vector3 Center { get => center; set => Reshape(ref center, value); }
+    public float Radius { get => radius; set => Reshape(ref radius, value); }
 
     public override bool Raycast(in Ray ray, out float distance)
     {
@@ -36,8 +47,11 @@ public sealed class SphereCollider : Collider
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Center;
-    public Vector3 Size = Vector3.One;
+    Vector3 center;
+    Vector3 size = Vector3.One;
+
+    public Vector3 Center { get => center; set => Reshape(ref center, value); }
+    public Vector3 Size { get => size; set => Reshape(ref size, value); }
 
     public override bool Raycast(in Ray ray, out float distance)
     {

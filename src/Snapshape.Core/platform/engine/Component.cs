@@ -13,8 +13,19 @@ public abstract class Component
     public Transform Transform => GameObject.Transform;
     public Scene Scene => GameObject.Scene;
 
+    bool enabled = true;
+
     /// <summary>A disabled component gets no Update and no pointer events; a disabled collider is not hit.</summary>
-    public bool Enabled = true;
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            GameObject?.Scene.NoteChange();
+        }
+    }
 
     internal bool Awoken;
     internal bool Started;

@@ -36,6 +36,7 @@ public sealed class GameObject
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        Scene.NoteChange();
         // Only an object switched on can bring components to their start; switching off needs no start pass.
         if (value) Scene.OnActivationChanged();
     }

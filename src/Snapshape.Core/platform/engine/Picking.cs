@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Snapshape.Platform;
 
 /// <summary>
@@ -14,7 +16,9 @@ public interface IPickable
 public static class PickQuery
 {
     /// <summary>Null while a press or a drag is on, off the screen, under a UI control, or over nothing pickable.</summary>
-    public static Transform? Under(Scene scene)
+    public static Transform? Under(Scene scene) => Under(scene, null);
+
+    internal static Transform? Under(Scene scene, HoverPick? kept)
     {
         var pointer = scene.Pointer;
         if (pointer.IsDown || pointer.PressedObject != null) return null;
@@ -22,6 +26,41 @@ public static class PickQuery
         var screen = scene.Screen;
         if (at.X < 0 || at.Y < 0 || at.X >= screen.Width || at.Y >= screen.Height) return null;
         if (scene.Canvas?.HitTest(at) != null) return null;
-        return pointer.Pick(at)?.GetComponent<IPickable>()?.PickTarget;
+        var hit = kept != null ? kept.Hit(scene, at) : pointer.Pick(at);
+        return hit?.GetComponent<IPickable>()?.PickTarget;
+    }
+}
+
+/// <summary>
+/// <see cref="PickQuery.Under"/> for a host that asks every frame. The raycast over every collider is kept and run
+/// again only when the ray moved (the pointer, the camera or the screen) or the scene counted a change; the rest of
+/// the query (press, UI, what the piece says now) is cheap and asked afresh, so the answer is always a fresh one's.
+/// </summary>
+public sealed class HoverPick
+{
+    Scene? scene;
+    long changes;
+    Ray ray;
+    GameObject? hit;
+
+    public Transform? Under(Scene scene) => PickQuery.Under(scene, this);
+
+    internal GameObject? Hit(Scene now, Vector2 at)
+    {
+        var camera = now.MainCamera;
+        if (camera == null || now.IsUnloaded)
+        {
+            // Nothing kept, so an unloaded scene is not held on to.
+            scene = null;
+            hit = null;
+            return null;
+        }
+        var wanted = camera.ScreenPointToRay(at);
+        if (ReferenceEquals(now, scene) && now.Changes == changes && wanted == ray) return hit;
+        scene = now;
+        changes = now.Changes;
+        ray = wanted;
+        hit = now.Pointer.Pick(wanted);
+        return hit;
     }
 }

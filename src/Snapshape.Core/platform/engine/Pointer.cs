@@ -133,7 +133,12 @@ public sealed class PointerRouter
     {
         var camera = scene.MainCamera;
         if (camera == null) return null;
-        var ray = camera.ScreenPointToRay(screenPoint);
+        return Pick(camera.ScreenPointToRay(screenPoint));
+    }
+
+    /// <summary>The object of the nearest enabled, active collider along the ray.</summary>
+    public GameObject? Pick(in Ray ray)
+    {
         GameObject? best = null;
         float bestDistance = float.PositiveInfinity;
         var colliders = scene.Colliders;

@@ -43,12 +43,21 @@ public sealed class Scene
     internal IReadOnlyList<Collider> Colliders => colliders;
     public bool IsUnloaded => unloaded;
 
+    /// <summary>
+    /// Goes up whenever a pose, the hierarchy, an object's active flag, a component's enabled flag or a collider's
+    /// shape changes, or the scene unloads: an unchanged count means a cached look at the scene still holds.
+    /// </summary>
+    public long Changes { get; private set; }
+
+    internal void NoteChange() => Changes++;
+
     public GameObject CreateObject(string objectName, GameObject? parent = null)
     {
         var go = new GameObject(this, objectName);
         if (parent != null) go.Transform.AttachInitialParent(parent.Transform);
         else roots.Add(go);
         activationChanged = true;
+        NoteChange();
         return go;
     }
 
@@ -60,6 +69,7 @@ public sealed class Scene
     {
         unstarted.Add(c);
         activationChanged = true;
+        NoteChange();
         if (OverridesUpdate(c.GetType())) updatables.Add(c);
         if (c is Collider col) colliders.Add(col);
         if (c is Camera cam && MainCamera == null) MainCamera = cam;
@@ -208,6 +218,7 @@ public sealed class Scene
     {
         if (unloaded) return;
         unloaded = true;
+        NoteChange();
         Tasks.StopAll();
         Tweens.StopAll();
         foreach (var go in AllObjects().ToList()) go.Destroyed = true;

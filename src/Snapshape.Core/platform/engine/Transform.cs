@@ -201,6 +201,7 @@ public sealed class Transform
 
     void MarkDirty()
     {
+        GameObject.Scene.NoteChange();
         worldDirty = true;
         inverseDirty = true;
         MarkChildrenDirty();
