@@ -107,6 +107,8 @@ public static unsafe class Program
         // Like the game, everything a frame needs is made before the first one, and a uniform is uploaded only when it
         // changes: the frame itself allocates nothing, in managed code or through the driver's own allocations.
         var looks = Instanced(draws, out int firstTranslucent);
+        // The game draws its play area into a texture and copies it out through its edge filter: so does this.
+        var edges = new Snapshape.Desktop.Rendering.EdgeSmoothing();
         float glossNow = -1, unlitNow = -1;
         var times = new double[frames];
         long faults = 0;
@@ -120,9 +122,10 @@ public static unsafe class Program
             var area = new Vector4(0, 0, rw, rh);
             Raylib.BeginDrawing();
             Raylib.ClearBackground(clear);
+            edges.Begin(new Snapshape.Platform.PixelRect(0, 0, rw, rh));
             Raylib.SetShaderValue(background, locBgArea, area, ShaderUniformDataType.Vec4);
             Raylib.BeginShaderMode(background);
-            Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Color.White);
+            Raylib.DrawRectangle(0, 0, rw, rh, Color.White);
             Raylib.EndShaderMode();
             Raylib.SetShaderValue(lit, locArea, area, ShaderUniformDataType.Vec4);
             Begin3D(eye, target, up, fovy, near, far, Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetScreenHeight()));
@@ -140,6 +143,7 @@ public static unsafe class Program
             }
             if (depthOff) Rlgl.EnableDepthMask();
             Raylib.EndMode3D();
+            edges.End(new Snapshape.Platform.PixelRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             if (last && shot != null)
             {
                 // Read back before the swap, as the game's screenshots do; this frame is left out of the timing.
@@ -165,6 +169,7 @@ public static unsafe class Program
         Console.Out.WriteLine($"drawcalls {looks.Length} 1");
         Console.Out.WriteLine($"faults {(frames > 0 ? (ProcessCounters.MinorFaults() - faults) / (double)frames : 0):0.0}");
         Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", inv))));
+        edges.Dispose();
         Raylib.UnloadMaterial(material);
         Raylib.UnloadShader(background);
         foreach (var mesh in meshes) Raylib.UnloadMesh(mesh);
