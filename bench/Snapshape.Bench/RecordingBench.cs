@@ -47,7 +47,7 @@ public static class RecordingBench
             int rounds = quick ? 4 : 12, frames = quick ? 150 : 300;
             // Every path jitted and tiered before anything is kept.
             Moments(folder, 3, frames);
-            return new Result(Moments(folder, rounds, frames), 
+            return new Result(Moments(folder, rounds, frames),
                 [
                     MinuteOfPlay(folder, "a mouse (whole pixels), a steady display (frame times ±0.1 ms)", 0.0002, wholePixels: true),
                     MinuteOfPlay(folder, "a touchpad or scaled screen (fractional pixels), an uneven display (±0.6 ms)", 0.0012, wholePixels: false),
