@@ -21,7 +21,6 @@ public static class GameHost
     /// <summary>The game crashed: its report is in the data folder (a replay that crashes says so and exits with it too).</summary>
     public const int ExitCrash = 3;
 
-
     /// <param name="registerScenes">Registers the scenes to play; by default the catalog's scenes of the chosen mode.</param>
     public static int Run(LaunchOptions options, TextWriter stdout, TextWriter stderr, IDictionary? environment = null,
         Action<Engine>? registerScenes = null)
@@ -160,9 +159,10 @@ public static class GameHost
         {
             return ExitOk;
         }
-        catch (Exception e) when (replaying == null)
+        catch (Exception e)
         {
-            return Crashed(e, driver, dataDir, recording, stderr);
+            // A replay's own crash is told by the replay; its report would go to a folder about to be removed.
+            return replaying != null ? replaying.CrashedAfter(e, stderr) : Crashed(e, driver, dataDir, recording, stderr);
         }
         finally
         {

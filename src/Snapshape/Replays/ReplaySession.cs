@@ -145,6 +145,13 @@ sealed class ReplaySession : IDisposable
         return GameHost.ExitOk;
     }
 
+    /// <summary>The game crashed once the replay had played (in the frames run after it, or writing its dump).</summary>
+    public int CrashedAfter(Exception crash, TextWriter stderr)
+    {
+        stderr.WriteLine($"snapshape: {shownName}: crashed after the recorded frames: {CrashReport.Summary(crash)}");
+        return GameHost.ExitCrash;
+    }
+
     static bool SameStore(IReadOnlyDictionary<string, int> a, IReadOnlyDictionary<string, int> b) =>
         a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out int v) && v == p.Value);
 
