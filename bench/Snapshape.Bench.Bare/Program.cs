@@ -103,7 +103,7 @@ public static unsafe class Program
         SetVec3(background, "bottomColor", bg * 0.7f);
         var clear = new Color((byte)(bg.X * 127), (byte)(bg.Y * 127), (byte)(bg.Z * 127), (byte)255);
 
-        SettleHeap();
+        Snapshape.Desktop.Rendering.DriverHeap.Settle();
         // Like the game, everything a frame needs is made before the first one, and a uniform is uploaded only when it
         // changes: the frame itself allocates nothing, in managed code or through the driver's own allocations.
         var looks = Instanced(draws, out int firstTranslucent);
@@ -209,12 +209,6 @@ public static unsafe class Program
     /// none, so the driver's per-frame scratch buffers were mapped and unmapped every frame, thousands of page faults
     /// a frame that the game never pays. One large block taken and given back puts both in the same state.
     /// </summary>
-    static void SettleHeap()
-    {
-        const int block = 32 * 1024 * 1024 - 64 * 1024; // just under the largest size the allocator adapts to
-        Marshal.FreeHGlobal(Marshal.AllocHGlobal(block));
-    }
-
     static void SetVec3(Shader shader, string name, Vector3 v) =>
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
 

@@ -213,9 +213,9 @@ public sealed class ReportDocument
         sb.Line($"GL draw calls in one frame: the game {gr.DrawMeshes + gr.DrawGroups} ({gr.DrawMeshes} instanced draws, one per look of its {draws} meshes, and {gr.DrawGroups} groups of raylib's batch: background,");
         sb.Line($"shadows, HUD and overlay shapes and text), the bare program {br.DrawMeshes + br.DrawGroups} ({br.DrawMeshes} instanced draws and its background). Page faults per");
         sb.Line($"timed frame: the game {F(window.Render.Where(r => r.Program == "game").Average(r => r.FaultsPerFrame), "0.0")}, the bare program {F(window.Render.Where(r => r.Program == "bare").Average(r => r.FaultsPerFrame), "0.0")}. Both draw with");
-        sb.Line("`vblank_mode=0`. The bare program makes everything before its first frame, uploads a uniform only when it changes,");
-        sb.Line("and settles C's heap as the game's start-up leaves it (without that, the driver's scratch buffers were mapped afresh");
-        sb.Line("every frame, some 4,400 page faults a frame that the game never paid).");
+        sb.Line("`vblank_mode=0`. The bare program makes everything before its first frame and uploads a uniform only when it changes;");
+        sb.Line("both settle C's heap when the window opens (the game's `DriverHeap`: without it glibc mapped the driver's scratch");
+        sb.Line("buffers afresh every frame, some 3,200 page faults a frame in the game and 4,400 in the bare program).");
         sb.Line();
         sb.Line("Per run (median ms): " + string.Join(", ", window.Render.Select(r => $"{r.Program} {F(TimeStats.Of(r.FrameMs).Median, "0.00")}")) + ".");
         var pairs = PairRatios();
@@ -247,8 +247,8 @@ public sealed class ReportDocument
         sb.Line($"The working set (resident memory) after {o.MemorySeconds} s of real time at 60 frames a second, read as the system sees it,");
         sb.Line("without forcing a collection: the game in its window host playing the levels to a loss and a win in turn and");
         sb.Line("restarting them; the bare program drawing the busiest scene's meshes. The game's default settings, no variables set.");
-        sb.Line($"{o.MemoryRuns} run(s) each, alternating. The bare program's C heap is settled as in part 4, which keeps freed blocks");
-        sb.Line("in it; unsettled it held about 20 MB less in a one-off check (163 MB against the game's 208 MB, a ratio of 1.27).");
+        sb.Line($"{o.MemoryRuns} run(s) each, alternating. Both programs' C heaps are settled as in part 4, which keeps freed blocks");
+        sb.Line("in them.");
         sb.Line();
         sb.Line("| program | runs | min MB | median MB | max MB |");
         sb.Line("|---|--:|--:|--:|--:|");

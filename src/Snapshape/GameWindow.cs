@@ -24,6 +24,7 @@ sealed class GameWindow : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         FitToMonitor();
+        Rendering.DriverHeap.Settle();
         if (start.fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
