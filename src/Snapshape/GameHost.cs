@@ -183,7 +183,7 @@ public static class GameHost
         int played = ExitOk;
         if (replaying != null)
         {
-            var player = new ReplayPlayer(driver, replaying.Replay);
+            var player = replaying.Player(driver, stderr);
             played = replaying.Play(player, stderr);
             if (played == ExitCrash) return played;
             pointer = player.Pointer;

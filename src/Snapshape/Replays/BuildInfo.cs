@@ -15,4 +15,7 @@ public static class BuildInfo
         $"{typeof(BuildInfo).Assembly.ManifestModule.ModuleVersionId:N}-{typeof(Engine).Assembly.ManifestModule.ModuleVersionId:N}";
 
     public static string Os { get; } = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}";
+
+    /// <summary>The system and processor, as in linux-x64: the C library's maths differ between them in the last digits.</summary>
+    public static string Platform { get; } = RuntimeInformation.RuntimeIdentifier.ToLowerInvariant();
 }

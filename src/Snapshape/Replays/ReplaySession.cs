@@ -112,6 +112,20 @@ sealed class ReplaySession : IDisposable
         return $"{shownName}: recorded with other figure files ({folder}); point {SceneCatalog.FiguresVariable} at them to play it";
     }
 
+    /// <summary>
+    /// Whether the recording's checksums hold here: on another system or processor the maths library rounds some
+    /// results differently in the last digit, so the state drifts by that much and no checksum would ever match.
+    /// </summary>
+    public bool ChecksumsHold => Replay.Header.Platform is "-" || Replay.Header.Platform == BuildInfo.Platform;
+
+    /// <summary>A player for the session, after one line when its checksums cannot be held to.</summary>
+    public ReplayPlayer Player(IFrameDriver driver, TextWriter stderr)
+    {
+        if (!ChecksumsHold)
+            stderr.WriteLine($"snapshape: {shownName}: recorded on {SafeText.ForTerminal(Replay.Header.Platform)}, played on {BuildInfo.Platform}: the last digits of their maths differ, so it plays without its checksums and may drift");
+        return new ReplayPlayer(driver, Replay, ChecksumsHold);
+    }
+
     /// <summary>Plays the session; the exit code, after one line if it did not play as recorded.</summary>
     public int Play(ReplayPlayer player, TextWriter stderr)
     {

@@ -38,6 +38,7 @@ sealed class SessionRecording : IDisposable
             GameVersion = BuildInfo.Version,
             Build = BuildInfo.Id,
             Os = BuildInfo.Os,
+            Platform = BuildInfo.Platform,
             Started = utcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
             Mode = mode == GameMode.Tower ? "tower" : "shape",
             Seed = services.Random.Seed,

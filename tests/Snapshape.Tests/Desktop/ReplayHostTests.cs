@@ -71,6 +71,8 @@ public sealed class ReplayHostTests : IDisposable
     [InlineData("cut", 2, "stops short after frame ")]
     [InlineData("other build", 2, "recorded by another build")]
     [InlineData("bad line", 2, ": 'zz' is no item of a frame")]
+    // Elsewhere the maths round some last digits differently: the checksums are not held against it, and it says so.
+    [InlineData("other platform", 0, "recorded on other-arm64, played on ")]
     public void AChangedReplayIsOneLine(string change, int exit, string said)
     {
         var replay = Recorded();
@@ -88,6 +90,12 @@ public sealed class ReplayHostTests : IDisposable
             case "other build":
                 int build = lines.FindIndex(l => l.StartsWith("build ", StringComparison.Ordinal));
                 lines[build] = "build 0000";
+                break;
+            case "other platform":
+                int platform = lines.FindIndex(l => l.StartsWith("platform ", StringComparison.Ordinal));
+                lines[platform] = "platform other-arm64";
+                int sum = lines.FindIndex(l => l.StartsWith("= ", StringComparison.Ordinal));
+                lines[sum] = "= 0000000000000000";
                 break;
             case "bad line":
                 int frame = lines.IndexOf("frames") + 3;

@@ -36,6 +36,7 @@ public sealed class ReplayReaderTests
     [InlineData("r", 9, "window 540 960 2", 9, "'window'")]
     [InlineData("r", 9, "window 540 960", 9, "'window'")]
     [InlineData("r", 4, "os Linux", 4, "'os'")]
+    [InlineData("i", 5, "platform Linux X64", 5, "'platform'")]
     [InlineData("r", 10, "settings [1]", 10, "'settings'")]
     [InlineData("r", 11, "store {\"Level\":2.5}", 11, "'store'")]
     [InlineData("r", 11, "store {\"Level\":\"2\"}", 11, "'store'")]

@@ -6,6 +6,12 @@ public sealed record ReplayHeader
     public string GameVersion { get; init; } = "";
     public string Build { get; init; } = "";
     public string Os { get; init; } = "";
+
+    /// <summary>
+    /// The system and processor it was recorded on, as in linux-x64, or "-": another one's maths may differ in the
+    /// last digits, so its checksums are not held against a replay there.
+    /// </summary>
+    public string Platform { get; init; } = "-";
     public string Started { get; init; } = "";
     public string Mode { get; init; } = "";
     public ulong Seed { get; init; }

@@ -7,7 +7,8 @@ namespace Snapshape.Platform;
 /// snapshape-replay 1              format and its version
 /// version 0.9.0                   the game's version
 /// build 8c1f…                     which exact build recorded it (replays play only on that build)
-/// os Linux 6.1 x64                for the bug report, not checked
+/// os "Linux 6.1 x64"              for the bug report, not checked
+/// platform linux-x64              where it was recorded: elsewhere the checksums are not checked (may be left out)
 /// started 2026-12-24T17:00:00Z    for the bug report, not checked
 /// mode shape                      launch options that matter
 /// seed 1234567

@@ -24,10 +24,14 @@ public sealed class ReplayPlayer
     readonly IFrameDriver driver;
     readonly Replay replay;
 
-    public ReplayPlayer(IFrameDriver driver, Replay replay)
+    readonly bool checksums;
+
+    /// <param name="checksums">Hold the state against the recorded checksums; off where the recording's maths differ.</param>
+    public ReplayPlayer(IFrameDriver driver, Replay replay, bool checksums = true)
     {
         this.driver = driver;
         this.replay = replay;
+        this.checksums = checksums;
         var services = driver.Engine.Services;
         // Full screen is played from the recording, never by the window.
         services.ToggleFullscreen = static () => { };
@@ -59,7 +63,7 @@ public sealed class ReplayPlayer
             if (engine.Services.QuitRequested) return ReplayOutcome.Quit;
             Pointer = frame.Pointer;
             driver.RunFrame(ReplayFormat.Seconds(frame.Micros), frame.Pointer);
-            if (!frame.HasChecksum) continue;
+            if (!frame.HasChecksum || !checksums) continue;
             Reached = StateChecksum.Of(engine);
             if (Reached == frame.Checksum) continue;
             Expected = frame.Checksum;

@@ -32,6 +32,8 @@ public static class ReplayReader
     static readonly string[] HostKeyNames = Enum.GetNames<HostKey>();
     static readonly string[] MenuKeyNames = Enum.GetNames<MenuKey>();
     static readonly string[] HeaderKeys = ["version", "build", "os", "started", "mode", "seed", "figures", "window", "settings", "store"];
+    // Lines a header may leave out.
+    static readonly string[] OptionalKeys = ["platform"];
 
     /// <param name="build">This game's build: a replay recorded by another is refused once its header is read.</param>
     public static Replay Read(string path, string? build)
@@ -144,7 +146,7 @@ public static class ReplayReader
             if (lines[at] == "frames") break;
             int space = lines[at].IndexOf(' ');
             var key = space < 0 ? lines[at] : lines[at][..space];
-            if (!HeaderKeys.Contains(key) || values.ContainsKey(key))
+            if (!(HeaderKeys.Contains(key) || OptionalKeys.Contains(key)) || values.ContainsKey(key))
                 throw new ReplayFileException(name, at + 1, $"'{Quoted(key)}' is no header line of a replay, or comes twice");
             values[key] = (space < 0 ? "" : lines[at][(space + 1)..], at + 1);
             // The build is checked first: another build may write lines this one does not know.
@@ -166,6 +168,8 @@ public static class ReplayReader
         if (!ulong.TryParse(Value("seed"), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed)) throw Bad("seed", "needs a whole number");
         var figures = Value("figures").Split(' ', 2);
         if (figures.Length != 2 || !IsDigest(figures[0])) throw Bad("figures", "is a digest and a quoted folder");
+        var platform = values.TryGetValue("platform", out var p) ? p.value : "-";
+        if (!IsPlatform(platform)) throw Bad("platform", "is a word such as linux-x64");
         var window = Value("window").Split(' ');
         if (window.Length != 3 || !TryInt(window[0], 1, MaxWindowSide, out int width) || !TryInt(window[1], 1, MaxWindowSide, out int height)
             || window[2] is not ("0" or "1"))
@@ -176,6 +180,7 @@ public static class ReplayReader
             GameVersion = Value("version"),
             Build = Value("build"),
             Os = JsonString(Value("os")) ?? throw Bad("os", "is a quoted text"),
+            Platform = platform,
             Started = Value("started"),
             Mode = mode,
             Seed = seed,
@@ -246,6 +251,9 @@ public static class ReplayReader
     static bool TryCoordinate(string word, out float value) =>
         float.TryParse(word, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
         && float.IsFinite(value) && Math.Abs(value) <= MaxCoordinate;
+
+    static bool IsPlatform(string word) =>
+        word.Length is > 0 and <= 40 && word.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '.' or '_');
 
     static bool IsDigest(string word) =>
         word == "-" || (word.Length == 16 && ulong.TryParse(word, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _));

@@ -244,6 +244,7 @@ public sealed class ReplayWriter : IDisposable
             $"version {h.GameVersion}",
             $"build {h.Build}",
             $"os {JsonSerializer.Serialize(h.Os)}",
+            $"platform {h.Platform}",
             $"started {h.Started}",
             $"mode {h.Mode}",
             $"seed {h.Seed.ToString(CultureInfo.InvariantCulture)}",
