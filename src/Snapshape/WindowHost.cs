@@ -97,17 +97,18 @@ sealed class WindowHost : IFrameDriver, IDisposable
     {
         if (window.ShouldClose) throw new WindowClosedException();
         input.ReadKeys(Engine, window, interactive: false);
-        UpdateLayout();
-        FollowFrameRate();
-        Engine.Frame(FixedStep, sample);
-        AfterFrame();
-        Present();
+        Step(FixedStep, sample);
     }
 
     /// <summary>A replay's frame: its own time and pointer, and no keys of the window's.</summary>
     public void RunFrame(float dt, PointerSample sample)
     {
         if (window.ShouldClose) throw new WindowClosedException();
+        Step(dt, sample);
+    }
+
+    void Step(float dt, PointerSample sample)
+    {
         UpdateLayout();
         FollowFrameRate();
         Engine.Frame(dt, sample);

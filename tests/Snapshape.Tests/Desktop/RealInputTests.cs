@@ -204,11 +204,18 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal(0, Snapshape.Desktop.GameHost.Run(options, TextWriter.Null, stderr, new System.Collections.Hashtable()));
         Assert.Equal("", stderr.ToString());
 
+        // And in the window, where the replay drives the window's own frames and sizes.
+        var windowReplayDump = Path.Combine(dataDir, "window-replay.json");
+        Assert.Equal((0, ""), window.RunAlso("--replay", replay, "--dump", windowReplayDump));
+
         var played = JsonNode.Parse(File.ReadAllText(windowDump))!;
-        var replayed = JsonNode.Parse(File.ReadAllText(replayDump))!;
         Assert.Equal("tower", played["scene"]!.ToString());
-        foreach (var part in new[] { "scene", "frame", "time", "store", "analytics", "objects" })
-            Assert.True(JsonNode.DeepEquals(played[part], replayed[part]), $"the replay's {part} differs from the session's");
+        foreach (var dump in new[] { replayDump, windowReplayDump })
+        {
+            var replayed = JsonNode.Parse(File.ReadAllText(dump))!;
+            foreach (var part in new[] { "scene", "frame", "time", "store", "analytics", "objects" })
+                Assert.True(JsonNode.DeepEquals(played[part], replayed[part]), $"{Path.GetFileName(dump)}: the replay's {part} differs from the session's");
+        }
     }
 
     /// <summary>Esc (unless the menu is open already), then the menu's Quit: the game's own way out now that Esc pauses.</summary>

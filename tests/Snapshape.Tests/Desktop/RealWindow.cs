@@ -72,6 +72,13 @@ sealed class RealWindow : IDisposable
         }
     }
 
+    /// <summary>Another run of the game on this window's display, to its end: exit code and standard error.</summary>
+    public (int Code, string Stderr) RunAlso(params string[] args)
+    {
+        var (code, _, stderr) = GameProcess.Run(args, new Dictionary<string, string> { ["DISPLAY"] = display, ["HOME"] = DataDir });
+        return (code, stderr);
+    }
+
     /// <summary>A press and a release sent back to back, well within one frame.</summary>
     public void Click(Vector2 at) => Xdotool(["mousemove", .. At(at), "click", "1"]);
 
