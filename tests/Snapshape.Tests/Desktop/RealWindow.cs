@@ -72,10 +72,14 @@ sealed class RealWindow : IDisposable
         }
     }
 
-    /// <summary>Another run of the game on this window's display, to its end: exit code and standard error.</summary>
+    /// <summary>
+    /// Another run of the game on this window's display, to its end: exit code and standard error. A replay in the
+    /// window plays at the recorded pace, and slower on a busy machine's software renderer: it gets three minutes.
+    /// </summary>
     public (int Code, string Stderr) RunAlso(params string[] args)
     {
-        var (code, _, stderr) = GameProcess.Run(args, new Dictionary<string, string> { ["DISPLAY"] = display, ["HOME"] = DataDir });
+        var (code, _, stderr) = GameProcess.Run(args, new Dictionary<string, string> { ["DISPLAY"] = display, ["HOME"] = DataDir },
+            TimeSpan.FromMinutes(3));
         return (code, stderr);
     }
 

@@ -47,18 +47,21 @@ sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the program to its end: exit code and what it wrote.</summary>
-    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    /// <param name="patience">How long it may take; a minute unless told.</param>
+    public static (int Code, string Stdout, string Stderr) Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
+        TimeSpan? patience = null)
     {
         using var game = Start(args, environment);
-        return game.WaitForExit();
+        return game.WaitForExit(patience);
     }
 
-    public (int Code, string Stdout, string Stderr) WaitForExit()
+    public (int Code, string Stdout, string Stderr) WaitForExit(TimeSpan? patience = null)
     {
-        if (!process.WaitForExit(Patience))
+        var within = patience ?? Patience;
+        if (!process.WaitForExit(within))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not end within {Patience.TotalSeconds} s");
+            throw new TimeoutException($"the game did not end within {within.TotalSeconds} s");
         }
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
