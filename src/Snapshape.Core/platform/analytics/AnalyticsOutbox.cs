@@ -29,7 +29,9 @@ internal sealed class AnalyticsOutbox
     /// <summary>Longest line the scanner hands over whole; a longer one is damage (no report comes close).</summary>
     public const int MaxLine = 128 * 1024;
 
-    const int LockAttempts = 20;
+    // Another game's worker holds the append lock through a compaction and its flush to the disk, which a busy disk
+    // can stretch to tens of milliseconds: a report waits that out rather than be held back with a warning.
+    static readonly TimeSpan LockPatience = TimeSpan.FromMilliseconds(250);
 
     readonly TextWriter errors;
     readonly HashSet<string> told = new(StringComparer.Ordinal);
@@ -95,8 +97,8 @@ internal sealed class AnalyticsOutbox
     }
 
     /// <summary>
-    /// The append lock, waiting out a short hold by another writer (the worker's commit takes well under a
-    /// millisecond). Null when another process kept it through every attempt; disk errors are thrown.
+    /// The append lock, waiting out a short hold by another writer (the worker's commit, usually well under a
+    /// millisecond). Null when another process kept it past the patience; disk errors are thrown.
     /// </summary>
     public WriteGate? LockForWrite()
     {
@@ -104,7 +106,7 @@ internal sealed class AnalyticsOutbox
         Monitor.Enter(monitor);
         try
         {
-            if (Lock(LockPath, LockAttempts) is { } handle)
+            if (Lock(LockPath, LockPatience) is { } handle)
                 return new WriteGate(monitor, handle);
         }
         catch
@@ -117,15 +119,16 @@ internal sealed class AnalyticsOutbox
     }
 
     /// <summary>The uploader's lock, without waiting: null while another process is uploading.</summary>
-    public SafeFileHandle? TryLockUpload() => Lock(UploadLockPath, 1);
+    public SafeFileHandle? TryLockUpload() => Lock(UploadLockPath, TimeSpan.Zero);
 
-    static SafeFileHandle? Lock(string path, int attempts)
+    static SafeFileHandle? Lock(string path, TimeSpan patience)
     {
-        for (int attempt = 1; ; attempt++)
+        long deadline = Environment.TickCount64 + (long)patience.TotalMilliseconds;
+        while (true)
         {
             if (DataFolderFiles.TryLock(path) is { } handle)
                 return handle;
-            if (attempt >= attempts)
+            if (Environment.TickCount64 >= deadline)
                 return null;
             Thread.Sleep(1);
         }
