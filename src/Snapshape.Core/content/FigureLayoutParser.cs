@@ -97,7 +97,12 @@ public static class FigureLayoutParser
     public static string Digest(string text) =>
         Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text)))[..16];
 
-    public static FigureLayout Parse(string text, string fileName) => new Reader(fileName).Read(text);
+    public static FigureLayout Parse(string text, string fileName)
+    {
+        var layout = new Reader(fileName).Read(text);
+        FirstHoldRule.Check(layout);
+        return layout;
+    }
 
     private sealed class PieceDecl
     {
@@ -173,7 +178,8 @@ public static class FigureLayoutParser
             var decoyPositions = decoy.Cells.ConvertAll(c => ToPosition(c, (0, 0), spacing));
             var decoyCentre = Centroid(decoyPositions);
             var decoyLayout = new PieceLayout(FigureLayout.DecoyName, "", Vector2.Zero,
-                decoyPositions.ConvertAll(p => p - decoyCentre), decoy.Rest, decoy.Colour ?? colour);
+                decoyPositions.ConvertAll(p => p - decoyCentre), decoy.Rest, decoy.Colour ?? colour)
+            { Line = decoy.Line };
 
             var hang = new HangRow(chain[0], new Vector3(target[0], target[1], target[2]), drop[0], link);
             return new FigureLayout(name, index, file, spacing, colour,

@@ -109,13 +109,11 @@ public static class ShapeFigures
         // local angles are its world angles.
         var parts = scene.CreateObject(layout.Name + "Parts");
         parts.Transform.Position = BuildCentre;
-        int unplaced = 0;
-        foreach (var piece in layout.Pieces.Append(layout.Decoy))
+        foreach (var (piece, rest) in Rests(layout))
         {
             var go = scene.CreateObject(piece.Name, parts);
             if (!piece.IsDecoy) go.Tag = "Magnet";
             go.AddComponent<HeartBallParent>();
-            var rest = piece.RestPosition ?? FallbackRest(layout, placement.Scale, unplaced++);
             go.Transform.LocalPosition = new Vector3(rest.X, 0, rest.Y);
             go.Transform.LocalScale = new Vector3(placement.Scale);
             var colour = ToColor(piece.Colour);
@@ -129,6 +127,17 @@ public static class ShapeFigures
         }
         parts.SetActive(false);
         return parts;
+    }
+
+    /// <summary>
+    /// Every piece, then the decoy, with where it lies before it is picked up: a world offset from
+    /// <see cref="BuildCentre"/> along x and z. A slot lies at the figure's scale times its position from there.
+    /// </summary>
+    public static IEnumerable<(PieceLayout Piece, Vector2 At)> Rests(FigureLayout layout)
+    {
+        int unplaced = 0;
+        foreach (var piece in layout.Pieces.Append(layout.Decoy))
+            yield return (piece, piece.RestPosition ?? FallbackRest(layout, layout.Scale, unplaced++));
     }
 
     // Pieces whose layout gives no rest position line up in front of the figure.

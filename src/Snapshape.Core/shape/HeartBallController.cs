@@ -23,6 +23,10 @@ public sealed class HeartBallController : Component, IPickable
     const string Decoy = "Extra";
     /// <summary>How near its slot a released piece must be to snap in (the decoy reaches further).</summary>
     internal const float ReleaseReach = 1.0f;
+    /// <summary>How far along world z a held piece rides ahead of the pointer: the first held frame moves it this far.</summary>
+    public const float HoldLift = 1.0f;
+    /// <summary>How near its slot a dragged piece must come to light it and to be taken by it.</summary>
+    public const float DragReach = 1.0f;
 
     Action onSnapped = null!;
     // Set by the press that picked the piece up, cleared by its release: a refused press has no release to act on.
@@ -79,7 +83,7 @@ public sealed class HeartBallController : Component, IPickable
         if (!ShapeGameManager.hasSelected || attached || !IsHeld()) return;
         var p = GetMouseAsWorldPoint();
         var held = piece;
-        held.Position = new Vector3(p.x + mOffset.x, held.Position.Y, p.z + mOffset.z + 1.0f);
+        held.Position = new Vector3(p.x + mOffset.x, held.Position.Y, p.z + mOffset.z + HoldLift);
         MatchSlot(held);
     }
 
@@ -101,7 +105,7 @@ public sealed class HeartBallController : Component, IPickable
                 if (slot.Name != slotName) continue;
                 distance = Vector3.Distance(gm.selectedPart!.Transform.Position, slot.Position);
                 SetTargets(slot);
-                if (distance <= 1.0f && !transformController.IsTaken(targetTransform!))
+                if (distance <= DragReach && !transformController.IsTaken(targetTransform!))
                 {
                     Tweens.tweenRotate(held, Vector3.Zero, 0.2f);
                     indicator.Transform.Position = slot.Position;
@@ -128,7 +132,7 @@ public sealed class HeartBallController : Component, IPickable
         }
 
         if (targetTransform != null && pieceName != Decoy)
-            indicator.SetActive(distance <= 1.0f && !transformController.IsTaken(targetTransform));
+            indicator.SetActive(distance <= DragReach && !transformController.IsTaken(targetTransform));
     }
 
     void SetTargets(Transform slot)

@@ -261,6 +261,11 @@ public sealed class FigureLayoutTests
     [InlineData(6, "reach 0 must be greater than 0 and at most 5", 6, "decoy reach 0")]
     [InlineData(6, "reach 5.5 must be greater than 0", 6, "decoy reach 5.5")]
     [InlineData(5, "unknown option 'reach' for piece 'Left'", 5, "piece A Left reach 1")]
+    // The slot of Left lies at x 0.25, z 0: the first held frame adds 1 to z.
+    [InlineData(5, "piece 'Left' lies at 0.25 -1.5, where its first held frame brings it 0.5 from the gap Left, within its reach of 1", 5, "piece A Left at 0.25 -1.5")]
+    [InlineData(5, "a plain click places it", 5, "piece A Left at 1 -1")]
+    [InlineData(6, "the decoy lies at 0 -1, where its first held frame brings it 0.25 from the gap Left", 6, "decoy at 0 -1")]
+    [InlineData(6, "within its reach of 0.5: a plain click fails the level", 6, "decoy reach 0.5 at 0.25 -1.5")]
     public void BrokenFilesNameTheLineAndTheFault(int line, string reason, params object[] edits)
     {
         var lines = valid.ToArray();

@@ -1,0 +1,36 @@
+using System.Globalization;
+using System.Numerics;
+using Snapshape.Shape;
+
+namespace Snapshape.Content;
+
+/// <summary>
+/// A press held still moves the piece <see cref="HeartBallController.HoldLift"/> along z on its first held frame.
+/// Where that brings a piece within reach of its gap, or the decoy within reach of any gap, a plain click places the
+/// piece or fails the level; such a layout is refused.
+/// </summary>
+public static class FirstHoldRule
+{
+    public static void Check(FigureLayout layout)
+    {
+        foreach (var (piece, rest) in ShapeFigures.Rests(layout))
+        {
+            var held = rest + new Vector2(0, HeartBallController.HoldLift);
+            foreach (var slot in layout.Pieces)
+            {
+                if (!piece.IsDecoy && slot != piece) continue;
+                float reach = piece.IsDecoy ? layout.DecoyReach : HeartBallController.DragReach;
+                float distance = Vector2.Distance(held, slot.SlotPosition * layout.Scale);
+                if (distance > reach) continue;
+                string what = piece.IsDecoy ? "the decoy" : $"piece '{piece.Name}'";
+                string outcome = piece.IsDecoy ? "fails the level" : "places it";
+                throw new FigureFormatException(layout.SourceFile, piece.Line,
+                    $"{what} lies at {Number(rest.X)} {Number(rest.Y)}, where its first held frame brings it "
+                    + $"{Number(distance)} from the gap {slot.SlotName}, within its reach of {Number(reach)}: a plain click "
+                    + $"{outcome}; lay it farther from the gap");
+            }
+        }
+    }
+
+    static string Number(float value) => MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
+}
