@@ -1,9 +1,14 @@
+using Snapshape.Platform;
+
 namespace Snapshape.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // Every line the game prints goes through these: a full disk or a closed stream drops the line, not the game.
+        Console.SetOut(DroppingWriter.Over(() => Console.Out));
+        Console.SetError(DroppingWriter.Over(() => Console.Error));
         // The figure files are read on another core while the command line is parsed and the services start; a
         // mistake in them is kept by the catalogue and reported where the game asks for them.
         ThreadPool.UnsafeQueueUserWorkItem(_ => ReadFiguresAhead(), null);

@@ -16,6 +16,9 @@ public static class HostileFiles
     /// <summary>A private character device that swallows writes and reads empty, like /dev/null.</summary>
     public static void NullDevice(string path) => Run("mknod", path, "c", "1", "3");
 
+    /// <summary>A private character device on which every write fails with "no space left", like /dev/full.</summary>
+    public static void FullDevice(string path) => Run("mknod", path, "c", "1", "7");
+
     public static void Link(string path, string target) => File.CreateSymbolicLink(path, target);
 
     /// <summary>The kinds of hostile entry, by name, for tables of cases.</summary>

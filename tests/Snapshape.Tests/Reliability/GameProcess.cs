@@ -29,9 +29,7 @@ sealed class GameProcess : IDisposable
 
     public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
     {
-        // The host that runs the tests runs the game too.
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path) ? path : "dotnet";
-        var info = new ProcessStartInfo(host)
+        var info = new ProcessStartInfo(Host)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -39,6 +37,35 @@ sealed class GameProcess : IDisposable
         };
         info.ArgumentList.Add(Dll);
         foreach (var arg in args) info.ArgumentList.Add(arg);
+        return Start(info, environment);
+    }
+
+    /// <summary>
+    /// The program started by /bin/sh with its standard streams set up by <paramref name="shell"/> (an exec with
+    /// redirections, a ulimit: run before the game replaces the shell), for the trouble a pipe cannot show: a full device, a closed stream.
+    /// What the game still manages to write to the redirected streams is not seen here.
+    /// </summary>
+    public static GameProcess StartInShell(string shell, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add(shell + "; exec \"$0\" \"$@\"");
+        info.ArgumentList.Add(Host);
+        info.ArgumentList.Add(Dll);
+        foreach (var arg in args) info.ArgumentList.Add(arg);
+        return Start(info, environment);
+    }
+
+    // The host that runs the tests runs the game too.
+    static string Host => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } path && File.Exists(path) ? path : "dotnet";
+
+    static GameProcess Start(ProcessStartInfo info, IReadOnlyDictionary<string, string>? environment)
+    {
         foreach (var name in new[] { DataDirectory.EnvironmentVariable, ContentPaths.FiguresVariable, "DISPLAY", "WAYLAND_DISPLAY", "SNAPSHAPE_ANALYTICS_URL" })
             info.Environment.Remove(name);
         if (environment != null)
