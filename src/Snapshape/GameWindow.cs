@@ -14,6 +14,8 @@ sealed class GameWindow : IDisposable
 
     public GameWindow(GameSettings start)
     {
+        // raylib crashes inside InitWindow on a display without the OpenGL it needs: asked first.
+        if (GlProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Math.Max(MinWidth, start.windowWidth), Math.Max(MinHeight, start.windowHeight), "Snapshape");

@@ -44,3 +44,15 @@ public sealed class VirtualDisplay : IDisposable
         server.Dispose();
     }
 }
+
+/// <summary>A theory that opens real windows on a <see cref="VirtualDisplay"/>: skipped without Xvfb unless SNAPSHAPE_DESKTOP_TESTS=require.</summary>
+sealed class VirtualDisplayTheoryAttribute : TheoryAttribute
+{
+    public VirtualDisplayTheoryAttribute()
+    {
+        bool required = Environment.GetEnvironmentVariable("SNAPSHAPE_DESKTOP_TESTS") == "require";
+        bool xvfb = OperatingSystem.IsLinux() && (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries).Any(dir => File.Exists(Path.Combine(dir, "Xvfb")));
+        if (!required && !xvfb) Skip = "needs Xvfb (Linux)";
+    }
+}
