@@ -73,7 +73,7 @@ public sealed class RandomPlayer
         services.Screen.Width = screen.Width;
         services.Screen.Height = screen.Height;
         engine = new Engine(services);
-        checker = new RuleChecker(engine, analytics, this.store);
+        checker = new RuleChecker(engine, analytics, this.store, FigureCatalog.Current.Count);
         engine.SceneLoaded += checker.OnSceneLoaded;
         mode = startMode ?? (rng.Chance(0.5) ? GameMode.Shape : GameMode.Tower);
         this.startMode = mode == GameMode.Shape ? "shape" : "tower";
@@ -166,7 +166,7 @@ public sealed class RandomPlayer
             2 => rng.Range(1_000_000, 2_000_000),
             _ => int.MaxValue - rng.Range(0, 3),
         };
-        target.SetInt("Level", rng.Range(0, 5));
+        target.SetInt("Level", rng.Range(0, FigureCatalog.Current.Count));
         target.SetInt("playerLevel", playerLevel);
         target.SetInt("prevLevel", rng.Chance(0.5) ? playerLevel : playerLevel - 1);
     }

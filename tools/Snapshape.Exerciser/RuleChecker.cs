@@ -16,6 +16,7 @@ public sealed class RuleChecker
     readonly Engine engine;
     readonly AnalyticsService analytics;
     readonly IIntStore store;
+    readonly int figures;
 
     Scene? scene;
     ShapeGameManager? shape;
@@ -40,11 +41,13 @@ public sealed class RuleChecker
     bool towerWon;
     bool towerLost;
 
-    public RuleChecker(Engine engine, AnalyticsService analytics, IIntStore store)
+    /// <param name="figures">How many figures the shape mode runs through: the stored level is one of them.</param>
+    public RuleChecker(Engine engine, AnalyticsService analytics, IIntStore store, int figures)
     {
         this.engine = engine;
         this.analytics = analytics;
         this.store = store;
+        this.figures = figures;
     }
 
     public int Loads { get; private set; }
@@ -310,7 +313,7 @@ public sealed class RuleChecker
         int level = store.HasKey("Level") ? store.GetInt("Level") : 0;
         int playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
         int prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : 1;
-        if (level < 0 || level > 4) return $"the store holds Level {level}";
+        if (level < 0 || level >= figures) return $"the store holds Level {level} of {figures} figures";
         if (playerLevel < 1) return $"the store holds playerLevel {playerLevel}";
         if (prevLevel != playerLevel && (long)prevLevel != playerLevel - 1L)
             return $"the store holds prevLevel {prevLevel} with playerLevel {playerLevel}";

@@ -9,7 +9,8 @@ public sealed class FigureLayoutTests
     static readonly Lazy<IReadOnlyList<FigureLayout>> shipped =
         new(() => FigureLayoutParser.LoadAll(ContentPaths.FiguresDirectory));
 
-    public static TheoryData<int> FigureIndexes => new() { 0, 1, 2, 3, 4 };
+    /// <summary>Every figure of the folder, by index.</summary>
+    public static TheoryData<int> FigureIndexes => new(Enumerable.Range(0, FigureCatalog.Current.Count));
 
     // Ball positions in half-pitch steps: every ball of a figure lies on its grid, centred or not.
     static (int X, int Z) Key(Vector2 p, float spacing)
@@ -36,8 +37,9 @@ public sealed class FigureLayoutTests
     {
         var figures = shipped.Value;
 
-        Assert.Equal(["Heart", "Popsicle", "Cat", "Owl", "Star"], figures.Select(f => f.Name));
-        Assert.Equal([0, 1, 2, 3, 4], figures.Select(f => f.Index));
+        // The first five are the first figures ever shown, in their order; the rest follow them, one index each.
+        Assert.Equal(["Heart", "Popsicle", "Cat", "Owl", "Star"], figures.Take(5).Select(f => f.Name));
+        Assert.Equal(Enumerable.Range(0, figures.Count), figures.Select(f => f.Index));
     }
 
     [Theory]

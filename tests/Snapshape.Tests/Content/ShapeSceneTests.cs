@@ -12,7 +12,8 @@ public sealed class ShapeSceneTests
 {
     const float Dt = 1f / 60f;
 
-    public static TheoryData<int> FigureIndexes => new() { 0, 1, 2, 3, 4 };
+    /// <summary>Every figure of the folder, by index.</summary>
+    public static TheoryData<int> FigureIndexes => new(Enumerable.Range(0, FigureCatalog.Current.Count));
 
     // The names the game's matching looks for: figure name, then each piece with the slot it fits.
     public static TheoryData<int, string, string[]> SlotTable => new()
@@ -60,11 +61,11 @@ public sealed class ShapeSceneTests
     static HangRow HangOf(string figure) => FigureCatalog.Current.Layouts.Single(l => l.Name == figure).Hang;
 
     [Fact]
-    public void TheManagerGetsFiveEntriesPerListInFigureOrderAndEveryReference()
+    public void TheManagerGetsOneEntryPerFigureInEachListInFigureOrderAndEveryReference()
     {
         var (scene, m) = BuiltNotStarted();
-        Assert.Equal(["Heart", "Popsicle", "Cat", "Owl", "Star"], m.ObjectsToBuild.Select(f => f.Name));
-        Assert.All(new[] { m.ObjectsParts, m.ObjectsChains, m.patternOutline }, list => Assert.Equal(5, list.Count));
+        Assert.Equal(FigureCatalog.Current.Layouts.Select(l => l.Name), m.ObjectsToBuild.Select(f => f.Name));
+        Assert.All(new[] { m.ObjectsParts, m.ObjectsChains, m.patternOutline }, list => Assert.Equal(m.ObjectsToBuild.Count, list.Count));
         Assert.Same(m.ObjectsToBuild[0], m.Heart);
         Assert.All(m.ObjectsToBuild.Concat(m.ObjectsParts).Concat(m.patternOutline), o => Assert.False(o.ActiveSelf, o.Name));
         Assert.All(m.ObjectsChains, c => Assert.True(c.ActiveInHierarchy, c.Name));
@@ -210,7 +211,7 @@ public sealed class ShapeSceneTests
         }
     }
 
-    static string SlotOf(int index, string piece) => index == 0 && piece == "RightBottom" ? "BottomTransform" : piece;
+    static string SlotOf(int index, string piece) => FigureCatalog.Current.Layouts[index].Pieces.Single(p => p.Name == piece).SlotName;
 
     [Theory]
     [InlineData(540, 960)]
@@ -220,7 +221,7 @@ public sealed class ShapeSceneTests
     {
         var (scene, m) = BuiltNotStarted(width, height);
         var camera = scene.MainCamera!;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < m.ObjectsToBuild.Count; i++)
         {
             var points = Pieces(m.ObjectsParts[i], withDecoy: true).SelectMany(p => p.Children).Select(b => b.Position)
                 .Concat(Slots(m.ObjectsToBuild[i]).Select(s => s.Position))

@@ -10,7 +10,12 @@ namespace Snapshape.Tests.Content;
 /// </summary>
 public sealed class ShapeScriptTests
 {
-    static readonly string[] Figures = { "heart", "popsicle", "cat", "owl", "star" };
+    /// <summary>The figures with a shipped pair of scripts (shape-NAME-win.txt and shape-NAME-fail.txt), by index.</summary>
+    public static TheoryData<int> Scripted => new(FigureCatalog.Current.Layouts
+        .Where(l => File.Exists(Path.Combine(ScriptsDirectory, $"shape-{l.Name.ToLowerInvariant()}-win.txt")))
+        .Select(l => l.Index));
+
+    static string Lower(int figure) => FigureCatalog.Current.Layouts[figure].Name.ToLowerInvariant();
 
     sealed class Game
     {
@@ -32,6 +37,8 @@ public sealed class ShapeScriptTests
         public void Play(string scriptName) =>
             runner.Run(ScriptRunner.Parse(File.ReadAllText(ScriptPath(scriptName)), scriptName));
 
+        public void PlayText(string script) => runner.Run(ScriptRunner.Parse(script, "generated"));
+
         public void Restart() => runner.Run(ScriptRunner.Parse("restart\n", "restart"));
 
         public (int level, int player, int prev) Counters() =>
@@ -39,6 +46,8 @@ public sealed class ShapeScriptTests
 
         public string[] Events() => Analytics.Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
     }
+
+    static string ScriptsDirectory => Path.GetDirectoryName(ScriptPath("shape-heart-win.txt"))!;
 
     internal static string ScriptPath(string name)
     {
@@ -51,17 +60,13 @@ public sealed class ShapeScriptTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
+    [MemberData(nameof(Scripted))]
     public void EachFigureIsWonByItsScriptAndLostByTheDecoy(int figure)
     {
         var won = new Game();
         won.Store.SetInt("Level", figure);
         won.Engine.Load(0);
-        won.Play($"shape-{Figures[figure]}-win.txt");
+        won.Play($"shape-{Lower(figure)}-win.txt");
         Assert.True(won.Manager.isWin);
         Assert.Equal(won.Manager.MagnetList.Count, won.Manager.PartCount);
         Assert.True(won.Manager.gameOverOverlay.Transform.GetChild(0).GameObject.ActiveSelf);
@@ -69,7 +74,7 @@ public sealed class ShapeScriptTests
         var lost = new Game();
         lost.Store.SetInt("Level", figure);
         lost.Engine.Load(0);
-        lost.Play($"shape-{Figures[figure]}-fail.txt");
+        lost.Play($"shape-{Lower(figure)}-fail.txt");
         Assert.True(lost.Manager.isDead);
         Assert.False(lost.Manager.isWin);
         Assert.True(lost.Manager.gameOverOverlay.Transform.GetChild(1).GameObject.ActiveSelf);
@@ -77,46 +82,47 @@ public sealed class ShapeScriptTests
     }
 
     [Fact]
-    public void FiveWinsThenRandomPicksWithAFailureInBetweenKeepTheCountersAndReports()
+    public void WinsRunThroughEveryFigureInOrderThenPickAtRandomWithAFailureInBetweenKeepingTheCountersAndReports()
     {
         var game = new Game();
         var expected = new List<string>();
+        int count = FigureCatalog.Current.Count;
 
-        // The five figures in order; each win advances all three counters.
-        for (int i = 0; i < 5; i++)
+        // The figures in order; each win advances all three counters.
+        for (int i = 0; i < count; i++)
         {
             Assert.Equal(i, game.Manager.ObjectIndex);
-            game.Play($"shape-{Figures[i]}-win.txt");
+            game.PlayText(Reliability.WinScripts.Build(i) + "wait 2.5\n");
             game.Restart();
             expected.Add($"level_started {i + 1}");
             expected.Add($"level_complete {i + 1}");
             var (level, player, prev) = game.Counters();
-            if (i < 4) Assert.Equal(i + 1, level);
-            else Assert.InRange(level, 0, 4); // past the last figure a random one is picked
+            if (i < count - 1) Assert.Equal(i + 1, level);
+            else Assert.InRange(level, 0, count - 1); // past the last figure a random one is picked
             Assert.Equal(i + 2, player);
             Assert.Equal(i + 2, prev);
         }
-        expected.Add("level_started 6");
+        expected.Add($"level_started {count + 1}");
         Assert.Equal(expected, game.Events());
 
         // A failure replays the same figure as the same level number, reported as restarted.
         int picked = game.Manager.ObjectIndex;
         Assert.Equal(game.Counters().level, picked);
-        game.Play($"shape-{Figures[picked]}-fail.txt");
+        game.PlayText(Reliability.WinScripts.Fail(picked));
         game.Restart();
-        Assert.Equal((picked, 6, 5), game.Counters());
+        Assert.Equal((picked, count + 1, count), game.Counters());
         Assert.Equal(picked, game.Manager.ObjectIndex);
-        expected.Add("level_failed 6");
-        expected.Add("level_restarted 6");
+        expected.Add($"level_failed {count + 1}");
+        expected.Add($"level_restarted {count + 1}");
         Assert.Equal(expected, game.Events());
 
         // Winning the retry moves on and the next level is a first attempt again.
-        game.Play($"shape-{Figures[picked]}-win.txt");
+        game.PlayText(Reliability.WinScripts.Build(picked) + "wait 2.5\n");
         game.Restart();
         var after = game.Counters();
-        Assert.Equal((7, 7), (after.player, after.prev));
-        expected.Add("level_complete 6");
-        expected.Add("level_started 7");
+        Assert.Equal((count + 2, count + 2), (after.player, after.prev));
+        expected.Add($"level_complete {count + 1}");
+        expected.Add($"level_started {count + 2}");
         Assert.Equal(expected, game.Events());
     }
 

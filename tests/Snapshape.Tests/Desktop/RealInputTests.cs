@@ -201,8 +201,8 @@ public sealed class RealInputTests : IDisposable
         var options = Snapshape.Desktop.LaunchOptions.Parse(["--headless", "--replay", replay, "--dump", replayDump], out var error);
         Assert.True(options != null, error);
         var stderr = new StringWriter();
-        Assert.Equal(0, Snapshape.Desktop.GameHost.Run(options, TextWriter.Null, stderr, new System.Collections.Hashtable()));
-        Assert.Equal("", stderr.ToString());
+        int headless = Snapshape.Desktop.GameHost.Run(options, TextWriter.Null, stderr, new System.Collections.Hashtable());
+        Assert.Equal((0, ""), (headless, stderr.ToString()));
 
         // And in the window, where the replay drives the window's own frames and sizes.
         var windowReplayDump = Path.Combine(dataDir, "window-replay.json");

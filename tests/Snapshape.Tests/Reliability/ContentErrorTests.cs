@@ -190,9 +190,10 @@ public sealed class ContentErrorTests : IDisposable
     public void AMissingFigureOrFolderIsNamedAndExitsWithTwo(string fault, string reason)
     {
         var dir = figures;
-        // Five files, of which the star takes the sixth place: the fifth is missing.
+        // The star moves from the fifth place to one past the last: the fifth is missing.
         var star = Path.Combine(figures, "star.txt");
-        if (fault == "a missing figure index") File.WriteAllText(star, File.ReadAllText(star).Replace("\nindex: 4\n", "\nindex: 5\n"));
+        int count = Directory.GetFiles(figures, "*" + FigureLayoutParser.FileExtension).Length;
+        if (fault == "a missing figure index") File.WriteAllText(star, File.ReadAllText(star).Replace("\nindex: 4\n", $"\nindex: {count}\n"));
         else dir = Path.Combine(figures, "gone");
 
         var (code, _, stderr) = GameProcess.Run(["--frames", "5"], new Dictionary<string, string> { [ContentPaths.FiguresVariable] = dir });

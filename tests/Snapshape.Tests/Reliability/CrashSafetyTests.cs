@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Snapshape.Content;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Reliability;
@@ -11,6 +12,8 @@ namespace Snapshape.Tests.Reliability;
 public sealed class CrashSafetyTests : IDisposable
 {
     const int Kills = 20;
+    /// <summary>Levels a launch sets out to win.</summary>
+    const int WinsPerLaunch = 5;
 
     readonly string root = Directory.CreateTempSubdirectory("snapshape-kill-").FullName;
 
@@ -31,7 +34,7 @@ public sealed class CrashSafetyTests : IDisposable
         Assert.Equal(JsonValueKind.Object, o.ValueKind);
         Assert.Equal(["Level", "playerLevel", "prevLevel"], o.EnumerateObject().Select(p => p.Name));
         var c = new Counters(o.GetProperty("Level").GetInt32(), o.GetProperty("playerLevel").GetInt32(), o.GetProperty("prevLevel").GetInt32());
-        Assert.InRange(c.Level, 0, 4);
+        Assert.InRange(c.Level, 0, FigureCatalog.Current.Count - 1);
         Assert.True(c.PlayerLevel >= 1, text);
         // Only wins here: every restart stores the new level number as the marker too.
         Assert.Equal(c.PlayerLevel, c.PrevLevel);
@@ -49,7 +52,7 @@ public sealed class CrashSafetyTests : IDisposable
         double lifetime = 600;
         for (int launch = 0; kills < Kills && launch < 10 * Kills; launch++)
         {
-            File.WriteAllText(script, WinScripts.WinThrough(state.Level));
+            File.WriteAllText(script, WinScripts.WinThrough(state.Level, WinsPerLaunch));
             using var game = GameProcess.Start(["--headless", "--seed", launch.ToString(), "--data-dir", Data, "--script", script]);
             var clock = System.Diagnostics.Stopwatch.StartNew();
             bool endedAlone = game.Ended(TimeSpan.FromMilliseconds(random.Next(20, (int)lifetime)));
@@ -65,7 +68,7 @@ public sealed class CrashSafetyTests : IDisposable
             else
             {
                 var (code, _, stderr) = game.WaitForExit();
-                Assert.Equal("", stderr);
+                Assert.True(stderr == "", $"launch {launch} from {state}: {stderr}");
                 Assert.Equal(0, code);
                 ended++;
                 lifetime = Math.Max(lifetime, clock.Elapsed.TotalMilliseconds * 1.3);
@@ -74,7 +77,7 @@ public sealed class CrashSafetyTests : IDisposable
             var after = Read();
             Assert.True(after.PlayerLevel >= before.PlayerLevel, $"launch {launch}: the store went back from {before} to {after}");
             int wins = after.PlayerLevel - state.PlayerLevel;
-            int scripted = 5 - state.Level;
+            int scripted = WinScripts.WinsThrough(state.Level, WinsPerLaunch);
             Assert.InRange(wins, 0, scripted);
             if (endedAlone) Assert.Equal(scripted, wins);
             // Up to the last figure the levels come in order; after it, one is drawn at random.

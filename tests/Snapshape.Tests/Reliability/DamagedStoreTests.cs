@@ -145,7 +145,7 @@ public sealed class DamagedStoreTests : IDisposable
         Assert.Equal("{\"Level\": 1, \"playerLevel\": 2}\n", File.ReadAllText(PrefsPath));
     }
 
-    // A win of the last of the five figures writes Level 5 and then a random figure over it: the file must only
+    // A win of the last figure writes the index past it and then a random figure over it: the file must only
     // ever see the second, with the level number and marker of the same restart.
     [Theory]
     [InlineData("the restart command")]
@@ -153,7 +153,8 @@ public sealed class DamagedStoreTests : IDisposable
     public void ARestartSavesItsCountersAsOneWrite(string how)
     {
         Directory.CreateDirectory(scratch.Dir.Path);
-        File.WriteAllText(PrefsPath, "{\"Level\": 4, \"playerLevel\": 7, \"prevLevel\": 7}");
+        int last = FigureCatalog.Current.Count - 1;
+        File.WriteAllText(PrefsPath, $"{{\"Level\": {last}, \"playerLevel\": 7, \"prevLevel\": 7}}");
         var store = new PrefsStore(scratch.Dir, errors);
         var engine = new GameEngine(new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(3)));
         SceneCatalog.RegisterMode(engine, GameMode.Shape);
@@ -172,7 +173,7 @@ public sealed class DamagedStoreTests : IDisposable
 
         Assert.Equal(1, store.Saves);
         using var saved = JsonDocument.Parse(File.ReadAllText(PrefsPath));
-        Assert.InRange(saved.RootElement.GetProperty("Level").GetInt32(), 0, 4);
+        Assert.InRange(saved.RootElement.GetProperty("Level").GetInt32(), 0, last);
         Assert.Equal(8, saved.RootElement.GetProperty("playerLevel").GetInt32());
         Assert.Equal(8, saved.RootElement.GetProperty("prevLevel").GetInt32());
         Assert.Empty(errors.ToString());

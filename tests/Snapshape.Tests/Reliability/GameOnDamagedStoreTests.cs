@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Snapshape.Content;
 using Snapshape.Desktop;
 using Snapshape.Platform;
 
@@ -31,6 +32,9 @@ public sealed class GameOnDamagedStoreTests : IDisposable
     /// <summary>How each case damages or blocks the store, and what the game must make of it.</summary>
     sealed record Case(string Content, int Figure, string After, bool Told, bool BackedUp = false, bool Written = true);
 
+    // The stored figure index folds over the figures; these two land one before the last and on the third.
+    static readonly int Figures = FigureCatalog.Current.Count;
+
     static readonly Dictionary<string, Case> cases = new()
     {
         ["no data folder"] = new(null!, 0, "1 2 2", Told: false),
@@ -40,9 +44,9 @@ public sealed class GameOnDamagedStoreTests : IDisposable
         ["JSON of the wrong shape"] = new("[3, 5, 5]", 0, "1 2 2", Told: true, BackedUp: true),
         ["wrong value types"] = new("{\"Level\": \"3\", \"playerLevel\": true, \"prevLevel\": 5}", 0, "1 2 2", Told: true, BackedUp: true),
         ["numbers out of 32-bit range"] = new("{\"Level\": 4294967297, \"playerLevel\": 99999999999, \"prevLevel\": -99999999999}", 0, "1 2 2", Told: true, BackedUp: true),
-        ["negative counters"] = new("{\"Level\": -3, \"playerLevel\": -4, \"prevLevel\": -5}", 2, "3 2 2", Told: false),
+        ["negative counters"] = new($"{{\"Level\": {-Figures - 2}, \"playerLevel\": -4, \"prevLevel\": -5}}", Figures - 2, $"{Figures - 1} 2 2", Told: false),
         ["huge counters"] = new("{\"Level\": 3, \"playerLevel\": 2147483647, \"prevLevel\": 2147483647}", 3, "4 2147483647 2147483647", Told: false),
-        ["figure index outside 0 to 4"] = new("{\"Level\": 12, \"playerLevel\": 3, \"prevLevel\": 3}", 2, "3 4 4", Told: false),
+        ["a figure index past the last figure"] = new($"{{\"Level\": {2 * Figures + 2}, \"playerLevel\": 3, \"prevLevel\": 3}}", 2, "3 4 4", Told: false),
         ["a folder in place of the file"] = new(null!, 0, "1 2 2", Told: true, Written: false),
         ["a read-only file"] = new("{\"Level\": 1, \"playerLevel\": 2, \"prevLevel\": 2}", 1, "2 3 3", Told: true, Written: false),
         ["a file that cannot be read"] = new(null!, 0, "1 2 2", Told: true, Written: false),

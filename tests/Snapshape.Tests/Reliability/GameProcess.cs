@@ -6,7 +6,8 @@ namespace Snapshape.Tests.Reliability;
 
 /// <summary>
 /// The real program, started as its own process from the build next to the tests (the test project references it).
-/// The machine's own data folder, display and figure folder are kept out of its environment.
+/// The machine's own data folder and display are kept out of its environment; it reads the figure folder the tests
+/// read, so a suite run over another folder of figures plays that folder in the program too.
 /// </summary>
 sealed class GameProcess : IDisposable
 {
@@ -66,8 +67,9 @@ sealed class GameProcess : IDisposable
 
     static GameProcess Start(ProcessStartInfo info, IReadOnlyDictionary<string, string>? environment)
     {
-        foreach (var name in new[] { DataDirectory.EnvironmentVariable, ContentPaths.FiguresVariable, "DISPLAY", "WAYLAND_DISPLAY", "SNAPSHAPE_ANALYTICS_URL" })
+        foreach (var name in new[] { DataDirectory.EnvironmentVariable, "DISPLAY", "WAYLAND_DISPLAY", "SNAPSHAPE_ANALYTICS_URL" })
             info.Environment.Remove(name);
+        info.Environment[ContentPaths.FiguresVariable] = ContentPaths.FiguresDirectory;
         if (environment != null)
             foreach (var (name, value) in environment) info.Environment[name] = value;
         return new GameProcess(Process.Start(info)!);

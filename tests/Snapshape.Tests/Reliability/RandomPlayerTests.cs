@@ -66,7 +66,7 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         var store = new MemoryStore();
         var analytics = new AnalyticsService(null, TextWriter.Null);
         var engine = new GameEngine(new EngineServices(store, analytics, new GameRandom(1)));
-        var checker = new RuleChecker(engine, analytics, store);
+        var checker = new RuleChecker(engine, analytics, store, FigureCatalog.Current.Count);
         engine.SceneLoaded += checker.OnSceneLoaded;
         SceneCatalog.RegisterMode(engine, mode);
         engine.Load(0);
@@ -93,7 +93,7 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         { "slot taken without a piece", "slots are taken" },
         { "a second result", "a second result" },
         { "a start report mid-level", "in the middle of a level" },
-        { "Level 5 stored", "Level 5" },
+        { "Level past the last figure stored", "Level" },
         { "playerLevel 0 stored", "playerLevel 0" },
         { "prevLevel two behind", "prevLevel" },
     };
@@ -113,7 +113,7 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
             case "slot taken without a piece": m.layerTransform[0].GameObject.GetComponent<Snapshape.Common.transformController>()!.isEmpty = true; break;
             case "a second result": analytics.analyticsLevelFailed(level); analytics.analyticsLevelComplete(level); break;
             case "a start report mid-level": analytics.analyticsLevelStarted(level); break;
-            case "Level 5 stored": store.SetInt("Level", 5); break;
+            case "Level past the last figure stored": store.SetInt("Level", FigureCatalog.Current.Count); break;
             case "playerLevel 0 stored": store.SetInt("playerLevel", 0); store.SetInt("prevLevel", 0); break;
             case "prevLevel two behind": store.SetInt("playerLevel", 3); store.SetInt("prevLevel", 1); break;
         }
@@ -122,6 +122,15 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
 
         Assert.NotNull(broken);
         Assert.Contains(reported, broken);
+    }
+
+    [Fact]
+    public void TheCheckerTakesTheLastFigureOfTheFolderAsAStoredLevel()
+    {
+        var (_, checker, store) = Started(GameMode.Shape);
+        store.SetInt("Level", FigureCatalog.Current.Count - 1);
+
+        Assert.Null(checker.Check());
     }
 
     public static TheoryData<string, string> TowerFaults => new()

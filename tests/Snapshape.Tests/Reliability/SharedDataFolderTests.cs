@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Snapshape.Content;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Reliability;
@@ -24,7 +25,7 @@ public sealed class SharedDataFolderTests : IDisposable
             int level = StoredLevel();
             var script = Path.Combine(root, $"round{round}.script");
             // A pause first, so that both games have read the store before either writes it.
-            File.WriteAllText(script, "frames 600\n" + WinScripts.WinThrough(level));
+            File.WriteAllText(script, "frames 600\n" + WinScripts.WinThrough(level, 5));
             using var first = GameProcess.Start(["--headless", "--seed", "1", "--data-dir", Data, "--script", script]);
             using var second = GameProcess.Start(["--headless", "--seed", "2", "--data-dir", Data, "--script", script]);
 
@@ -60,7 +61,7 @@ public sealed class SharedDataFolderTests : IDisposable
         var text = File.ReadAllText(Path.Combine(Data, PrefsStore.FileName));
         using var json = JsonDocument.Parse(text);
         var o = json.RootElement;
-        Assert.InRange(o.GetProperty("Level").GetInt32(), 0, 4);
+        Assert.InRange(o.GetProperty("Level").GetInt32(), 0, FigureCatalog.Current.Count - 1);
         int playerLevel = o.GetProperty("playerLevel").GetInt32();
         Assert.True(playerLevel > 1, text);
         Assert.Equal(playerLevel, o.GetProperty("prevLevel").GetInt32());

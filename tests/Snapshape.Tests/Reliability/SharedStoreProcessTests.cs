@@ -57,7 +57,7 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
         // The slow games read the store at start, pause, win and then wait for the lock this test holds; each is
         // stopped in that time and let go only once the fast game has won five levels.
         File.WriteAllText(slowScript, string.Concat(Enumerable.Repeat("wait 600\n", 5)) + WinScripts.Win(0));
-        File.WriteAllText(fastScript, WinScripts.WinThrough(0));
+        File.WriteAllText(fastScript, WinScripts.WinThrough(0, 5));
         var reports = Path.Combine(Data, AnalyticsService.FileName);
 
         var slow = new List<(GameProcess Game, string Dump)>();

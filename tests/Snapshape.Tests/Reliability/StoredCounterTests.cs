@@ -4,7 +4,7 @@ namespace Snapshape.Tests.Reliability;
 
 /// <summary>
 /// Counters a damaged or hand-edited store may hold: the level plays with sane values, a win writes counters within
-/// the store's rules (Level 0 to 4, playerLevel at least 1, prevLevel playerLevel or one less), and a failure,
+/// the store's rules (Level one of the fixture's figures, playerLevel at least 1, prevLevel playerLevel or one less), and a failure,
 /// which writes only the marker, replays the same figure and level number as a new attempt.
 /// </summary>
 public sealed class StoredCounterTests
@@ -49,7 +49,7 @@ public sealed class StoredCounterTests
             if (outcome == "win")
             {
                 int stored = f.Store.GetInt("playerLevel");
-                Assert.InRange(f.Store.GetInt("Level"), 0, 4);
+                Assert.InRange(f.Store.GetInt("Level"), 0, ShapeFixture.FigureNames.Length - 1);
                 Assert.Equal(playsAs == int.MaxValue ? int.MaxValue : playsAs + 1, stored);
                 Assert.Equal(stored, f.Store.GetInt("prevLevel"));
                 Assert.Equal((stored, stored), (next.playerLevel, next.prevLevel));

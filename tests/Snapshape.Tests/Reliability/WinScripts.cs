@@ -22,11 +22,21 @@ static class WinScripts
         return text.ToString();
     }
 
-    /// <summary>Wins the levels from the figure index on up to the last figure, each followed by its restart.</summary>
-    public static string WinThrough(int figure)
+    /// <summary>The decoy onto the figure's last gap; the failure has played out and its overlay shows when it ends.</summary>
+    public static string Fail(int figure, IReadOnlyList<FigureLayout>? layouts = null)
+    {
+        var layout = (layouts ?? Shipped)[figure];
+        return $"wait 0.2\ndrag {layout.Name}Parts/{FigureLayout.DecoyName} {layout.Name}/{layout.Pieces[^1].SlotName}\nwait 4\n";
+    }
+
+    /// <summary>How many levels <see cref="WinThrough"/> wins from the figure index: at most the given number, never past the last figure.</summary>
+    public static int WinsThrough(int figure, int most) => Math.Clamp(Shipped.Count - figure, 0, most);
+
+    /// <summary>Wins the levels from the figure index on, at most <paramref name="most"/> of them and never past the last figure, each followed by its restart.</summary>
+    public static string WinThrough(int figure, int most)
     {
         var text = new StringBuilder();
-        for (int i = figure; i < Shipped.Count; i++) text.Append(Win(i));
+        for (int i = figure; i < figure + WinsThrough(figure, most); i++) text.Append(Win(i));
         return text.ToString();
     }
 }

@@ -112,7 +112,8 @@ sealed class ShapeFixture
     {
         Loads++;
         int stored = Store.HasKey("Level") ? Store.GetInt("Level") : 0;
-        RealIndex = ((stored % 5) + 5) % 5;
+        int count = FigureNames.Length;
+        RealIndex = ((stored % count) + count) % count;
 
         var camGo = scene.CreateObject("Main Camera");
         Camera = camGo.AddComponent<Camera>();
@@ -125,13 +126,13 @@ sealed class ShapeFixture
         var audioGo = scene.CreateObject("Audio");
         Audio = audioGo.AddComponent<AudioSource>();
 
-        Figures = new GameObject[5];
-        PartSets = new GameObject[5];
-        Chains = new GameObject[5];
-        Outlines = new GameObject[5];
+        Figures = new GameObject[FigureNames.Length];
+        PartSets = new GameObject[FigureNames.Length];
+        Chains = new GameObject[FigureNames.Length];
+        Outlines = new GameObject[FigureNames.Length];
         var chains = scene.CreateObject("Chains");
         chains.Transform.Position = new Vector3(0, 12, -4.86f);
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < FigureNames.Length; i++)
         {
             if (i == RealIndex) continue;
             Figures[i] = Inactive(scene, "Figure" + i);
@@ -151,8 +152,9 @@ sealed class ShapeFixture
 
         var gmGo = scene.CreateObject("GameManager");
         Manager = gmGo.AddComponent<ShapeGameManager>();
-        // The shipped figures' rules: slot names, decoy reach, win camera and hang rows.
-        gmGo.AddComponent<SceneFigures>().Figures = FigureCatalog.Current.Figures;
+        // The rules of the first shipped figures, as many as the fixture has slots for: slot names, decoy reach,
+        // win camera and hang rows. Figures added to the folder after them change nothing here.
+        gmGo.AddComponent<SceneFigures>().Figures = FigureCatalog.Current.Figures.Take(FigureNames.Length).ToArray();
         Manager.ObjectsToBuild.AddRange(Figures);
         Manager.ObjectsParts.AddRange(PartSets);
         Manager.ObjectsChains.AddRange(Chains);
