@@ -348,6 +348,35 @@ public sealed class RandomPlayer
         lastCarry = $"{moved.Name} to ({goal.X:F2}, {goal.Z:F2})";
         var press = ScreenOf(camera, handle);
         if (press is not { } at) yield break;
+        var carry = Carry(scene, camera, moved, at, goal, rng.Range(1, 45));
+        while (carry.MoveNext()) yield return carry.Current;
+
+        // A second press while the piece may still be snapping in, or while it glides back: now and then it is
+        // caught and carried at once to a slot, before the glide has ended.
+        if (rng.Chance(0.15) && engine.Current == scene)
+        {
+            int gap = rng.Range(0, 3);
+            if (rng.Chance(0.5)) gap = rng.Range(0, 15);
+            for (int i = 0; i < gap; i++) yield return Sample(pointer, false);
+            var again = ScreenOf(camera, handle) ?? pointer;
+            if (rng.Chance(0.5) && Manager() is GameManager tower && PhaseSlots(tower) is { Count: > 0 } slots)
+            {
+                var slot = slots[rng.Range(0, slots.Count)].Position + new Vector3(rng.Chance(0.5) ? 0.02f : -0.02f, 0, 0);
+                lastCarry = $"{moved.Name} caught again to ({slot.X:F2}, {slot.Z:F2})";
+                carry = Carry(scene, camera, moved, again, slot, rng.Range(1, 8));
+                while (carry.MoveNext()) yield return carry.Current;
+                yield break;
+            }
+            yield return Sample(again, true);
+            int held = rng.Range(0, 3);
+            for (int i = 0; i < held; i++) yield return Sample(again, true);
+            yield return Sample(again, false);
+        }
+    }
+
+    /// <summary>Presses at the point, carries what it picks up towards the goal in the given steps, holds a while and lets go.</summary>
+    IEnumerator<PointerSample> Carry(Scene scene, Camera camera, Transform moved, Vector2 at, Vector3 goal, int steps)
+    {
         yield return Sample(at, true);
         if (engine.Current != scene) yield break;
 
@@ -356,7 +385,6 @@ public sealed class RandomPlayer
         float depth = camera.WorldToScreenPoint(moved.Position).Z;
         var start = moved.Position;
         var offset = start - camera.ScreenToWorldPoint(new Vector3(at, depth));
-        int steps = rng.Range(1, 45);
         bool jitter = rng.Chance(0.3);
         for (int i = 1; i <= steps && engine.Current == scene; i++)
         {
@@ -371,18 +399,6 @@ public sealed class RandomPlayer
         int hold = rng.Chance(0.3) ? 0 : rng.Range(1, 25);
         for (int i = 0; i < hold; i++) yield return Sample(pointer, true);
         yield return Sample(pointer, false);
-
-        // A second press while the piece may still be snapping in.
-        if (rng.Chance(0.15) && engine.Current == scene)
-        {
-            int gap = rng.Range(0, 3);
-            for (int i = 0; i < gap; i++) yield return Sample(pointer, false);
-            var again = ScreenOf(camera, handle) ?? pointer;
-            yield return Sample(again, true);
-            int held = rng.Range(0, 3);
-            for (int i = 0; i < held; i++) yield return Sample(again, true);
-            yield return Sample(again, false);
-        }
     }
 
     Vector2? ScreenOf(Camera camera, Collider handle)
@@ -400,7 +416,7 @@ public sealed class RandomPlayer
     }
 
     /// <summary>The screen point whose world point at the depth has the wanted x and z (the projection is affine there).</summary>
-    static Vector2 PointerFor(Camera camera, float depth, Vector2 from, Vector2 wantXZ)
+    public static Vector2 PointerFor(Camera camera, float depth, Vector2 from, Vector2 wantXZ)
     {
         var s = from;
         for (int i = 0; i < 3; i++)

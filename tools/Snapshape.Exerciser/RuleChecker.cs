@@ -41,6 +41,9 @@ public sealed class RuleChecker
     bool towerWon;
     bool towerLost;
 
+    /// <summary>How far a placed magnet may lie from its slot: the rounding of a world position through the tower's turns.</summary>
+    const float OnSlot = 1e-3f;
+
     /// <param name="figures">How many figures the shape mode runs through: the stored level is one of them.</param>
     public RuleChecker(Engine engine, AnalyticsService analytics, IIntStore store, int figures)
     {
@@ -263,8 +266,14 @@ public sealed class RuleChecker
             if (slot.GameObject.GetComponent<transformController>() is not { isEmpty: true })
                 return $"placed magnet {Describe(c.GameObject)} sits in a slot not marked taken";
             // A failure takes every magnet off the tower; the magnet stays placed but flies to the monster.
-            if (!towerLost && !m.monsterMagnet.ActiveSelf && c.Transform.Parent?.Parent != slot)
-                return $"placed magnet {Describe(c.GameObject)} is not in its slot";
+            if (!towerLost && !m.monsterMagnet.ActiveSelf)
+            {
+                var magnet = c.Transform.Parent!;
+                if (magnet.Parent != slot) return $"placed magnet {Describe(c.GameObject)} is not in its slot";
+                // Counted is on the tower: nothing may carry it off its slot afterwards.
+                float off = Vector3.Distance(magnet.Position, slot.Position);
+                if (!(off <= OnSlot)) return $"placed magnet {Describe(c.GameObject)} lies {off:0.000} from its slot";
+            }
         }
 
         seenObjects.Clear();

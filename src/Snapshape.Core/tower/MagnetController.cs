@@ -60,6 +60,9 @@ public sealed class MagnetController : Component, IPickable
 
     protected internal override void OnPress()
     {
+        // A loose magnet caught again stops where it is drawn: its glide back, its deck's closing up and its last
+        // turns end here, or they would carry it off after the player placed it. A snap in flight is a placement.
+        if (!attached && !snapping) stopMoving();
         mZCoord = MainCamera.WorldToScreenPoint(magnet.Position).Z;
         mOffset = (Vec3)magnet.Position - GetMouseAsWorldPoint();
     }
@@ -162,7 +165,14 @@ public sealed class MagnetController : Component, IPickable
         if (transformController.IsTaken(targetTransform)) { glideBack(); return; }
         if (distance > reach) { glideBack(); return; }
         snapping = true;
+        Tweens.StopOn(magnet, TweenKind.Move);
         Tweens.tweenMove(magnet, targetTransform.Position, 0.02f, Ease.OutQuad, onSnapped);
+    }
+
+    void stopMoving()
+    {
+        Tweens.StopOn(magnet, TweenKind.Move);
+        Tweens.StopOn(magnet, TweenKind.Rotate);
     }
 
     /// <summary>The deck it stands in has closed up: its place to go back to moves, and a magnet lying loose goes there.</summary>
@@ -189,6 +199,8 @@ public sealed class MagnetController : Component, IPickable
         else if (GameObject.Name == "Ball") Tweens.tweenShakeRotation(magnet, 0.1f, new Vector3(0, 90, 0), 100, 90, false);
         Tweens.tweenShakeRotation(gameManager.rootParent.Transform, 0.1f, new Vector3(0, 10, 0), 10, 90, false);
         magnet.SetParent(slot);
+        // Counted is on its slot, even when the tower moved under the snap (a shake of the last placement).
+        magnet.LocalPosition = Vector3.Zero;
         transformController.Take(slot);
         gameManager.attachedList.Add(magnet.GameObject);
         phaseStep();

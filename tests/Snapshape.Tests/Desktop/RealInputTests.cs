@@ -218,6 +218,34 @@ public sealed class RealInputTests : IDisposable
         }
     }
 
+    [RealInputFact]
+    public void AMagnetCaughtWhileItsDeckClosesUpStaysOnTheSlotItIsCountedOn()
+    {
+        // Worked out headless at the window's size: Panel2 onto the tower, then Panel1 caught as it steps back.
+        var hand = new Tower.CaughtAgainTests.Hand(Started(GameMode.Tower));
+        var (panel, place) = Tower.CaughtAgainTests.PlaceOneAndCatchTheOneSteppingBack(hand, framesBetween: 3);
+        var dump = Path.Combine(dataDir, "window.json");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "tower" }, "--seed", $"{Seed}", "--dump", dump);
+        Thread.Sleep(1500);
+
+        window.QuickDrag(hand.Gestures[0].From, hand.Gestures[0].To);
+        // Within the deck's 0.3 s of closing up, on any machine's frame rate: Panel1 is on its way back.
+        Thread.Sleep(160);
+        window.QuickDrag(hand.Gestures[1].From, hand.Gestures[1].To);
+        Thread.Sleep(1500);
+        QuitThroughMenu(window, GameMode.Tower);
+        Assert.Equal(0, window.WaitForExit().Code);
+
+        var objects = JsonNode.Parse(File.ReadAllText(dump))!["objects"]!.AsArray();
+        JsonNode Named(string name) => objects.Single(o => o!["name"]!.ToString() == name)!;
+        var caught = Named(panel.Name);
+        Assert.Equal($"Tower/{place.Name}/{panel.Name}", caught["path"]!.ToString());
+        var at = caught["position"]!.AsArray().Select(v => (float)v!).ToArray();
+        var slot = Named(place.Name)["position"]!.AsArray().Select(v => (float)v!).ToArray();
+        float off = Vector3.Distance(new Vector3(at[0], at[1], at[2]), new Vector3(slot[0], slot[1], slot[2]));
+        Assert.True(off < 0.01f, $"{panel.Name} is counted on {place.Name} but lies {off:0.00} from it");
+    }
+
     /// <summary>Esc (unless the menu is open already), then the menu's Quit: the game's own way out now that Esc pauses.</summary>
     static void QuitThroughMenu(RealWindow window, GameMode mode, bool menuOpen = false)
     {

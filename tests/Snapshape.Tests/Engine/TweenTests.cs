@@ -283,6 +283,36 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void ATurnEndingWhileItsParentSwingsStandsAtItsRotationOnceTheParentSettles()
+    {
+        // The turn's last step falls inside the parent's swing; the child keeps that swing only while it lasts.
+        var goal = new Vector3(-90, 0, 60);
+        Tweens.tweenShakeRotation(parent, 0.2f, new Vector3(0, 10, 0), 10, 90, false);
+        scene.Frames(2);
+        Tweens.tweenRotate(t, goal, 0.05f);
+        scene.Frames(4);
+        Assert.True(Tweens.CountOn(parent) == 1, "the parent still swings after the turn");
+        scene.Frames(10);
+        SameRotation(Rotation.FromEuler(goal), t.Rotation);
+    }
+
+    [Fact]
+    public void StoppingATransformsMovesLeavesItWhereItIsAndItsOtherTweensRunning()
+    {
+        int done = 0;
+        Tweens.tweenMove(t, new Vector3(5, 0, 0), 0.5f, onComplete: () => done++);
+        Tweens.tweenMove(t, new Vector3(0, 5, 0), 0.5f, onComplete: () => done++);
+        Tweens.tweenRotate(t, new Vector3(0, 90, 0), 0.5f);
+        scene.Frames(5);
+        var at = t.Position;
+        Assert.Equal(2, Tweens.StopOn(t, TweenKind.Move));
+        scene.Frames(40);
+        Assert.Equal(at, t.Position);
+        Assert.Equal(0, done);
+        SameRotation(Rotation.FromEuler(0, 90, 0), t.Rotation);
+    }
+
+    [Fact]
     public void ASnappedShakeLandsOnWholeUnitsAndEndsWhereItBegan()
     {
         t.LocalPosition = new Vector3(0.25f, 0.5f, 0);

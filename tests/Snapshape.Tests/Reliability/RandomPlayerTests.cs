@@ -139,6 +139,7 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         { "a magnet placed twice", "placed twice" },
         { "a counter raised", "layers count" },
         { "both overlays", "both shown" },
+        { "a placed magnet carried off its slot", "from its slot" },
     };
 
     [Theory]
@@ -155,6 +156,11 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
             case "both overlays":
                 m.gameOverOverlay.Transform.GetChild(0).GameObject.SetActive(true);
                 m.gameOverOverlay.Transform.GetChild(1).GameObject.SetActive(true);
+                break;
+            case "a placed magnet carried off its slot":
+                new ScriptRunner(new HeadlessDriver(engine)).Run(ScriptRunner.Parse("drag Panel1 BottomCenter 0.02 0\nwait 0.5\n", "place.script"));
+                Assert.Null(checker.Check());
+                engine.Current!.Find("Panel1")!.Transform.Position += new Vector3(0, 0, 0.5f);
                 break;
         }
 

@@ -2,20 +2,42 @@ using System.Numerics;
 using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Tower;
+using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Tower;
 
 /// <summary>
 /// A magnet let go the moment it is over its place is still turning there; the placement's shake must settle on the
-/// turn it is being brought to, not on the pose it had when the shake began.
+/// turn it is being brought to, not on the pose it had when the shake began, and the tower's own shake under it must
+/// not stay in its turn, at any frame time up to the window's 50 ms cap.
 /// </summary>
 public sealed class WallSettleTests
 {
-    [Fact]
-    public void SixWallsLetGoAtOnceEndOnTheirTableTurn()
+    /// <summary>The script's frames at a frame time of our choosing, as a slow machine's window runs them.</summary>
+    sealed class SlowDriver(GameEngine engine, float frameTime) : IFrameDriver
+    {
+        public GameEngine Engine => engine;
+        public void RunFrame(PointerSample pointer) => engine.Frame(frameTime, pointer);
+        public void RunFrame(float dt, PointerSample pointer) => engine.Frame(dt, pointer);
+
+        public bool TrySaveScreenshot(string path, out string? error)
+        {
+            error = "no window";
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData(1000f / 60)]
+    [InlineData(33f)]
+    [InlineData(36f)]
+    [InlineData(40f)]
+    [InlineData(45f)]
+    [InlineData(50f)]
+    public void SixWallsLetGoAtOnceEndOnTheirTableTurn(float frameMs)
     {
         var engine = RealScenes.Started(GameMode.Tower, seed: 7);
-        var runner = new ScriptRunner(new HeadlessDriver(engine));
+        var runner = new ScriptRunner(new SlowDriver(engine, frameMs / 1000f));
         var scene = engine.Current!;
         var manager = scene.Find("GameManager")!.GetComponent<GameManager>()!;
 
@@ -33,7 +55,7 @@ public sealed class WallSettleTests
             int zone = MagnetBlocks.zoneOf(camera.WorldToScreenPoint(at).X, scene.Screen.Width / 2, at.Z);
             var turn = MagnetBlocks.blockFor(zone, GameManager.phase.firstPhase)!.turn;
             float off = AngleBetween(Rotation.FromEuler(turn), wall.Transform.Rotation);
-            Assert.True(off <= 3f, $"{wall.Name} on {places[i].Name} ends {off:0.0} degrees off its turn {turn}");
+            Assert.True(off <= 1f, $"{wall.Name} on {places[i].Name} ends {off:0.0} degrees off its turn {turn} at {frameMs:0.#} ms frames");
         }
     }
 

@@ -78,6 +78,22 @@ public sealed class TweenRunner
         return true;
     }
 
+    /// <summary>Stops every running tween of this kind on the transform where it is, without callbacks; how many it stopped.</summary>
+    public int StopOn(Transform t, TweenKind kind)
+    {
+        int stopped = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var tw = ref items[i];
+            if (tw.target != t || tw.kind != kind) continue;
+            if (IsShake(kind)) t.Shakes--;
+            End(ref tw);
+            stopped++;
+        }
+        if (stopped > 0 && !stepping) Compact();
+        return stopped;
+    }
+
     void End(ref Tween tw)
     {
         handles.Release(tw.row);
@@ -292,7 +308,7 @@ public sealed class TweenRunner
         count = 0;
     }
 
-    static void Apply(ref Tween tw, float p)
+    void Apply(ref Tween tw, float p)
     {
         var t = tw.target;
         float e = Easing.Evaluate(tw.ease, p);
@@ -321,7 +337,7 @@ public sealed class TweenRunner
                 break;
             }
             case TweenKind.Rotate:
-                t.Rotation = p >= 1f ? tw.qTo : Rotation.Slerp(tw.qFrom, tw.qTo, e);
+                TurnTo(t, p >= 1f ? tw.qTo : Rotation.Slerp(tw.qFrom, tw.qTo, e));
                 break;
             case TweenKind.Scale:
                 t.LocalScale = p >= 1f ? tw.to : Vector3.Lerp(tw.from, tw.to, e);
@@ -344,6 +360,38 @@ public sealed class TweenRunner
                 t.LocalRotation = p >= 1f ? tw.qFrom : tw.qFrom * Rotation.FromEuler(ShakeOffset(ref tw, p));
                 break;
         }
+    }
+
+    /// <summary>
+    /// Sets a world rotation as seen with every shaking parent at its rest: the object shakes along with them, and
+    /// once they settle it stands at the rotation it was turned to. (Set against a parent caught mid-swing, it would
+    /// keep that swing for good after the parent came back.)
+    /// </summary>
+    void TurnTo(Transform t, Quaternion world)
+    {
+        var parent = t.Parent;
+        if (!UnderShake(parent)) t.Rotation = world;
+        else t.LocalRotation = Quaternion.Inverse(RestRotation(parent!)) * world;
+    }
+
+    static bool UnderShake(Transform? t)
+    {
+        for (; t != null; t = t.Parent)
+            if (t.Shakes > 0) return true;
+        return false;
+    }
+
+    /// <summary>The world rotation the transform will have when its own and its parents' shakes have settled.</summary>
+    Quaternion RestRotation(Transform t)
+    {
+        var local = t.LocalRotation;
+        if (t.Shakes > 0)
+            for (int i = 0; i < count; i++)
+            {
+                ref var other = ref items[i];
+                if (other.target == t && other.kind == TweenKind.ShakeRotation && other.restTaken) { local = other.qFrom; break; }
+            }
+        return t.Parent == null ? local : RestRotation(t.Parent) * local;
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
