@@ -18,8 +18,7 @@ public static class FirstHoldRule
             var held = rest + new Vector2(0, HeartBallController.HoldLift);
             foreach (var slot in layout.Pieces)
             {
-                if (!piece.IsDecoy && slot != piece) continue;
-                float reach = piece.IsDecoy ? layout.DecoyReach : HeartBallController.DragReach;
+                float reach = Reach(layout, piece, slot);
                 float distance = Vector2.Distance(held, slot.SlotPosition * layout.Scale);
                 if (distance > reach) continue;
                 string what = piece.IsDecoy ? "the decoy" : $"piece '{piece.Name}'";
@@ -31,6 +30,23 @@ public static class FirstHoldRule
             }
         }
     }
+
+    /// <summary>Whether the pieces, then the decoy, at these rests all keep out of reach of a gap on their first held frame.</summary>
+    public static bool Allows(FigureLayout layout, IReadOnlyList<Vector2> rests)
+    {
+        int i = 0;
+        foreach (var piece in layout.Pieces.Append(layout.Decoy))
+        {
+            var held = rests[i++] + new Vector2(0, HeartBallController.HoldLift);
+            foreach (var slot in layout.Pieces)
+                if (Vector2.Distance(held, slot.SlotPosition * layout.Scale) <= Reach(layout, piece, slot)) return false;
+        }
+        return true;
+    }
+
+    // How near the gap of the slot's piece the piece must come to take it: only its own gap, any gap for the decoy.
+    static float Reach(FigureLayout layout, PieceLayout piece, PieceLayout slot) =>
+        piece.IsDecoy ? layout.DecoyReach : slot == piece ? HeartBallController.DragReach : float.NegativeInfinity;
 
     static string Number(float value) => MathF.Round(value, 2).ToString(CultureInfo.InvariantCulture);
 }

@@ -26,10 +26,16 @@ public sealed class Hud
     /// <summary>Off the bottom of any portrait screen.</summary>
     public static readonly Vector2 ButtonHiddenPosition = new(0, -1700f);
 
-    // The overlay is taller than any portrait canvas so its dimming covers the whole screen; its children are placed
-    // from its centre, which is the screen's centre at every screen ratio. The button anchor sits below the centre so
-    // that the shown position puts the button under the panel, in the lower half, clear of what hangs in the upper half.
-    const float OverlayHeight = 3200f;
+    /// <summary>
+    /// Larger than any canvas the play area gives (1920 units high, and 4480 wide at 21:9), so a dimming of this size
+    /// centred on the canvas covers the whole window.
+    /// </summary>
+    public static readonly Vector2 CoverSize = new(8000f, 3200f);
+
+    // The overlay covers the whole screen with its dimming; its children are placed from its centre, which is the
+    // screen's centre at every screen ratio. The button anchor sits below the centre so that the shown position puts
+    // the button under the panel, in the lower half, clear of what hangs in the upper half.
+    static readonly float OverlayHeight = CoverSize.Y;
     const float PanelY = -190f;
     const float ButtonAnchorOffset = -230f;
 
@@ -237,7 +243,7 @@ public sealed class Hud
 
     static void BuildOverlay(Scene scene, GameObject canvas, Hud hud, HudOptions options)
     {
-        var overlay = Rect(scene, "GameOverOverlay", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, OverlayHeight));
+        var overlay = Rect(scene, "GameOverOverlay", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, CoverSize);
         // The dimming lets presses through: after a result the world still takes them (a free magnet can still be
         // dragged); the shape mode's ended level refuses its pieces by itself. The panels and buttons take theirs.
         Image(overlay, new Color(30, 20, 60, 40), 0);

@@ -123,13 +123,13 @@ public sealed class PauseMenu : Component
         var controls = scene.CreateObject("PauseMenuControls", canvas).AddComponent<PauseMenu>();
         controls.hudSoundIcon = hudSoundIcon;
 
-        var root = Rect(scene, "PauseMenu", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, 3200));
+        var root = Rect(scene, "PauseMenu", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, CoverSize);
         var menu = root.AddComponent<UIMenu>();
         controls.menu = menu;
         menu.OnOpen = controls.Refresh;
 
         // Over the whole screen, dimming the scene; a click on it, outside the card, plays on.
-        var outside = Rect(scene, "MenuOutside", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1600, 3200));
+        var outside = Rect(scene, "MenuOutside", root, new Vector2(0.5f, 0.5f), Vector2.Zero, CoverSize);
         Image(outside, new Color(20, 16, 40, 130), 0);
         outside.AddComponent<UIButton>().OnClick = menu.Resume;
         menu.Outside = outside;

@@ -7,8 +7,10 @@ namespace Snapshape.Content;
 /// <summary>
 /// Brings the play camera as close as the level allows: the figure, its slots, every piece and the tray under them
 /// fill the play area's width between the side margins and the height between the HUD's top and bottom rows,
-/// whatever the figure and the window's shape. The camera keeps its angle and only moves. It follows the play area while the level is played and
-/// lets go for good once anything else (the win or the failure) moves the camera.
+/// whatever the figure and the window's shape. The pieces are laid out for the screen's shape first (beside the
+/// figure on a wide screen, see <see cref="PieceRests"/>) and the tray is fitted under them. The camera keeps its
+/// angle and only moves. It follows the play area while the level is played, laying out the loose pieces anew when
+/// the screen changes shape, and lets go for good once anything else (the win or the failure) moves the camera.
 /// </summary>
 public sealed class ShapeFraming : Component
 {
@@ -19,10 +21,16 @@ public sealed class ShapeFraming : Component
 
     public ShapeGameManager manager = null!;
     public GameObject table = null!;
+    /// <summary>The figures' layouts and sizes, by figure index, for laying out their pieces.</summary>
+    public List<FigurePlacement> placements = new();
     /// <summary>HUD elements nothing of the level may lie under: those in the top half bound it from above, the others from below.</summary>
     public List<UIRect> keepClear = new();
 
     Vector3[] points = Array.Empty<Vector3>();
+    Vector2[] rests = Array.Empty<Vector2>();
+    // The level's pieces in the part set's order, which is the order of their rests; a placed one leaves the part set.
+    Transform[] pieces = Array.Empty<Transform>();
+    Vector3 partsOrigin;
     float radius;
     int framedWidth, framedHeight;
     Vector3 placed;
@@ -31,18 +39,13 @@ public sealed class ShapeFraming : Component
     protected internal override void Start()
     {
         var figure = manager.ObjectsToBuild[manager.ObjectIndex];
-        var parts = manager.ObjectsParts[manager.ObjectIndex];
-        var gathered = new List<Vector3>();
-        foreach (var slot in manager.layerTransform) gathered.Add(slot.Position);
-        if (manager.midTransform != null)
-            foreach (var ball in manager.midTransform.Children) gathered.Add(ball.Position);
-        foreach (var piece in parts.Transform.Children)
-            foreach (var ball in piece.Children) gathered.Add(ball.Position);
         radius = ShapeFigures.BallDiameter / 2 * figure.Transform.LocalScale.X;
-        Props.FitTray(table, gathered.ToArray(), radius);
-        // The tray's edge is framed with the balls, so the whole tray stays inside the play area.
-        gathered.AddRange(Props.TrayOutline(table, radius));
-        points = gathered.ToArray();
+        var parts = manager.ObjectsParts[manager.ObjectIndex].Transform;
+        pieces = parts.Children.ToArray();
+        partsOrigin = parts.Position;
+        // Before the pieces' own start, which takes their places to glide back to from where they lie.
+        LayOut(glide: false);
+        Gather();
         Frame();
     }
 
@@ -55,7 +58,68 @@ public sealed class ShapeFraming : Component
             following = false;
             return;
         }
-        if (Screen.Width != framedWidth || Screen.Height != framedHeight) Frame();
+        if (Screen.Width == framedWidth && Screen.Height == framedHeight) return;
+        if (LayOut(glide: true)) Gather();
+        Frame();
+    }
+
+    /// <summary>The level's pieces as laid out for the screen's shape now, by their order in the part set.</summary>
+    public IReadOnlyList<Vector2> Rests => rests;
+
+    // Puts the pieces where the screen's shape wants them; says whether any place changed. A loose piece glides there,
+    // the held one and placed ones stay, and every piece's place to glide back to moves.
+    bool LayOut(bool glide)
+    {
+        int index = manager.ObjectIndex;
+        if (index < 0 || index >= placements.Count) return false;
+        var (top, bottom) = FreeBand(Screen.Height);
+        float aspect = Screen.Width * (1 - 2 * SideMargin) / MathF.Max(1f, bottom - top);
+        var wanted = PieceRests.For(placements[index].Layout, placements[index].Scale, aspect);
+        if (wanted.AsSpan().SequenceEqual(rests)) return false;
+        rests = wanted;
+        for (int i = 0; i < pieces.Length && i < rests.Length; i++)
+        {
+            var piece = pieces[i];
+            var rest = RestOf(i);
+            if (!glide)
+            {
+                piece.Position = rest;
+                continue;
+            }
+            if (piece.GameObject.GetComponent<HeartBallParent>() is not { attached: false }) continue;
+            for (int k = 0; k < piece.ChildCount; k++) piece.GetChild(k).GameObject.GetComponent<HeartBallController>()?.restAt(rest);
+            if (manager.selectedPart != piece.GameObject) Tweens.tweenMove(piece, rest, 0.3f);
+        }
+        return true;
+    }
+
+    Vector3 RestOf(int i) => partsOrigin + new Vector3(rests[i].X, pieces[i].LocalPosition.Y, rests[i].Y);
+
+    // The balls the camera frames: the slots, the figure's own, every piece at its rest, and the tray fitted under them.
+    void Gather()
+    {
+        var gathered = new List<Vector3>();
+        foreach (var slot in manager.layerTransform) gathered.Add(slot.Position);
+        // The finished figure: its own balls and every gap, filled or not.
+        if (manager.ObjectIndex < placements.Count)
+        {
+            var placement = placements[manager.ObjectIndex];
+            foreach (var p in ShapeFigures.AllPositions(placement.Layout))
+                gathered.Add(partsOrigin + new Vector3(p.X, 0, p.Y) * placement.Scale);
+        }
+        else if (manager.midTransform != null)
+            foreach (var ball in manager.midTransform.Children) gathered.Add(ball.Position);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var piece = pieces[i];
+            if (piece.GameObject.GetComponent<HeartBallParent>() is not { attached: false }) continue;
+            var shift = i < rests.Length ? RestOf(i) - piece.Position : Vector3.Zero;
+            foreach (var ball in piece.Children) gathered.Add(ball.Position + shift);
+        }
+        Props.FitTray(table, gathered.ToArray(), radius);
+        // The tray's edge is framed with the balls, so the whole tray stays inside the play area.
+        gathered.AddRange(Props.TrayOutline(table, radius));
+        points = gathered.ToArray();
     }
 
     void Frame() => FrameAll(Scene.MainCamera!, points, radius);

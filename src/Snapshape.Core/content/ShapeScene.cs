@@ -84,6 +84,7 @@ public static class ShapeScene
         var framing = managerObject.AddComponent<ShapeFraming>();
         framing.manager = manager;
         framing.table = table;
+        foreach (var built in figures) framing.placements.Add(built.Placement);
         foreach (var element in new[] { hud.LevelText?.GameObject, hud.ModeSwitch, hud.SoundButton.GameObject, hud.ProgressGroup, hud.Hint })
             if (element?.GetComponent<UIRect>() is { } rect) framing.keepClear.Add(rect);
     }

@@ -163,6 +163,9 @@ public sealed class HeartBallController : Component, IPickable
         gm.selectedPartChild = new List<GameObject>();
     }
 
+    /// <summary>The screen changed shape and the pieces were laid out anew: the piece's place to glide back to moves.</summary>
+    internal void restAt(Vector3 rest) => defaultPos = rest;
+
     public void placePiece()
     {
         ShapeGameManager.audioSource.Play();

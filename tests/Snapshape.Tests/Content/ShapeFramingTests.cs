@@ -17,14 +17,15 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
 {
     const float Dt = 1f / 60f;
 
-    // The play areas: the default window, and the narrowest and widest shapes the viewport keeps.
+    /// <summary>Windows of every shape the play area fills: 9:16, 3:4, 16:10, 16:9 (and full HD), 21:9.</summary>
+    public static readonly (int Width, int Height)[] Windows = { (540, 960), (768, 1024), (1440, 900), (1600, 900), (1920, 1080), (2520, 1080) };
+
+    // Every figure of the folder on every window shape.
     public static TheoryData<int, int, int> LevelsAndScreens()
     {
         var data = new TheoryData<int, int, int>();
-        var narrowest = Viewport.Fit(720, 1400);
-        var widest = Viewport.Fit(1600, 900);
-        foreach (var (w, h) in new[] { (540, 960), (narrowest.Width, narrowest.Height), (widest.Width, widest.Height) })
-            for (int level = 0; level < 5; level++) data.Add(level, w, h);
+        foreach (var (w, h) in Windows)
+            for (int level = 0; level < FigureCatalog.Current.Count; level++) data.Add(level, w, h);
         return data;
     }
 
@@ -58,7 +59,8 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var widest = Viewport.Fit(1600, 900);
         engine.Current.Screen.Width = widest.Width;
         engine.Current.Screen.Height = widest.Height;
-        engine.Frame(Dt, default);
+        // The loose pieces glide to their places beside the figure.
+        for (int i = 0; i < 30; i++) engine.Frame(Dt, default);
 
         Assert.NotEqual(before, engine.Current.MainCamera!.Transform.Position);
         AssertFills(engine, 3);
@@ -100,9 +102,11 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var all = Box(camera, picture.Concat(pieces).Concat(slots), radius);
         output.WriteLine($"{figure.Name} {width}x{height}: figure {figureBox.Size.X / width:P0} wide; with pieces {all.Size.X / width:P0} x {all.Size.Y / height:P0}; box {all}");
 
-        Assert.True(figureBox.Size.X >= 0.35f * width, $"the figure is {figureBox.Size.X / width:P0} of the width");
-        Assert.True(all.Size.X >= 0.70f * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
-        Assert.True(all.Size.Y >= 0.40f * height, $"figure and pieces are {all.Size.Y / height:P0} of the height");
+        // The figure itself is large on the screen's short side; with its pieces it spans at least half of both
+        // sides, and in portrait most of the width.
+        Assert.True(figureBox.Size.X >= 0.35f * Math.Min(width, height), $"the figure is {figureBox.Size.X / width:P0} of the width");
+        Assert.True(all.Size.X >= (width < height ? 0.70f : 0.5f) * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
+        Assert.True(all.Size.Y >= (width < height ? 0.40f : 0.5f) * height, $"figure and pieces are {all.Size.Y / height:P0} of the height");
         Assert.True(all.Min.X >= 0 && all.Max.X <= width && all.Min.Y >= 0 && all.Max.Y <= height, $"{all} leaves the screen");
 
         // The tray under them stays inside the screen too: its rim's outer edge, sampled finely.

@@ -11,21 +11,23 @@ public sealed class ViewportTests
     {
         { 540, 960, new PixelRect(0, 0, 540, 960) },          // the phone shape the scenes are made for
         { 1080, 1920, new PixelRect(0, 0, 1080, 1920) },
-        { 768, 1024, new PixelRect(0, 0, 768, 1024) },        // 3:4, the widest that fills the window
-        { 1920, 1080, new PixelRect(555, 0, 810, 1080) },     // landscape: bands at the sides
-        { 1600, 900, new PixelRect(462, 0, 675, 900) },
-        { 800, 800, new PixelRect(100, 0, 600, 800) },
-        { 3840, 2160, new PixelRect(1110, 0, 1620, 2160) },
+        { 768, 1024, new PixelRect(0, 0, 768, 1024) },        // 3:4
+        { 1920, 1080, new PixelRect(0, 0, 1920, 1080) },      // landscape and full screen: the whole window
+        { 1600, 900, new PixelRect(0, 0, 1600, 900) },
+        { 800, 800, new PixelRect(0, 0, 800, 800) },
+        { 3840, 2160, new PixelRect(0, 0, 3840, 2160) },
+        { 2520, 1080, new PixelRect(0, 0, 2520, 1080) },      // 21:9, the widest that fills the window
+        { 3840, 1080, new PixelRect(660, 0, 2520, 1080) },    // wider still: bands at the sides
         { 480, 1000, new PixelRect(0, 73, 480, 853) },        // taller than 9:16: bands above and below
         { 300, 1200, new PixelRect(0, 333, 300, 533) },
-        { 100, 100, new PixelRect(12, 0, 75, 100) },
+        { 100, 100, new PixelRect(0, 0, 100, 100) },
         { 1, 1, new PixelRect(0, 0, 1, 1) },
         { 0, -5, new PixelRect(0, 0, 1, 1) },                 // a minimised window reports nothing useful
     };
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheAreaIsTheLargestCentredPortraitThatFits(int w, int h, PixelRect expected) =>
+    public void TheAreaIsTheWholeWindowBetween9To16And21To9AndCentredBeyond(int w, int h, PixelRect expected) =>
         Assert.Equal(expected, Viewport.Fit(w, h));
 
     [Fact]
@@ -39,7 +41,7 @@ public sealed class ViewportTests
             Assert.InRange((h - a.Height) - 2 * a.Y, 0, 1);
             Assert.True(a.Width == w || a.Height == h, $"{a} leaves bands on all sides of {w}x{h}");
             // Rounding to whole pixels may take up to one pixel off the ideal ratio.
-            Assert.True(a.Width <= a.Height * Viewport.WidestAspect + 1, $"{a} wider than 3:4");
+            Assert.True(a.Width <= a.Height * Viewport.WidestAspect + 1, $"{a} wider than 21:9");
             Assert.True(a.Width + 1 >= a.Height * Viewport.NarrowestAspect, $"{a} narrower than 9:16");
         });
     }
@@ -60,7 +62,8 @@ public sealed class ViewportTests
     public void TheFramebufferAreaScalesWithTheScreenAndCountsFromTheBottom(PixelRect area, int w, int h, int rw, int rh, PixelRect expected) =>
         Assert.Equal(expected, Viewport.ToFramebuffer(area, w, h, rw, rh));
 
-    static readonly PixelRect Wide = Viewport.Fit(1600, 900); // 675 x 900 at x = 462
+    // A play area with bands beside it, as a window wider than 21:9 has: 675 x 900 at x = 462 of 1600 x 900.
+    static readonly PixelRect Wide = new(462, 0, 675, 900);
 
     [Fact]
     public void APointerInTheAreaIsMovedToItsCorner()

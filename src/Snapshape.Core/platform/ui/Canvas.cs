@@ -4,14 +4,29 @@ namespace Snapshape.Platform;
 
 /// <summary>
 /// Root of the UI. Laid out for a 1080 x 1920 reference and scaled uniformly to fit the screen; the canvas grows
-/// in the longer direction, so elements anchored to an edge stay on that edge at any aspect.
+/// in the longer direction, so elements anchored to an edge stay on that edge at any aspect. In a landscape window
+/// the screen's height sets the size, as the width does in a very tall one. A small window keeps its words readable:
+/// the scale stays at <see cref="ReadableScale"/> or more, as long as the canvas still holds the
+/// <see cref="SmallestCanvas"/> that the largest card needs. The screen counts in screen units, which a high-DPI
+/// display draws with more pixels each, so the display's own scale comes on top.
 /// </summary>
 public sealed class Canvas : Component
 {
     public static readonly Vector2 Reference = new(1080, 1920);
+    /// <summary>Pixels per canvas unit below which words get hard to read (a 36-unit label at 11 px).</summary>
+    public const float ReadableScale = 0.3f;
+    /// <summary>The least canvas a readable scale may leave: the reference width for the top row, and the pause menu's tallest card.</summary>
+    public static readonly Vector2 SmallestCanvas = new(1080, 1100);
 
     /// <summary>Pixels per canvas unit.</summary>
-    public float ScaleFactor => MathF.Max(1e-4f, MathF.Min(Screen.Width / Reference.X, Screen.Height / Reference.Y));
+    public float ScaleFactor => ScaleFor(Screen.Width, Screen.Height);
+
+    public static float ScaleFor(float width, float height)
+    {
+        float fit = MathF.Min(width / Reference.X, height / Reference.Y);
+        float roomy = MathF.Min(width / SmallestCanvas.X, height / SmallestCanvas.Y);
+        return MathF.Max(1e-4f, MathF.Max(fit, MathF.Min(ReadableScale, roomy)));
+    }
 
     public Vector2 CanvasSize => new(Screen.Width / ScaleFactor, Screen.Height / ScaleFactor);
 

@@ -126,6 +126,7 @@ public sealed class UIButton : Component, IPointerTarget
 /// </summary>
 public sealed class UIConfetti : Component
 {
+    /// <summary>Pieces across the reference width; a wider canvas gets more, in proportion.</summary>
     public int PieceCount = 160;
     /// <summary>Fastest fall, in canvas units per second, so a piece drifts down instead of dropping away.</summary>
     public float TerminalSpeed = 900f;
@@ -142,14 +143,16 @@ public sealed class UIConfetti : Component
 
     protected internal override void Start()
     {
-        Positions = new Vector2[PieceCount];
-        Velocities = new Vector2[PieceCount];
-        Angles = new float[PieceCount];
-        Spins = new float[PieceCount];
-        Colours = new int[PieceCount];
         var size = Scene.Canvas?.CanvasSize ?? Canvas.Reference;
+        // As thick on a wide window as on a portrait one: the count is for the reference width.
+        int count = (int)(PieceCount * MathF.Max(1f, size.X / Canvas.Reference.X));
+        Positions = new Vector2[count];
+        Velocities = new Vector2[count];
+        Angles = new float[count];
+        Spins = new float[count];
+        Colours = new int[count];
         var rnd = Scene.Services.Random;
-        for (int i = 0; i < PieceCount; i++)
+        for (int i = 0; i < count; i++)
         {
             Positions[i] = new Vector2(rnd.FxValue() * size.X, size.Y + rnd.FxValue() * 600f);
             Velocities[i] = new Vector2((rnd.FxValue() - 0.5f) * 500f, -300f - rnd.FxValue() * 700f);

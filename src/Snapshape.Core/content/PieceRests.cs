@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Snapshape.Content;
+
+/// <summary>
+/// Where a level's pieces lie before they are picked up, as offsets (x, z) in world units from the build centre, for
+/// the shape of the free part of the screen. A portrait screen has them where the figure file puts them (or in rows
+/// in front of the figure where it puts none). A wider screen lays them in columns to the left and right of the
+/// figure, each beside the side of the figure its gap is on, with as many rows as make the level about as wide
+/// for its height as the screen; the file's places are kept whenever they suit the screen better.
+/// </summary>
+public static class PieceRests
+{
+    /// <summary>Free screens narrower than this for their height are portrait: the file's places stand.</summary>
+    public const float PortraitAspect = 1f;
+    /// <summary>Room between the figure's outermost balls and the nearest column of pieces.</summary>
+    public const float FigureGap = 1.1f;
+    /// <summary>Room between neighbouring pieces' outermost balls, so that a press takes the piece it is on.</summary>
+    public const float PieceGap = 0.75f;
+    /// <summary>How much shorter depth on the table looks than width, seen from the play camera's angle.</summary>
+    const float Foreshortening = 0.85f;
+    const float NarrowerBy = 0.85f;
+
+    /// <summary>The rest of every piece, then the decoy, in the order of <see cref="FigureLayout.Pieces"/>.</summary>
+    public static Vector2[] For(FigureLayout layout, float scale, float aspect)
+    {
+        var file = AsFiled(layout);
+        if (!(aspect >= PortraitAspect)) return file;
+        var best = file;
+        float bestMiss = Miss(Box(layout, scale, file), aspect);
+        int side = (layout.Pieces.Count + 2) / 2;
+        for (int rows = 1; rows <= side; rows++)
+        {
+            var beside = Beside(layout, scale, rows);
+            // A layout where a plain click would place a piece or fail the level is no layout.
+            if (!FirstHoldRule.Allows(layout, beside)) continue;
+            float miss = Miss(Box(layout, scale, beside), aspect);
+            if (miss < bestMiss)
+            {
+                best = beside;
+                bestMiss = miss;
+            }
+        }
+        return best;
+    }
+
+    static IEnumerable<PieceLayout> Pieces(FigureLayout layout) => layout.Pieces.Append(layout.Decoy);
+
+    // The file's places; pieces without one line up in front of the figure.
+    static Vector2[] AsFiled(FigureLayout layout) => ShapeFigures.Rests(layout).Select(r => r.At).ToArray();
+
+    // Columns of the given number of rows on each side, the one nearest the figure filled first.
+    static Vector2[] Beside(FigureLayout layout, float scale, int rows)
+    {
+        var pieces = Pieces(layout).ToList();
+        var filed = AsFiled(layout);
+        float radius = ShapeFigures.BallDiameter / 2;
+        var figureHalf = HalfExtent(ShapeFigures.AllPositions(layout), scale, radius);
+        var cell = Vector2.Zero;
+        foreach (var piece in pieces) cell = Vector2.Max(cell, 2 * HalfExtent(piece.BallOffsets, scale, radius));
+        cell += new Vector2(PieceGap);
+
+        // Each piece goes to the side of its gap (the decoy to the side the file puts it); the two sides hold equal
+        // shares, the pieces nearest the middle crossing over when one side has more.
+        var order = Enumerable.Range(0, pieces.Count)
+            .OrderBy(i => pieces[i].IsDecoy ? filed[i].X : pieces[i].SlotPosition.X * scale)
+            .ToList();
+        int leftCount = order.Count / 2;
+        var rests = new Vector2[pieces.Count];
+        for (int side = 0; side < 2; side++)
+        {
+            // Far gaps first, so that the rows run down the screen as the gaps do.
+            var members = (side == 0 ? order.Take(leftCount) : order.Skip(leftCount))
+                .OrderByDescending(i => pieces[i].IsDecoy ? filed[i].Y : pieces[i].SlotPosition.Y)
+                .ToList();
+            float sign = side == 0 ? -1 : 1;
+            for (int k = 0; k < members.Count; k++)
+            {
+                int row = k % rows, column = k / rows;
+                float x = sign * (figureHalf.X + FigureGap + cell.X * (column + 0.5f));
+                float z = cell.Y * ((rows - 1) / 2f - row);
+                rests[members[k]] = new Vector2(x, z);
+            }
+        }
+        return rests;
+    }
+
+    // Half the width and depth the balls cover about their centre, ball radius included.
+    static Vector2 HalfExtent(IEnumerable<Vector2> offsets, float scale, float radius)
+    {
+        var half = Vector2.Zero;
+        foreach (var o in offsets) half = Vector2.Max(half, Vector2.Abs(o));
+        return half * scale + new Vector2(radius * scale);
+    }
+
+    // The level's size on the table: the figure and every piece at its rest.
+    static Vector2 Box(FigureLayout layout, float scale, Vector2[] rests)
+    {
+        float radius = ShapeFigures.BallDiameter / 2;
+        var half = HalfExtent(ShapeFigures.AllPositions(layout), scale, radius);
+        var min = -half;
+        var max = half;
+        int i = 0;
+        foreach (var piece in Pieces(layout))
+        {
+            var own = HalfExtent(piece.BallOffsets, scale, radius);
+            min = Vector2.Min(min, rests[i] - own);
+            max = Vector2.Max(max, rests[i] + own);
+            i++;
+        }
+        return max - min;
+    }
+
+    // How far the level's shape on screen is from the one wanted, as a ratio either way. A level a little narrower
+    // than the screen is wanted: framed by its height, it fills the height and still most of the width, where one
+    // wider than the screen leaves the height empty all the sooner.
+    static float Miss(Vector2 box, float aspect) =>
+        MathF.Abs(MathF.Log(box.X / MathF.Max(1e-3f, box.Y * Foreshortening) / (aspect * NarrowerBy)));
+}
