@@ -40,7 +40,7 @@ public sealed class RandomPlayer
     public const float FrameTime = 1f / 60f;
 
     static readonly (int Width, int Height)[] Screens =
-        { (540, 960), (720, 1280), (1080, 1920), (600, 1200), (1280, 720), (800, 800) };
+        { (540, 960), (720, 1280), (1080, 1920), (600, 1200), (1280, 720), (800, 800), (1600, 900), (1440, 900), (2520, 1080) };
 
     readonly ulong seed;
     readonly PlayerRandom rng;
@@ -103,6 +103,8 @@ public sealed class RandomPlayer
             PointerSample sample;
             try
             {
+                // Now and then the window changes shape, mid-drag or mid-result as much as in play.
+                if (rng.Chance(0.002)) Resize();
                 sample = NextSample();
                 engine.Frame(FrameTime, sample);
             }
@@ -231,6 +233,14 @@ public sealed class RandomPlayer
     }
 
     ScreenInfo Screen => engine.Services.Screen;
+
+    void Resize()
+    {
+        var screen = Screens[rng.Range(0, Screens.Length)];
+        trace?.WriteLine($"{frame,6} {checker.ModeName} Resize {screen.Width}x{screen.Height}");
+        Screen.Width = screen.Width;
+        Screen.Height = screen.Height;
+    }
 
     Vector2 OnScreen(Vector2 p) => Vector2.Clamp(p, Vector2.Zero, new Vector2(Screen.Width, Screen.Height));
 

@@ -94,6 +94,20 @@ internal static class MagnetBlocks
         return 0;
     }
 
+    /// <summary>Height of the portrait play area, in pixels, in which the zones' pixels are measured.</summary>
+    internal const float zoneScreenHeight = 960f;
+
+    /// <summary>
+    /// The magnet's screen x as the zones measure it: in pixels of the portrait play area the tower is laid out for,
+    /// <see cref="zoneScreenHeight"/> high, about h, the middle of the screen, where the tower's axis is (the camera
+    /// looks along it). A window of another height or shape shows the table larger or smaller, not more of it per
+    /// pixel, so its pixels are scaled to that area's, and the same place on the table is in the same zone.
+    /// </summary>
+    public static float zoneX(float sx, float h, float screenHeight) => h + (sx - h) * (zoneScreenHeight / MathF.Max(1f, screenHeight));
+
+    /// <summary>The centre strip's half width in the screen's own pixels: the margin, scaled as <see cref="zoneX"/> scales.</summary>
+    public static float sideMarginOn(float screenHeight) => sideMargin * MathF.Max(1f, screenHeight) / zoneScreenHeight;
+
     /// <summary>The block of the zone for the phase, or none.</summary>
     public static MagnetBlock? blockFor(int zone, GameManager.phase phase)
     {

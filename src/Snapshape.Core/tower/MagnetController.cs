@@ -95,8 +95,8 @@ public sealed class MagnetController : Component, IPickable
     void matchSlot()
     {
         var pos = magnet.Position;
-        float sx = MainCamera.WorldToScreenPoint(pos).X;
         float h = Screen.Width / 2;
+        float sx = MagnetBlocks.zoneX(MainCamera.WorldToScreenPoint(pos).X, h, Screen.Height);
         int zone = MagnetBlocks.zoneOf(sx, h, pos.Z);
         var block = zone == 0 ? null : MagnetBlocks.blockFor(zone, gameManager.GamePhase);
         Transform? offered = null;

@@ -6,7 +6,8 @@ namespace Snapshape.Tower;
 
 /// <summary>
 /// The tower in the debug view: its slots with the magnets' reach, and the drag zones: the centre strip of the
-/// screen (half the width ± the margin), the two depth lines on the table, and the zone numbers.
+/// screen (half the width ± the margin, the margin scaled to the screen's height), the two depth lines on the table,
+/// and the zone numbers.
 /// </summary>
 static class TowerDebugView
 {
@@ -36,7 +37,8 @@ static class TowerDebugView
         if (cam == null) return;
         float width = scene.Screen.Width, height = scene.Screen.Height, px = d.TextSize;
         float h = width / 2f;
-        float left = h - MagnetBlocks.sideMargin, right = h + MagnetBlocks.sideMargin;
+        float margin = MagnetBlocks.sideMarginOn(height);
+        float left = h - margin, right = h + margin;
         d.ScreenLine(new Vector2(left, 0), new Vector2(left, height), 2f, StripColour);
         d.ScreenLine(new Vector2(right, 0), new Vector2(right, height), 2f, StripColour);
         for (float y = 0; y < height; y += 16f)

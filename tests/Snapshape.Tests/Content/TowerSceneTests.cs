@@ -29,7 +29,11 @@ public sealed class TowerSceneTests
     };
     static readonly float[] CarryHeights = { 0.476f, 0.54f, 0.615f, 1.3f };
 
-    public static TheoryData<int, int> Screens => new() { { 540, 960 }, { 720, 1280 } };
+    // Play areas of every shape the window gives: 9:16 (two sizes), 3:4, 16:10, 16:9 (two sizes), 21:9.
+    public static TheoryData<int, int> Screens => new()
+    {
+        { 540, 960 }, { 720, 1280 }, { 768, 1024 }, { 1440, 900 }, { 1600, 900 }, { 1920, 1080 }, { 2520, 1080 },
+    };
 
     static (Scene scene, GameManager manager) BuiltNotStarted(int width = 540, int height = 960)
     {
@@ -41,9 +45,11 @@ public sealed class TowerSceneTests
         return (scene, scene.Find("GameManager")!.GetComponent<GameManager>()!);
     }
 
-    static GameEngine Started(MemoryStore? store = null, ulong seed = 1)
+    static GameEngine Started(MemoryStore? store = null, ulong seed = 1, int width = 540, int height = 960)
     {
         var engine = new GameEngine(new EngineServices(store ?? new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(seed)));
+        engine.Services.Screen.Width = width;
+        engine.Services.Screen.Height = height;
         SceneCatalog.RegisterMode(engine, GameMode.Tower);
         engine.Load(0);
         return engine;
@@ -67,8 +73,13 @@ public sealed class TowerSceneTests
         return 0;
     }
 
-    static int ZoneAt(Scene scene, Vector3 world) =>
-        Zone(scene.MainCamera!.WorldToScreenPoint(world).X, scene.Screen.Width / 2, world.Z);
+    // Pixels as in the 960-high portrait play area the zones are measured in, about the screen's middle.
+    static int ZoneAt(Scene scene, Vector3 world)
+    {
+        float h = scene.Screen.Width / 2;
+        float sx = scene.MainCamera!.WorldToScreenPoint(world).X;
+        return Zone(h + (sx - h) * 960f / scene.Screen.Height, h, world.Z);
+    }
 
     /// <summary>Points a hand holding a magnet near the slot passes through: a ring around it at the slot's height and at the carrying height.</summary>
     static IEnumerable<Vector3> AroundSlot(Vector3 slot, float carryY)
@@ -385,11 +396,15 @@ public sealed class TowerSceneTests
     static IEnumerable<byte> GrooveAlphas(GameEngine engine) =>
         engine.Current!.Find("Footprint")!.Transform.Children.Select(g => g.GameObject.GetComponent<MeshRenderer>()!.Color.A);
 
-    [Fact]
-    public void BuildingAllSevenLayersThroughThePointerWinsAndSpinsTheLiftedTower()
+    // The portrait play area the zones are measured in, and a landscape window: the same drags on the table build
+    // the same tower.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void BuildingAllSevenLayersThroughThePointerWinsAndSpinsTheLiftedTower(int width, int height)
     {
         var store = new MemoryStore();
-        var engine = Started(store);
+        var engine = Started(store, width: width, height: height);
         var m = Manager(engine);
         Build(engine, 7);
         var overlay = m.gameOverOverlay.Transform;

@@ -80,6 +80,38 @@ public class MagnetDragTests
         Assert.Equal(offered ? f.Place("BottomCenter") : null, m.ctl.targetTransform);
     }
 
+    // The zones' pixels are those of the 960-high portrait play area, scaled about the screen's middle: a taller,
+    // shorter or wider window offers the same place for the same spot on the table, also near the centre strip's edges.
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1600, 900)]
+    [InlineData(1920, 1080)]
+    [InlineData(2520, 1080)]
+    [InlineData(3840, 2160)]
+    public void The_same_spot_on_the_table_offers_the_same_place_in_a_window_of_any_size_and_shape(int width, int height)
+    {
+        static string? OfferedAt(int width, int height, float x, float z)
+        {
+            var f = new TowerFixture(new TowerOptions { magnets = 3 });
+            f.Services.Screen.Width = width;
+            f.Services.Screen.Height = height;
+            var m = f.Magnets[2];
+            f.DragTo(m, new Vector2(x, z));
+            return m.ctl.targetTransform?.Name;
+        }
+
+        var offered = new HashSet<string?>();
+        foreach (float x in new[] { -1f, -0.45f, -0.25f, -0.1f, 0.1f, 0.25f, 0.45f, 1f })
+            foreach (float z in new[] { -7.4f, -5.5f })
+            {
+                var portrait = OfferedAt(540, 960, x, z);
+                offered.Add(portrait);
+                Assert.True(portrait == OfferedAt(width, height, x, z), $"({x}, {z}) offers {portrait} in portrait, {OfferedAt(width, height, x, z)} in {width}x{height}");
+            }
+        // The spots reach into every zone with a first-layer place.
+        Assert.Equal(6, offered.Count(n => n != null));
+    }
+
     // The slot is named by its entry and the path from it; "parent" is what parentTransform must then hold.
     [Theory]
     [InlineData(Phase.firstPhase, 1, "BottomRight", "", false, -90, 0, -60)]
