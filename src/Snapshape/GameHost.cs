@@ -176,6 +176,8 @@ public static class GameHost
         if (options.Interactive)
         {
             PlayInWindow(driver);
+            // The window closed (or Quit was chosen): a result on the table is kept for the next start.
+            Restarts.KeepOnLeaving(driver.Engine.Current, driver.Engine.Services.Store);
             return Finish(driver, options, stderr);
         }
 

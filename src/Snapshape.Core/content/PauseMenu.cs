@@ -88,7 +88,11 @@ public sealed class PauseMenu : Component
         if (StartOvers.Of(Scene) is { } startOver) StartOvers.Run(startOver, Services.Store);
     }
 
-    public void Quit() => Services.QuitRequested = true;
+    public void Quit()
+    {
+        Restarts.KeepOnLeaving(Scene, Services.Store);
+        Services.QuitRequested = true;
+    }
 
     // ---- building ----
 

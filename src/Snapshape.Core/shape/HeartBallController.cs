@@ -45,10 +45,14 @@ public sealed class HeartBallController : Component, IPickable
     protected internal override void OnPress()
     {
         if (!CanPickUp()) return;
+        piece.GameObject.GetComponent<HeartBallParent>()!.StopGlide();
         mZCoord = MainCamera.WorldToScreenPoint(piece.Position).Z;
         mOffset = (Vec3)piece.Position - GetMouseAsWorldPoint();
         ShapeGameManager.selectedPart = piece.GameObject;
         for (int i = 0; i < piece.ChildCount; i++) ShapeGameManager.selectedPartChild.Add(piece.GetChild(i).GameObject);
+        // Each press is a drag of its own: what an earlier drag matched is not this one's, so a click is never a move.
+        distance = float.PositiveInfinity;
+        SetTargets(null);
         ShapeGameManager.hasSelected = true;
         pickedUp = true;
     }
@@ -57,7 +61,7 @@ public sealed class HeartBallController : Component, IPickable
     {
         if (!ShapeGameManager.canSelect || IsPlaced()) return false;
         // A level that has ended takes no more pieces: another placement would bring a second result.
-        if (ShapeGameManager.isWin || ShapeGameManager.isDead) return false;
+        if (ShapeGameManager.ResultReached) return false;
         // Still set while a released piece snaps into its slot: its balls are not to mix with this piece's.
         return ShapeGameManager.selectedPart == null;
     }
@@ -135,7 +139,7 @@ public sealed class HeartBallController : Component, IPickable
             indicator.SetActive(distance <= DragReach && !transformController.IsTaken(targetTransform));
     }
 
-    void SetTargets(Transform slot)
+    void SetTargets(Transform? slot)
     {
         var balls = ShapeGameManager.selectedPartChild;
         for (int i = 0; i < balls.Count; i++) balls[i].GetComponent<HeartBallController>()!.targetTransform = slot;
@@ -153,12 +157,12 @@ public sealed class HeartBallController : Component, IPickable
             float reach = held.Name == Decoy ? 3.0f : ReleaseReach;
             if (distance <= reach)
             {
+                gm.Placing(held.Name == Decoy);
                 Tweens.tweenMove(held, targetTransform.Position, 0.02f, Ease.OutQuad, onSnapped);
                 return;
             }
         }
-        Tweens.tweenMove(held, defaultPos, 0.3f);
-        Tweens.tweenRotate(held, defaultRot, 0.3f);
+        held.GameObject.GetComponent<HeartBallParent>()!.Glide(Tweens.tweenMove(held, defaultPos, 0.3f), Tweens.tweenRotate(held, defaultRot, 0.3f));
         gm.selectedPart = null;
         gm.selectedPartChild = new List<GameObject>();
     }

@@ -83,14 +83,17 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         var store = Services.Store;
         level = store.HasKey("Level") ? store.GetInt("Level") : FirstFigure;
         playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : FirstLevel;
+        prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : FirstLevel;
+        int storedLevel = playerLevel;
         // Level numbers start at 1; a damaged store's zero or negative number plays as level 1.
         if (playerLevel < 1) playerLevel = 1;
+        // A marker equal to the level number, as stored or as played, is a first attempt.
+        bool firstAttempt = prevLevel == storedLevel || prevLevel == playerLevel;
         levelText.Text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
-        prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : FirstLevel;
-        if (prevLevel == playerLevel) LevelStarted(playerLevel);
+        // The report, and the marker the level is played with, follow the level number as played.
+        prevLevel = firstAttempt ? playerLevel : playerLevel - 1;
+        if (firstAttempt) LevelStarted(playerLevel);
         else LevelRestarted(playerLevel);
-        // A marker the game never writes was reported as a new attempt; hold it as one.
-        if (prevLevel != playerLevel) prevLevel = playerLevel - 1;
 
         // A damaged store may hold any figure index; fold it back onto the figures so the level still plays and
         // the next win advances from the figure actually shown.
@@ -147,8 +150,19 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
 
     public void Restart()
     {
+        KeepResult();
+        Services.LoadScene(0);
+    }
+
+    /// <summary>
+    /// Stores the counters of a reached result as the overlay's button does, once: a win moves on to the next level,
+    /// a failure marks the level for another attempt. Nothing is stored while the level is in play.
+    /// </summary>
+    public void KeepResult()
+    {
+        if (resultKept) return;
         var store = Services.Store;
-        if (isWin)
+        if (Won)
         {
             level++;
             store.SetInt("Level", level);
@@ -164,17 +178,35 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
                 level = randomRange(0, count);
                 store.SetInt("Level", level);
             }
+            resultKept = true;
         }
-        else if (isDead)
+        else if (Lost)
         {
             prevLevel = playerLevel - 1;
             store.SetInt("prevLevel", prevLevel);
+            resultKept = true;
         }
-        Services.LoadScene(0);
     }
 
+    bool resultKept;
+
     public LevelStage Stage =>
-        gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : isWin || isDead ? LevelStage.ResultPlaying : LevelStage.InPlay;
+        gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : ResultReached ? LevelStage.ResultPlaying : LevelStage.InPlay;
+
+    // The release that snaps the last piece or the decoy in reaches the result; the win or the failure is flagged
+    // when the piece has settled a few frames later, and no way out may come between.
+    bool winReached, failReached;
+
+    internal bool Won => isWin || winReached;
+    internal bool Lost => isDead || failReached;
+    internal bool ResultReached => Won || Lost;
+
+    /// <summary>A released piece snaps into its slot: when it is the decoy or the last piece, the result is reached now.</summary>
+    internal void Placing(bool decoy)
+    {
+        if (decoy) failReached = true;
+        else if (PartCount + 1 >= MagnetList.Count) winReached = true;
+    }
 
     /// <summary>The debug view: the figure's slots with the reach a released piece needs.</summary>
     public void DrawDebug(IDebugDrawer drawer) => SlotDebugView.Draw(Scene, drawer, HeartBallController.ReleaseReach);

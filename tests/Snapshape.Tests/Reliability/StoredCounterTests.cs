@@ -14,7 +14,11 @@ public sealed class StoredCounterTests
         // stored Level, playerLevel, prevLevel; then the figure, report, playerLevel and prevLevel the level plays with
         { 0, 0, 1, 0, "level_started", 1, 1 },
         { 1, -5, -6, 1, "level_restarted", 1, 0 },
-        { 2, int.MinValue, int.MinValue, 2, "level_restarted", 1, 0 },
+        // Equal counters are a first attempt, also where the level number plays as 1.
+        { 2, int.MinValue, int.MinValue, 2, "level_started", 1, 1 },
+        { 0, 0, 0, 0, "level_started", 1, 1 },
+        { 1, -3, -3, 1, "level_started", 1, 1 },
+        { 0, 0, -1, 0, "level_restarted", 1, 0 },
         { 3, 3, 57, 3, "level_restarted", 3, 2 },
         { 4, 3, int.MinValue, 4, "level_restarted", 3, 2 },
         { 9, int.MaxValue, int.MaxValue, 4, "level_started", int.MaxValue, int.MaxValue },

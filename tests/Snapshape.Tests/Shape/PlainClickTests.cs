@@ -1,56 +1,120 @@
+using System.Numerics;
 using Snapshape.Content;
-using Snapshape.Platform;
-using Snapshape.Shape;
 
 namespace Snapshape.Tests.Shape;
 
 /// <summary>
-/// A press and release with the pointer held still is a click, never a move: on the shipped figures, through the
-/// script runner as a player's pointer gives them, a click places no piece and fails no level.
+/// A press and release with the pointer held still is a click, never a move: on the shipped figures, played as a
+/// player's pointer plays them, a click places no piece and fails no level, whatever earlier drags left behind. A
+/// piece pressed while it glides back stays under the pointer.
 /// </summary>
 public sealed class PlainClickTests
 {
-    sealed class Game
-    {
-        readonly MemoryStore store = new();
-        readonly Snapshape.Platform.Engine engine;
-        readonly ScriptRunner runner;
-
-        public Game(int figure)
-        {
-            store.SetInt("Level", figure);
-            engine = new Snapshape.Platform.Engine(new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(5)));
-            SceneCatalog.RegisterMode(engine, GameMode.Shape);
-            engine.Load(0);
-            runner = new ScriptRunner(new HeadlessDriver(engine));
-        }
-
-        public ShapeGameManager Manager => engine.Current!.Find("GameManager")!.GetComponent<ShapeGameManager>()!;
-
-        public void Play(string script) => runner.Run(ScriptRunner.Parse(script, "click.script"));
-    }
-
-    static FigureLayout Layout(int figure) => FigureCatalog.Current.Layouts[figure];
+    public static TheoryData<int> Figures => new() { 0, 1, 2, 3, 4 };
 
     // About 120 ms between press and release, as a quick real click.
     static string Click(string piece) => $"press {piece}\nframes 7\nrelease\nwait 1\n";
 
-    public static TheoryData<int> Figures => new() { 0, 1, 2, 3, 4 };
+    static void NothingHappened(ShapeGame game, string what)
+    {
+        Assert.False(game.Manager.isDead, $"{what} failed the level");
+        Assert.Equal(0, game.Manager.PartCount);
+        Assert.True(game.Manager.MagnetList.All(p => p.Transform.Parent != game.Manager.ObjectsToBuild[game.Manager.ObjectIndex].Transform),
+            $"{what} placed a piece");
+    }
 
     [Theory]
     [MemberData(nameof(Figures))]
     public void AClickOnAPieceOrTheDecoyWhereItLiesChangesNothing(int figure)
     {
-        var layout = Layout(figure);
-        var game = new Game(figure);
+        var game = new ShapeGame(figure);
+        var layout = game.Layout;
         game.Play("wait 0.2\n");
 
         foreach (var piece in layout.Pieces.Append(layout.Decoy))
         {
             game.Play(Click($"{layout.Name}Parts/{piece.Name}"));
-
-            Assert.False(game.Manager.isDead, $"a click on {piece.Name} failed the level");
-            Assert.Equal(0, game.Manager.PartCount);
+            NothingHappened(game, $"a click on {piece.Name}");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Figures))]
+    public void AClickOnTheDecoyAfterItLitAFreeGapAndWentBackChangesNothing(int figure)
+    {
+        var game = new ShapeGame(figure);
+        game.Frames(12);
+        var decoy = game.Piece(FigureLayout.DecoyName);
+        var rest = decoy.Position;
+        var slots = game.Manager.layerTransform;
+
+        // Over a free gap, the gap lit; then well away from the last gap of the list, and let go: it glides back.
+        game.Press(decoy.GetChild(0));
+        game.SteerTo(decoy, slots[0].Position);
+        Assert.True(game.Manager.indicator.ActiveSelf);
+        var last = slots[^1].Position;
+        var away = last + Vector3.Normalize(rest - last with { Y = rest.Y }) * 4.5f;
+        game.SteerTo(decoy, away);
+        game.Release();
+        game.Frames(40);
+        NothingHappened(game, "letting the decoy go far from every gap");
+        Assert.True(Vector3.Distance(rest, decoy.Position) < 1e-3f);
+
+        game.Play(Click($"{game.Layout.Name}Parts/{FigureLayout.DecoyName}"));
+        NothingHappened(game, "a click on the decoy where it lies");
+    }
+
+    [Theory]
+    [MemberData(nameof(Figures))]
+    public void AOneFrameTapOnAnotherBallOfAPieceDraggedBeforeChangesNothing(int figure)
+    {
+        var game = new ShapeGame(figure);
+        game.Frames(12);
+        var first = game.Layout.Pieces[0];
+        var piece = game.Piece(first.Name);
+        var rest = piece.Position;
+        Assert.True(piece.ChildCount > 1);
+
+        // Through its gap and back to where it lay, then let go there: it stays out.
+        game.Press(piece.GetChild(0));
+        game.SteerTo(piece, game.Slot(first.SlotName).Position);
+        Assert.True(game.Manager.indicator.ActiveSelf);
+        game.SteerTo(piece, rest);
+        game.Release();
+        game.Frames(30);
+        NothingHappened(game, "letting the piece go where it lay");
+
+        // A press and, on the very next frame, the release: no drag frame between them.
+        game.Press(piece.GetChild(1));
+        game.Release();
+        game.Frames(30);
+        NothingHappened(game, "a one-frame tap on the piece's other ball");
+    }
+
+    [Theory]
+    [MemberData(nameof(Figures))]
+    public void APiecePressedWhileItGlidesBackStaysUnderThePointer(int figure)
+    {
+        var game = new ShapeGame(figure);
+        game.Frames(12);
+        var piece = game.Piece(game.Layout.Pieces[0].Name);
+        var rest = piece.Position;
+
+        game.Press(piece.GetChild(0));
+        game.SteerTo(piece, rest + new Vector3(rest.X > 0 ? -1.5f : 1.5f, 0, -1.5f));
+        game.Release();
+        game.Frames(3);
+        var caught = piece.Position;
+        Assert.True(Vector3.Distance(caught, rest) > 0.5f, "the piece is gliding back");
+
+        game.Press(piece.GetChild(0));
+        // Held still: the first held frame carries it the usual unit up the screen, and there it stays.
+        for (int i = 0; i < 30; i++)
+        {
+            game.Frame();
+            Assert.True(Vector3.Distance(caught + new Vector3(0, 0, 1), piece.Position) < 0.02f,
+                $"frame {i}: the piece is at {piece.Position}, not under the pointer at {caught + new Vector3(0, 0, 1)}");
+        }
+        game.Release();
     }
 }

@@ -31,6 +31,9 @@ public interface IRestartable
 {
     void Restart();
 
+    /// <summary>Stores a reached result as <see cref="Restart"/> would, without leaving the level; once only.</summary>
+    void KeepResult() { }
+
     /// <summary>Whether the level is in play, playing out its result, or showing the result with its button.</summary>
     LevelStage Stage { get; }
 }
@@ -54,5 +57,17 @@ public static class Restarts
     {
         using (StoreBatch.Begin(store))
             manager.Restart();
+    }
+
+    /// <summary>
+    /// The player leaves the game (Quit, or the window closed): a result reached in the scene is stored as the
+    /// overlay's button would store it, in one save, so the next start goes on from it.
+    /// </summary>
+    public static void KeepOnLeaving(Scene? scene, IIntStore store)
+    {
+        var manager = Of(scene);
+        if (manager == null || manager.Stage == LevelStage.InPlay) return;
+        using (StoreBatch.Begin(store))
+            manager.KeepResult();
     }
 }
