@@ -87,6 +87,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         int storedLevel = playerLevel;
         // Level numbers start at 1; a damaged store's zero or negative number plays as level 1.
         if (playerLevel < 1) playerLevel = 1;
+        levelRepaired = playerLevel != storedLevel;
         // A marker equal to the level number, as stored or as played, is a first attempt.
         bool firstAttempt = prevLevel == storedLevel || prevLevel == playerLevel;
         levelText.Text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
@@ -184,11 +185,15 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         {
             prevLevel = playerLevel - 1;
             store.SetInt("prevLevel", prevLevel);
+            // Beside a damaged level number the marker would read as a first attempt: the number played goes too.
+            if (levelRepaired) store.SetInt("playerLevel", playerLevel);
             resultKept = true;
         }
     }
 
     bool resultKept;
+    // The stored level number was out of range and the level plays under another.
+    bool levelRepaired;
 
     public LevelStage Stage =>
         gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : ResultReached ? LevelStage.ResultPlaying : LevelStage.InPlay;
