@@ -98,10 +98,11 @@ public static partial class TowerScene
         var controller = handle.AddComponent<MagnetController>();
         controller.reqPieceName = handle.Name;
         float diameter = rest.Kind == MagnetKind.Gold ? GoldDiameter : BallDiameter;
+        BoxCollider? box = null;
         if (round)
             handle.AddComponent<SphereCollider>().Radius = diameter / 2 + 0.03f;
         else
-            handle.AddComponent<BoxCollider>().Size = new Vector3(WallLength + 0.04f, 0.14f, WallHeight + 0.02f);
+            (box = handle.AddComponent<BoxCollider>()).Size = new Vector3(WallLength + 0.04f, 0.14f, WallHeight + 0.02f);
         if (rest.Kind == MagnetKind.Decoy) handle.Tag = DecoyTag;
 
         var next = scene.CreateObject(NextSlotName, magnet);
@@ -115,6 +116,8 @@ public static partial class TowerScene
                 break;
             case MagnetKind.Decoy:
                 DecoyLook(scene, magnet);
+                // Its face and horns stand above a plain panel: what is drawn is what takes the press.
+                CoverLook(box!, magnet);
                 break;
             case MagnetKind.Ball:
                 Props.Mesh(scene, "Body", magnet, MeshKind.Sphere, Steel, Vector3.Zero, new Vector3(BallDiameter), gloss: 1f);
@@ -124,6 +127,33 @@ public static partial class TowerScene
                 break;
         }
         return magnet;
+    }
+
+    /// <summary>Grows the box, in its own space, over every mesh of the magnet's look (their unit shapes' corners), with a small margin.</summary>
+    static void CoverLook(BoxCollider box, GameObject magnet)
+    {
+        var toBox = box.Transform.WorldToLocalMatrix;
+        var min = box.Center - box.Size / 2;
+        var max = box.Center + box.Size / 2;
+        Cover(magnet.Transform);
+        box.Center = (min + max) / 2;
+        box.Size = max - min;
+
+        void Cover(Transform t)
+        {
+            if (t.GameObject.GetComponent<MeshRenderer>() != null)
+            {
+                var toWorld = t.LocalToWorldMatrix;
+                for (int corner = 0; corner < 8; corner++)
+                {
+                    var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                    var p = Vector3.Transform(Vector3.Transform(unit, toWorld), toBox);
+                    min = Vector3.Min(min, p - new Vector3(0.01f));
+                    max = Vector3.Max(max, p + new Vector3(0.01f));
+                }
+            }
+            for (int i = 0; i < t.ChildCount; i++) Cover(t.GetChild(i));
+        }
     }
 
     /// <summary>A magnetic tile: a coloured panel with a paler inset and metal strips down both ends, where its magnets are.</summary>

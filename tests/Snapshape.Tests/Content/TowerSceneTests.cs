@@ -554,4 +554,31 @@ public sealed class TowerSceneTests
         Assert.Equal(1, audio.PlayCount);
         StepUntil(engine, () => !moment.Playing, maxFrames: 90);
     }
+
+    [Theory]
+    [InlineData("Eye")]
+    [InlineData("Pupil")]
+    [InlineData("Brow")]
+    [InlineData("Horn")]
+    public void TheDecoysFaceAndHornsLightUpAndTakeThePressLikeItsPanel(string part)
+    {
+        var engine = Started();
+        engine.Frame(Dt, default);
+        var scene = engine.Current!;
+        var decoy = Named(scene, "Decoy");
+        var camera = scene.MainCamera!;
+        var face = decoy.Transform.Find("Body")!.Find("Face")!;
+        var pieces = Enumerable.Range(0, face.ChildCount).Select(face.GetChild).Where(c => c.Name == part).ToList();
+        Assert.Equal(2, pieces.Count);
+        foreach (var piece in pieces)
+        {
+            var s = camera.WorldToScreenPoint(piece.Position);
+            var at = new Vector2(s.X, s.Y);
+            engine.Frame(Dt, new PointerSample(at, false));
+            Assert.True(PickQuery.Under(scene) == decoy.Transform, $"the pointer on the decoy's {part} at {at} lights up {PickQuery.Under(scene)?.Name ?? "nothing"}");
+            engine.Frame(Dt, new PointerSample(at, true));
+            Assert.Same(decoy.Transform.GetChild(0).GameObject, scene.Pointer.PressedObject);
+            engine.Frame(Dt, new PointerSample(at, false));
+        }
+    }
 }
