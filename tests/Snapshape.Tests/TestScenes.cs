@@ -154,6 +154,7 @@ namespace Snapshape.Common.TestFixtures
         public UIText? label;
         int restarts;
         public LevelStage Stage => LevelStage.InPlay;
+        public string? RestartQuestion => null;
 
         internal void Aim(Transform t) => target = t;
 

@@ -6,12 +6,12 @@ namespace Snapshape.Content;
 
 /// <summary>
 /// What the pause menu offers and does: Resume, the sound's volume and mute, full screen, a card of the controls,
-/// Start over (asked once more) and Quit. The engine opens and closes the menu with the paused state; this component
-/// sits beside it, always active, so that a start-over asked for while a result plays out can wait for the result.
+/// Start over (asked once more, in the mode's own words) and Quit; and the question R asks in play before a restart
+/// throws work away. The engine opens and closes the menu with the paused state; this component sits beside it,
+/// always active, so that a start-over asked for while a result plays out can wait for the result.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, IRestartAsker
 {
-    public const string StartOverQuestion = "Start over from level 1?";
     const string FullscreenOn = "Full screen: On";
     const string FullscreenOff = "Full screen: Off";
 
@@ -22,13 +22,18 @@ public sealed class PauseMenu : Component
     /// <summary>The HUD's own speaker, which cannot follow the mute by itself while the game stands still.</summary>
     public UIIcon? hudSoundIcon;
     public UIText fullscreenText = null!;
+    public UIText startOverTitle = null!;
+    public UIText restartTitle = null!;
     bool startOverWaiting;
+    bool restartWaiting;
 
-    public const int MainPage = 0, ControlsPage = 1, StartOverPage = 2;
+    public const int MainPage = 0, ControlsPage = 1, StartOverPage = 2, RestartPage = 3;
 
     protected internal override void Update()
     {
-        if (startOverWaiting && Restarts.Of(Scene)?.Stage != LevelStage.ResultPlaying) StartOver();
+        if (Restarts.Of(Scene)?.Stage == LevelStage.ResultPlaying) return;
+        if (startOverWaiting) StartOver();
+        else if (restartWaiting) ConfirmRestart();
     }
 
     public void Open() => Services.SetPaused(true);
@@ -40,6 +45,7 @@ public sealed class PauseMenu : Component
         volumeText.Text = PercentText.Of(Services.Volume);
         ShowMute();
         fullscreenText.Text = Services.Fullscreen ? FullscreenOn : FullscreenOff;
+        if (StartOvers.Of(Scene) is { } startOver) startOverTitle.Text = startOver.StartOverQuestion;
     }
 
     public void VolumeChanged(float value)
@@ -68,8 +74,33 @@ public sealed class PauseMenu : Component
     }
 
     public void ShowControls() => menu.ShowPage(ControlsPage);
-    public void AskStartOver() => menu.ShowPage(StartOverPage);
+
+    public void AskStartOver()
+    {
+        if (StartOvers.Of(Scene) is { } startOver) startOverTitle.Text = startOver.StartOverQuestion;
+        menu.ShowPage(StartOverPage);
+    }
+
     public void Back() => menu.ShowPage(MainPage);
+
+    public bool Asking => menu.IsOpen && menu.CurrentPage == menu.Pages[RestartPage];
+
+    public void AskRestart(string question)
+    {
+        restartTitle.Text = question;
+        Services.SetPaused(true);
+        menu.ShowPage(RestartPage);
+    }
+
+    /// <summary>The level again, as the overlay's button does it; like the start-over, after a result still playing out.</summary>
+    public void ConfirmRestart()
+    {
+        Services.SetPaused(false);
+        var manager = Restarts.Of(Scene);
+        restartWaiting = manager?.Stage == LevelStage.ResultPlaying;
+        if (manager == null || restartWaiting) return;
+        Restarts.AsOverlayButton(manager, Services.Store);
+    }
 
     /// <summary>
     /// Play goes on from the mode's very beginning. A result still playing out is let finish first, so it is stored
@@ -141,6 +172,7 @@ public sealed class PauseMenu : Component
         menu.Pages.Add(BuildMain(scene, root, controls, menu));
         menu.Pages.Add(BuildControls(scene, root, controls));
         menu.Pages.Add(BuildStartOver(scene, root, controls));
+        menu.Pages.Add(BuildRestart(scene, root, controls, menu));
         root.SetActive(false);
         return controls;
     }
@@ -209,17 +241,34 @@ public sealed class PauseMenu : Component
 
     static UIMenuPage BuildStartOver(Scene scene, GameObject root, PauseMenu controls)
     {
-        var (card, page) = Card(scene, root, "StartOverCard", StartOverQuestion, 1, titleSize: 58);
-        const float half = (ButtonWidth - 30) / 2;
-        var cancel = MenuButton(scene, card, "StartOverCancel", "Cancel", 0, Calm, controls.Back);
-        Narrow(cancel, half, -(half + 30) / 2);
-        var confirm = MenuButton(scene, card, "StartOverConfirm", "Start over", 0, Warm, controls.StartOver);
-        Narrow(confirm, half, (half + 30) / 2);
-        page.Items.Add(cancel);
-        page.Items.Add(confirm);
+        var (card, page) = Question(scene, root, "StartOver", "Start over", controls.Back, controls.StartOver, out controls.startOverTitle);
         // Cancel first: Enter right after the question keeps everything as it was.
         page.FirstFocus = 0;
         return page;
+    }
+
+    /// <summary>R's question, asked from play: Enter confirms it as R did, Esc or Cancel play on.</summary>
+    static UIMenuPage BuildRestart(Scene scene, GameObject root, PauseMenu controls, UIMenu menu)
+    {
+        var (_, page) = Question(scene, root, "Restart", "Restart", menu.Resume, controls.ConfirmRestart, out controls.restartTitle);
+        page.FirstFocus = 1;
+        page.BackPlaysOn = true;
+        return page;
+    }
+
+    /// <summary>A card asking its question (set when it is asked), with Cancel and the confirming button side by side.</summary>
+    static (GameObject Card, UIMenuPage Page) Question(Scene scene, GameObject root, string name, string confirmLabel, Action cancel, Action confirm, out UIText title)
+    {
+        var (card, page) = Card(scene, root, name + "Card", "", 1, titleSize: 58);
+        title = card.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!;
+        const float half = (ButtonWidth - 30) / 2;
+        var no = MenuButton(scene, card, name + "Cancel", "Cancel", 0, Calm, cancel);
+        Narrow(no, half, -(half + 30) / 2);
+        var yes = MenuButton(scene, card, name + "Confirm", confirmLabel, 0, Warm, confirm);
+        Narrow(yes, half, (half + 30) / 2);
+        page.Items.Add(no);
+        page.Items.Add(yes);
+        return (card, page);
     }
 
     static void Narrow(UIButton button, float width, float x)

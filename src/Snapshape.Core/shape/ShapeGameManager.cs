@@ -195,6 +195,14 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     // The stored level number was out of range and the level plays under another.
     bool levelRepaired;
 
+    public const string StartOverQuestionText = "Start over from level 1?";
+    public const string RestartQuestionText = "Restart this level?";
+
+    public string StartOverQuestion => StartOverQuestionText;
+
+    /// <summary>Pieces already placed would go back.</summary>
+    public string? RestartQuestion => PartCount > 0 ? RestartQuestionText : null;
+
     public LevelStage Stage =>
         gameOverOverlay.ActiveSelf ? LevelStage.ResultShown : ResultReached ? LevelStage.ResultPlaying : LevelStage.InPlay;
 

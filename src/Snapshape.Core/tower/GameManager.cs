@@ -86,6 +86,14 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
     /// <summary>The tower keeps nothing between builds: starting over is building it again.</summary>
     public void StartOver() => Services.LoadScene(0);
 
+    public const string StartOverQuestionText = "Start over with a new tower?";
+    public const string RestartQuestionText = "Restart this tower?";
+
+    public string StartOverQuestion => StartOverQuestionText;
+
+    /// <summary>Magnets already on the tower would come down.</summary>
+    public string? RestartQuestion => attachedList.Count > 0 ? RestartQuestionText : null;
+
     // The completion sequence begins by showing the connector, a failure by showing the monster magnet.
     public LevelStage Stage =>
         gameOverOverlay.ActiveSelf ? LevelStage.ResultShown

@@ -191,6 +191,75 @@ public sealed class PauseMenuTests
         Assert.Single(pausedReports.Written, r => r.Event == report);
     }
 
+    static string Title(GameEngine engine, string card) =>
+        engine.Current!.Find(card)!.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!.Text;
+
+    [Theory]
+    [InlineData(GameMode.Shape, ShapeGameManager.StartOverQuestionText)]
+    [InlineData(GameMode.Tower, Snapshape.Tower.GameManager.StartOverQuestionText)]
+    public void StartOverAsksTheModesOwnQuestion(GameMode mode, string question)
+    {
+        var (engine, _, _) = Game(mode);
+        Run(engine, "key Esc\nclick MenuStartOver");
+        Assert.Equal("StartOverCard", Menu(engine).CurrentPage!.GameObject.Name);
+        Assert.Equal(question, Title(engine, "StartOverCard"));
+        // Reached with the keys too: down to Start over and Enter.
+        var (keyed, _, _) = Game(mode);
+        Run(keyed, "key Esc\n" + string.Concat(Enumerable.Repeat("key Next\n", 5)) + "key Choose");
+        Assert.Equal("StartOverCard", Menu(keyed).CurrentPage!.GameObject.Name);
+        Assert.Equal(question, Title(keyed, "StartOverCard"));
+    }
+
+    // One piece or magnet placed: work that a restart would throw away.
+    public static TheoryData<GameMode, string, string> WorkOnTheTable => new()
+    {
+        { GameMode.Shape, "drag HeartParts/HeartLeft Heart/HeartLeft\nwait 0.5", ShapeGameManager.RestartQuestionText },
+        { GameMode.Tower, "drag Panel1 BottomCenter 0.02 0\nwait 0.5", Snapshape.Tower.GameManager.RestartQuestionText },
+    };
+
+    static int Placed(GameEngine engine) =>
+        engine.Current!.FindComponent<ShapeGameManager>()?.PartCount ?? engine.Current.FindComponent<Snapshape.Tower.GameManager>()!.attachedList.Count;
+
+    [Theory]
+    [MemberData(nameof(WorkOnTheTable))]
+    public void RInPlayWithWorkOnTheTableAsksFirstEscPlaysOnAndEnterRestarts(GameMode mode, string work, string question)
+    {
+        var (engine, _, _) = Game(mode);
+        var fresh = engine.Current;
+        // Nothing placed yet: R restarts at once, as it always did.
+        Run(engine, "key R");
+        Assert.NotSame(fresh, engine.Current);
+        Assert.False(engine.Paused);
+
+        Run(engine, work);
+        var scene = engine.Current;
+        Assert.Equal(1, Placed(engine));
+        Run(engine, "key R");
+        Assert.True(engine.Paused);
+        Assert.Equal("RestartCard", Menu(engine).CurrentPage!.GameObject.Name);
+        Assert.Equal(question, Title(engine, "RestartCard"));
+        Assert.Same(scene, engine.Current);
+
+        Run(engine, "key Esc");
+        Assert.False(engine.Paused);
+        Assert.Same(scene, engine.Current);
+        Assert.Equal(1, Placed(engine));
+
+        Run(engine, "key R\nclick RestartCancel");
+        Assert.False(engine.Paused);
+        Assert.Same(scene, engine.Current);
+
+        Run(engine, "key R\nkey Choose");
+        Assert.False(engine.Paused);
+        Assert.NotSame(scene, engine.Current);
+        Assert.Equal(0, Placed(engine));
+
+        // A second R on the question confirms it as Enter does.
+        Run(engine, work + "\nkey R\nkey R");
+        Assert.False(engine.Paused);
+        Assert.Equal(0, Placed(engine));
+    }
+
     [Fact]
     public void StartOverAsksThenStoresTheFirstLevelInOneSaveAndReportsANewStart()
     {
@@ -198,7 +267,7 @@ public sealed class PauseMenuTests
         Assert.Equal("level_restarted 7", Events(analytics)[^1]);
         Run(engine, "key Esc\nclick MenuStartOver");
         Assert.Equal("StartOverCard", Menu(engine).CurrentPage!.GameObject.Name);
-        Assert.Equal(PauseMenu.StartOverQuestion, engine.Current!.Find("StartOverCard")!.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(ShapeGameManager.StartOverQuestionText, engine.Current!.Find("StartOverCard")!.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!.Text);
         Assert.Equal(0, store.saves);
 
         Run(engine, "click StartOverConfirm");

@@ -23,7 +23,8 @@ public enum HostKeyEffect
 /// What the game's keys do, in one place for the window and for scripts: F1 the debug view, M the sound, P and Esc
 /// the pause with its menu, R the restart; full screen is the host's. Esc on a card beyond the menu's first goes
 /// back to it, and on the first plays on. R never cuts a result short: while a win or a loss plays out it does
-/// nothing, and once the result is shown it is the overlay's button.
+/// nothing, and once the result is shown it is the overlay's button. In play with work that a restart would throw
+/// away, R asks first (a second R, like Enter, confirms; Esc plays on).
 /// </summary>
 public static class HostKeys
 {
@@ -65,7 +66,7 @@ public static class HostKeys
             case HostKey.F1: services.DebugView = !services.DebugView; break;
             case HostKey.M: services.Muted = !services.Muted; break;
             case HostKey.P: engine.Paused = !engine.Paused; break;
-            case HostKey.R: Restart(engine); break;
+            case HostKey.R: RestartOrAsk(engine); break;
             case HostKey.F11: return HostKeyEffect.ToggleFullscreen;
             case HostKey.Esc:
                 if (!engine.Paused) engine.Paused = true;
@@ -80,6 +81,15 @@ public static class HostKeys
     {
         if (engine.Paused) engine.Current?.Menu?.Navigate(key);
         return engine.Services.QuitRequested ? HostKeyEffect.Quit : HostKeyEffect.None;
+    }
+
+    static void RestartOrAsk(Engine engine)
+    {
+        var manager = Restarts.Of(engine.Current);
+        var asker = engine.Current?.FindComponent<IRestartAsker>();
+        if (manager != null && asker != null && !asker.Asking && manager.Stage == LevelStage.InPlay && manager.RestartQuestion is { } question)
+            asker.AskRestart(question);
+        else Restart(engine);
     }
 
     /// <summary>

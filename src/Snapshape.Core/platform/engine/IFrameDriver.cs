@@ -36,6 +36,19 @@ public interface IRestartable
 
     /// <summary>Whether the level is in play, playing out its result, or showing the result with its button.</summary>
     LevelStage Stage { get; }
+
+    /// <summary>What a restart asked for in play asks first, while it would throw work away; null when nothing would be lost.</summary>
+    string? RestartQuestion { get; }
+}
+
+/// <summary>Asks the player before a restart in play; the scene's menu offers it.</summary>
+public interface IRestartAsker
+{
+    /// <summary>The question is up, waiting for an answer.</summary>
+    bool Asking { get; }
+
+    /// <summary>Pauses the game and puts the question up: confirmed, the level restarts; cancelled, play goes on.</summary>
+    void AskRestart(string question);
 }
 
 public enum LevelStage

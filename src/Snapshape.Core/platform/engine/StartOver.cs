@@ -4,6 +4,9 @@ namespace Snapshape.Platform;
 public interface IStartOver
 {
     void StartOver();
+
+    /// <summary>What the menu asks before starting the mode over.</summary>
+    string StartOverQuestion { get; }
 }
 
 /// <summary>

@@ -19,6 +19,8 @@ public sealed class UIMenuPage : Component
     public readonly List<Component> Items = new();
     /// <summary>Where the focus goes when the card is shown.</summary>
     public int FirstFocus;
+    /// <summary>A question asked from play, not from the menu: going back from it plays on.</summary>
+    public bool BackPlaysOn;
     public int Focus { get; private set; }
 
     internal void Shown()
@@ -107,10 +109,10 @@ public sealed class UIMenu : Component
         Pages[index].Shown();
     }
 
-    /// <summary>From a card beyond the first, back to the first; false when already there.</summary>
+    /// <summary>From a card beyond the first, back to the first; false when already there, or when going back plays on.</summary>
     public bool Back()
     {
-        if (page == 0) return false;
+        if (page == 0 || CurrentPage?.BackPlaysOn == true) return false;
         ShowPage(0);
         return true;
     }
