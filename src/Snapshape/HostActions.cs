@@ -5,8 +5,8 @@ namespace Snapshape.Desktop;
 /// <summary>What the host's keys do to the game, kept apart from the window so the headless tests can press them.</summary>
 public static class HostActions
 {
-    /// <summary>The window's keys by the names the game knows them by; false for any other key.</summary>
-    public static bool TryMap(Raylib_cs.KeyboardKey key, out HostKey hostKey)
+    /// <summary>The window's keys by the names the game knows them by (Tab is Shift+Tab with Shift held); false for any other key.</summary>
+    public static bool TryMap(Raylib_cs.KeyboardKey key, bool shift, out HostKey hostKey)
     {
         switch (key)
         {
@@ -16,22 +16,14 @@ public static class HostActions
             case Raylib_cs.KeyboardKey.F1: hostKey = HostKey.F1; return true;
             case Raylib_cs.KeyboardKey.F11: hostKey = HostKey.F11; return true;
             case Raylib_cs.KeyboardKey.Escape: hostKey = HostKey.Esc; return true;
+            case Raylib_cs.KeyboardKey.Tab: hostKey = shift ? HostKey.ShiftTab : HostKey.Tab; return true;
+            case Raylib_cs.KeyboardKey.Enter or Raylib_cs.KeyboardKey.KpEnter: hostKey = HostKey.Enter; return true;
+            case Raylib_cs.KeyboardKey.Space: hostKey = HostKey.Space; return true;
+            case Raylib_cs.KeyboardKey.Up: hostKey = HostKey.Up; return true;
+            case Raylib_cs.KeyboardKey.Down: hostKey = HostKey.Down; return true;
+            case Raylib_cs.KeyboardKey.Left: hostKey = HostKey.Left; return true;
+            case Raylib_cs.KeyboardKey.Right: hostKey = HostKey.Right; return true;
             default: hostKey = default; return false;
-        }
-    }
-
-    /// <summary>The keys that move through the pause menu; Tab goes back with Shift held.</summary>
-    public static bool TryMapMenu(Raylib_cs.KeyboardKey key, bool shift, out MenuKey menuKey)
-    {
-        switch (key)
-        {
-            case Raylib_cs.KeyboardKey.Up: menuKey = MenuKey.Previous; return true;
-            case Raylib_cs.KeyboardKey.Down: menuKey = MenuKey.Next; return true;
-            case Raylib_cs.KeyboardKey.Tab: menuKey = shift ? MenuKey.Previous : MenuKey.Next; return true;
-            case Raylib_cs.KeyboardKey.Left: menuKey = MenuKey.Decrease; return true;
-            case Raylib_cs.KeyboardKey.Right: menuKey = MenuKey.Increase; return true;
-            case Raylib_cs.KeyboardKey.Enter or Raylib_cs.KeyboardKey.KpEnter or Raylib_cs.KeyboardKey.Space: menuKey = MenuKey.Choose; return true;
-            default: menuKey = default; return false;
         }
     }
 

@@ -25,19 +25,40 @@ sealed class WindowInput : IDisposable
     // handling, which scripts reach too; frames a script or a frame count drives take no pause or restart here.
     public void ReadKeys(Engine engine, GameWindow window, bool interactive, ReplayWriter? recorder = null)
     {
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            if (HostActions.TryMapMenu(key, Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift), out var menuKey))
-            {
-                recorder?.Menu(menuKey);
-                HostKeys.Menu(engine, menuKey);
-                continue;
-            }
-            if (!HostActions.TryMap(key, out var hostKey)) continue;
-            if (!interactive && hostKey is HostKey.P or HostKey.R) continue;
-            recorder?.Key(hostKey);
-            if (HostKeys.Press(engine, hostKey) == HostKeyEffect.ToggleFullscreen) window.ToggleFullscreen();
-        }
+            if (HostActions.TryMap(key, shift, out var hostKey)) Press(engine, window, interactive, recorder, hostKey);
+        padKeys.Clear();
+        pad.Read(SamplePad(), Raylib.GetFrameTime(), padKeys);
+        for (int i = 0; i < padKeys.Count; i++) Press(engine, window, interactive, recorder, padKeys[i]);
+    }
+
+    static void Press(Engine engine, GameWindow window, bool interactive, ReplayWriter? recorder, HostKey key)
+    {
+        if (!interactive && key is HostKey.P or HostKey.R or HostKey.PadStart) return;
+        recorder?.Key(key);
+        if (HostKeys.Press(engine, key) == HostKeyEffect.ToggleFullscreen) window.ToggleFullscreen();
+    }
+
+    readonly PadButtons pad = new();
+    readonly List<HostKey> padKeys = new();
+
+    // The first pad raylib knows, through its built-in mappings (A the lower face button, LB and RB the shoulders).
+    static PadState SamplePad()
+    {
+        const int first = 0;
+        if (!Raylib.IsGamepadAvailable(first)) return default;
+        var down = PadButton.None;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.RightFaceDown)) down |= PadButton.A;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.RightFaceRight)) down |= PadButton.B;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.MiddleRight)) down |= PadButton.Start;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.LeftFaceUp)) down |= PadButton.Up;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.LeftFaceDown)) down |= PadButton.Down;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.LeftFaceLeft)) down |= PadButton.Left;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.LeftFaceRight)) down |= PadButton.Right;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.LeftTrigger1)) down |= PadButton.LB;
+        if (Raylib.IsGamepadButtonDown(first, GamepadButton.RightTrigger1)) down |= PadButton.RB;
+        return new PadState(down, Raylib.GetGamepadAxisMovement(first, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(first, GamepadAxis.LeftY));
     }
 
     public void Dispose() => windowPointer.Dispose();

@@ -14,6 +14,11 @@ public sealed record HudOptions
     public string WinButton { get; init; } = "Next Level";
     public string LossButton { get; init; } = "Try Again";
     public string? Hint { get; init; } = "Drag each piece into its gap";
+
+    /// <summary>The hint in keys and in the pad's buttons, for a player who plays without the mouse.</summary>
+    public string HintKeys { get; init; } = "Tab: a piece, Enter: pick up and let go";
+
+    public string HintPad { get; init; } = "RB: a piece, A: pick up and let go";
 }
 
 /// <summary>
@@ -105,7 +110,7 @@ public sealed class Hud
             var hint = Rect(scene, "Hint", canvas, new Vector2(0.5f, 0), new Vector2(0, 190), new Vector2(820, 96));
             Image(hint, new Color(255, 255, 255, 150), 48);
             var text = Rect(scene, "HintText", hint, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 96));
-            Text(text, options.Hint, 46, Ink, shadow: false);
+            hint.AddComponent<DeviceText>().Add(Text(text, options.Hint, 46, Ink, shadow: false), options.Hint, options.HintKeys, options.HintPad);
             hud.Hint = hint;
         }
 

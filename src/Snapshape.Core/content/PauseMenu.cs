@@ -142,15 +142,30 @@ public sealed class PauseMenu : Component, IRestartAsker
     public static readonly (string Key, string Does)[] Controls =
     {
         ("Mouse", "Drag a piece or magnet into place"),
-        ("Click", "Buttons and the menu's choices"),
-        ("Esc", "Menu and pause; again to play on"),
+        ("Tab, Shift+Tab", "Next or last piece; held, next gap"),
+        ("Enter, Space", "Pick up, let go; choose in the menu"),
+        ("Up, Down, Left, Right", "Nudge what you hold; the menu"),
+        ("Esc", "Put back; menu and pause"),
         ("P", "Pause, and play on"),
         ("M", "Sound on or off"),
         ("R", "Play the level again (next after a win)"),
         ("F11", "Full screen on or off"),
         ("F1", "Debug view"),
-        ("Arrows, Tab", "Move through the menu"),
-        ("Enter, Space", "Choose in the menu"),
+    };
+
+    /// <summary>The same card for a player on a gamepad, row by row in place of the keys.</summary>
+    public static readonly (string Key, string Does)[] PadControls =
+    {
+        ("Mouse", "Drag a piece or magnet into place"),
+        ("RB, LB", "Next or last piece; held, next gap"),
+        ("A", "Pick up, let go; choose in the menu"),
+        ("Stick, D-pad", "Nudge what you hold; the menu"),
+        ("B", "Put back; back in the menu"),
+        ("Start", "Pause and menu, and play on"),
+        ("M", "Sound on or off"),
+        ("R", "Play the level again (next after a win)"),
+        ("F11", "Full screen on or off"),
+        ("F1", "Debug view"),
     };
 
     public static PauseMenu Build(Scene scene, GameObject canvas, UIIcon? hudSoundIcon)
@@ -223,16 +238,20 @@ public sealed class PauseMenu : Component, IRestartAsker
     static UIMenuPage BuildControls(Scene scene, GameObject root, PauseMenu controls)
     {
         const float lineStep = 72f;
+        // On the menu's own object, which stays active: the card's rows follow the device before it opens.
+        var follower = controls.GameObject.AddComponent<DeviceText>();
         var (card, page) = Card(scene, root, "ControlsCard", "Controls", 1, Controls.Length * lineStep);
         for (int i = 0; i < Controls.Length; i++)
         {
             float y = FirstRowY + 30 - i * lineStep;
             var key = Rect(scene, "Key", card, new Vector2(0.5f, 1), new Vector2(-CardWidth / 2 + 50, y), new Vector2(230, lineStep));
             key.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
-            Text(key, Controls[i].Key, 38, Accent.Scale(0.85f), TextAlign.Left, shadow: false);
+            var keyText = Text(key, Controls[i].Key, 38, Accent.Scale(0.85f), TextAlign.Left, shadow: false);
+            follower.Add(keyText, Controls[i].Key, Controls[i].Key, PadControls[i].Key);
             var does = Rect(scene, "Does", card, new Vector2(0.5f, 1), new Vector2(-CardWidth / 2 + 290, y), new Vector2(CardWidth - 330, lineStep));
             does.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
-            Text(does, Controls[i].Does, 36, Ink, TextAlign.Left, shadow: false);
+            var doesText = Text(does, Controls[i].Does, 36, Ink, TextAlign.Left, shadow: false);
+            follower.Add(doesText, Controls[i].Does, Controls[i].Does, PadControls[i].Does);
         }
         float backY = FirstRowY - Controls.Length * lineStep + 10;
         page.Items.Add(MenuButton(scene, card, "ControlsBack", "Back", backY, Go, controls.Back));

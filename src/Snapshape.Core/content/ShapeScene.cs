@@ -57,6 +57,7 @@ public static class ShapeScene
         audio.Clip = Sounds.Click;
         var manager = managerObject.AddComponent<ShapeGameManager>();
         managerObject.AddComponent<SceneFigures>().Figures = catalog.Figures;
+        managerObject.AddComponent<ShapeKeyPlay>();
         // The catalogue gives one layout per index, in index order.
         foreach (var built in figures)
         {

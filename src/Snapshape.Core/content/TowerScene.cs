@@ -60,6 +60,8 @@ public static partial class TowerScene
             WinButton = "Build Again",
             LossButton = "Try Again",
             Hint = "Stack the magnets on the tower",
+            HintKeys = "Tab: a magnet, Enter: pick up and let go",
+            HintPad = "RB: a magnet, A: pick up and let go",
         });
         hud.LevelText!.Text = "Tower";
 
@@ -67,6 +69,7 @@ public static partial class TowerScene
         var audio = managerObject.AddComponent<AudioSource>();
         audio.Clip = Sounds.Click;
         var manager = managerObject.AddComponent<GameManager>();
+        managerObject.AddComponent<TowerKeyPlay>();
         manager.bottomLayerTransform.AddRange(tower.Places);
         manager.thirdLayerParentList.AddRange(tower.Groups);
         manager.rootParent = tower.Root;

@@ -162,6 +162,22 @@ public sealed class HeartBallController : Component, IPickable
                 return;
             }
         }
+        glideBack();
+    }
+
+    /// <summary>Put back by the keys: the glide back to where it lay, with no release judged.</summary>
+    internal void putBack()
+    {
+        ShapeGameManager.indicator.SetActive(false);
+        if (!IsHeld()) return;
+        pickedUp = false;
+        glideBack();
+    }
+
+    void glideBack()
+    {
+        var gm = ShapeGameManager;
+        var held = piece;
         held.GameObject.GetComponent<HeartBallParent>()!.Glide(Tweens.tweenMove(held, defaultPos, 0.3f), Tweens.tweenRotate(held, defaultRot, 0.3f));
         gm.selectedPart = null;
         gm.selectedPartChild = new List<GameObject>();

@@ -95,15 +95,38 @@ public sealed class MagnetController : Component, IPickable
     void matchSlot()
     {
         var pos = magnet.Position;
-        float h = Screen.Width / 2;
-        float sx = MagnetBlocks.zoneX(MainCamera.WorldToScreenPoint(pos).X, h, Screen.Height);
-        int zone = MagnetBlocks.zoneOf(sx, h, pos.Z);
+        int zone = zoneAt(pos);
         var block = zone == 0 ? null : MagnetBlocks.blockFor(zone, gameManager.GamePhase);
         Transform? offered = null;
         if (block != null && (!block.nameCondition || reqPieceName == GameObject.Name))
             offered = offer(block, pos);
         showIndicator();
         lightOffer(offered);
+    }
+
+    /// <summary>The drag zone a magnet at this world position is in.</summary>
+    internal int zoneAt(Vector3 pos)
+    {
+        float h = Screen.Width / 2;
+        float sx = MagnetBlocks.zoneX(MainCamera.WorldToScreenPoint(pos).X, h, Screen.Height);
+        return MagnetBlocks.zoneOf(sx, h, pos.Z);
+    }
+
+    /// <summary>The slot a block offers now, or none while the layers its path climbs are not built.</summary>
+    internal Transform? slotOf(MagnetBlock block)
+    {
+        var list = block.list == BlockList.places ? gameManager.bottomLayerTransform : gameManager.thirdLayerParentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].Name == block.name && follow(list[i], block.path) is { } slot) return slot;
+        return null;
+    }
+
+    /// <summary>Put back by the keys: the glide back to where it lay, with no release judged.</summary>
+    internal void putBack()
+    {
+        gameManager.indicator.SetActive(false);
+        offerGlow?.Hide();
+        glideBack();
     }
 
     // The slot this frame's zone offers glows until the magnet is near enough for the indicator to take over.

@@ -397,7 +397,15 @@ public sealed class PauseMenuTests
     public void TheControlsCardNamesEveryKeyTheGameAnswersTo()
     {
         var listed = PauseMenu.Controls.SelectMany(c => c.Key.Split(", ")).ToHashSet();
-        foreach (var key in Enum.GetNames<HostKey>()) Assert.Contains(key, listed);
+        var padListed = PauseMenu.PadControls.SelectMany(c => c.Key.Split(", ")).ToHashSet();
+        // The pad's buttons by the names on the pad (the stick does the d-pad's arrows).
+        foreach (var key in Enum.GetValues<HostKey>())
+        {
+            string name = HostKeys.NameOf(key);
+            if (name.StartsWith("Pad")) Assert.Contains(name[3..] is "Up" or "Down" or "Left" or "Right" ? "D-pad" : name[3..], padListed);
+            else Assert.Contains(name, listed);
+        }
         Assert.Contains("Mouse", listed);
+        Assert.Equal(PauseMenu.Controls.Length, PauseMenu.PadControls.Length);
     }
 }

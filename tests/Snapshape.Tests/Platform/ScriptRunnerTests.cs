@@ -419,11 +419,12 @@ public class ScriptRunnerTests
     [InlineData("key R P")]
     [InlineData("key 1")]
     [InlineData("key Next Choose")]
-    [InlineData("key Enter")]
+    [InlineData("key Enter Space")]
+    [InlineData("key Shift")]
     public void Key_names_one_of_the_keys_the_window_knows(string text)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("wait 1\n" + text, "test.script"));
-        Assert.Equal((2, "key needs one of R, P, M, F1, F11, Esc, Previous, Next, Decrease, Increase, Choose"), (e.Line, e.Reason));
+        Assert.Equal((2, "key needs one of R, P, M, F1, F11, Esc, Tab, Shift+Tab, Enter, Space, Up, Down, Left, Right, PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight, PadLB, PadRB, Previous, Next, Decrease, Increase, Choose"), (e.Line, e.Reason));
     }
 
     [Theory]

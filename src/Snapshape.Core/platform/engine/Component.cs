@@ -56,3 +56,6 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} on {GameObject?.Name}";
 }
+
+/// <summary>A component whose update also runs on paused frames: labels of the open menu that follow the input.</summary>
+public interface IPausedUpdate;

@@ -50,6 +50,9 @@ public sealed class EngineServices
     /// <summary>Full screen on or off, where the host has a screen to fill.</summary>
     public Action ToggleFullscreen { get; set; } = () => { };
 
+    /// <summary>What the player last played with, so hints name its keys or buttons; the hosts and the keys keep it.</summary>
+    public InputDevice LastDevice { get; set; }
+
     /// <summary>The player chose to quit: the host ends the game after this frame, a script ends there.</summary>
     public bool QuitRequested { get; set; }
 

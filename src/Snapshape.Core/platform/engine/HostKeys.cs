@@ -9,6 +9,31 @@ public enum HostKey
     F1,
     F11,
     Esc,
+    Tab,
+    ShiftTab,
+    Enter,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
+    PadA,
+    PadB,
+    PadStart,
+    PadUp,
+    PadDown,
+    PadLeft,
+    PadRight,
+    PadLB,
+    PadRB,
+}
+
+/// <summary>What the player last played with: the hints name its keys or buttons.</summary>
+public enum InputDevice
+{
+    Mouse,
+    Keyboard,
+    Pad,
 }
 
 /// <summary>What a key leaves for the host to do beyond the game.</summary>
@@ -31,10 +56,10 @@ public static class HostKeys
     static readonly string[] names = Enum.GetNames<HostKey>();
     static readonly string[] menuNames = Enum.GetNames<MenuKey>();
 
-    /// <summary>A key by its name (R, P, M, F1, F11, Esc), in any case.</summary>
+    /// <summary>A key by its name (R, P, M, F1, F11, Esc, Tab, Shift+Tab, Enter, PadA...), in any case.</summary>
     public static bool TryParse(string name, out HostKey key)
     {
-        int i = IndexOf(names, name);
+        int i = string.Equals(name, ShiftTabName, StringComparison.OrdinalIgnoreCase) ? (int)HostKey.ShiftTab : IndexOf(names, name);
         key = (HostKey)Math.Max(i, 0);
         return i >= 0;
     }
@@ -47,7 +72,12 @@ public static class HostKeys
         return i >= 0;
     }
 
-    public static string KnownNames => string.Join(", ", names);
+    const string ShiftTabName = "Shift+Tab";
+
+    /// <summary>A key's name as scripts write it.</summary>
+    public static string NameOf(HostKey key) => key == HostKey.ShiftTab ? ShiftTabName : names[(int)key];
+
+    public static string KnownNames => string.Join(", ", names).Replace(nameof(HostKey.ShiftTab), ShiftTabName);
 
     public static string KnownMenuNames => string.Join(", ", menuNames);
 
@@ -61,6 +91,13 @@ public static class HostKeys
     public static HostKeyEffect Press(Engine engine, HostKey key)
     {
         var services = engine.Services;
+        if (key >= HostKey.Tab)
+        {
+            services.LastDevice = key >= HostKey.PadA ? InputDevice.Pad : InputDevice.Keyboard;
+            Play(engine, key);
+            return services.QuitRequested ? HostKeyEffect.Quit : HostKeyEffect.None;
+        }
+        services.LastDevice = InputDevice.Keyboard;
         switch (key)
         {
             case HostKey.F1: services.DebugView = !services.DebugView; break;
@@ -69,12 +106,61 @@ public static class HostKeys
             case HostKey.R: RestartOrAsk(engine); break;
             case HostKey.F11: return HostKeyEffect.ToggleFullscreen;
             case HostKey.Esc:
-                if (!engine.Paused) engine.Paused = true;
+                if (!engine.Paused && engine.Current?.Keys.Holding == true) engine.Current.Keys.Move(KeyMove.Back);
+                else if (!engine.Paused) engine.Paused = true;
                 else if (engine.Current?.Menu?.Back() != true) engine.Paused = false;
                 break;
         }
         return services.QuitRequested ? HostKeyEffect.Quit : HostKeyEffect.None;
     }
+
+    // The keys and buttons of play without a mouse: in the open menu they move through it, on a shown result the
+    // choose keys press its button, and in play they drive the keys' pointer.
+    static void Play(Engine engine, HostKey key)
+    {
+        if (engine.Paused)
+        {
+            if (key is HostKey.PadB or HostKey.PadStart) Press(engine, HostKey.Esc);
+            else if (MenuKeyOf(key) is MenuKey menu) engine.Current?.Menu?.Navigate(menu);
+            return;
+        }
+        if (key == HostKey.PadStart)
+        {
+            engine.Paused = true;
+            return;
+        }
+        var scene = engine.Current;
+        if (scene == null) return;
+        var move = KeyMoveOf(key);
+        if (move == KeyMove.Choose && !scene.Keys.Holding && Restarts.Of(scene)?.Stage == LevelStage.ResultShown)
+        {
+            Restart(engine);
+            return;
+        }
+        scene.Keys.Move(move);
+    }
+
+    static MenuKey? MenuKeyOf(HostKey key) => key switch
+    {
+        HostKey.Tab or HostKey.Down or HostKey.PadDown or HostKey.PadRB => MenuKey.Next,
+        HostKey.ShiftTab or HostKey.Up or HostKey.PadUp or HostKey.PadLB => MenuKey.Previous,
+        HostKey.Left or HostKey.PadLeft => MenuKey.Decrease,
+        HostKey.Right or HostKey.PadRight => MenuKey.Increase,
+        HostKey.Enter or HostKey.Space or HostKey.PadA => MenuKey.Choose,
+        _ => null,
+    };
+
+    static KeyMove KeyMoveOf(HostKey key) => key switch
+    {
+        HostKey.Tab or HostKey.PadRB => KeyMove.Next,
+        HostKey.ShiftTab or HostKey.PadLB => KeyMove.Previous,
+        HostKey.Enter or HostKey.Space or HostKey.PadA => KeyMove.Choose,
+        HostKey.PadB => KeyMove.Back,
+        HostKey.Up or HostKey.PadUp => KeyMove.Up,
+        HostKey.Down or HostKey.PadDown => KeyMove.Down,
+        HostKey.Left or HostKey.PadLeft => KeyMove.Left,
+        _ => KeyMove.Right,
+    };
 
     /// <summary>A menu key: moves through the open menu's card, sets its slider or chooses; nothing while playing.</summary>
     public static HostKeyEffect Menu(Engine engine, MenuKey key)

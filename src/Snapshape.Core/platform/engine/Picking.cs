@@ -20,6 +20,8 @@ public static class PickQuery
 
     internal static Transform? Under(Scene scene, HoverPick? kept)
     {
+        // Chosen with the keys: lit as if the pointer rested on it.
+        if (scene.Keys.Chosen is { } chosen) return chosen.GetComponent<IPickable>()?.PickTarget;
         var pointer = scene.Pointer;
         if (pointer.IsDown || pointer.PressedObject != null) return null;
         var at = pointer.Position;

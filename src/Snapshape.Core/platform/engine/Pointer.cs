@@ -26,6 +26,12 @@ public sealed class PointerRouter
     public bool IsDown => wasDown;
     public GameObject? PressedObject => pressedObject;
 
+    /// <summary>Set for one press by the keys' pointer: that press goes to this object, whatever lies in front of it.</summary>
+    internal GameObject? PressTarget { get; set; }
+
+    /// <summary>The held object is let go without a release: the keys put it back themselves.</summary>
+    internal void Abandon() => pressedObject = null;
+
     internal void Process(PointerSample sample)
     {
         Position = sample.Position;
@@ -35,9 +41,17 @@ public sealed class PointerRouter
         if (releaseOwed) released = true;
         releaseOwed = false;
 
+        var forced = PressTarget;
+        PressTarget = null;
         if (pressed)
         {
             ReleaseObject();
+            if (forced != null)
+            {
+                pressedObject = forced;
+                Send(forced, PointerCall.Press);
+                return;
+            }
             var control = scene.Canvas?.HitTest(sample.Position);
             if (control != null)
             {

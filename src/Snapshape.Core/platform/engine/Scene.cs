@@ -25,6 +25,7 @@ public sealed class Scene
         Tasks = new TaskScheduler(Time);
         Tweens = new TweenRunner(services.Random);
         Pointer = new PointerRouter(this);
+        Keys = new KeyPointer(this);
     }
 
     public string Name { get; }
@@ -34,6 +35,8 @@ public sealed class Scene
     public TaskScheduler Tasks { get; }
     public TweenRunner Tweens { get; }
     public PointerRouter Pointer { get; }
+    /// <summary>The pointer the keys and the pad drive, for play without a mouse.</summary>
+    public KeyPointer Keys { get; }
     public ScreenInfo Screen => Services.Screen;
     public Camera? MainCamera { get; private set; }
     public Canvas? Canvas { get; private set; }
@@ -168,7 +171,7 @@ public sealed class Scene
         if (unloaded) return;
         Time.Advance(dt);
         RunStarts();
-        Pointer.Process(pointer);
+        Pointer.Process(Keys.Sample(pointer));
         int n = updatables.Count;
         for (int i = 0; i < n && !unloaded; i++)
         {
@@ -186,6 +189,12 @@ public sealed class Scene
     {
         if (unloaded) return;
         Pointer.ProcessMenu(pointer, Menu);
+        int n = updatables.Count;
+        for (int i = 0; i < n && !unloaded; i++)
+        {
+            var c = updatables[i];
+            if (c is IPausedUpdate && c.Started && c.Enabled && c.GameObject.ActiveInHierarchy) c.Update();
+        }
     }
 
     void RunStarts()

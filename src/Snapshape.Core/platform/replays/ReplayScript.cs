@@ -63,7 +63,7 @@ public static class ReplayScript
                 switch (e.Kind)
                 {
                     case ReplayEventKind.Key:
-                        ran = output.Line($"key {(HostKey)e.A}", frames: 1);
+                        ran = output.Line($"key {HostKeys.NameOf((HostKey)e.A)}", frames: 1);
                         break;
                     case ReplayEventKind.MenuKey:
                         ran = output.Line($"key {(MenuKey)e.A}", frames: 1);
