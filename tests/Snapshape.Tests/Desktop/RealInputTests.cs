@@ -247,6 +247,71 @@ public sealed class RealInputTests : IDisposable
     }
 
     /// <summary>Esc (unless the menu is open already), then the menu's Quit: the game's own way out now that Esc pauses.</summary>
+    [RealInputFact]
+    public void TheFirstFigureIsWonWithTheKeyboardAloneAndTheNextLevelStored()
+    {
+        var keys = KeysThatWinTheFirstFigure();
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape", ["muted"] = true }, "--seed", $"{Seed}");
+        Thread.Sleep(1500);
+        foreach (var key in keys)
+        {
+            // One key a frame or more, as a player types them; the game hears each in the frame it arrives.
+            window.Key(key);
+            Thread.Sleep(key == "Return" ? 500 : 150);
+        }
+        window.WaitForFile("analytics.jsonl", a => Reported(a, "level_complete", 1), "the keys win level 1");
+        for (int attempt = 0; ; attempt++)
+        {
+            // The overlay's button answers to Enter once it is shown.
+            window.Key("Return");
+            try
+            {
+                window.WaitForFile("prefs.json", p => Setting(p, "playerLevel") == "2", "Enter on the shown win stores level 2", TimeSpan.FromSeconds(3));
+                break;
+            }
+            catch (Xunit.Sdk.XunitException) when (attempt < 10)
+            {
+            }
+        }
+        QuitThroughMenu(window, GameMode.Shape);
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    // The keys (as xdotool names them) that place every piece of the first figure, worked out on the same game run
+    // headless: from nothing chosen, Tab to the piece and Enter, Tab to its gap and Enter.
+    static List<string> KeysThatWinTheFirstFigure()
+    {
+        var engine = Started(GameMode.Shape);
+        var scene = engine.Current!;
+        var manager = scene.Find("GameManager")!.GetComponent<Snapshape.Shape.ShapeGameManager>()!;
+        var play = scene.FindComponent<IKeyPlay>()!;
+        var figure = manager.figures[manager.ObjectIndex];
+        var keys = new List<string>();
+        void Press(HostKey key, string name)
+        {
+            keys.Add(name);
+            HostKeys.Press(engine, key);
+            for (int i = 0; i < 20; i++) engine.Frame(HeadlessDriver.FrameTime, default);
+        }
+        for (int placed = 0; placed < figure.Pieces.Count; placed++)
+        {
+            var choices = new List<GameObject>();
+            play.FillChoices(choices);
+            int piece = choices.FindIndex(b => b.Transform.Parent!.Name != "Extra");
+            for (int i = 0; i <= piece; i++) Press(HostKey.Tab, "Tab");
+            var held = choices[piece].Transform.Parent!;
+            Press(HostKey.Enter, "Return");
+            var targets = new List<Vector3>();
+            play.FillTargets(targets);
+            var slot = manager.layerTransform.First(t => t.Name == figure.SlotOf(held.Name)).Position;
+            int gap = targets.FindIndex(t => Vector3.Distance(t, slot) < 1e-3f);
+            for (int i = 0; i <= gap; i++) Press(HostKey.Tab, "Tab");
+            Press(HostKey.Enter, "Return");
+        }
+        Assert.Equal(figure.Pieces.Count, manager.PartCount);
+        return keys;
+    }
+
     static void QuitThroughMenu(RealWindow window, GameMode mode, bool menuOpen = false)
     {
         var quit = MenuCentreOf(mode, "MenuQuit");
