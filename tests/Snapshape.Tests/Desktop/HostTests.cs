@@ -125,9 +125,10 @@ public sealed class HostTests
         engine.Frame(Dt, new PointerSample(at, false));
         PickQuery.Under(engine.Current!);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) PickQuery.Under(engine.Current!);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OnThisThread(() =>
+        {
+            for (int i = 0; i < 200; i++) PickQuery.Under(engine.Current!);
+        }));
     }
 
     [Fact]
