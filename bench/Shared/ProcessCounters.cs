@@ -1,8 +1,32 @@
+using System.Runtime.InteropServices;
+
 namespace Snapshape.Bench;
 
-/// <summary>What the kernel counts for this process: minor page faults so far (Linux; 0 elsewhere).</summary>
-public static class ProcessCounters
+/// <summary>What the kernel counts for this process: minor page faults so far, CPU time of all its threads (Linux; 0 elsewhere).</summary>
+public static partial class ProcessCounters
 {
+    const int ProcessCpuClock = 2; // CLOCK_PROCESS_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// CPU milliseconds the whole process has used so far, every thread's (the software rasteriser's among them): the
+    /// steady figure of a frame's cost, where wall time also counts waiting on a busy machine.
+    /// </summary>
+    public static double CpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(ProcessCpuClock, out var t) != 0) return 0;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
     public static long MinorFaults()
     {
         try

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Snapshape.Desktop;
+using Snapshape.Desktop.Rendering;
 using Snapshape.Platform;
 
 namespace Snapshape.Bench.Window;
@@ -13,9 +13,10 @@ public readonly record struct MeshDraw(int Kind, Color Color, float Gloss, bool 
 }
 
 /// <summary>
-/// What the renderer draws of a scene, by its rules: active objects depth first in child order, enabled mesh
-/// renderers that are not fully transparent, the opaque ones in tree order and the see-through ones after them.
-/// Written as a text file for the bare program, which then draws the same meshes at the same places.
+/// What one frame of a scene shows, by the renderer's rules, for the bare program to draw the same picture its own
+/// plain way: the meshes (active objects depth first in child order, enabled mesh renderers that are not fully
+/// transparent, the see-through ones last), the contact shadows on the table, and the HUD's panels and labels.
+/// Written as text, a header and then one block per frame.
 /// </summary>
 public static class DrawList
 {
@@ -42,23 +43,102 @@ public static class DrawList
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), opaque, translucent, meshBase);
     }
 
-    /// <summary>The file: the screen, the background colour, the camera as Raylib sees it, then one line per mesh.</summary>
-    public static void Write(string path, Scene scene, List<MeshDraw> draws)
+    /// <summary>The header: the window, the play area in it, the background colour.</summary>
+    public static void WriteHeader(TextWriter w, int width, int height, Scene scene)
     {
         var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder();
+        var bg = scene.MainCamera!.Background;
+        var area = Viewport.Fit(width, height);
+        w.Write(string.Create(inv, $"screen {width} {height}\n"));
+        w.Write(string.Create(inv, $"area {area.X} {area.Y} {area.Width} {area.Height}\n"));
+        w.Write(string.Create(inv, $"background {bg.R / 255f} {bg.G / 255f} {bg.B / 255f}\n"));
+    }
+
+    /// <summary>One frame: the camera as Raylib sees it, one line per mesh, per shadow blob and per HUD panel and label.</summary>
+    public static void WriteFrame(TextWriter w, Scene scene, List<MeshDraw> draws)
+    {
+        var inv = CultureInfo.InvariantCulture;
         var cam = scene.MainCamera!;
         var view = RaylibSpace.View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
-        var bg = cam.Background;
-        sb.Append(inv, $"screen {scene.Screen.Width} {scene.Screen.Height}\n");
-        sb.Append(inv, $"background {bg.R / 255f} {bg.G / 255f} {bg.B / 255f}\n");
-        sb.Append(inv, $"view {view.Position.X} {view.Position.Y} {view.Position.Z} {view.Target.X} {view.Target.Y} {view.Target.Z} {view.Up.X} {view.Up.Y} {view.Up.Z} {view.FovY} {view.Near} {view.Far}\n");
+        w.Write("frame\n");
+        w.Write(string.Create(inv, $"view {view.Position.X} {view.Position.Y} {view.Position.Z} {view.Target.X} {view.Target.Y} {view.Target.Z} {view.Up.X} {view.Up.Y} {view.Up.Z} {view.FovY} {view.Near} {view.Far}\n"));
         foreach (var d in draws)
         {
             var m = d.Model;
-            sb.Append(inv, $"draw {d.Kind} {d.Color.R} {d.Color.G} {d.Color.B} {d.Color.A} {d.Gloss} {(d.Unlit ? 1 : 0)} ");
-            sb.Append(inv, $"{m.M11} {m.M12} {m.M13} {m.M14} {m.M21} {m.M22} {m.M23} {m.M24} {m.M31} {m.M32} {m.M33} {m.M34} {m.M41} {m.M42} {m.M43} {m.M44}\n");
+            w.Write(string.Create(inv, $"draw {d.Kind} {d.Color.R} {d.Color.G} {d.Color.B} {d.Color.A} {d.Gloss} {(d.Unlit ? 1 : 0)} "));
+            w.Write(string.Create(inv, $"{m.M11} {m.M12} {m.M13} {m.M14} {m.M21} {m.M22} {m.M23} {m.M24} {m.M31} {m.M32} {m.M33} {m.M34} {m.M41} {m.M42} {m.M43} {m.M44}\n"));
         }
-        File.WriteAllText(path, sb.ToString());
+        WriteShadows(w, scene);
+        if (scene.Canvas is { Enabled: true } canvas && canvas.GameObject.ActiveInHierarchy) WriteUi(w, canvas, canvas.Transform);
+    }
+
+    // The blobs the renderer lays on the table, as four corners in Raylib's space and a darkness.
+    static void WriteShadows(TextWriter w, Scene scene)
+    {
+        ShadowCatcher? catcher = null;
+        var casters = new List<MeshRenderer>();
+        foreach (var root in scene.Roots) Casters(root.Transform, casters, ref catcher);
+        if (catcher == null) return;
+        var plane = catcher.Transform.Position;
+        float y = plane.Y + 0.012f;
+        foreach (var mr in casters)
+        {
+            if (!ShadowFootprint.Of(mr.Transform.LocalToWorldMatrix, mr.Mesh, plane.Y, out var f)) continue;
+            if ((f.Centre - new Vector2(plane.X, plane.Z)).LengthSquared() > catcher.Radius * catcher.Radius) continue;
+            var sb = new System.Text.StringBuilder("shadow");
+            foreach (var p in new[] { f.Centre - f.AxisA - f.AxisB, f.Centre - f.AxisA + f.AxisB, f.Centre + f.AxisA + f.AxisB, f.Centre + f.AxisA - f.AxisB })
+            {
+                var r = RaylibSpace.ToRaylib(new Vector3(p.X, y, p.Y));
+                sb.Append(CultureInfo.InvariantCulture, $" {r.X} {r.Y} {r.Z}");
+            }
+            sb.Append(CultureInfo.InvariantCulture, $" {(int)(Math.Clamp(f.Strength, 0f, 1f) * 255f)}\n");
+            w.Write(sb.ToString());
+        }
+    }
+
+    static void Casters(Transform t, List<MeshRenderer> casters, ref ShadowCatcher? catcher)
+    {
+        if (!t.GameObject.ActiveSelf) return;
+        foreach (var c in t.GameObject.Components)
+        {
+            if (!c.Enabled) continue;
+            if (c is ShadowCatcher sc) catcher ??= sc;
+            if (c is MeshRenderer mr && mr.Color.A == 255 && ShadowFootprint.Casts(mr)) casters.Add(mr);
+        }
+        for (int i = 0; i < t.ChildCount; i++) Casters(t.GetChild(i), casters, ref catcher);
+    }
+
+    // The HUD as a plain program draws it: each panel a rounded rectangle, each label its text in the game's font.
+    static void WriteUi(TextWriter w, Canvas canvas, Transform t)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return;
+        if (go.GetComponent<UIRect>() is { } rc)
+        {
+            var map = rc.ComputeMap(out var local);
+            var a = map.Apply(local.Min);
+            var b = map.Apply(local.Max);
+            var screen = canvas.CanvasToScreen(new RectF(Vector2.Min(a, b), Vector2.Abs(b - a)));
+            float scale = canvas.ScaleFactor * MathF.Abs(map.Scale.Y);
+            foreach (var c in go.Components)
+            {
+                if (!c.Enabled) continue;
+                if (c is UIImage image && image.Color.A > 0)
+                {
+                    float radius = image.Shape == UIShape.Circle ? MathF.Min(screen.Size.X, screen.Size.Y) / 2 : image.CornerRadius * scale;
+                    float roundness = Math.Clamp(2 * radius / Math.Max(1f, MathF.Min(screen.Size.X, screen.Size.Y)), 0f, 1f);
+                    w.Write(string.Create(inv, $"panel {screen.Min.X} {screen.Min.Y} {screen.Size.X} {screen.Size.Y} {roundness} {image.Color.R} {image.Color.G} {image.Color.B} {image.Color.A}\n"));
+                }
+                else if (c is UIText text && !string.IsNullOrEmpty(text.Text) && text.Color.A > 0 && text.FontSize * scale >= 1f)
+                {
+                    var line = text.Text.Replace('\n', ' ');
+                    w.Write(string.Create(inv, $"text {screen.Min.X} {screen.Min.Y} {text.FontSize * scale} {text.Color.R} {text.Color.G} {text.Color.B} {text.Color.A} {line}\n"));
+                }
+                else if (c is UIIcon icon)
+                    w.Write(string.Create(inv, $"panel {screen.Min.X} {screen.Min.Y} {screen.Size.X} {screen.Size.Y} 1 {icon.Color.R} {icon.Color.G} {icon.Color.B} {icon.Color.A}\n"));
+            }
+        }
+        for (int i = 0; i < t.ChildCount; i++) WriteUi(w, canvas, t.GetChild(i));
     }
 }

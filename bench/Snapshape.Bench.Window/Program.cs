@@ -11,9 +11,10 @@ namespace Snapshape.Bench.Window;
 
 /// <summary>
 /// The game's side of the window benchmarks, in the game's own window host and renderer:
-///   render LEVEL WARMUP FRAMES DUMP [SHOT.png]
-///                                     play the level to its loss by pointer, write what is drawn to DUMP for the
-///                                     bare program, then time WARMUP + FRAMES whole frames (step, draw, present)
+///   render SCENE W H WARMUP FRAMES DUMP [SHOT.png]
+///                                     reach the scene (owl, sweep, spin, heart, big) by pointer, then time WARMUP +
+///                                     FRAMES whole frames (step, draw, present) in a W x H window, wall and process
+///                                     CPU time, and write what each timed frame drew to DUMP for the bare program
 ///   reload RESTARTS                   restart the level again and again in the window; memory after the first and
 ///                                     after the last
 ///   drawcalls                         the GL draw calls of one frame in each scene worth telling apart
@@ -26,64 +27,112 @@ public static class Program
     public static int Main(string[] args)
     {
         var inv = CultureInfo.InvariantCulture;
-        if (args.Length >= 5 && args[0] == "render")
-            return Render(int.Parse(args[1], inv), int.Parse(args[2], inv), int.Parse(args[3], inv), args[4], args.Length > 5 ? args[5] : null);
+        if (args.Length >= 7 && args[0] == "render")
+            return Render(args[1], int.Parse(args[2], inv), int.Parse(args[3], inv), int.Parse(args[4], inv), int.Parse(args[5], inv), args[6], args.Length > 7 ? args[7] : null);
         if (args.Length >= 2 && args[0] == "reload") return Reload(int.Parse(args[1], inv));
         if (args.Length >= 1 && args[0] == "drawcalls") return SceneDrawCalls();
         if (args.Length >= 2 && args[0] == "memory") return PlayMemory(double.Parse(args[1], inv));
-        Console.Error.WriteLine("usage: Snapshape.Bench.Window render LEVEL WARMUP FRAMES DUMP | reload RESTARTS | drawcalls | memory SECONDS");
+        Console.Error.WriteLine("usage: Snapshape.Bench.Window render SCENE W H WARMUP FRAMES DUMP [SHOT] | reload RESTARTS | drawcalls | memory SECONDS");
         return 2;
     }
 
     static (GameSession session, WindowHost host) Open(int level) => Open(ShapeMoments.Start(level, 7));
 
-    static (GameSession session, WindowHost host) Open(GameSession s)
+    static (GameSession session, WindowHost host) Open(GameSession s, int width = 0, int height = 0)
     {
-        var host = new WindowHost(s.Engine, null, new GameSettings());
+        var settings = width > 0 ? new GameSettings { windowWidth = width, windowHeight = height } : new GameSettings();
+        var host = new WindowHost(s.Engine, null, settings);
         s.Runner = host.RunFrame;
         return (s, host);
     }
 
-    static int Render(int level, int warmUp, int frames, string dump, string? shot)
+    /// <summary>
+    /// The scenes the frame is timed in, each reached by pointer without a window (fast) and then shown in it:
+    /// owl the owl level after its loss, every ball on the magnet, the overlay up (still);
+    /// sweep the owl level's failure from the decoy's release: the camera's swing and the balls flying to the magnet;
+    /// spin the tower's win from the gold ball's release: swing, lift, overlay, spin;
+    /// heart, big the first level idle with its guide, with the heart and with a figure of about 1,000 balls
+    /// (the figures folder is the caller's: SNAPSHAPE_FIGURES_DIR).
+    /// </summary>
+    static GameSession Scene(string name) => name switch
     {
-        var (s, host) = Open(level);
+        "owl" => Prepared(ShapeMoments.Start(3, 7), ShapeMoments.PlayToFailure),
+        "sweep" => Prepared(ShapeMoments.Start(3, 7), ShapeMoments.DropDecoy),
+        "spin" => Prepared(TowerMoments.Start(7), TowerMoments.HoldGoldBall),
+        "heart" or "big" => Prepared(ShapeMoments.Start(0, 7), s => s.Idle(10)),
+        _ => throw new ArgumentException($"unknown scene {name}"),
+    };
+
+    static GameSession Prepared(GameSession s, Action<GameSession> play)
+    {
+        play(s);
+        return s;
+    }
+
+    static int Render(string scene, int width, int height, int warmUp, int frames, string dump, string? shot)
+    {
+        var s = Scene(scene);
+        var (_, host) = Open(s, width, height);
         try
         {
-            ShapeMoments.PlayToFailure(s);
             // Uncapped from here: the game asks for 60 frames a second, and both sides must run flat out.
             s.Engine.Services.TargetFrameRate = 0;
-            var bases = new Matrix4x4[SceneMeshes.Count];
-            for (int i = 0; i < bases.Length; i++)
-            {
-                var mesh = SceneMeshes.Generate(i);
-                bases[i] = SceneMeshes.FitToUnit(i, Raylib.GetMeshBoundingBox(mesh));
-                Raylib.UnloadMesh(mesh);
-            }
-            var draws = DrawList.Collect(s.Scene, k => bases[k]);
-            DrawList.Write(dump, s.Scene, draws);
-
+            var bases = MeshBases();
+            using var w = new StreamWriter(dump);
+            DrawList.WriteHeader(w, width, height, s.Scene);
             var up = new PointerSample(s.Pointer.Position, false);
             var times = new double[frames];
+            var cpu = new double[frames];
             long faults = 0;
+            int count = 0;
             for (int k = 0; k < warmUp + frames; k++)
             {
-                if (k == warmUp) faults = ProcessCounters.MinorFaults();
+                if (k == warmUp)
+                {
+                    faults = ProcessCounters.MinorFaults();
+                    ShapeMoments.Quiet();
+                }
+                double c0 = ProcessCounters.CpuMs();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame(up);
                 long t1 = Stopwatch.GetTimestamp();
-                if (k >= warmUp) times[k - warmUp] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                double c1 = ProcessCounters.CpuMs();
+                if (k < warmUp) continue;
+                times[k - warmUp] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+                cpu[k - warmUp] = c1 - c0;
+                var draws = DrawList.Collect(s.Scene, kind => bases[kind]);
+                count = draws.Count;
+                DrawList.WriteFrame(w, s.Scene, draws);
             }
             if (shot != null && !host.TrySaveScreenshot(shot, out var error)) Console.Error.WriteLine(error);
-            Console.Out.WriteLine($"draws {draws.Count}");
+            // The GL layer's count of one more frame, apart from the timed ones.
+            GlCalls.Install();
+            GlCalls.Reset();
+            host.RunFrame(up);
+            Console.Out.WriteLine($"draws {count}");
             Console.Out.WriteLine($"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups}");
+            Console.Out.WriteLine(GlCalls.Line());
             Console.Out.WriteLine($"faults {(ProcessCounters.MinorFaults() - faults) / (double)frames:0.0}");
             Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));
+            Console.Out.WriteLine("cpu-ms " + string.Join(' ', cpu.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));
             return 0;
         }
         finally
         {
             host.Dispose();
         }
+    }
+
+    static Matrix4x4[] MeshBases()
+    {
+        var bases = new Matrix4x4[SceneMeshes.Count];
+        for (int i = 0; i < bases.Length; i++)
+        {
+            var mesh = SceneMeshes.Generate(i);
+            bases[i] = SceneMeshes.FitToUnit(i, Raylib.GetMeshBoundingBox(mesh));
+            Raylib.UnloadMesh(mesh);
+        }
+        return bases;
     }
 
     /// <summary>
@@ -107,8 +156,20 @@ public static class Program
             try
             {
                 play(s);
-                host.RunFrame(new PointerSample(s.Pointer.Position, false));
-                Console.Out.WriteLine($"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups} {name}");
+                if (!GlCalls.Install()) throw new InvalidOperationException("raylib's GL pointers were not found");
+                // Over one round of the guide, so the frame with the hand showing is among them: the busiest frame counts.
+                var up = new PointerSample(s.Pointer.Position, false);
+                int most = -1;
+                string line = "";
+                for (int k = 0; k < GuideFrames; k++)
+                {
+                    GlCalls.Reset();
+                    host.RunFrame(up);
+                    if (GlCalls.Draws <= most) continue;
+                    most = GlCalls.Draws;
+                    line = $"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups} {GlCalls.Line()} {name}";
+                }
+                Console.Out.WriteLine(line);
             }
             finally
             {
@@ -117,6 +178,9 @@ public static class Program
         }
         return 0;
     }
+
+    // The guide's round is 3.2 s: a little over, at the fixed 1/60 s.
+    const int GuideFrames = 200;
 
     /// <summary>
     /// A minute of play as a player has it, for the working set: the game's own 60 fps cap, the levels played to a loss

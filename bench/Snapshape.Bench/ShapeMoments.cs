@@ -82,7 +82,7 @@ public static class ShapeMoments
             throw new InvalidOperationException("the sweep never came");
     }
 
-    internal static void DropDecoy(GameSession s)
+    public static void DropDecoy(GameSession s)
     {
         var m = Manager(s);
         var decoy = m.ObjectsParts[m.ObjectIndex].Transform.Find(FigureLayout.DecoyName)!;

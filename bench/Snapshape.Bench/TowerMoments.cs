@@ -108,6 +108,14 @@ public static class TowerMoments
         return new MomentResult("tower: failure", $"{runs} failures, from the decoy's release to the overlay at rest", rec, runs);
     }
 
+    /// <summary>The tower built to its last layer and the gold ball held over its place: the next release wins.</summary>
+    public static void HoldGoldBall(GameSession s)
+    {
+        var m = Manager(s);
+        Build(s, 6);
+        Drag(s, Named(s, "GoldBall"), m.thirdLayerParentList[0].GetChild(3), letGo: false);
+    }
+
     /// <summary>The win: the gold ball let go, the camera's swing, the lift, the overlay, and the tower spinning on.</summary>
     public static MomentResult SpinOut(int frames)
     {

@@ -13,6 +13,10 @@ public sealed class RenderRun
     public int DrawGroups { get; set; }
     public double FaultsPerFrame { get; set; }
     public double[] FrameMs { get; set; } = Array.Empty<double>();
+    // Process CPU time of each timed frame, every thread's.
+    public double[] CpuMs { get; set; } = Array.Empty<double>();
+    // One frame counted at the GL layer: draws, instanced draws, glUseProgram calls, program changes, buffers made, deleted.
+    public int[] Gl { get; set; } = Array.Empty<int>();
 }
 
 public sealed class SceneDrawCalls
@@ -20,6 +24,8 @@ public sealed class SceneDrawCalls
     public string Scene { get; set; } = "";
     public int Meshes { get; set; }
     public int Groups { get; set; }
+    // The busiest frame over a round of the guide, counted at the GL layer (as in RenderRun.Gl).
+    public int[] Gl { get; set; } = Array.Empty<int>();
 }
 
 public sealed class MemoryRun
@@ -178,7 +184,7 @@ public static class WindowSuite
             foreach (var side in new[] { "game", "bare" })
             {
                 var a = side == "game"
-                    ? new[] { p.WindowDll, "render", "3", I(o.RenderWarmUp), I(o.RenderFrames), dump }
+                    ? new[] { p.WindowDll, "render", "owl", "540", "960", I(o.RenderWarmUp), I(o.RenderFrames), dump }
                     : new[] { p.BareDll, "render", dump, I(o.RenderWarmUp), I(o.RenderFrames) };
                 var (code, stdout, stderr) = Proc.RunWindow(dotnet, a, root, gl);
                 if (code != 0) { results.Notes.Add($"{side} render run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
@@ -212,8 +218,12 @@ public static class WindowSuite
         {
             var (code, stdout, stderr) = Proc.RunWindow(dotnet, new[] { p.WindowDll, "drawcalls" }, root, gl);
             if (code == 0)
-                foreach (var f in stdout.Split('\n').Where(l => l.StartsWith("drawcalls ", StringComparison.Ordinal)).Select(l => l.Split(' ', 4)))
-                    results.DrawCalls.Add(new SceneDrawCalls { Meshes = int.Parse(f[1], CultureInfo.InvariantCulture), Groups = int.Parse(f[2], CultureInfo.InvariantCulture), Scene = f[3] });
+                foreach (var f in stdout.Split('\n').Where(l => l.StartsWith("drawcalls ", StringComparison.Ordinal)).Select(l => l.Split(' ', 11)))
+                    results.DrawCalls.Add(new SceneDrawCalls
+                    {
+                        Meshes = int.Parse(f[1], CultureInfo.InvariantCulture), Groups = int.Parse(f[2], CultureInfo.InvariantCulture),
+                        Gl = f[4..10].Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray(), Scene = f[10],
+                    });
             else results.Notes.Add($"draw-call count failed ({code}): {stderr.Split('\n')[0]}");
         }
 
@@ -268,6 +278,9 @@ public static class WindowSuite
             if (f.Length == 3 && f[0] == "drawcalls") (run.DrawMeshes, run.DrawGroups) = (int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture));
             if (f.Length == 2 && f[0] == "faults") run.FaultsPerFrame = double.Parse(f[1], CultureInfo.InvariantCulture);
             if (line.StartsWith("draws ", StringComparison.Ordinal)) run.Draws = int.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
+            if (f.Length == 7 && f[0] == "gl") run.Gl = f[1..].Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            if (line.StartsWith("cpu-ms ", StringComparison.Ordinal))
+                run.CpuMs = line[7..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
             if (line.StartsWith("frame-ms ", StringComparison.Ordinal))
                 run.FrameMs = line[9..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         }

@@ -2,7 +2,8 @@ namespace Snapshape.Desktop;
 
 /// <summary>
 /// For the start-up benchmark, which starts the game with its hidden --bench-first-frame flag: says on the standard
-/// output how long after the process start the first frame was on screen, and then the game quits.
+/// output how long after the process start the first frame of the scene was on screen (meshes, shaders, font and
+/// scene all made: what a player waits for), and then the game quits.
 /// </summary>
 sealed class FirstFrameProbe(bool enabled)
 {

@@ -36,8 +36,8 @@ public sealed record LaunchOptions
     public string? AnalyticsUrl { get; init; }
 
     /// <summary>
-    /// Hidden --bench-first-frame, for the start-up benchmark: the window says on the standard output when its first
-    /// frame is on screen, then quits.
+    /// Hidden --bench-first-frame, for the start-up benchmark: the window says on the standard output when the first
+    /// frame of its scene is on screen, then quits.
     /// </summary>
     public bool BenchFirstFrame { get; init; }
 

@@ -222,15 +222,15 @@ sealed class WindowHost : IFrameDriver, IDisposable
         Raylib.BeginDrawing();
         DrawContent();
         Raylib.EndDrawing();
-        firstFrame.Presented();
+        // What a player waits for is the scene itself, not the cleared frame before it.
+        if (Engine.Current != null) firstFrame.Presented();
     }
 
-    void PresentBlank()
+    static void PresentBlank()
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Blank);
         Raylib.EndDrawing();
-        firstFrame.Presented();
     }
 
     // The scene's darker surround, so the first frame does not flash.

@@ -1,0 +1,127 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Snapshape.Bench;
+
+/// <summary>
+/// Counts the real GL calls of this process at the GL layer: raylib reaches every GL function through a pointer
+/// its loader fills when the window opens (exported as glad_gl...), so putting a counting function in front of each
+/// pointer sees every draw raylib makes, whatever part of raylib makes it (meshes, its batch, text, shapes). Install
+/// after the window is open; drawing is on one thread.
+/// </summary>
+public static unsafe class GlCalls
+{
+    static delegate* unmanaged<uint, int, int, void> drawArrays;
+    static delegate* unmanaged<uint, int, uint, nint, void> drawElements;
+    static delegate* unmanaged<uint, int, int, int, void> drawArraysInstanced;
+    static delegate* unmanaged<uint, int, uint, nint, int, void> drawElementsInstanced;
+    static delegate* unmanaged<uint, void> useProgram;
+    static delegate* unmanaged<int, uint*, void> genBuffers;
+    static delegate* unmanaged<int, uint*, void> deleteBuffers;
+    static uint current, lastDrawn;
+
+    /// <summary>Draw calls of any kind: arrays, elements, instanced or not.</summary>
+    public static int Draws { get; private set; }
+    public static int InstancedDraws { get; private set; }
+    /// <summary>Every glUseProgram call, and those that set a program other than the one the last draw used (0 is no program).</summary>
+    public static int ProgramCalls { get; private set; }
+    public static int ProgramChanges { get; private set; }
+    public static int BuffersMade { get; private set; }
+    public static int BuffersDeleted { get; private set; }
+    public static bool Installed { get; private set; }
+
+    public static void Reset()
+    {
+        Draws = InstancedDraws = ProgramCalls = ProgramChanges = BuffersMade = BuffersDeleted = 0;
+    }
+
+    /// <summary>"gl draws D instanced I programs P changes C buffers M deleted X", for the bench's output.</summary>
+    public static string Line() => $"gl {Draws} {InstancedDraws} {ProgramCalls} {ProgramChanges} {BuffersMade} {BuffersDeleted}";
+
+    /// <summary>Puts the counters in front of raylib's GL pointers; false (and nothing changed) if they are not found.</summary>
+    public static bool Install()
+    {
+        if (Installed) return true;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return false;
+        nint Slot(string name) => NativeLibrary.TryGetExport(raylib, "glad_" + name, out var at) ? at : 0;
+        var slots = new[] { Slot("glDrawArrays"), Slot("glDrawElements"), Slot("glDrawArraysInstanced"), Slot("glDrawElementsInstanced"),
+            Slot("glUseProgram"), Slot("glGenBuffers"), Slot("glDeleteBuffers") };
+        foreach (var s in slots) if (s == 0 || *(nint*)s == 0) return false;
+        drawArrays = (delegate* unmanaged<uint, int, int, void>)Swap(slots[0], (nint)(delegate* unmanaged<uint, int, int, void>)&DrawArrays);
+        drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Swap(slots[1], (nint)(delegate* unmanaged<uint, int, uint, nint, void>)&DrawElements);
+        drawArraysInstanced = (delegate* unmanaged<uint, int, int, int, void>)Swap(slots[2], (nint)(delegate* unmanaged<uint, int, int, int, void>)&DrawArraysInstanced);
+        drawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)Swap(slots[3], (nint)(delegate* unmanaged<uint, int, uint, nint, int, void>)&DrawElementsInstanced);
+        useProgram = (delegate* unmanaged<uint, void>)Swap(slots[4], (nint)(delegate* unmanaged<uint, void>)&UseProgram);
+        genBuffers = (delegate* unmanaged<int, uint*, void>)Swap(slots[5], (nint)(delegate* unmanaged<int, uint*, void>)&GenBuffers);
+        deleteBuffers = (delegate* unmanaged<int, uint*, void>)Swap(slots[6], (nint)(delegate* unmanaged<int, uint*, void>)&DeleteBuffers);
+        Installed = true;
+        return true;
+    }
+
+    static nint Swap(nint slot, nint counting)
+    {
+        var real = *(nint*)slot;
+        *(nint*)slot = counting;
+        return real;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Drawn()
+    {
+        Draws++;
+        if (current != lastDrawn) ProgramChanges++;
+        lastDrawn = current;
+    }
+
+    [UnmanagedCallersOnly]
+    static void DrawArrays(uint mode, int first, int count)
+    {
+        Drawn();
+        drawArrays(mode, first, count);
+    }
+
+    [UnmanagedCallersOnly]
+    static void DrawElements(uint mode, int count, uint type, nint indices)
+    {
+        Drawn();
+        drawElements(mode, count, type, indices);
+    }
+
+    [UnmanagedCallersOnly]
+    static void DrawArraysInstanced(uint mode, int first, int count, int instances)
+    {
+        Drawn();
+        InstancedDraws++;
+        drawArraysInstanced(mode, first, count, instances);
+    }
+
+    [UnmanagedCallersOnly]
+    static void DrawElementsInstanced(uint mode, int count, uint type, nint indices, int instances)
+    {
+        Drawn();
+        InstancedDraws++;
+        drawElementsInstanced(mode, count, type, indices, instances);
+    }
+
+    [UnmanagedCallersOnly]
+    static void UseProgram(uint program)
+    {
+        ProgramCalls++;
+        current = program;
+        useProgram(program);
+    }
+
+    [UnmanagedCallersOnly]
+    static void GenBuffers(int n, uint* buffers)
+    {
+        BuffersMade += n;
+        genBuffers(n, buffers);
+    }
+
+    [UnmanagedCallersOnly]
+    static void DeleteBuffers(int n, uint* buffers)
+    {
+        BuffersDeleted += n;
+        deleteBuffers(n, buffers);
+    }
+}
