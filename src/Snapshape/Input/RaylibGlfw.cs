@@ -8,7 +8,7 @@ namespace Snapshape.Desktop.Input;
 /// The GLFW functions linked into the raylib library. They are not exported, so they are found in the library's own
 /// symbol table, placed by an exported function; the file on disk must be the one loaded, which a second export
 /// checks. Linux (ELF) and macOS (Mach-O); elsewhere, or when anything does not fit, there are none. The library
-/// is read once a run.
+/// is read once a run (on Linux only its symbol table and names).
 /// </summary>
 static class RaylibGlfw
 {
@@ -37,9 +37,7 @@ static class RaylibGlfw
             var anchor = NativeLibrary.GetExport(raylib, Anchor);
             var check = NativeLibrary.GetExport(raylib, Check);
             if (LibraryPath(anchor) is not { } path) return null;
-            var file = SafeFile.Read(path, MaxLibraryBytes, followLinks: true, out _);
-            if (file == null) return null;
-            if (Symbols(file) is not { } symbols) return null;
+            if (Symbols(path) is not { } symbols) return null;
             // The file on disk must be the one loaded: both exports sit where its table says.
             nint loadBase = anchor - (nint)symbols[Anchor];
             if (loadBase + (nint)symbols[Check] != check) return null;
@@ -53,12 +51,20 @@ static class RaylibGlfw
     }
 
     // The functions' places in the library file, by their C names; null unless every one is there.
-    static Dictionary<string, ulong>? Symbols(byte[] file)
+    static Dictionary<string, ulong>? Symbols(string path)
     {
         Dictionary<string, ulong> found;
-        if (OperatingSystem.IsLinux()) found = ElfSymbols.Find(file, Wanted);
+        if (OperatingSystem.IsLinux())
+        {
+            // Only the symbol table and its names are read, not the whole library.
+            using var handle = SafeFile.OpenRegular(path, followLinks: true, out _);
+            if (handle == null) return null;
+            found = ElfSymbols.Find(handle, Wanted);
+        }
         else
         {
+            var file = SafeFile.Read(path, MaxLibraryBytes, followLinks: true, out _);
+            if (file == null) return null;
             // Mach-O symbols carry C's leading underscore; the file must be built for the processor we run on.
             uint? cpu = RuntimeInformation.ProcessArchitecture switch
             {

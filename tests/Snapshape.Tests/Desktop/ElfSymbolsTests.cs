@@ -29,12 +29,30 @@ public sealed class ElfSymbolsTests
         { "symbol table beyond the end", SymbolTableMovedOut },
     };
 
+    [Fact]
+    public void ReadingOnlyTheTablesFromTheOpenFileFindsTheSameAsTheWholeFile()
+    {
+        using var handle = File.OpenHandle(Library);
+        Assert.Equal(ElfSymbols.Find(File.ReadAllBytes(Library), Wanted), ElfSymbols.Find(handle, Wanted));
+    }
+
     [Theory]
     [MemberData(nameof(Damaged))]
     public void ADamagedFileGivesNoSymbolsAndNoException(string why, Func<byte[], byte[]> damage)
     {
         var file = damage(File.ReadAllBytes(Library));
         Assert.True(ElfSymbols.Find(file, Wanted).Count == 0, why);
+        var path = Path.Combine(Path.GetTempPath(), $"snapshape-elf-{Guid.NewGuid():N}.so");
+        try
+        {
+            File.WriteAllBytes(path, file);
+            using var handle = File.OpenHandle(path);
+            Assert.True(ElfSymbols.Find(handle, Wanted).Count == 0, why + ", read from the file");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     // Points the .symtab section's offset past the end of the file.

@@ -68,6 +68,23 @@ public static class SafeFile
         }
     }
 
+    /// <summary>
+    /// The open file, for reading parts of it, when it is a regular file; otherwise null and the reason (links and
+    /// devices as for <see cref="Read"/>).
+    /// </summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle? OpenRegular(string path, bool followLinks, out ReadFailure failure)
+    {
+        try
+        {
+            return Open(path, followLinks, out failure);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            failure = e is FileNotFoundException or DirectoryNotFoundException ? ReadFailure.Missing : ReadFailure.Unreadable;
+            return null;
+        }
+    }
+
     /// <summary>A short description of a failure, for the one line the game prints about it.</summary>
     public static string Describe(ReadFailure failure, int maxBytes) => failure switch
     {
