@@ -17,7 +17,9 @@ sealed class GameWindow : IDisposable
         // raylib crashes inside InitWindow on a display without the OpenGL it needs: asked first.
         if (GlProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // No multisampling: the renderer smooths the play area's edges itself (EdgeSmoothing), and asking for both
+        // pays for the same smoothing twice, several times the fill cost on a software renderer.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Math.Max(MinWidth, start.windowWidth), Math.Max(MinHeight, start.windowHeight), "Snapshape");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is a display available? try --headless)");

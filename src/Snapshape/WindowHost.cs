@@ -248,7 +248,9 @@ sealed class WindowHost : IFrameDriver, IDisposable
         var hover = frozen ? null : hoverPick.Under(scene);
         FollowCursor(scene, hover != null);
         renderer.Draw(scene, layout, services.DebugView, hover);
-        ui.Draw(scene, layout.Area);
+        // The HUD goes through the play area's smoothing with the world: the window itself has no multisampling.
+        ui.Draw(scene, new PixelRect(0, 0, layout.Area.Width, layout.Area.Height), renderer.AreaPixelScale);
+        renderer.EndArea(layout.Area);
         if (services.DebugView) renderer.Debug.Draw2D(layout.Area, ui);
     }
 

@@ -5,9 +5,10 @@ using Snapshape.Platform;
 namespace Snapshape.Desktop.Rendering;
 
 /// <summary>
-/// Smooth edges on every driver: the play area is drawn into a texture of its size, then copied to the screen through
-/// an edge-smoothing filter. The window's multisampling cannot be relied on: software renderers report samples in its
-/// framebuffer and still draw hard stair steps.
+/// Smooth edges on every driver, and the one smoothing the game pays for: the play area is drawn into a texture of
+/// its size, then copied to the screen through an edge-smoothing filter. The
+/// window asks for no multisampling (some drivers give none; where they do it would smooth the same edges again),
+/// and a screenshot read back before the swap shows exactly what the player sees.
 /// </summary>
 sealed class EdgeSmoothing : IDisposable
 {

@@ -17,6 +17,8 @@ sealed class MeshGroups
         public MeshLook Look;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        /// <summary>Where the group's instances start in the frame's instance buffer.</summary>
+        public int First;
 
         public void Add(in Matrix4x4 model)
         {

@@ -16,8 +16,9 @@ readonly record struct FrameLayout(int WindowWidth, int WindowHeight, int Render
 
 /// <summary>
 /// Draws the world of a scene: every active, enabled MeshRenderer with one lit shader, over a gradient background,
-/// inside the play area. Meshes, shaders and uniform locations are made once; a frame gathers the opaque meshes by
-/// look and draws each look instanced, with its few uniforms set once. Contact shadows go in one batch of textured quads.
+/// inside the play area. Meshes, shaders, uniform locations and the instance buffer are made once; a frame gathers
+/// the opaque meshes by look, uploads every instance in one go, and draws each look instanced with the lit program
+/// bound once for the pass and only the uniforms that changed set. Contact shadows go in one batch of textured quads.
 /// </summary>
 sealed unsafe class SceneRenderer : IDisposable
 {
@@ -31,23 +32,24 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Matrix4x4[] meshBase = new Matrix4x4[SceneMeshes.Count];
     readonly Shader lit;
     readonly Shader background;
-    Material material;
-    readonly int locViewPos, locLightDir, locLightColor, locSky, locGround, locFog, locFogRange, locArea, locGloss, locUnlit, locHighlight;
+    readonly InstanceBuffer instances;
+    readonly int locMvp, locColor, locViewPos, locLightDir, locLightColor, locSky, locGround, locFog, locFogRange, locArea, locGloss, locUnlit, locHighlight;
     readonly int locBgTop, locBgBottom, locBgArea;
     // The gentle motions of the shaders run on the scene's clock, wrapped so a long session keeps their precision.
     readonly int locTime, locBgTime;
     const double TimeWrap = 1000.0;
     readonly List<MeshRenderer> translucent = new(64);
     readonly MeshGroups opaque = new();
-    // Translucent meshes blend in their order: only a run of the same look goes in one draw, whose instances GL
-    // draws one after another as separate draws would.
-    readonly MeshGroups.Group run = new();
+    readonly List<MeshGroups.Group> runs = new(16);
+    int runCount;
     readonly List<IGizmoSource> gizmoSources = new(32);
     readonly GizmoDrawer gizmos = new();
     readonly ContactShadows shadows = new();
     readonly DebugDrawer debug = new();
     readonly EdgeSmoothing edges = new();
     float highlightNow = -1, glossNow = -1, unlitNow = -1;
+    PlatformColor colorNow;
+    float time;
 
     public SceneRenderer()
     {
@@ -58,8 +60,9 @@ sealed unsafe class SceneRenderer : IDisposable
         }
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
-        // Raylib's instanced draw feeds the model matrices to the attribute at the model matrix's location.
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        instances = new InstanceBuffer(Raylib.GetShaderLocationAttrib(lit, "instanceTransform"), Raylib.GetShaderLocationAttrib(lit, "instanceNormal"));
+        locMvp = Raylib.GetShaderLocation(lit, "mvp");
+        locColor = Raylib.GetShaderLocation(lit, "colDiffuse");
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
@@ -83,16 +86,14 @@ sealed unsafe class SceneRenderer : IDisposable
         locBgBottom = Raylib.GetShaderLocation(background, "bottomColor");
         locBgArea = Raylib.GetShaderLocation(background, "area");
         locBgTime = Raylib.GetShaderLocation(background, "time");
-
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
     }
 
     public DebugDrawer Debug => debug;
 
     /// <summary>
-    /// Draws the bands around the play area, its background and the world in it. Call between BeginDrawing and
-    /// EndDrawing. <paramref name="hover"/> is the piece under the pointer, drawn brighter, or null.
+    /// Draws the bands around the play area, its background and the world in it, and leaves the play area's texture
+    /// open for the HUD; <see cref="EndArea"/> then puts it on the screen. Call between BeginDrawing and EndDrawing.
+    /// <paramref name="hover"/> is the piece under the pointer, drawn brighter, or null.
     /// </summary>
     public void Draw(Scene scene, in FrameLayout layout, bool debugView, Transform? hover)
     {
@@ -111,15 +112,18 @@ sealed unsafe class SceneRenderer : IDisposable
         var inTexture = new PixelRect(0, 0, fb.Width, fb.Height);
         DrawGradient(inTexture, inTexture, bgColor * 1.25f + new Vector3(0.03f), bgColor * 0.7f);
         if (cam != null && cam.Enabled && cam.GameObject.ActiveInHierarchy) DrawWorld(scene, cam, inTexture, area, bgColor, debugView, hover);
-        edges.End(area);
+        AreaPixelScale = fb.Width / (float)Math.Max(1, area.Width);
     }
+
+    /// <summary>The play area's texture pixels per play-area pixel, for what is drawn into it after the world.</summary>
+    public float AreaPixelScale { get; private set; } = 1f;
+
+    /// <summary>Puts the play area (world and HUD) on the screen through the edge smoothing.</summary>
+    public void EndArea(PixelRect area) => edges.End(area);
 
     void DrawWorld(Scene scene, Camera cam, PixelRect fb, PixelRect area, Vector3 bgColor, bool debugView, Transform? hover)
     {
         var view = RaylibSpace.View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
-        SetVec3(lit, locViewPos, view.Position);
-        SetVec3(lit, locFog, bgColor * 0.85f);
-        Raylib.SetShaderValue(lit, locArea, new Vector4(fb.X, fb.Y, fb.Width, fb.Height), ShaderUniformDataType.Vec4);
         Rlgl.DrawRenderBatchActive();
         DrawCalls.Flushed();
         Rlgl.Viewport(fb.X, fb.Y, fb.Width, fb.Height);
@@ -131,27 +135,24 @@ sealed unsafe class SceneRenderer : IDisposable
         debug.Begin();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].Transform, debugView, hover, false);
-        for (int i = 0; i < opaque.Count; i++)
-        {
-            var group = opaque[i];
-            DrawInstanced(group.Look, group.Transforms, group.Count);
-        }
+        GatherRuns();
+        // Every instance of the frame in one upload; each draw then reads its own stretch of the buffer.
+        instances.Clear();
+        for (int i = 0; i < opaque.Count; i++) opaque[i].First = instances.Add(opaque[i].Transforms, opaque[i].Count);
+        for (int i = 0; i < runCount; i++) runs[i].First = instances.Add(runs[i].Transforms, runs[i].Count);
+        instances.Upload();
+
+        BeginLit(view.Position, bgColor * 0.85f, fb);
+        for (int i = 0; i < opaque.Count; i++) DrawInstanced(opaque[i]);
+        Rlgl.DisableShader();
 
         shadows.Draw();
-        if (translucent.Count > 0)
+        if (runCount > 0)
         {
             Rlgl.DisableDepthMask();
-            run.Count = 0;
-            for (int i = 0; i < translucent.Count; i++)
-            {
-                var mr = translucent[i];
-                if (!TryModel(mr, out var model)) continue;
-                var look = LookOf(mr, false);
-                if (run.Count > 0 && run.Look != look) DrawRun();
-                run.Look = look;
-                run.Add(model);
-            }
-            DrawRun();
+            BeginLit(view.Position, bgColor * 0.85f, fb);
+            for (int i = 0; i < runCount; i++) DrawInstanced(runs[i]);
+            Rlgl.DisableShader();
             Rlgl.EnableDepthMask();
         }
 
@@ -194,12 +195,15 @@ sealed unsafe class SceneRenderer : IDisposable
 
     void DrawGradient(PixelRect framebufferArea, PixelRect screenArea, Vector3 top, Vector3 bottom)
     {
-        SetVec3(background, locBgTop, top);
-        SetVec3(background, locBgBottom, bottom);
-        var f = framebufferArea;
-        Raylib.SetShaderValue(background, locBgArea, new Vector4(f.X, f.Y, f.Width, f.Height), ShaderUniformDataType.Vec4);
+        // The batch so far is drawn first; the uniforms then go to the program while it is bound.
         Raylib.BeginShaderMode(background);
         DrawCalls.Flushed();
+        Rlgl.EnableShader(background.Id);
+        SetUniform(locBgTop, top);
+        SetUniform(locBgBottom, bottom);
+        var f = new Vector4(framebufferArea.X, framebufferArea.Y, framebufferArea.Width, framebufferArea.Height);
+        Rlgl.SetUniform(locBgArea, &f, (int)ShaderUniformDataType.Vec4, 1);
+        SetUniform(locBgTime, time);
         DrawCalls.Shapes();
         Raylib.DrawRectangle(screenArea.X, screenArea.Y, screenArea.Width, screenArea.Height, RlColor.White);
         Raylib.EndShaderMode();
@@ -241,20 +245,52 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), debugView, hover, hovered);
     }
 
-    void SetTime(Scene scene)
+    void SetTime(Scene scene) => time = (float)(scene.Time.Time % TimeWrap);
+
+    // Translucent meshes blend in their order: only a run of the same look goes in one draw, whose instances GL
+    // draws one after another as separate draws would.
+    void GatherRuns()
     {
-        float t = (float)(scene.Time.Time % TimeWrap);
-        Raylib.SetShaderValue(lit, locTime, t, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(background, locBgTime, t, ShaderUniformDataType.Float);
+        runCount = 0;
+        for (int i = 0; i < translucent.Count; i++)
+        {
+            var mr = translucent[i];
+            if (!TryModel(mr, out var model)) continue;
+            var look = LookOf(mr, false);
+            if (runCount == 0 || runs[runCount - 1].Look != look)
+            {
+                if (runCount == runs.Count) runs.Add(new MeshGroups.Group());
+                var run = runs[runCount++];
+                run.Look = look;
+                run.Count = 0;
+            }
+            runs[runCount - 1].Add(model);
+        }
     }
 
-    // The shader keeps a uniform's value between draws and frames, so only a change is uploaded.
-    void SetUniform(int location, ref float now, float value)
+    /// <summary>Binds the lit program for a pass of instanced draws and sets what is the same for all of them.</summary>
+    void BeginLit(Vector3 eye, Vector3 fog, PixelRect fb)
+    {
+        Rlgl.EnableShader(lit.Id);
+        var area = new Vector4(fb.X, fb.Y, fb.Width, fb.Height);
+        Rlgl.SetUniform(locArea, &area, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniformMatrix(locMvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        SetUniform(locViewPos, eye);
+        SetUniform(locFog, fog);
+        SetUniform(locTime, time);
+    }
+
+    // The program keeps a uniform's value between draws and frames, so only a change is uploaded; the lit program is bound.
+    static void SetUniform(int location, ref float now, float value)
     {
         if (value == now) return;
         now = value;
-        Raylib.SetShaderValue(lit, location, value, ShaderUniformDataType.Float);
+        SetUniform(location, value);
     }
+
+    static void SetUniform(int location, float value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Float, 1);
+
+    static void SetUniform(int location, Vector3 value) => Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec3, 1);
 
     static MeshLook LookOf(MeshRenderer mr, bool hovered) =>
         new((int)mr.Mesh, mr.Color, Math.Clamp(mr.Gloss, 0f, 1f), mr.Unlit, hovered);
@@ -271,19 +307,19 @@ sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    void DrawRun()
+    void DrawInstanced(MeshGroups.Group group)
     {
-        if (run.Count > 0) DrawInstanced(run.Look, run.Transforms, run.Count);
-        run.Count = 0;
-    }
-
-    void DrawInstanced(in MeshLook look, Matrix4x4[] transforms, int count)
-    {
+        var look = group.Look;
         SetUniform(locGloss, ref glossNow, look.Gloss);
         SetUniform(locUnlit, ref unlitNow, look.Unlit ? 1f : 0f);
         SetUniform(locHighlight, ref highlightNow, look.Highlight ? 1f : 0f);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(look.Color);
-        fixed (Matrix4x4* first = transforms) Raylib.DrawMeshInstanced(meshes[look.Kind], material, first, count);
+        if (look.Color != colorNow || glossNow < 0)
+        {
+            colorNow = look.Color;
+            var c = new Vector4(look.Color.R, look.Color.G, look.Color.B, look.Color.A) / 255f;
+            Rlgl.SetUniform(locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        instances.Draw(meshes[look.Kind], group.First, group.Count);
         DrawCalls.Mesh();
     }
 
@@ -318,8 +354,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         for (int i = 0; i < meshes.Length; i++) Raylib.UnloadMesh(meshes[i]);
-        // The material owns the lit shader; unloading it releases both.
-        Raylib.UnloadMaterial(material);
+        instances.Dispose();
+        Raylib.UnloadShader(lit);
         Raylib.UnloadShader(background);
         shadows.Dispose();
         edges.Dispose();

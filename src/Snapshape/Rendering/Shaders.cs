@@ -22,13 +22,14 @@ static class Shaders
         }
         """;
 
-    // Drawn instanced: each instance brings its model matrix as the instanceTransform attribute, and raylib's mvp
-    // holds only view and projection. The normal matrix is worked out here because pieces may be scaled unevenly.
+    // Drawn instanced: each instance brings its model matrix and its normal matrix (the inverse transpose, worked out
+    // once per instance on the CPU, because pieces may be scaled unevenly), and mvp holds only view and projection.
     public const string LitInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
+        in mat3 instanceNormal;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
@@ -36,7 +37,7 @@ static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragNormal = instanceNormal * vertexNormal;
             gl_Position = mvp * world;
         }
         """;
@@ -84,27 +85,29 @@ static class Shaders
                 return;
             }
             vec3 n = normalize(fragNormal);
-            vec3 l = normalize(lightDir);
+            vec3 l = lightDir;          // set once, already of unit length
             vec3 toEye = viewPos - fragPosition;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-4);
             vec3 h = normalize(l + v);
 
-            float ndl = max(dot(n, l), 0.0);
+            float nl = dot(n, l);
+            float ndl = max(nl, 0.0);
             // Wrapped diffuse keeps the shadow side from going flat black.
-            float wrapped = max((dot(n, l) + 0.25) / 1.25, 0.0);
+            float wrapped = max((nl + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
             float shininess = mix(6.0, 110.0, gloss);
-            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * step(0.0, ndl) * (shininess + 8.0) / 40.0;
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.18 * gloss;
+            float specular = pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 40.0;
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            float rim = facing * facing * facing * 0.18 * gloss;
 
             // A slow shimmer runs across the shiny surfaces: the highlights swell and fade in a wave over the table.
             float shimmer = 0.5 + 0.5 * sin(time * 1.1 + fragPosition.x * 0.9 - fragPosition.z * 0.6);
             float sheen = 0.8 + 0.45 * shimmer * shimmer;
             vec3 color = base * (ambient + lightColor * mix(ndl, wrapped, 0.5)) + lightColor * (specular + rim) * sheen;
-            // Hover: a little lift and a warm rim, so the piece reads as "you can take this".
-            float edge = pow(1.0 - max(dot(n, v), 0.0), 2.0);
-            color = mix(color, color * 1.18 + vec3(0.05), highlight) + vec3(1.0, 0.93, 0.75) * edge * 0.55 * highlight;
+            // Hover: a little lift and a warm rim, so the piece reads as "you can take this" (one piece at most:
+            // the same for the whole draw, so the others skip it).
+            if (highlight > 0.5) color = color * 1.18 + vec3(0.05) + vec3(1.0, 0.93, 0.75) * facing * facing * 0.55;
             float fog = smoothstep(fogRange.x, fogRange.y, dist) * 0.55;
             color = shoulder(mix(color, fogColor, fog)) * vignette();
             finalColor = vec4(color, colDiffuse.a);

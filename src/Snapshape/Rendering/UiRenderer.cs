@@ -23,23 +23,31 @@ sealed unsafe class UiRenderer : IDisposable
     // The host's own fixed words (the debug view's), by string instance: they are constants, so this stays small.
     readonly Dictionary<string, Label> fixedLabels = new(ReferenceEqualityComparer.Instance);
     Vector2 origin;
+    float scissorScale = 1f;
 
     public UiRenderer() => spacingPerPixel = font.SpacingPerPixel;
 
     /// <summary>Labels of an unloaded scene are never drawn again.</summary>
     public void ForgetLabels() => labels.Clear();
 
-    /// <summary>Draws the canvas into the play area: the canvas works in play-area pixels, moved to the area's corner.</summary>
-    public void Draw(Scene scene, PixelRect area)
+    /// <summary>
+    /// Draws the canvas into the play area: the canvas works in play-area pixels, moved to the area's corner and
+    /// scaled by <paramref name="pixelScale"/> (the target's pixels per play-area pixel: the play area's own texture
+    /// is in framebuffer pixels, which a high-DPI screen has more of).
+    /// </summary>
+    public void Draw(Scene scene, PixelRect area, float pixelScale = 1f)
     {
         var canvas = scene.Canvas;
         if (canvas == null || !canvas.Enabled || !canvas.GameObject.ActiveInHierarchy) return;
         origin = new Vector2(area.X, area.Y);
+        scissorScale = pixelScale;
         Rlgl.PushMatrix();
         Rlgl.Translatef(area.X, area.Y, 0);
+        Rlgl.Scalef(pixelScale, pixelScale, 1f);
         DrawTree(canvas, canvas.Transform);
         Rlgl.PopMatrix();
         origin = Vector2.Zero;
+        scissorScale = 1f;
     }
 
     /// <summary>A line of the host's own text with its top-left corner at the point, in window pixels.</summary>
@@ -145,8 +153,9 @@ sealed unsafe class UiRenderer : IDisposable
         float fill = Math.Clamp(slider.NormalizedValue, 0f, 1f) * rect.Width;
         if (fill < 0.5f) return;
         // Clip the full-length rounded bar, so a short fill keeps the bar's round left end.
-        // Scissors are in window pixels: add the play area's corner that the drawing matrix adds to everything else.
-        Raylib.BeginScissorMode((int)MathF.Floor(rect.X + origin.X), (int)MathF.Floor(rect.Y + origin.Y) - 1, (int)MathF.Ceiling(fill), (int)MathF.Ceiling(rect.Height) + 2);
+        // Scissors are in the target's pixels: scale and add the play area's corner as the drawing matrix does.
+        float k = scissorScale;
+        Raylib.BeginScissorMode((int)MathF.Floor(rect.X * k + origin.X), (int)MathF.Floor(rect.Y * k + origin.Y) - 1, (int)MathF.Ceiling(fill * k), (int)MathF.Ceiling(rect.Height * k) + 2);
         DrawCalls.Flushed();
         DrawCalls.Shapes();
         Raylib.DrawRectangleRounded(rect, 1f, Segments, SceneRenderer.ToRl(slider.FillColor));
