@@ -5,7 +5,7 @@ using Snapshape.Platform;
 namespace Snapshape.Desktop;
 
 /// <summary>
-/// Asks the display for the OpenGL context the window needs (3.3 core, 4x multisampling, as raylib asks for it)
+/// Asks the display for the OpenGL context the window needs (3.3 core, no multisampling, as raylib asks for it)
 /// before raylib does: raylib goes on with a window it did not get and crashes inside InitWindow when a display
 /// offers less (OpenGL 2.1, indirect GLX, a missing driver). The same GLFW as raylib's makes a hidden 1x1 window and
 /// lets it go. GLFW stays initialised, as raylib would initialise it, so raylib's own start finds it ready and the
@@ -13,7 +13,7 @@ namespace Snapshape.Desktop;
 /// </summary>
 static unsafe class GlProbe
 {
-    const int Visible = 0x00020004, Samples = 0x0002100D;
+    const int Visible = 0x00020004;
     const int ContextVersionMajor = 0x00022002, ContextVersionMinor = 0x00022003;
     const int ForwardCompatible = 0x00022006, Profile = 0x00022008, CoreProfile = 0x00032001;
     const int CocoaChdirResources = 0x00051001;
@@ -36,7 +36,6 @@ static unsafe class GlProbe
         if (init() == 0) return $"could not open a window: the display cannot be used ({Error(lastError)}); try --headless";
         defaults();
         hint(Visible, 0);
-        hint(Samples, 4);
         hint(ContextVersionMajor, 3);
         hint(ContextVersionMinor, 3);
         hint(Profile, CoreProfile);

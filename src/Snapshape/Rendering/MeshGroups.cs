@@ -18,7 +18,7 @@ sealed class MeshGroups
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         /// <summary>Where the group's instances start in the frame's instance buffer.</summary>
-        public int First;
+        public int First { get; set; }
 
         public void Add(in Matrix4x4 model)
         {
