@@ -268,9 +268,9 @@ sealed unsafe class UiRenderer : IDisposable
         {
             float x0 = c.X + 0.16f * s, x1 = c.X + 0.44f * s, h = 0.14f * s;
             DrawCalls.Shapes();
-            Raylib.DrawLineEx(new Vector2(x0, c.Y - h), new Vector2(x1, c.Y + h), thick, colour);
+            Line(new Vector2(x0, c.Y - h), new Vector2(x1, c.Y + h), thick, colour);
             DrawCalls.Shapes();
-            Raylib.DrawLineEx(new Vector2(x0, c.Y + h), new Vector2(x1, c.Y - h), thick, colour);
+            Line(new Vector2(x0, c.Y + h), new Vector2(x1, c.Y - h), thick, colour);
             return;
         }
         var hub = new Vector2(c.X + 0.04f * s, c.Y);
@@ -286,7 +286,7 @@ sealed unsafe class UiRenderer : IDisposable
         var corner = centre - new Vector2(s * 0.5f);
         var palm = IconShapes.Hand[0];
         var under = corner + (palm.From + palm.To) * 0.5f * s + new Vector2(0.08f, 0.1f) * s;
-        Raylib.DrawCircleGradient((int)under.X, (int)under.Y, 0.36f * s, new RlColor(20, 16, 40, 70), new RlColor(20, 16, 40, 0));
+        CircleGradient(new Vector2((int)under.X, (int)under.Y), 0.36f * s, new RlColor(20, 16, 40, 70), new RlColor(20, 16, 40, 0));
         var fill = SceneRenderer.ToRl(icon.Color);
         var line = SceneRenderer.ToRl(icon.Outline);
         float edge = MathF.Max(1.5f, 0.032f * s);
@@ -303,9 +303,52 @@ sealed unsafe class UiRenderer : IDisposable
 
     static void Capsule(Vector2 a, Vector2 b, float radius, RlColor colour)
     {
-        Raylib.DrawLineEx(a, b, radius * 2, colour);
+        Line(a, b, radius * 2, colour);
         Raylib.DrawCircleV(a, radius, colour);
         Raylib.DrawCircleV(b, radius, colour);
+    }
+
+    // The HUD's shapes all go to raylib's batch as quads: a switch between quads and triangles breaks the batch into
+    // another GL draw, so lines and the soft shadow are drawn as quads too (the same pixels as DrawLineEx and
+    // DrawCircleGradient, which draw triangles).
+
+    /// <summary>A thick line from a to b: a rectangle turned along it, centred on it.</summary>
+    static void Line(Vector2 a, Vector2 b, float thick, RlColor colour)
+    {
+        var d = b - a;
+        float length = d.Length();
+        if (length <= 0f) return;
+        Raylib.DrawRectanglePro(new Rectangle(a.X, a.Y, length, thick), new Vector2(0, thick * 0.5f), MathF.Atan2(d.Y, d.X) * 180f / MathF.PI, colour);
+    }
+
+    /// <summary>A disc shading from the inner colour at its centre to the outer at its rim, in 36 slices as raylib's.</summary>
+    static void CircleGradient(Vector2 c, float radius, RlColor inner, RlColor outer)
+    {
+        var texture = Raylib.GetShapesTexture();
+        var source = Raylib.GetShapesTextureRectangle();
+        float u = source.X / texture.Width, v = source.Y / texture.Height;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // Each quad is two of raylib's triangles: the centre, then three points along the rim going back.
+        for (int i = 0; i < 360; i += 20)
+        {
+            Rlgl.Color4ub(inner.R, inner.G, inner.B, inner.A);
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex2f(c.X, c.Y);
+            Rlgl.Color4ub(outer.R, outer.G, outer.B, outer.A);
+            Rim(c, radius, i + 20, u, v);
+            Rim(c, radius, i + 10, u, v);
+            Rim(c, radius, i, u, v);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Rim(Vector2 c, float radius, float degrees, float u, float v)
+    {
+        float a = degrees * MathF.PI / 180f;
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(c.X + MathF.Cos(a) * radius, c.Y + MathF.Sin(a) * radius);
     }
 
     // The menu button's two upright bars.
