@@ -23,6 +23,8 @@ public static unsafe class GlCalls
     /// <summary>Draw calls of any kind: arrays, elements, instanced or not.</summary>
     public static int Draws { get; private set; }
     public static int InstancedDraws { get; private set; }
+    /// <summary>Plain glDrawArrays calls: raylib's batch draws its triangles and lines so, its quads by elements.</summary>
+    public static int ArrayDraws { get; private set; }
     /// <summary>Every glUseProgram call, and those that set a program other than the one the last draw used (0 is no program).</summary>
     public static int ProgramCalls { get; private set; }
     public static int ProgramChanges { get; private set; }
@@ -32,7 +34,7 @@ public static unsafe class GlCalls
 
     public static void Reset()
     {
-        Draws = InstancedDraws = ProgramCalls = ProgramChanges = BuffersMade = BuffersDeleted = 0;
+        Draws = InstancedDraws = ArrayDraws = ProgramCalls = ProgramChanges = BuffersMade = BuffersDeleted = 0;
     }
 
     /// <summary>"gl draws D instanced I programs P changes C buffers M deleted X", for the bench's output.</summary>
@@ -77,6 +79,7 @@ public static unsafe class GlCalls
     static void DrawArrays(uint mode, int first, int count)
     {
         Drawn();
+        ArrayDraws++;
         drawArrays(mode, first, count);
     }
 

@@ -112,6 +112,7 @@ public static class Program
             Console.Out.WriteLine($"draws {count}");
             Console.Out.WriteLine($"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups}");
             Console.Out.WriteLine(GlCalls.Line());
+            Console.Out.WriteLine($"gl-arrays {GlCalls.ArrayDraws}");
             Console.Out.WriteLine($"faults {(ProcessCounters.MinorFaults() - faults) / (double)frames:0.0}");
             Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));
             Console.Out.WriteLine("cpu-ms " + string.Join(' ', cpu.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));

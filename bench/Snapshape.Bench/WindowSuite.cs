@@ -269,6 +269,39 @@ public static class WindowSuite
 
     static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// A copy of the game's figures folder whose first figure is a big one: a 31 x 31 block of balls (961, and the
+    /// decoy's 5: 966 of the 1,000 a figure may have) with six small pieces, drawn at a third of the size.
+    /// </summary>
+    public static string BigFigures(string root, string work)
+    {
+        var from = Path.Combine(root, "src/Snapshape.Core/content/data/figures");
+        var to = Path.Combine(work, "figures-big");
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*.txt")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+        var heart = Directory.GetFiles(to, "*.txt").First(f => File.ReadLines(f).Any(l => l.Trim() == "index: 0"));
+        const int n = 31;
+        var grid = new char[n, n];
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++) grid[r, c] = '#';
+        foreach (var (letter, r, c) in new[] { ('A', 2, 2), ('B', 2, 27), ('C', 14, 2), ('D', 14, 27), ('E', 27, 14), ('F', 27, 20) })
+            for (int dr = 0; dr < 2; dr++)
+                for (int dc = 0; dc < 2; dc++) grid[r + dr, c + dc] = letter;
+        var sb = new System.Text.StringBuilder();
+        sb.Append("name: Heart\nindex: 0\nspacing: 0.42\ncolour: #ff4f7a\nscale: 0.35\n\n");
+        sb.Append("camera: 5.56 -14.78\nchain: -6.22\ntarget: 0.063 2.82 -4.86\ndrop: 3.379\nlink: 6\n\n");
+        sb.Append("piece A HeartLeft at 4.2 2.4\npiece B HeartRight at -4.2 2.4\npiece C HeartBottomLeft at 4.2 -1.2\n");
+        sb.Append("piece D HeartRightBottom at -4.2 -1.2\npiece E HeartBottom at 0 -4.6\npiece F RightBottom slot BottomTransform at -2.4 -4.4\n\n");
+        sb.Append("decoy reach 0.5 at 2.4 -4.4\no..\noo.\n.oo\n\ngrid:\n");
+        for (int r = 0; r < n; r++)
+        {
+            for (int c = 0; c < n; c++) sb.Append(grid[r, c]);
+            sb.Append('\n');
+        }
+        File.WriteAllText(heart, sb.ToString());
+        return to;
+    }
+
     static RenderRun ParseRender(string side, int index, string stdout)
     {
         var run = new RenderRun { Program = side, Index = index };
