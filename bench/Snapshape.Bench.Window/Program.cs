@@ -83,7 +83,7 @@ public static class Program
             var up = new PointerSample(s.Pointer.Position, false);
             var times = new double[frames];
             var cpu = new double[frames];
-            long faults = 0;
+            long faults = 0, allocated = 0;
             int count = 0;
             for (int k = 0; k < warmUp + frames; k++)
             {
@@ -92,12 +92,15 @@ public static class Program
                     faults = ProcessCounters.MinorFaults();
                     ShapeMoments.Quiet();
                 }
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 double c0 = ProcessCounters.CpuMs();
                 long t0 = Stopwatch.GetTimestamp();
                 host.RunFrame(up);
                 long t1 = Stopwatch.GetTimestamp();
                 double c1 = ProcessCounters.CpuMs();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
                 if (k < warmUp) continue;
+                allocated += a1 - a0;
                 times[k - warmUp] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
                 cpu[k - warmUp] = c1 - c0;
                 var draws = DrawList.Collect(s.Scene, kind => bases[kind]);
@@ -113,6 +116,8 @@ public static class Program
             Console.Out.WriteLine($"drawcalls {DrawCalls.Meshes} {DrawCalls.BatchGroups}");
             Console.Out.WriteLine(GlCalls.Line());
             Console.Out.WriteLine($"gl-arrays {GlCalls.ArrayDraws}");
+            // Managed bytes the timed frames allocated (the game's step, drawing and present; not the bench's list).
+            Console.Out.WriteLine($"allocated {allocated}");
             Console.Out.WriteLine($"faults {(ProcessCounters.MinorFaults() - faults) / (double)frames:0.0}");
             Console.Out.WriteLine("frame-ms " + string.Join(' ', times.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));
             Console.Out.WriteLine("cpu-ms " + string.Join(' ', cpu.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture))));
