@@ -91,16 +91,16 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         // A marker equal to the level number, as stored or as played, is a first attempt.
         bool firstAttempt = prevLevel == storedLevel || prevLevel == playerLevel;
         levelText.Text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
+        // A damaged store may hold any figure index; fold it back onto the figures so the level still plays and
+        // the next win advances from the figure actually shown (the start report names it).
+        var all = figures;
+        level = ((level % all.Count) + all.Count) % all.Count;
+        ObjectIndex = level;
         // The report, and the marker the level is played with, follow the level number as played.
         prevLevel = firstAttempt ? playerLevel : playerLevel - 1;
         if (firstAttempt) LevelStarted(playerLevel);
         else LevelRestarted(playerLevel);
 
-        // A damaged store may hold any figure index; fold it back onto the figures so the level still plays and
-        // the next win advances from the figure actually shown.
-        var all = figures;
-        level = ((level % all.Count) + all.Count) % all.Count;
-        ObjectIndex = level;
         yPos = all[ObjectIndex].WinCameraY;
         zPos = all[ObjectIndex].WinCameraZ;
 
@@ -387,13 +387,16 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
 
     public void stopSound() => audioSource.Pause();
 
-    public void LevelStarted(int level) => Services.Analytics.analyticsLevelStarted(LevelParams(level));
+    public void LevelStarted(int level) => Services.Analytics.analyticsLevelStarted(LevelParams(level), FigureName);
 
-    public void LevelRestarted(int level) => Services.Analytics.analyticsLevelRestart(LevelParams(level));
+    public void LevelRestarted(int level) => Services.Analytics.analyticsLevelRestart(LevelParams(level), FigureName);
 
-    public void LevelComplete(int level) => Services.Analytics.analyticsLevelComplete(LevelParams(level));
+    public void LevelComplete(int level) => Services.Analytics.analyticsLevelComplete(LevelParams(level), FigureName);
 
-    public void LevelFailed(int level) => Services.Analytics.analyticsLevelFailed(LevelParams(level));
+    public void LevelFailed(int level) => Services.Analytics.analyticsLevelFailed(LevelParams(level), FigureName);
+
+    // Once the levels pick figures at random, the level number alone does not say which one was played.
+    string FigureName => figures[ObjectIndex].Name;
 
     static Dictionary<string, string> LevelParams(int level) =>
         new() { ["level"] = level.ToString(CultureInfo.InvariantCulture) };

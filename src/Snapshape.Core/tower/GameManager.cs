@@ -58,6 +58,7 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
     readonly ResultOverlay resultOverlay;
     // One run per failure in flight, each with its own point for the tower; reused once finished.
     readonly List<FailRun> failRuns = new();
+    bool resultReported;
 
     public GameManager()
     {
@@ -70,6 +71,7 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
         magnetList.AddRange(Scene.FindGameObjectsWithTag("Magnet"));
         var points = monsterMagnet.Transform;
         for (int i = 0; i < points.ChildCount; i++) magnetPoints.Add(points.GetChild(i));
+        Services.Analytics.TowerStarted();
     }
 
     protected internal override void Update()
@@ -162,7 +164,21 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
         }
     }
 
-    public void showGameOverOverlay(bool isWin) => resultOverlay.Show(gameOverOverlay, confetti, isWin);
+    public void showGameOverOverlay(bool isWin)
+    {
+        reportResult(isWin);
+        resultOverlay.Show(gameOverOverlay, confetti, isWin);
+    }
+
+    // The build's one result, with the layer it had reached (the phase in hand, counted from 1).
+    void reportResult(bool isWin)
+    {
+        if (resultReported) return;
+        resultReported = true;
+        int layer = (int)GamePhase + 1;
+        if (isWin) Services.Analytics.TowerComplete(layer);
+        else Services.Analytics.TowerFailed(layer);
+    }
 
     public IEnumerator<Wait> addScore()
     {

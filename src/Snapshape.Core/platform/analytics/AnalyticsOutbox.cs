@@ -371,7 +371,7 @@ internal sealed class AnalyticsOutbox
         return id;
     }
 
-    static string ContentId(ReadOnlySpan<byte> line)
+    internal static string ContentId(ReadOnlySpan<byte> line)
     {
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(line, hash);

@@ -7,8 +7,8 @@ using Microsoft.Win32.SafeHandles;
 
 namespace Snapshape.Platform;
 
-/// <summary>One level report as this process sent it.</summary>
-public sealed record AnalyticsRecord(string Event, IReadOnlyDictionary<string, string> Params);
+/// <summary>One report as this process sent it; <paramref name="Figure"/> names the figure a shape level showed.</summary>
+public sealed record AnalyticsRecord(string Event, IReadOnlyDictionary<string, string> Params, string? Figure = null);
 
 /// <summary>
 /// Level reports, appended as one JSON object per line to analytics.jsonl, the outbox that
@@ -49,6 +49,12 @@ public sealed class AnalyticsService
 
     public string SessionId { get; }
 
+    /// <summary>The game's version, sent with every report so that makers can tell builds apart.</summary>
+    public string Version { get; init; } = GameBuild.Version;
+
+    /// <summary>Where the game runs (linux-x64, win-x64, osx-arm64, ...), sent with every report.</summary>
+    public string Platform { get; init; } = GameBuild.Platform;
+
     /// <summary>The random id of this install (kept in install-id in the data folder), made at the first report.</summary>
     public string InstallId => Encoding.UTF8.GetString(Install());
 
@@ -81,18 +87,30 @@ public sealed class AnalyticsService
     {
     }
 
-    public void analyticsLevelStarted(IReadOnlyDictionary<string, string> parameters) => Report("level_started", parameters);
+    public void analyticsLevelStarted(IReadOnlyDictionary<string, string> parameters, string? figure = null) => Report(ReportEvents.LevelStarted, parameters, figure);
 
-    public void analyticsLevelRestart(IReadOnlyDictionary<string, string> parameters) => Report("level_restarted", parameters);
+    public void analyticsLevelRestart(IReadOnlyDictionary<string, string> parameters, string? figure = null) => Report(ReportEvents.LevelRestarted, parameters, figure);
 
-    public void analyticsLevelComplete(IReadOnlyDictionary<string, string> parameters) => Report("level_complete", parameters);
+    public void analyticsLevelComplete(IReadOnlyDictionary<string, string> parameters, string? figure = null) => Report(ReportEvents.LevelComplete, parameters, figure);
 
-    public void analyticsLevelFailed(IReadOnlyDictionary<string, string> parameters) => Report("level_failed", parameters);
+    public void analyticsLevelFailed(IReadOnlyDictionary<string, string> parameters, string? figure = null) => Report(ReportEvents.LevelFailed, parameters, figure);
 
-    void Report(string name, IReadOnlyDictionary<string, string> parameters)
+    /// <summary>A tower build begins.</summary>
+    public void TowerStarted() => Report(ReportEvents.TowerStarted, new Dictionary<string, string>(), null);
+
+    /// <summary>A tower is finished; <paramref name="layer"/> is the layer reached, 1 to 7.</summary>
+    public void TowerComplete(int layer) => Report(ReportEvents.TowerComplete, LayerParams(layer), null);
+
+    /// <summary>A tower build fails at the layer it had reached.</summary>
+    public void TowerFailed(int layer) => Report(ReportEvents.TowerFailed, LayerParams(layer), null);
+
+    static Dictionary<string, string> LayerParams(int layer) =>
+        new() { [ReportEvents.LayerKey] = layer.ToString(CultureInfo.InvariantCulture) };
+
+    void Report(string name, IReadOnlyDictionary<string, string> parameters, string? figure)
     {
         // Copy: the caller's map may change after the call.
-        var record = new AnalyticsRecord(name, new Dictionary<string, string>(parameters, StringComparer.Ordinal));
+        var record = new AnalyticsRecord(name, new Dictionary<string, string>(parameters, StringComparer.Ordinal), figure);
         written.Add(record);
         if (outbox == null)
             return;
@@ -103,7 +121,8 @@ public sealed class AnalyticsService
 
     /// <summary>
     /// The line: a random id the collector drops re-sends by, the time, the install and session ids, the event and
-    /// its parameters. Nothing else about the player or the machine.
+    /// its parameters, the figure of a shape level, the game's version and platform. Nothing else about the player
+    /// or the machine.
     /// </summary>
     void Encode(AnalyticsRecord record)
     {
@@ -133,6 +152,10 @@ public sealed class AnalyticsService
         foreach (var (key, value) in record.Params)
             json.WriteString(key, value);
         json.WriteEndObject();
+        if (record.Figure != null)
+            json.WriteString("figure"u8, record.Figure);
+        json.WriteString("version"u8, Version);
+        json.WriteString("platform"u8, Platform);
         json.WriteEndObject();
         json.Flush();
         line.Write("\n"u8);

@@ -96,7 +96,8 @@ public static class SafeFile
         _ => "read",
     };
 
-    static Microsoft.Win32.SafeHandles.SafeFileHandle? Open(string path, bool followLinks, out ReadFailure failure)
+    /// <summary>A regular file opened for reading (never waiting on a FIFO), or null and why not.</summary>
+    public static Microsoft.Win32.SafeHandles.SafeFileHandle? Open(string path, bool followLinks, out ReadFailure failure)
     {
         failure = ReadFailure.None;
         if (OperatingSystem.IsWindows())
