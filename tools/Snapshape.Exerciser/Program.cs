@@ -6,7 +6,7 @@ namespace Snapshape.Exerciser;
 
 /// <summary>
 /// Runs the random player many times, in parallel, and prints what it did and every failure with its replay.
-/// <code>snapshape-exerciser [--runs N] [--frames N] [--seed N] [--mode shape|tower] [--threads N] [--trace]</code>
+/// <code>snapshape-exerciser [--runs N] [--frames N] [--seed N] [--mode shape|tower] [--threads N] [--trace] [--reports DIR]</code>
 /// Run k plays seed (--seed, default 1) + k; a failing run's seed replays it alone: <c>--seed S</c>.
 /// </summary>
 public static class Program
@@ -17,6 +17,7 @@ public static class Program
         ulong first = 1;
         bool seedGiven = false, trace = false;
         GameMode? mode = null;
+        string? reports = null;
         for (int i = 0; i < args.Length; i++)
         {
             string name = args[i];
@@ -33,6 +34,7 @@ public static class Program
                 "--threads" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out threads) && threads > 0,
                 "--seed" => seedGiven = ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out first),
                 "--mode" => value is "shape" or "tower" && (mode = value == "shape" ? GameMode.Shape : GameMode.Tower) != null,
+                "--reports" => (reports = value) is { Length: > 0 },
                 _ => false,
             };
             if (!ok)
@@ -40,14 +42,14 @@ public static class Program
                 Console.Error.WriteLine(value == null && name.StartsWith("--", StringComparison.Ordinal)
                     ? $"snapshape-exerciser: {name} needs a value"
                     : $"snapshape-exerciser: bad argument '{name}{(value != null ? " " + value : "")}'; "
-                        + "use --runs N --frames N --seed N --mode shape|tower --threads N");
+                        + "use --runs N --frames N --seed N --mode shape|tower --threads N --reports DIR");
                 return 2;
             }
         }
         if (!seedGiven) first = 1;
 
         var clock = Stopwatch.StartNew();
-        var batch = Batch.Run(first, runs, frames, threads, mode, trace && runs == 1 ? Console.Out : null);
+        var batch = Batch.Run(first, runs, frames, threads, mode, trace && runs == 1 ? Console.Out : null, reports);
         clock.Stop();
 
         foreach (var failure in batch.Failures)
@@ -75,7 +77,8 @@ public sealed class Batch
         + $"{Reports.Sum(r => r.Wins)} wins, {Reports.Sum(r => r.Losses)} losses, {Reports.Sum(r => r.Restarts)} restarts, "
         + $"{Reports.Sum(r => r.Switches)} mode switches; {Failures.Count} failed";
 
-    public static Batch Run(ulong firstSeed, int runs, int frames, int threads, GameMode? mode = null, TextWriter? trace = null)
+    public static Batch Run(ulong firstSeed, int runs, int frames, int threads, GameMode? mode = null, TextWriter? trace = null,
+        string? reportsDir = null)
     {
         var reports = new RunReport?[runs];
         var failures = new ExerciserFailureException?[runs];
@@ -84,7 +87,7 @@ public sealed class Batch
             ulong seed = firstSeed + (ulong)k;
             try
             {
-                reports[k] = RandomPlayer.Run(seed, frames, startMode: mode, trace: trace);
+                reports[k] = RandomPlayer.Run(seed, frames, startMode: mode, trace: trace, reportsDir: reportsDir);
             }
             catch (ExerciserFailureException e)
             {

@@ -59,15 +59,18 @@ public sealed class RandomPlayer
 
     readonly TextWriter? trace;
 
-    RandomPlayer(ulong seed, IIntStore? store, GameMode? startMode, TextWriter? trace)
+    RandomPlayer(ulong seed, IIntStore? store, GameMode? startMode, TextWriter? trace, string? reportsDir = null)
     {
         this.trace = trace;
         this.seed = seed;
         rng = new PlayerRandom(seed);
         this.store = store ?? new MemoryStore();
         if (rng.Chance(0.3)) SeedProgress(this.store);
-        // A fixed clock and session: the reports carry nothing that differs between a run and its replay.
-        var analytics = new AnalyticsService(null, TextWriter.Null, () => new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc), "exerciser");
+        // A clock of game time and a session per seed: the reports carry nothing that differs between a run and its
+        // replay. With a folder for them, each run is a player of its own there (its own data folder and install id).
+        var start = new DateTime(2024, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddDays(seed % 365);
+        var analytics = new AnalyticsService(reportsDir == null ? null : new DataDirectory(Path.Combine(reportsDir, $"seed-{seed}")),
+            TextWriter.Null, () => start.AddSeconds(frame * (double)FrameTime), $"exerciser-{seed}");
         var services = new EngineServices(this.store, analytics, new GameRandom(rng.NextULong()));
         var screen = Screens[rng.Range(0, Screens.Length)];
         services.Screen.Width = screen.Width;
@@ -82,8 +85,10 @@ public sealed class RandomPlayer
 
     /// <summary>Plays one run of <paramref name="frames"/> frames; throws <see cref="ExerciserFailureException"/> at the first fault.</summary>
     /// <param name="trace">Gets one line per gesture and per level report, to follow a replay.</param>
-    public static RunReport Run(ulong seed, int frames, IIntStore? store = null, GameMode? startMode = null, TextWriter? trace = null) =>
-        new RandomPlayer(seed, store, startMode, trace).Play(frames);
+    /// <param name="reportsDir">Where the run writes its level reports, in a data folder seed-N of its own; none by default.</param>
+    public static RunReport Run(ulong seed, int frames, IIntStore? store = null, GameMode? startMode = null, TextWriter? trace = null,
+        string? reportsDir = null) =>
+        new RandomPlayer(seed, store, startMode, trace, reportsDir).Play(frames);
 
     RunReport Play(int frames)
     {

@@ -74,16 +74,18 @@ public sealed class RuleChecker
     {
         bool shapeLevel = loaded.Find("GameManager")?.GetComponent<ShapeGameManager>() != null;
         var written = analytics.Written;
-        int starts = 0;
+        int starts = 0, towerStarts = 0;
         for (; reportsChecked < written.Count; reportsChecked++)
         {
-            var e = written[reportsChecked].Event;
+            var report = written[reportsChecked];
+            var e = report.Event;
             if (e is "level_started" or "level_restarted") starts++;
-            else if (starts > 0) pending ??= $"report {e} while the level loads";
-            else pending ??= CountOutcome(e);
+            else if (e == "tower_started") towerStarts++;
+            else if (starts > 0 || towerStarts > 0) pending ??= $"report {e} while the level loads";
+            else pending ??= CountOutcome(report);
         }
-        if (shapeLevel && starts != 1) pending ??= $"{starts} start reports for one level";
-        if (!shapeLevel && starts != 0) pending ??= "the tower sent a level report";
+        if (shapeLevel && (starts != 1 || towerStarts != 0)) pending ??= $"{starts} start reports and {towerStarts} tower starts for one level";
+        if (!shapeLevel && (starts != 0 || towerStarts != 1)) pending ??= $"the tower sent {starts} level starts and {towerStarts} tower starts";
         Attach(loaded);
     }
 
@@ -227,19 +229,38 @@ public sealed class RuleChecker
         for (; reportsChecked < written.Count; reportsChecked++)
         {
             var report = written[reportsChecked];
-            if (report.Params.Count != 1 || !report.Params.ContainsKey("level"))
-                return $"report {report.Event} does not carry just the level";
-            if (report.Event is "level_started" or "level_restarted") return $"{report.Event} in the middle of a level";
-            var broken = CountOutcome(report.Event);
+            if (report.Event is "level_started" or "level_restarted" or "tower_started") return $"{report.Event} in the middle of a level";
+            var broken = CountOutcome(report);
             if (broken != null) return broken;
         }
         return null;
     }
 
-    string? CountOutcome(string e)
+    string? CountOutcome(AnalyticsRecord report)
     {
-        if (e == "level_complete") Wins++;
-        else if (e == "level_failed") Losses++;
+        var e = report.Event;
+        if (e is "level_complete" or "level_failed")
+        {
+            if (report.Params.Count != 1 || !report.Params.ContainsKey("level"))
+                return $"report {e} does not carry just the level";
+            if (++outcomes > 1) return $"a second result ({e}) for one level";
+            // The figure named is the one shown: a maker splitting by figure must count the level where it was played.
+            if (shape != null && shape.GameObject.GetComponent<IShapeFigures>() is { } shown && report.Figure != shown.Figures[shape.ObjectIndex].Name)
+                return $"report {e} names the figure {report.Figure}, not the one shown";
+            if (e == "level_complete") Wins++;
+            else Losses++;
+            return null;
+        }
+        else if (e is "tower_complete" or "tower_failed")
+        {
+            if (tower == null) return $"report {e} from the shape mode";
+            // The layer is the one in hand when the build went wrong (never one not reached yet); the seventh for a
+            // finished tower.
+            if (report.Params.Count != 1 || !report.Params.TryGetValue("layer", out var layer)
+                || !int.TryParse(layer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+                || n < 1 || n > (int)tower.GamePhase + 1 || (e == "tower_complete" && n != 7))
+                return $"report {e} carries the layer {(report.Params.TryGetValue("layer", out var l) ? l : "(none)")}, not the one reached";
+        }
         else return $"unknown report {e}";
         return ++outcomes > 1 ? $"a second result ({e}) for one level" : null;
     }
@@ -304,7 +325,7 @@ public sealed class RuleChecker
         if (win && loss && !decoyCompletedTower) return "the win and the loss overlays are both shown";
         if (win && !towerWon) { towerWon = true; Wins++; }
         if (loss && !towerLost) { towerLost = true; Losses++; }
-        return null;
+        return CountNewReports();
     }
 
     static string? CheckBar(UISlider bar, UIText label)

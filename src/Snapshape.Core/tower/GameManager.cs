@@ -59,6 +59,7 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
     // One run per failure in flight, each with its own point for the tower; reused once finished.
     readonly List<FailRun> failRuns = new();
     bool resultReported;
+    int failedAtLayer;
 
     public GameManager()
     {
@@ -107,6 +108,7 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
 
     public void Fail()
     {
+        if (failedAtLayer == 0) failedAtLayer = (int)GamePhase + 1;
         var run = takeRun();
         run.randPoint = randomRange(0, magnetPoints.Count);
         monsterMagnet.SetActive(true);
@@ -170,14 +172,14 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
         resultOverlay.Show(gameOverOverlay, confetti, isWin);
     }
 
-    // The build's one result, with the layer it had reached (the phase in hand, counted from 1).
+    // The build's one result, with the layer it had reached (the phase in hand, counted from 1): for a failure the
+    // one the decoy was placed on, whatever is placed while the monster magnet comes.
     void reportResult(bool isWin)
     {
         if (resultReported) return;
         resultReported = true;
-        int layer = (int)GamePhase + 1;
-        if (isWin) Services.Analytics.TowerComplete(layer);
-        else Services.Analytics.TowerFailed(layer);
+        if (isWin) Services.Analytics.TowerComplete((int)GamePhase + 1);
+        else Services.Analytics.TowerFailed(failedAtLayer > 0 ? failedAtLayer : (int)GamePhase + 1);
     }
 
     public IEnumerator<Wait> addScore()

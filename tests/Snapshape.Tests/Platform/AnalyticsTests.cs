@@ -37,7 +37,9 @@ public sealed class AnalyticsTests : IDisposable
             using var json = JsonDocument.Parse(line);
             var root = json.RootElement;
             // Nothing else: no user name, path or machine name goes out with a report.
-            Assert.Equal(["id", "time", "install", "session", "event", "params"], root.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["id", "time", "install", "session", "event", "params", "version", "platform"], root.EnumerateObject().Select(p => p.Name));
+            Assert.Equal(GameBuild.Version, root.GetProperty("version").GetString());
+            Assert.Matches("^(linux|win|osx|other)-[a-z0-9]+$", root.GetProperty("platform").GetString());
             Assert.Matches("^[0-9a-f]{32}$", root.GetProperty("id").GetString());
             Assert.True(ids.Add(root.GetProperty("id").GetString()!));
             Assert.Equal("2024-05-06T07:08:09.123Z", root.GetProperty("time").GetString());

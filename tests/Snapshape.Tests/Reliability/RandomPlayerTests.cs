@@ -92,6 +92,7 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         { "PartCount raised", "PartCount" },
         { "slot taken without a piece", "slots are taken" },
         { "a second result", "a second result" },
+        { "a result naming another figure", "names the figure" },
         { "a start report mid-level", "in the middle of a level" },
         { "Level past the last figure stored", "Level" },
         { "playerLevel 0 stored", "playerLevel 0" },
@@ -111,7 +112,11 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
             case "ball out at infinity": FlingToInfinity(m.magnetBallsList[0].Transform); break;
             case "PartCount raised": m.PartCount = 1; break;
             case "slot taken without a piece": m.layerTransform[0].GameObject.GetComponent<Snapshape.Common.transformController>()!.isEmpty = true; break;
-            case "a second result": analytics.analyticsLevelFailed(level); analytics.analyticsLevelComplete(level); break;
+            case "a second result":
+                analytics.analyticsLevelFailed(level, m.figures[m.ObjectIndex].Name);
+                analytics.analyticsLevelComplete(level, m.figures[m.ObjectIndex].Name);
+                break;
+            case "a result naming another figure": analytics.analyticsLevelFailed(level, "Teapot"); break;
             case "a start report mid-level": analytics.analyticsLevelStarted(level); break;
             case "Level past the last figure stored": store.SetInt("Level", FigureCatalog.Current.Count); break;
             case "playerLevel 0 stored": store.SetInt("playerLevel", 0); store.SetInt("prevLevel", 0); break;
@@ -140,6 +145,8 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         { "a counter raised", "layers count" },
         { "both overlays", "both shown" },
         { "a placed magnet carried off its slot", "from its slot" },
+        { "a failure at a layer not reached", "not the one reached" },
+        { "two results for one build", "a second result" },
     };
 
     [Theory]
@@ -153,6 +160,8 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
             case "magnet at infinity": FlingToInfinity(m.magnetList[0].Transform); break;
             case "a magnet placed twice": m.attachedList.Add(m.magnetList[0]); m.attachedList.Add(m.magnetList[0]); break;
             case "a counter raised": m.secondLayerCount = 1; break;
+            case "a failure at a layer not reached": engine.Services.Analytics.TowerFailed(5); break;
+            case "two results for one build": engine.Services.Analytics.TowerFailed(1); engine.Services.Analytics.TowerFailed(1); break;
             case "both overlays":
                 m.gameOverOverlay.Transform.GetChild(0).GameObject.SetActive(true);
                 m.gameOverOverlay.Transform.GetChild(1).GameObject.SetActive(true);

@@ -49,7 +49,7 @@ public sealed class ResultKeyTests : IDisposable
 
         string PrefsPath => Path.Combine(data, "prefs.json");
 
-        /// <summary>The reports in analytics.jsonl as "event level", without their ids and times.</summary>
+        /// <summary>The level reports in analytics.jsonl as "event level", without their ids and times (the tower's are left out).</summary>
         public string[] Reports
         {
             get
@@ -60,8 +60,9 @@ public sealed class ResultKeyTests : IDisposable
                 {
                     using var doc = JsonDocument.Parse(l);
                     var r = doc.RootElement;
-                    return $"{r.GetProperty("event").GetString()} {r.GetProperty("params").GetProperty("level").GetString()}";
-                }).ToArray();
+                    var e = r.GetProperty("event").GetString()!;
+                    return e.StartsWith("level_", StringComparison.Ordinal) ? $"{e} {r.GetProperty("params").GetProperty("level").GetString()}" : null;
+                }).OfType<string>().ToArray();
             }
         }
     }
