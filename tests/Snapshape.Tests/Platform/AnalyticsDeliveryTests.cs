@@ -530,7 +530,8 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         var options = Fast() with { OutboxCap = 50, OutboxKeep = 40 };
 
         var (game, _) = Start(collectorDown ? collector : null, options);
-        collector.WaitFor(() => Lines().Length == 40, "the trim");
+        // The worker tells of the trim just after it renames the trimmed file: wait for both.
+        collector.WaitFor(() => Lines().Length == 40 && ErrorLines().Any(l => l.Contains("dropped the oldest")), "the trim");
         for (int i = 0; i < 5; i++)
             game.analyticsLevelRestart(Level(900 + i));
 
