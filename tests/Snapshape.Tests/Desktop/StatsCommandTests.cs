@@ -208,10 +208,13 @@ public sealed class StatsCommandTests : IDisposable
         ]);
         var png = Path.Combine(root, "out", "funnel.png");
 
-        var (code, stdout, stderr) = Stats("--plot", png, data);
+        var (code, stdout, stderr) = Stats(data);
+        // The picture is drawn by the native library, which this process must never load (the headless run checks it).
+        var (plotCode, plotOut, plotErr) = Snapshape.Tests.Reliability.GameProcess.Run(["stats", "--plot", png, data]);
 
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
+        Assert.Equal((0, stdout, ""), (plotCode, plotOut.ReplaceLineEndings("\n"), plotErr));
         var rows = stdout.Split('\n');
         Assert.StartsWith("level  players  started  restarted  complete  failed  completed  attempts  stopped", rows[0], StringComparison.Ordinal);
         // Every row of the table as wide as its head, numbers right-aligned under it.

@@ -37,7 +37,8 @@ sealed class ShapeGame
 
     public void Play(string script) => runner.Run(ScriptRunner.Parse(script, "test.script"));
 
-    public string[] Events() => Analytics.Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
+    /// <summary>The level reports as "event level"; a tower played meanwhile reports its builds, left out here.</summary>
+    public string[] Events() => Analytics.Written.Where(r => r.Params.ContainsKey("level")).Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
 
     public (int Level, int Player, int Prev) Counters() =>
         (Store.GetInt("Level", -1), Store.GetInt("playerLevel", -1), Store.GetInt("prevLevel", -1));
