@@ -41,7 +41,7 @@ public sealed class HostileStoreGameTests : IDisposable, IClassFixture<VirtualDi
         return data;
     }
 
-    [Theory]
+    [VirtualDisplayTheory]
     [MemberData(nameof(Cases))]
     public void TheGameEndsNormallyWithOneLineAndWritesNothingItShouldNot(string fileName, string caseName)
     {

@@ -47,7 +47,7 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
         return Parse(json.RootElement);
     }
 
-    [Theory]
+    [VirtualDisplayTheory]
     [InlineData(2)]
     [InlineData(4)]
     public async Task ProgressNeverGoesBackWhenGamesOnOneFolderSaveOverEachOther(int games)
@@ -130,7 +130,7 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
         return Parse(json.RootElement.GetProperty("store"));
     }
 
-    [Fact]
+    [VirtualDisplayFact]
     public async Task FourWindowsTogglingTheSoundNeverLeaveSettingsTornOrEmpty()
     {
         var script = Path.Combine(root, "toggle.script");
