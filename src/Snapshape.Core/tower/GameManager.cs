@@ -104,7 +104,7 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
         : LevelStage.InPlay;
 
     /// <summary>The debug view: the slots with the magnets' reach, and the drag zones.</summary>
-    public void DrawDebug(IDebugDrawer drawer) => TowerDebugView.Draw(Scene, drawer);
+    public void DrawDebug(IDebugDrawer drawer) => TowerDebugView.Draw(Scene, GamePhase, drawer);
 
     public void Fail()
     {

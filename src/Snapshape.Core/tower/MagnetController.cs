@@ -82,14 +82,21 @@ public sealed class MagnetController : Component, IPickable
         matchSlot();
     }
 
-    static float carryingHeight(GameManager.phase phase, float currentY) => phase switch
+    static float carryingHeight(GameManager.phase phase, float currentY) => phaseHeight(phase) ?? currentY;
+
+    /// <summary>The height a drag carries magnets at in the phase; none in the first three, where each keeps its own.</summary>
+    internal static float? phaseHeight(GameManager.phase phase) => phase switch
     {
         GameManager.phase.fourthPhase => 0.476f,
         GameManager.phase.fifthPhase => 0.54f,
         GameManager.phase.sixthPhase => 0.615f,
         GameManager.phase.seventhPhase => 1.3f,
-        _ => currentY,
+        _ => null,
     };
+
+    /// <summary>The magnet the pointer holds, while it is loose.</summary>
+    internal static Transform? carried(Scene scene) =>
+        scene.Pointer.PressedObject?.GetComponent<MagnetController>() is { attached: false } held ? held.magnet : null;
 
     // The second half of a drag frame: the zone and phase pick a block, which offers its slot.
     void matchSlot()

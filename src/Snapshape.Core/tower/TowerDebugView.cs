@@ -6,8 +6,9 @@ namespace Snapshape.Tower;
 
 /// <summary>
 /// The tower in the debug view: its slots with the magnets' reach, and the drag zones: the centre strip of the
-/// screen (half the width ± the margin, the margin scaled to the screen's height), the two depth lines on the table,
-/// and the zone numbers.
+/// screen (half the width ± the margin, the margin scaled to the screen's height), the two depth lines, and the zone
+/// numbers. The zones test the carried magnet's own depth, so the lines and numbers lie at its height: the held
+/// magnet's, else the phase's carrying height, else (the first three phases, nothing held) the table's.
 /// </summary>
 static class TowerDebugView
 {
@@ -24,14 +25,15 @@ static class TowerDebugView
 
     static readonly Func<transformController, bool> onLooseMagnet = OnLooseMagnet;
 
-    public static void Draw(Scene scene, IDebugDrawer d)
+    public static void Draw(Scene scene, GameManager.phase phase, IDebugDrawer d)
     {
         SlotDebugView.Draw(scene, d, MagnetController.reach, onLooseMagnet);
         d.LegendLine("zones: strip h +/- 50 px, z -6.2, z -6.5", StripColour);
 
-        float tableY = scene.FindComponent<ShadowCatcher>()?.Transform.Position.Y ?? 0f;
-        DepthLine(d, MagnetBlocks.frontZ, tableY + 0.02f, FrontColour);
-        DepthLine(d, MagnetBlocks.centreFrontZ, tableY + 0.02f, CentreFrontColour);
+        float carryY = MagnetController.carried(scene)?.Position.Y ?? MagnetController.phaseHeight(phase)
+            ?? (scene.FindComponent<ShadowCatcher>()?.Transform.Position.Y ?? 0f) + 0.02f;
+        DepthLine(d, MagnetBlocks.frontZ, carryY, FrontColour);
+        DepthLine(d, MagnetBlocks.centreFrontZ, carryY, CentreFrontColour);
 
         var cam = scene.MainCamera;
         if (cam == null) return;
@@ -47,11 +49,11 @@ static class TowerDebugView
         d.Label("h-50", new Vector2(left - px * 2.6f, labelY), px * 0.9f, StripColour);
         d.Label("h+50", new Vector2(right + px * 0.3f, labelY), px * 0.9f, StripColour);
 
-        DepthLabel(d, cam, "z -6.2", MagnetBlocks.frontZ, tableY, px, FrontColour);
-        DepthLabel(d, cam, "z -6.5", MagnetBlocks.centreFrontZ, tableY, px, CentreFrontColour);
+        DepthLabel(d, cam, "z -6.2", MagnetBlocks.frontZ, carryY, px, FrontColour);
+        DepthLabel(d, cam, "z -6.5", MagnetBlocks.centreFrontZ, carryY, px, CentreFrontColour);
         for (int i = 0; i < ZoneSpots.Length; i++)
         {
-            var s = cam.WorldToScreenPoint(new Vector3(0, tableY, ZoneSpots[i].Y));
+            var s = cam.WorldToScreenPoint(new Vector3(0, carryY, ZoneSpots[i].Y));
             if (s.Z <= 0) continue;
             var at = new Vector2(width * ZoneSpots[i].X, s.Y);
             d.ScreenDisc(at, px * 0.8f, Panel);
@@ -79,10 +81,10 @@ static class TowerDebugView
         }
     }
 
-    static void DepthLabel(IDebugDrawer d, Camera cam, string text, float z, float tableY, float px, Color colour)
+    static void DepthLabel(IDebugDrawer d, Camera cam, string text, float z, float y, float px, Color colour)
     {
         // At the line's left end, or where it leaves the screen.
-        var s = cam.WorldToScreenPoint(new Vector3(-4.6f, tableY, z));
+        var s = cam.WorldToScreenPoint(new Vector3(-4.6f, y, z));
         if (s.Z <= 0) return;
         d.Label(text, new Vector2(Math.Max(4f, s.X), s.Y - px * 1.1f), px * 0.9f, colour);
     }

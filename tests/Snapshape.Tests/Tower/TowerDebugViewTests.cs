@@ -2,6 +2,7 @@ using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
 using Snapshape.Tower;
+using Phase = Snapshape.Tower.GameManager.phase;
 
 namespace Snapshape.Tests.Tower;
 
@@ -50,6 +51,31 @@ public sealed class TowerDebugViewTests
         Assert.Equal(5, MagnetBlocks.zoneOf(h + 1, h, centreFront - 0.001f));
         Assert.NotEqual(5, MagnetBlocks.zoneOf(h + 1, h, centreFront));
         Assert.Equal(new[] { "1", "2", "3", "4", "5", "6" }, log.Labels.Select(l => l.Text).Where(t => t.Length == 1));
+    }
+
+    // The zones test the carried magnet's depth: the lines are drawn where it is carried, not on the table.
+    [Theory]
+    [InlineData(Phase.firstPhase, true, 0.3f)]
+    [InlineData(Phase.fourthPhase, true, 0.476f)]
+    [InlineData(Phase.fifthPhase, true, 0.54f)]
+    [InlineData(Phase.sixthPhase, true, 0.615f)]
+    [InlineData(Phase.seventhPhase, true, 1.3f)]
+    [InlineData(Phase.seventhPhase, false, 1.3f)]
+    [InlineData(Phase.firstPhase, false, 0.02f)]
+    public void TheDepthLinesLieAtTheCarriedMagnetsHeight(Phase phase, bool held, float y)
+    {
+        var f = new TowerFixture();
+        f.Gm.GamePhase = phase;
+        var m = f.Magnets[0];
+        // In the first three phases a magnet is carried at the height it lay at.
+        m.t.Position = m.t.Position with { Y = 0.3f };
+        if (held) f.DragTo(m, new Vector2(0.5f, -8f));
+
+        var lines = DebugDrawLog.Of(f.Gm).Lines;
+
+        Assert.Equal(4, lines.Count);
+        Assert.All(lines, l => Assert.Equal((y, y), (l.From.Y, l.To.Y)));
+        if (held) Assert.Equal(y, m.t.Position.Y);
     }
 
     [Fact]
