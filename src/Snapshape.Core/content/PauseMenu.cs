@@ -31,7 +31,7 @@ public sealed class PauseMenu : Component, IRestartAsker
 
     protected internal override void Update()
     {
-        if (Restarts.Of(Scene)?.Stage == LevelStage.ResultPlaying) return;
+        if (!startOverWaiting && !restartWaiting || Restarts.Of(Scene)?.Stage == LevelStage.ResultPlaying) return;
         if (startOverWaiting) StartOver();
         else if (restartWaiting) ConfirmRestart();
     }
