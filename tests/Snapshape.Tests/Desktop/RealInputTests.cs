@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Shape;
 using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Desktop;
@@ -244,6 +245,100 @@ public sealed class RealInputTests : IDisposable
         var slot = Named(place.Name)["position"]!.AsArray().Select(v => (float)v!).ToArray();
         float off = Vector3.Distance(new Vector3(at[0], at[1], at[2]), new Vector3(slot[0], slot[1], slot[2]));
         Assert.True(off < 0.01f, $"{panel.Name} is counted on {place.Name} but lies {off:0.00} from it");
+    }
+
+    // Landscape within the virtual screen, so the pointer can reach every pixel of the window.
+    const int LandscapeWidth = 1280, LandscapeHeight = 720;
+
+    [RealInputFact]
+    public void APieceHeldWhileTheWindowTurnsBetweenPortraitAndLandscapeIsStillPlacedAndTheSessionReplays()
+    {
+        // Worked out headless: each piece pressed in one shape, the window turned while it is held, then carried
+        // over its gap in the other shape and let go.
+        var plan = TurnedDrags();
+        var dump = Path.Combine(dataDir, "window.json");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}", "--dump", dump);
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 1), "the first level starts");
+
+        foreach (var (press, nudge, size, over) in plan)
+        {
+            window.MouseDown(press);
+            Thread.Sleep(150);
+            window.MoveTo(nudge);
+            Thread.Sleep(150);
+            window.Resize(size.Width, size.Height);
+            Thread.Sleep(1000);
+            window.MoveTo(over);
+            Thread.Sleep(300);
+            window.MouseUp();
+            Thread.Sleep(800);
+        }
+        QuitThroughMenu(window, GameMode.Shape);
+        Assert.Equal(0, window.WaitForExit().Code);
+
+        var played = JsonNode.Parse(File.ReadAllText(dump))!;
+        Assert.Equal(plan.Count, PartCount(played));
+        // The session, resizes and all, replays headless to the same end.
+        var replay = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, ReplayFolder.FolderName)));
+        var replayDump = Path.Combine(dataDir, "replay.json");
+        var options = Snapshape.Desktop.LaunchOptions.Parse(["--headless", "--replay", replay, "--dump", replayDump], out var error);
+        Assert.True(options != null, error);
+        var stderr = new StringWriter();
+        Assert.Equal((0, ""), (Snapshape.Desktop.GameHost.Run(options, TextWriter.Null, stderr, new System.Collections.Hashtable()), stderr.ToString()));
+        var replayed = JsonNode.Parse(File.ReadAllText(replayDump))!;
+        foreach (var part in new[] { "scene", "frame", "store", "objects" })
+            Assert.True(JsonNode.DeepEquals(played[part], replayed[part]), $"the replay's {part} differs from the session's");
+    }
+
+    static int PartCount(JsonNode dump) => dump["objects"]!.AsArray()
+        .Select(o => o!["components"]?["ShapeGameManager"]?["PartCount"]).Single(c => c != null)!.GetValue<int>();
+
+    /// <summary>
+    /// The heart's left piece pressed in portrait and carried home in landscape, then its right piece pressed in
+    /// landscape and carried home in portrait: where to press, the nudge that starts the drag, the window's size then,
+    /// and where the pointer brings the piece over its gap.
+    /// </summary>
+    static List<(Vector2 Press, Vector2 Nudge, (int Width, int Height) Size, Vector2 Over)> TurnedDrags()
+    {
+        var engine = Started(GameMode.Shape);
+        var scene = engine.Current!;
+        var plan = new List<(Vector2, Vector2, (int, int), Vector2)>();
+        foreach (var (piece, slot, size) in new[]
+        {
+            ("HeartParts/HeartLeft", "Heart/HeartLeft", (LandscapeWidth, LandscapeHeight)),
+            ("HeartParts/HeartRight", "Heart/HeartRight", (RealWindow.Width, RealWindow.Height)),
+        })
+        {
+            var held = ObjectPath.Parse(piece).Resolve(scene)!.Transform;
+            var target = ObjectPath.Parse(slot).Resolve(scene)!.Transform.Position;
+            var s = scene.MainCamera!.WorldToScreenPoint(held.GetChild(0).Position);
+            var press = new Vector2(s.X, s.Y);
+            Assert.Same(held.GetChild(0).GameObject, scene.Pointer.Pick(press));
+            engine.Frame(HeadlessDriver.FrameTime, new PointerSample(press, true));
+            var nudge = press + new Vector2(12, 12);
+            engine.Frame(HeadlessDriver.FrameTime, new PointerSample(nudge, true));
+            scene.Screen.Width = size.Item1;
+            scene.Screen.Height = size.Item2;
+            for (int i = 0; i < 60; i++) engine.Frame(HeadlessDriver.FrameTime, new PointerSample(nudge, true));
+            // Steered as a hand does: towards the gap by what the pointer's moves did to the piece.
+            var pointer = nudge;
+            var camera = scene.MainCamera!;
+            for (int i = 0; i < 200; i++)
+            {
+                var at = held.Position;
+                var error = new Vector3(target.X - at.X, 0, target.Z - at.Z);
+                if (error.Length() < 1e-3f) break;
+                var a = camera.WorldToScreenPoint(at);
+                var b = camera.WorldToScreenPoint(at + error);
+                pointer += new Vector2(b.X - a.X, b.Y - a.Y) * 0.7f;
+                engine.Frame(HeadlessDriver.FrameTime, new PointerSample(pointer, true));
+            }
+            engine.Frame(HeadlessDriver.FrameTime, new PointerSample(pointer, false));
+            for (int i = 0; i < 60; i++) engine.Frame(HeadlessDriver.FrameTime, default);
+            plan.Add((press, nudge, size, pointer));
+        }
+        Assert.Equal(plan.Count, scene.Find("GameManager")!.GetComponent<ShapeGameManager>()!.PartCount);
+        return plan;
     }
 
     /// <summary>Esc (unless the menu is open already), then the menu's Quit: the game's own way out now that Esc pauses.</summary>

@@ -97,6 +97,14 @@ sealed class RealWindow : IDisposable
     /// <summary>Press at one point, move to the other and let go, all sent at once.</summary>
     public void QuickDrag(Vector2 from, Vector2 to) => Xdotool(["mousemove", .. At(from), "mousedown", "1", "mousemove", .. At(to), "mouseup", "1"]);
 
+    /// <summary>The pointer moved there and its button pressed, held until <see cref="MouseUp"/>.</summary>
+    public void MouseDown(Vector2 at) => Xdotool(["mousemove", .. At(at), "mousedown", "1"]);
+
+    /// <summary>The pointer moved there, its button as it is.</summary>
+    public void MoveTo(Vector2 at) => Xdotool(["mousemove", .. At(at)]);
+
+    public void MouseUp() => Xdotool("mouseup", "1");
+
     /// <summary>The window's new size, as a player dragging its edge would leave it.</summary>
     public void Resize(int width, int height) => Xdotool("windowsize", window, $"{width}", $"{height}");
 
