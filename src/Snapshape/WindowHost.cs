@@ -247,7 +247,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
         bool frozen = Engine.Paused || window.FocusLost;
         var hover = frozen ? null : hoverPick.Under(scene);
         FollowCursor(scene, hover != null);
-        renderer.Draw(scene, layout, services.DebugView, hover);
+        renderer.Draw(scene, layout, services.DebugView, hover, CarryQuery.Of(scene));
         // The HUD goes through the play area's smoothing with the world: the window itself has no multisampling.
         ui.Draw(scene, new PixelRect(0, 0, layout.Area.Width, layout.Area.Height), renderer.AreaPixelScale);
         renderer.EndArea(layout.Area);

@@ -18,6 +18,13 @@ public sealed class ShapeFraming : Component
     public const float SideMargin = 0.015f;
     /// <summary>Gap kept between the level and the HUD's rows, as a share of the play area's height.</summary>
     public const float HudGap = 0.015f;
+    /// <summary>
+    /// Widest view across the screen, in degrees. A wide screen at the scene's own lens would see the table's ends
+    /// through a wide angle that stretches the balls there; the lens closes in as the screen widens, and opens again
+    /// to the scene's while the win or the failure swings the camera away.
+    /// </summary>
+    public const float WidestView = 74f;
+    const float LensReturn = 0.5f;
 
     public ShapeGameManager manager = null!;
     public GameObject table = null!;
@@ -35,9 +42,11 @@ public sealed class ShapeFraming : Component
     int framedWidth, framedHeight;
     Vector3 placed;
     bool following = true;
+    float sceneLens;
 
     protected internal override void Start()
     {
+        sceneLens = Scene.MainCamera!.FieldOfView;
         var figure = manager.ObjectsToBuild[manager.ObjectIndex];
         radius = ShapeFigures.BallDiameter / 2 * figure.Transform.LocalScale.X;
         var parts = manager.ObjectsParts[manager.ObjectIndex].Transform;
@@ -51,8 +60,14 @@ public sealed class ShapeFraming : Component
 
     protected internal override void Update()
     {
-        if (!following) return;
-        var cam = Scene.MainCamera!.Transform;
+        var camera = Scene.MainCamera!;
+        if (!following)
+        {
+            float step = (sceneLens - camera.FieldOfView) * MathF.Min(1f, Time.DeltaTime / LensReturn);
+            if (camera.FieldOfView != sceneLens) camera.FieldOfView = MathF.Abs(sceneLens - camera.FieldOfView) < 0.05f ? sceneLens : camera.FieldOfView + step;
+            return;
+        }
+        var cam = camera.Transform;
         if (cam.Position != placed)
         {
             following = false;
@@ -129,10 +144,19 @@ public sealed class ShapeFraming : Component
     {
         var (top, bottom) = FreeBand(Screen.Height);
         var area = new RectF(new Vector2(Screen.Width * SideMargin, top), new Vector2(Screen.Width * (1 - 2 * SideMargin), bottom - top));
+        camera.FieldOfView = Lens(sceneLens > 0 ? sceneLens : camera.FieldOfView, Screen.Width / (float)Math.Max(1, Screen.Height));
         camera.Transform.Position = Fit(camera, balls, ballRadius, area);
         placed = camera.Transform.Position;
         framedWidth = Screen.Width;
         framedHeight = Screen.Height;
+    }
+
+    /// <summary>The vertical field of view for a screen of this shape: the scene's, unless that sees wider across than <see cref="WidestView"/>.</summary>
+    public static float Lens(float sceneLens, float aspect)
+    {
+        float tanAcross = MathF.Tan(WidestView * MathF.PI / 360f);
+        float widest = 2f * MathF.Atan(tanAcross / MathF.Max(1e-3f, aspect)) * 180f / MathF.PI;
+        return MathF.Min(sceneLens, widest);
     }
 
     /// <summary>The rows of the screen, in pixels from the top, between the HUD's upper and lower elements.</summary>

@@ -82,6 +82,10 @@ public static class ShapeScene
         manager.monsterMagnet = monster;
         hud.BindRestart(manager.Restart);
 
+        var winLine = managerObject.AddComponent<WinLine>();
+        winLine.manager = manager;
+        winLine.line = hud.WinPanel.Transform.Find("Subtitle")!.GameObject.GetComponent<UIText>()!;
+
         var framing = managerObject.AddComponent<ShapeFraming>();
         framing.manager = manager;
         framing.table = table;

@@ -63,7 +63,7 @@ public static partial class TowerScene
             HintKeys = "Tab: a magnet, Enter: pick up and let go",
             HintPad = "RB: a magnet, A: pick up and let go",
         });
-        hud.LevelText!.Text = "Tower";
+        hud.LevelText!.Text = LayerHint.NameOf(GameManager.phase.firstPhase);
 
         var managerObject = scene.CreateObject("GameManager");
         var audio = managerObject.AddComponent<AudioSource>();
@@ -84,6 +84,7 @@ public static partial class TowerScene
         manager.gameOverOverlay = hud.Overlay;
         manager.confetti = hud.Confetti;
         hud.BindRestart(manager.Restart);
+        BuildLayerHint(scene, manager, magnets, hud.LevelText);
         // The tower's manager keeps no list of guides: the guide is the scene's own.
         LevelGuide.Add(scene, hud, GameMode.Tower, LevelGuide.TowerRoute);
     }

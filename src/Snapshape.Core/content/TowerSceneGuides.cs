@@ -59,6 +59,39 @@ public static partial class TowerScene
         return ring;
     }
 
+    static readonly Color HintColour = new(255, 244, 200);
+
+    /// <summary>The layers each kind of magnet is meant for, as bits (bit k: layer k + 1): the panels make the wall, the steel balls the four layers above it, the gold ball the top.</summary>
+    static int Suits(MagnetKind kind) => kind switch
+    {
+        MagnetKind.Wall => 0b0000011,
+        MagnetKind.Ball => 0b0111100,
+        MagnetKind.Gold => 0b1000000,
+        _ => 0,
+    };
+
+    /// <summary>The layer's name on the HUD, and a halo on the table under every magnet, lit while its kind is the layer's.</summary>
+    static void BuildLayerHint(Scene scene, GameManager manager, List<GameObject> magnets, UIText label)
+    {
+        var hints = scene.CreateObject("LayerHint");
+        var hint = hints.AddComponent<LayerHint>();
+        hint.gameManager = manager;
+        hint.label = label;
+        hint.tableY = TableTop + 0.006f;
+        for (int i = 0; i < magnets.Count; i++)
+        {
+            var rest = MagnetLayout[i];
+            if (Suits(rest.Kind) == 0) continue;
+            var halo = scene.CreateObject("Halo", hints);
+            var size = rest.Kind == MagnetKind.Wall ? new Vector3(WallLength * 1.2f, 1, 0.34f) : new Vector3(rest.Kind == MagnetKind.Gold ? 0.66f : 0.5f, 1, rest.Kind == MagnetKind.Gold ? 0.66f : 0.5f);
+            var disk = Props.Mesh(scene, "Glow", halo, MeshKind.Disk, HintColour.WithAlpha(150), Vector3.Zero, size, gloss: 0f);
+            disk.GetComponent<MeshRenderer>()!.Unlit = true;
+            hint.magnets.Add(magnets[i].Transform.GetChild(0).GameObject.GetComponent<MagnetController>()!);
+            hint.halos.Add(halo);
+            hint.suits.Add(Suits(rest.Kind));
+        }
+    }
+
     /// <summary>Each deck of panels, from the back to the front, so it closes up when one leaves it.</summary>
     static void BuildDecks(Scene scene, List<GameObject> magnets)
     {

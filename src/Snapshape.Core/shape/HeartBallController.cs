@@ -5,7 +5,7 @@ using Snapshape.Platform;
 namespace Snapshape.Shape;
 
 /// <summary>On each ball of a piece: picks the piece up, drags it, matches it to its slot and places it.</summary>
-public sealed class HeartBallController : Component, IPickable
+public sealed class HeartBallController : Component, IPickable, ICarrier
 {
     public object? ballMaterial;
     private Vec3 mOffset;
@@ -68,6 +68,9 @@ public sealed class HeartBallController : Component, IPickable
 
     /// <summary>The whole piece, when a press on this ball would pick it up now.</summary>
     public Transform? PickTarget => ShapeGameManager != null && Transform.Parent != null && CanPickUp() ? piece : null;
+
+    /// <summary>The piece while this press holds it, drawn over the figure it is carried across.</summary>
+    public Transform? Carried => Transform.Parent != null && IsHeld() && !attached ? piece : null;
 
     private Vec3 GetMouseAsWorldPoint()
     {

@@ -17,6 +17,9 @@ sealed unsafe class ContactShadows : IDisposable
 
     readonly Texture2D blob;
     readonly List<MeshRenderer> casters = new(1024);
+    readonly List<MeshRenderer> carried = new(64);
+    const float CarriedSpread = 1.7f;
+    const float CarriedStrength = 0.32f;
     ShadowCatcher? catcher;
 
     public ContactShadows()
@@ -43,14 +46,18 @@ sealed unsafe class ContactShadows : IDisposable
     public void Begin()
     {
         casters.Clear();
+        carried.Clear();
         catcher = null;
     }
 
     public void Catch(ShadowCatcher c) => catcher ??= c;
 
-    public void Consider(MeshRenderer mr)
+    /// <param name="carried">A carried piece's ball: it casts a wider, fainter shade besides its own, as a thing held up does, over what lies under it.</param>
+    public void Consider(MeshRenderer mr, bool carried = false)
     {
-        if (ShadowFootprint.Casts(mr)) casters.Add(mr);
+        if (!ShadowFootprint.Casts(mr)) return;
+        casters.Add(mr);
+        if (carried) this.carried.Add(mr);
     }
 
     public void Draw()
@@ -67,25 +74,43 @@ sealed unsafe class ContactShadows : IDisposable
         Rlgl.SetTexture(blob.Id);
         DrawCalls.Batched(blob.Id);
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < casters.Count; i++)
-        {
-            var caster = casters[i];
-            var world = caster.Transform.LocalToWorldMatrix;
-            if (!ShadowFootprint.Of(world, caster.Mesh, plane.Y, out var f)) continue;
-            var offset = f.Centre - new Vector2(plane.X, plane.Z);
-            if (offset.LengthSquared() > radius2) continue; // beyond the table's edge there is nothing to fall on
-            Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(f.Strength, 0f, 1f) * 255f));
-            Corner(f.Centre - f.AxisA - f.AxisB, y, 0, 0);
-            Corner(f.Centre - f.AxisA + f.AxisB, y, 0, 1);
-            Corner(f.Centre + f.AxisA + f.AxisB, y, 1, 1);
-            Corner(f.Centre + f.AxisA - f.AxisB, y, 1, 0);
-        }
+        for (int i = 0; i < casters.Count; i++) Blob(casters[i], plane, radius2, y, 1f, 1f);
         Rlgl.End();
+        if (carried.Count > 0)
+        {
+            // A carried piece's shade falls over whatever lies under it, the figure's balls too; the piece is drawn after it.
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls.Flushed();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetTexture(blob.Id);
+            DrawCalls.Batched(blob.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < carried.Count; i++) Blob(carried[i], plane, radius2, y, CarriedSpread, CarriedStrength);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            DrawCalls.Flushed();
+            Rlgl.EnableDepthTest();
+        }
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         DrawCalls.Flushed();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    static void Blob(MeshRenderer caster, Vector3 plane, float radius2, float y, float spread, float strength)
+    {
+        var world = caster.Transform.LocalToWorldMatrix;
+        if (!ShadowFootprint.Of(world, caster.Mesh, plane.Y, out var f)) return;
+        var offset = f.Centre - new Vector2(plane.X, plane.Z);
+        if (offset.LengthSquared() > radius2) return; // beyond the table's edge there is nothing to fall on
+        Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(f.Strength * strength, 0f, 1f) * 255f));
+        var a = f.AxisA * spread;
+        var b = f.AxisB * spread;
+        Corner(f.Centre - a - b, y, 0, 0);
+        Corner(f.Centre - a + b, y, 0, 1);
+        Corner(f.Centre + a + b, y, 1, 1);
+        Corner(f.Centre + a - b, y, 1, 0);
     }
 
     static void Corner(Vector2 p, float y, float u, float v)

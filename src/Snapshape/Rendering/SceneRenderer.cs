@@ -40,6 +40,10 @@ sealed unsafe class SceneRenderer : IDisposable
     const double TimeWrap = 1000.0;
     readonly List<MeshRenderer> translucent = new(64);
     readonly MeshGroups opaque = new();
+    // The carried piece, drawn after the shadows so that its shade falls on what is under it and not on itself.
+    readonly MeshGroups lifted = new();
+    Transform? carried;
+    Matrix4x4 lift = Matrix4x4.Identity;
     readonly List<MeshGroups.Group> runs = new(16);
     int runCount;
     readonly List<IGizmoSource> gizmoSources = new(32);
@@ -90,13 +94,18 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public DebugDrawer Debug => debug;
 
+    /// <summary>How far towards the camera a carried piece is drawn: over the figure's balls it passes, never through them.</summary>
+    internal const float CarryLift = 0.6f;
+
     /// <summary>
     /// Draws the bands around the play area, its background and the world in it, and leaves the play area's texture
     /// open for the HUD; <see cref="EndArea"/> then puts it on the screen. Call between BeginDrawing and EndDrawing.
-    /// <paramref name="hover"/> is the piece under the pointer, drawn brighter, or null.
+    /// <paramref name="hover"/> is the piece under the pointer, drawn brighter, or null; <paramref name="carried"/>
+    /// the piece a held press carries, drawn lifted and lit, or null.
     /// </summary>
-    public void Draw(Scene scene, in FrameLayout layout, bool debugView, Transform? hover)
+    public void Draw(Scene scene, in FrameLayout layout, bool debugView, Transform? hover, Transform? carried = null)
     {
+        this.carried = carried;
         DrawCalls.NewFrame();
         var cam = scene.MainCamera;
         var bg = cam != null && cam.GameObject.ActiveInHierarchy ? cam.Background : new PlatformColor(30, 34, 58);
@@ -124,6 +133,12 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawWorld(Scene scene, Camera cam, PixelRect fb, PixelRect area, Vector3 bgColor, bool debugView, Transform? hover)
     {
         var view = RaylibSpace.View(cam.Transform.Position, cam.Transform.Rotation, cam.FieldOfView, cam.NearClip, cam.FarClip);
+        // Along the line from the carried piece to the camera: it shows where it is, only nearer, so it stays under the pointer.
+        if (carried != null)
+        {
+            var towards = cam.Transform.Position - carried.Position;
+            lift = Matrix4x4.CreateTranslation(towards.LengthSquared() > 1e-6f ? Vector3.Normalize(towards) * CarryLift : Vector3.Zero);
+        }
         Rlgl.DrawRenderBatchActive();
         DrawCalls.Flushed();
         Rlgl.Viewport(fb.X, fb.Y, fb.Width, fb.Height);
@@ -131,14 +146,16 @@ sealed unsafe class SceneRenderer : IDisposable
         translucent.Clear();
         gizmoSources.Clear();
         opaque.Clear();
+        lifted.Clear();
         shadows.Begin();
         debug.Begin();
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].Transform, debugView, hover, false);
+        for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].Transform, debugView, hover, false, false);
         GatherRuns();
         // Every instance of the frame in one upload; each draw then reads its own stretch of the buffer.
         instances.Clear();
         for (int i = 0; i < opaque.Count; i++) opaque[i].First = instances.Add(opaque[i].Transforms, opaque[i].Count);
+        for (int i = 0; i < lifted.Count; i++) lifted[i].First = instances.Add(lifted[i].Transforms, lifted[i].Count);
         for (int i = 0; i < runCount; i++) runs[i].First = instances.Add(runs[i].Transforms, runs[i].Count);
         instances.Upload();
 
@@ -147,6 +164,12 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
 
         shadows.Draw();
+        if (lifted.Count > 0)
+        {
+            BeginLit(view.Position, bgColor * 0.85f, fb);
+            for (int i = 0; i < lifted.Count; i++) DrawInstanced(lifted[i]);
+            Rlgl.DisableShader();
+        }
         if (runCount > 0)
         {
             Rlgl.DisableDepthMask();
@@ -210,11 +233,12 @@ sealed unsafe class SceneRenderer : IDisposable
         DrawCalls.Flushed();
     }
 
-    void DrawTree(Transform t, bool debugView, Transform? hover, bool hovered)
+    void DrawTree(Transform t, bool debugView, Transform? hover, bool hovered, bool carrying)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf) return;
         hovered |= ReferenceEquals(t, hover);
+        carrying |= carried != null && ReferenceEquals(t, carried);
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -227,8 +251,9 @@ sealed unsafe class SceneRenderer : IDisposable
                     if (mr.Color.A < 255) translucent.Add(mr);
                     else
                     {
-                        if (TryModel(mr, out var model)) opaque.Add(LookOf(mr, hovered), model);
-                        shadows.Consider(mr);
+                        // Carried, it is lit as the piece under the pointer is; its shadow falls where it really is.
+                        if (TryModel(mr, out var model, carrying)) (carrying ? lifted : opaque).Add(LookOf(mr, hovered || carrying), model);
+                        shadows.Consider(mr, carrying);
                     }
                     break;
                 case ShadowCatcher catcher:
@@ -242,7 +267,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     break;
             }
         }
-        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), debugView, hover, hovered);
+        for (int i = 0; i < t.ChildCount; i++) DrawTree(t.GetChild(i), debugView, hover, hovered, carrying);
     }
 
     void SetTime(Scene scene) => time = (float)(scene.Time.Time % TimeWrap);
@@ -295,7 +320,7 @@ sealed unsafe class SceneRenderer : IDisposable
     static MeshLook LookOf(MeshRenderer mr, bool hovered) =>
         new((int)mr.Mesh, mr.Color, Math.Clamp(mr.Gloss, 0f, 1f), mr.Unlit, hovered);
 
-    bool TryModel(MeshRenderer mr, out Matrix4x4 model)
+    bool TryModel(MeshRenderer mr, out Matrix4x4 model, bool carrying = false)
     {
         int kind = (int)mr.Mesh;
         if ((uint)kind >= meshes.Length)
@@ -303,7 +328,9 @@ sealed unsafe class SceneRenderer : IDisposable
             model = default;
             return false;
         }
-        model = RaylibSpace.ToRaylib(mr.Transform.LocalToWorldMatrix) * meshBase[kind];
+        var world = mr.Transform.LocalToWorldMatrix;
+        if (carrying) world *= lift;
+        model = RaylibSpace.ToRaylib(world) * meshBase[kind];
         return true;
     }
 

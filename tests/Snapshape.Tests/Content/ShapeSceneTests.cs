@@ -274,6 +274,12 @@ public sealed class ShapeSceneTests
     }
 
     [Theory]
+    [InlineData("Owl", "The owl is built!")]
+    [InlineData("PaperPlane", "The paper plane is built!")]
+    [InlineData("UFO", "The ufo is built!")]
+    public void TheWinLineNamesTheFigureInWords(string name, string line) => Assert.Equal(line, WinLine.For(name));
+
+    [Theory]
     [MemberData(nameof(FigureIndexes))]
     public void PlacingEveryPieceWinsAndHangsTheFigureOnItsSpinningChain(int index)
     {
@@ -297,6 +303,8 @@ public sealed class ShapeSceneTests
         Assert.True(overlay.GetChild(2).GameObject.ActiveSelf);
         Assert.False(overlay.GetChild(1).GameObject.ActiveSelf);
         Assert.True(m.confetti.ActiveSelf);
+        // The card names the figure that was built.
+        Assert.Equal(WinLine.For(figure.Name), overlay.GetChild(0).Find("Subtitle")!.GameObject.GetComponent<UIText>()!.Text);
         var row = HangOf(figure.Name);
         var hook = m.ObjectsChains[index].Transform.GetChild(row.ChainChild);
         Assert.Same(hook, figure.Transform.Parent);

@@ -129,7 +129,7 @@ public sealed class TowerSceneTests
         Assert.NotNull(m.progressText);
         Assert.NotEmpty(m.disableUIList);
         Assert.False(m.confetti.ActiveSelf);
-        Assert.Equal("Tower", scene.Find("LevelText")!.GetComponent<UIText>()!.Text);
+        Assert.Equal("Layer 1 of 7", scene.Find("LevelText")!.GetComponent<UIText>()!.Text);
         var overlay = m.gameOverOverlay.Transform;
         Assert.False(m.gameOverOverlay.ActiveSelf);
         Assert.True(overlay.ChildCount >= 4);
@@ -442,6 +442,31 @@ public sealed class TowerSceneTests
         Assert.NotEqual(spin, m.rootParent.Transform.EulerAngles.Y);
         // The tower keeps nothing between runs.
         Assert.Empty(store.Snapshot());
+    }
+
+    [Fact]
+    public void TheHudNamesTheLayerAndOnlyTheMagnetsOfItsKindGlowWhileNoneIsHeld()
+    {
+        var engine = Started();
+        var scene = engine.Current!;
+        var hint = scene.Find("LayerHint")!.GetComponent<LayerHint>()!;
+        string Label() => scene.Find("LevelText")!.GetComponent<UIText>()!.Text;
+        // Lit: the loose magnets whose halo shows.
+        List<string> Lit() => hint.magnets.Where((c, i) => hint.halos[i].Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!.Color.A > 0)
+            .Select(c => c.Transform.Parent!.Name).ToList();
+
+        Idle(engine, 30);
+        Assert.Equal("Layer 1 of 7", Label());
+        Assert.Equal(Enumerable.Range(1, 12).Select(i => "Panel" + i).Order(), Lit().Order());
+
+        Build(engine, 2);
+        Idle(engine, 30);
+        Assert.Equal("Layer 3 of 7", Label());
+        Assert.Equal(Enumerable.Range(1, 15).Select(i => "Ball" + i).Order(), Lit().Order());
+
+        // Held, nothing glows: the halos would only be in the way.
+        Hold(engine, Named(scene, "Ball1"), Manager(engine).bottomLayerTransform[0].Position + new Vector3(0, 0, 1.5f), holdFrames: 30);
+        Assert.Empty(Lit());
     }
 
     [Fact]

@@ -12,6 +12,22 @@ public interface IPickable
     Transform? PickTarget { get; }
 }
 
+/// <summary>
+/// A component that carries something while its press is held. The host draws what it carries lifted towards the
+/// camera, over what it passes, with its shadow where it really is; the positions the game uses stay as they are.
+/// </summary>
+public interface ICarrier
+{
+    /// <summary>What this press carries now (a whole piece), or null.</summary>
+    Transform? Carried { get; }
+}
+
+/// <summary>What the held press carries now, if anything; it only reads the scene.</summary>
+public static class CarryQuery
+{
+    public static Transform? Of(Scene scene) => scene.Pointer.PressedObject?.GetComponent<ICarrier>()?.Carried;
+}
+
 /// <summary>What is under a resting pointer that a press would pick up now; it only reads the scene.</summary>
 public static class PickQuery
 {
