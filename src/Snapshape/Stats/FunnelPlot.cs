@@ -102,7 +102,7 @@ public static unsafe class FunnelPlot
         float slot = plotW / (float)bars.Count;
         float barW = Math.Max(1, slot * 0.7f);
         // Level labels as many as fit side by side, at a regular stride.
-        float labelW = text.Measure("tower", 16) + 8;
+        float labelW = bars.Max(b => text.Measure(b.label, 16)) + 12;
         int stride = Math.Max(1, (int)Math.Ceiling(labelW / slot));
         var points = new List<Vector2>();
         for (int i = 0; i < bars.Count; i++)
@@ -115,7 +115,9 @@ public static unsafe class FunnelPlot
             var centre = new Vector2(Left + (i + 0.5f) * slot, Top + plotH - (float)b.share * plotH);
             if (!b.tower) points.Add(centre);
             else DrawDot(ref image, centre, ShareLine);
-            if (i % stride == 0 || b.tower)
+            // The tower's label is always there; a level's too near it gives way.
+            bool clear = result.Tower.Count == 0 || i < bars.Count - result.Tower.Count - stride;
+            if ((i % stride == 0 && clear) || b.tower)
                 text.Draw(ref image, b.label, new Vector2(centre.X - text.Measure(b.label, 16) / 2, Top + plotH + 8), 16, Faint);
         }
         Raylib.ImageDrawRectangle(ref image, Left, Top + plotH, plotW, 2, Ink);
@@ -133,7 +135,7 @@ public static unsafe class FunnelPlot
         else
             foreach (var g in groups.Take(GroupColours.Length))
                 keys.Add((string.IsNullOrEmpty(g) ? "-" : SafeText.ForTerminal(g, 24), GroupColours[groups.IndexOf(g) % GroupColours.Length]));
-        if (result.Tower.Count > 0) keys.Add(("tower builds", TowerBar));
+        if (result.Tower.Count > 0) keys.Add(("players who built towers", TowerBar));
         foreach (var (name, colour) in keys)
         {
             Raylib.ImageDrawRectangle(ref image, (int)kx, ky, 18, 18, colour);
