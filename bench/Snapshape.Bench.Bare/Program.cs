@@ -348,6 +348,8 @@ public static unsafe class Program
                 runs[^1].Add(d.Model);
             }
         }
+        // Small things first, the table and the floor last, as the game does: the depth test then spares their hidden pixels.
+        opaque.SortSmallFirst();
         var all = new List<MeshGroups.Group>();
         for (int i = 0; i < opaque.Count; i++) all.Add(opaque[i]);
         firstTranslucent = all.Count;

@@ -20,10 +20,17 @@ sealed class MeshGroups
         /// <summary>Where the group's instances start in the frame's instance buffer.</summary>
         public int First { get; set; }
 
+        /// <summary>The largest size of an instance (its longest axis), to draw big surfaces after what stands on them.</summary>
+        public float Extent;
+
         public void Add(in Matrix4x4 model)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            if (Count == 0) Extent = 0;
             Transforms[Count++] = model;
+            float size = MathF.Max(new Vector3(model.M11, model.M21, model.M31).LengthSquared(),
+                MathF.Max(new Vector3(model.M12, model.M22, model.M32).LengthSquared(), new Vector3(model.M13, model.M23, model.M33).LengthSquared()));
+            if (size > Extent) Extent = size;
         }
     }
 
@@ -35,6 +42,26 @@ sealed class MeshGroups
     public Group this[int index] => groups[index];
 
     public void Clear() => Count = 0;
+
+    /// <summary>
+    /// Puts the groups in order of their largest instance, smallest first. Opaque meshes look the same in any order,
+    /// but drawn after the pieces and balls that stand on them, the table and the floor lose their hidden pixels to
+    /// the depth test before they are shaded. A steady sort on a few dozen groups: no allocation.
+    /// </summary>
+    public void SortSmallFirst()
+    {
+        for (int i = 1; i < Count; i++)
+        {
+            var g = groups[i];
+            int j = i - 1;
+            while (j >= 0 && groups[j].Extent > g.Extent)
+            {
+                groups[j + 1] = groups[j];
+                j--;
+            }
+            groups[j + 1] = g;
+        }
+    }
 
     public void Add(in MeshLook look, in Matrix4x4 model)
     {

@@ -151,6 +151,7 @@ sealed unsafe class SceneRenderer : IDisposable
         debug.Begin();
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) DrawTree(roots[i].Transform, debugView, hover, false, false);
+        opaque.SortSmallFirst();
         GatherRuns();
         // Every instance of the frame in one upload; each draw then reads its own stretch of the buffer.
         instances.Clear();
