@@ -119,8 +119,8 @@ sealed unsafe class SceneRenderer : IDisposable
         var fb = layout.FramebufferArea;
         edges.Begin(fb);
         var inTexture = new PixelRect(0, 0, fb.Width, fb.Height);
-        DrawGradient(inTexture, inTexture, bgColor * 1.25f + new Vector3(0.03f), bgColor * 0.7f);
         if (cam != null && cam.Enabled && cam.GameObject.ActiveInHierarchy) DrawWorld(scene, cam, inTexture, area, bgColor, debugView, hover);
+        else DrawGradient(inTexture, inTexture, SkyTop(bgColor), SkyBottom(bgColor));
         AreaPixelScale = fb.Width / (float)Math.Max(1, area.Width);
     }
 
@@ -164,6 +164,8 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < opaque.Count; i++) DrawInstanced(opaque[i]);
         Rlgl.DisableShader();
 
+        // The background after the opaque meshes, at the far plane: only the pixels nothing covers are shaded.
+        DrawSkyBehind(fb, bgColor);
         shadows.Draw();
         if (lifted.Count > 0)
         {
@@ -217,7 +219,50 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    static Vector3 SkyTop(Vector3 bgColor) => bgColor * 1.25f + new Vector3(0.03f);
+
+    static Vector3 SkyBottom(Vector3 bgColor) => bgColor * 0.7f;
+
+    /// <summary>
+    /// The play area's gradient as one rectangle on the far plane, drawn with the depth test on and the 3D pass's
+    /// matrices set aside: where an opaque mesh was drawn the test fails before the pixel is shaded, and where nothing
+    /// was the cleared depth (the far plane) lets it through, so the picture is that of a background drawn first.
+    /// </summary>
+    void DrawSkyBehind(PixelRect fb, Vector3 bgColor)
+    {
+        Rlgl.DisableDepthMask();
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        BeginGradient(fb, SkyTop(bgColor), SkyBottom(bgColor));
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Clip space at z = 1: the far plane, which passes the depth test (less or equal) only against the cleared depth.
+        Rlgl.Vertex3f(-1, 1, 1);
+        Rlgl.Vertex3f(-1, -1, 1);
+        Rlgl.Vertex3f(1, -1, 1);
+        Rlgl.Vertex3f(1, 1, 1);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        DrawCalls.Flushed();
+        Rlgl.SetTexture(0);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.EnableDepthMask();
+    }
+
     void DrawGradient(PixelRect framebufferArea, PixelRect screenArea, Vector3 top, Vector3 bottom)
+    {
+        BeginGradient(framebufferArea, top, bottom);
+        DrawCalls.Shapes();
+        Raylib.DrawRectangle(screenArea.X, screenArea.Y, screenArea.Width, screenArea.Height, RlColor.White);
+        Raylib.EndShaderMode();
+        DrawCalls.Flushed();
+    }
+
+    void BeginGradient(PixelRect framebufferArea, Vector3 top, Vector3 bottom)
     {
         // The batch so far is drawn first; the uniforms then go to the program while it is bound.
         Raylib.BeginShaderMode(background);
@@ -229,9 +274,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetUniform(locBgArea, &f, (int)ShaderUniformDataType.Vec4, 1);
         SetUniform(locBgTime, time);
         DrawCalls.Shapes();
-        Raylib.DrawRectangle(screenArea.X, screenArea.Y, screenArea.Width, screenArea.Height, RlColor.White);
-        Raylib.EndShaderMode();
-        DrawCalls.Flushed();
     }
 
     void DrawTree(Transform t, bool debugView, Transform? hover, bool hovered, bool carrying)
