@@ -40,31 +40,40 @@ public static unsafe class GlCalls
     /// <summary>"gl draws D instanced I programs P changes C buffers M deleted X", for the bench's output.</summary>
     public static string Line() => $"gl {Draws} {InstancedDraws} {ProgramCalls} {ProgramChanges} {BuffersMade} {BuffersDeleted}";
 
-    /// <summary>Puts the counters in front of raylib's GL pointers; false (and nothing changed) if they are not found.</summary>
+    /// <summary>
+    /// Puts the counters in front of raylib's GL pointers; false (and nothing changed) if they are not found. Call
+    /// again after a window is opened anew: raylib's loader fills the pointers again each time.
+    /// </summary>
     public static bool Install()
     {
-        if (Installed) return true;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib)) return false;
         nint Slot(string name) => NativeLibrary.TryGetExport(raylib, "glad_" + name, out var at) ? at : 0;
         var slots = new[] { Slot("glDrawArrays"), Slot("glDrawElements"), Slot("glDrawArraysInstanced"), Slot("glDrawElementsInstanced"),
             Slot("glUseProgram"), Slot("glGenBuffers"), Slot("glDeleteBuffers") };
         foreach (var s in slots) if (s == 0 || *(nint*)s == 0) return false;
-        drawArrays = (delegate* unmanaged<uint, int, int, void>)Swap(slots[0], (nint)(delegate* unmanaged<uint, int, int, void>)&DrawArrays);
-        drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Swap(slots[1], (nint)(delegate* unmanaged<uint, int, uint, nint, void>)&DrawElements);
-        drawArraysInstanced = (delegate* unmanaged<uint, int, int, int, void>)Swap(slots[2], (nint)(delegate* unmanaged<uint, int, int, int, void>)&DrawArraysInstanced);
-        drawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)Swap(slots[3], (nint)(delegate* unmanaged<uint, int, uint, nint, int, void>)&DrawElementsInstanced);
-        useProgram = (delegate* unmanaged<uint, void>)Swap(slots[4], (nint)(delegate* unmanaged<uint, void>)&UseProgram);
-        genBuffers = (delegate* unmanaged<int, uint*, void>)Swap(slots[5], (nint)(delegate* unmanaged<int, uint*, void>)&GenBuffers);
-        deleteBuffers = (delegate* unmanaged<int, uint*, void>)Swap(slots[6], (nint)(delegate* unmanaged<int, uint*, void>)&DeleteBuffers);
-        Installed = true;
-        return true;
-    }
-
-    static nint Swap(nint slot, nint counting)
-    {
-        var real = *(nint*)slot;
-        *(nint*)slot = counting;
-        return real;
+        var counting = new[]
+        {
+            (nint)(delegate* unmanaged<uint, int, int, void>)&DrawArrays, (nint)(delegate* unmanaged<uint, int, uint, nint, void>)&DrawElements,
+            (nint)(delegate* unmanaged<uint, int, int, int, void>)&DrawArraysInstanced, (nint)(delegate* unmanaged<uint, int, uint, nint, int, void>)&DrawElementsInstanced,
+            (nint)(delegate* unmanaged<uint, void>)&UseProgram, (nint)(delegate* unmanaged<int, uint*, void>)&GenBuffers,
+            (nint)(delegate* unmanaged<int, uint*, void>)&DeleteBuffers,
+        };
+        // Already in front of this window's pointers: nothing to do.
+        if (*(nint*)slots[0] == counting[0]) return Installed = true;
+        var real = new nint[slots.Length];
+        for (int i = 0; i < slots.Length; i++)
+        {
+            real[i] = *(nint*)slots[i];
+            *(nint*)slots[i] = counting[i];
+        }
+        drawArrays = (delegate* unmanaged<uint, int, int, void>)real[0];
+        drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)real[1];
+        drawArraysInstanced = (delegate* unmanaged<uint, int, int, int, void>)real[2];
+        drawElementsInstanced = (delegate* unmanaged<uint, int, uint, nint, int, void>)real[3];
+        useProgram = (delegate* unmanaged<uint, void>)real[4];
+        genBuffers = (delegate* unmanaged<int, uint*, void>)real[5];
+        deleteBuffers = (delegate* unmanaged<int, uint*, void>)real[6];
+        return Installed = true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -57,7 +57,7 @@ public sealed class FrameRecorder
 }
 
 /// <summary>Order statistics of a set of frame times.</summary>
-public readonly record struct TimeStats(int Frames, double Median, double P99, double Mean, double Max)
+public readonly record struct TimeStats(int Frames, double Median, double P99, double Mean, double Max, double Min = 0)
 {
     public static TimeStats Of(ReadOnlySpan<double> samples)
     {
@@ -66,7 +66,7 @@ public readonly record struct TimeStats(int Frames, double Median, double P99, d
         Array.Sort(sorted);
         double sum = 0;
         foreach (var s in sorted) sum += s;
-        return new TimeStats(sorted.Length, Quantile(sorted, 0.5), Quantile(sorted, 0.99), sum / sorted.Length, sorted[^1]);
+        return new TimeStats(sorted.Length, Quantile(sorted, 0.5), Quantile(sorted, 0.99), sum / sorted.Length, sorted[^1], sorted[0]);
     }
 
     /// <summary>Linear interpolation between the closest ranks.</summary>

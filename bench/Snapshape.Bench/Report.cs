@@ -13,9 +13,9 @@ public sealed record ReportOptions(bool Quick, bool NoWindow, string RepoRoot, s
     public int ScalingRounds => Quick ? 1 : 3;
     public int ScalingFramesPerRound => Quick ? 400 : 700;
     public int Restarts => Quick ? 10 : 50;
-    public int RenderRuns => Quick ? 1 : 5;
-    public int RenderWarmUp => Quick ? 20 : 30;
-    public int RenderFrames => Quick ? 60 : 150;
+    public int RenderRuns => Quick ? 1 : 3;
+    public int RenderWarmUp => Quick ? 15 : 20;
+    public int RenderFrames => Quick ? 30 : 90;
     public int StartupRuns => Quick ? 3 : 10;
     public int MemoryRuns => Quick ? 1 : 2;
     public int MemorySeconds => Quick ? 20 : 60;

@@ -8,7 +8,7 @@ namespace Snapshape.Bench;
 public sealed class ReportDocument
 {
     const double FrameBudgetUs = 1e6 / 60;
-    const double RenderGoal = 1.05, StartupGoal = 1.5, MemoryGoal = 1.3;
+    const double FrameGoal = 1.1, StartupGoal = 1.3, SingleFileStartupGoal = 1.2, MemoryGoal = 1.1, BigFigureGoal = 2.0;
 
     readonly ReportOptions o;
     readonly MachineInfo machine;
@@ -60,15 +60,36 @@ public sealed class ReportDocument
         return growth <= 10 * 1.25;
     }
 
-    TimeStats RenderStats(string side) => TimeStats.Of(window.Render.Where(r => r.Program == side).SelectMany(r => r.FrameMs).ToArray());
+    static double MedianCpu(RenderRun r) => TimeStats.Of(r.CpuMs).Median;
 
-    double RenderRatio => RenderStats("game").Median / RenderStats("bare").Median;
+    IEnumerable<RenderRun> Runs(string side, string scene, int width) =>
+        window.Render.Where(r => r.Program == side && r.Scene == scene && r.Width == width);
 
-    /// <summary>Each game run against the bare run right after it: the machine's drift cancels within a pair.</summary>
-    double[] PairRatios() => window.Render.Where(r => r.Program == "game")
-        .Select(g => (g, b: window.Render.FirstOrDefault(r => r.Program == "bare" && r.Index == g.Index)))
-        .Where(x => x.b != null)
-        .Select(x => TimeStats.Of(x.g.FrameMs).Median / TimeStats.Of(x.b!.FrameMs).Median).ToArray();
+    /// <summary>Each game run against the bare run right after it, in process CPU per frame: the machine's drift cancels within a pair.</summary>
+    double[] PairRatios(string scene, int width, Func<RenderRun, double>? measure = null)
+    {
+        measure ??= MedianCpu;
+        return Runs("game", scene, width)
+            .Select(g => (g, b: Runs("bare", scene, width).FirstOrDefault(r => r.Index == g.Index)))
+            .Where(x => x.b != null)
+            .Select(x => measure(x.g) / measure(x.b!)).ToArray();
+    }
+
+    double FrameRatio(string scene, int width) => PairRatios(scene, width) is { Length: > 0 } p ? TimeStats.Of(p).Median : double.NaN;
+
+    double WorstFrameRatio => WindowSuite.RenderScenes.SelectMany(sc => WindowSuite.RenderSizes.Select(z => FrameRatio(sc, z.Width)))
+        .Where(x => !double.IsNaN(x)).DefaultIfEmpty(double.NaN).Max();
+
+    double BigRatio
+    {
+        get
+        {
+            var pairs = window.Big.Where(r => r.Program == "big")
+                .Select(b => (b, h: window.Big.FirstOrDefault(r => r.Program == "heart" && r.Index == b.Index)))
+                .Where(x => x.h != null).Select(x => MedianCpu(x.b) / MedianCpu(x.h!)).ToArray();
+            return pairs.Length == 0 ? double.NaN : TimeStats.Of(pairs).Median;
+        }
+    }
 
     double StartupMedian(string variant, bool wall = true)
     {
@@ -119,6 +140,7 @@ public sealed class ReportDocument
         StartupSection(sb);
         ReloadSection(sb);
         MemorySection(sb);
+        GpuSection(sb);
         ClosingNote(sb);
         return sb.ToString();
     }
@@ -186,54 +208,82 @@ public sealed class ReportDocument
 
     void RenderSection(StringBuilder sb)
     {
-        sb.Line("## 4. Renderer overhead");
+        sb.Line("## 4. Frame cost in the window, against the same picture drawn plainly");
         sb.Line();
         if (window.SkipReason != null) { sb.Line(window.SkipReason); sb.Line(); return; }
         if (window.Render.Count == 0) { sb.Line("No render run finished: " + string.Join("; ", window.Notes)); sb.Line(); return; }
-        var g = RenderStats("game");
-        var b = RenderStats("bare");
-        int draws = window.Render.First().Draws;
-        sb.Line("The busiest shape scene: the owl level after its failure, every ball on the monster magnet, the overlay shown");
-        sb.Line($"({draws} meshes). The game draws it in its own window host (a whole frame: step, 3D pass with contact shadows, HUD");
-        sb.Line("and overlay, present); it writes the list of meshes it draws (kind, colour, model matrix, camera) and the bare program");
-        sb.Line("(`bench/Snapshape.Bench.Bare`: Raylib-cs only, linking the game's shader sources, mesh generation and its grouping of");
-        sb.Line("meshes by look) draws the same meshes with the same shaders at the same places, instanced per look as the game");
-        sb.Line("draws them, background pass included, and nothing else. Same window size and");
-        sb.Line($"flags, uncapped, and Mesa's rasteriser held to {WindowSuite.RasterThreads} threads for both (with one thread per core it swings with");
-        sb.Line($"whatever else the machine runs). {o.RenderRuns} runs each, alternating, {o.RenderWarmUp} warm-up and {o.RenderFrames} timed frames per run.");
+        sb.Line("Three scenes, each reached by pointer and then shown in the game's own window host (a whole frame: step, 3D pass");
+        sb.Line("with contact shadows, HUD and overlay, present): **owl** the owl level after its loss, every ball on the magnet, the");
+        sb.Line("overlay up; **sweep** the owl level's failure from the decoy's release (the camera's swing, the balls flying to the");
+        sb.Line("magnet); **spin** the tower's win from the gold ball's release (swing, lift, overlay, spin). The game writes what each");
+        sb.Line("timed frame drew (meshes with their looks and matrices, the camera, the contact shadows, the HUD's panels and");
+        sb.Line("labels), and the bare program (`bench/Snapshape.Bench.Bare`, Raylib-cs only) draws the same frames the way a");
+        sb.Line("competent developer would: a plain lit shader (wrapped diffuse, sky and ground ambient, a Blinn highlight), raylib's");
+        sb.Line("own sphere at 16 x 24 segments, the meshes instanced by look (small ones first), one smoothing (the game's edge");
+        sb.Line("filter into the window, no multisampling), a plain gradient, the shadows as one batch of textured quads, the HUD");
+        sb.Line("as rounded rectangles and text in the game's font. The figure is the **process CPU time per frame** (every");
+        sb.Line("thread's: Mesa's rasteriser threads draw the pixels), which a busy shared machine disturbs less than wall time.");
+        sb.Line($"Mesa's rasteriser is held to {WindowSuite.RasterThreads} threads for both, `vblank_mode=0`, uncapped. {o.RenderRuns} run(s) of each pair, the game and the");
+        sb.Line($"bare program turn about scene by scene; {o.RenderWarmUp} warm-up and {o.RenderFrames} timed frames per run. Min, median and max are over the timed frames of all runs.");
         sb.Line();
-        sb.Line("| program | runs | frames | median ms | p99 ms | mean ms |");
-        sb.Line("|---|--:|--:|--:|--:|--:|");
-        sb.Line($"| game | {window.Render.Count(r => r.Program == "game")} | {g.Frames} | {F(g.Median, "0.00")} | {F(g.P99, "0.00")} | {F(g.Mean, "0.00")} |");
-        sb.Line($"| bare Raylib-cs | {window.Render.Count(r => r.Program == "bare")} | {b.Frames} | {F(b.Median, "0.00")} | {F(b.P99, "0.00")} | {F(b.Mean, "0.00")} |");
-        sb.Line($"| **ratio game ÷ bare** | | | **{F(RenderRatio, "0.00")}** | {F(g.P99 / b.P99, "0.00")} | {F(g.Mean / b.Mean, "0.00")} |");
+        sb.Line("| scene | window | game CPU ms min / median / max | bare CPU ms min / median / max | **ratio** (median of pairs) | pairs | wall ratio |");
+        sb.Line("|---|---|--:|--:|--:|--:|--:|");
+        foreach (var (w, h) in WindowSuite.RenderSizes)
+            foreach (var scene in WindowSuite.RenderScenes)
+            {
+                var g = TimeStats.Of(Runs("game", scene, w).SelectMany(r => r.CpuMs).ToArray());
+                var b = TimeStats.Of(Runs("bare", scene, w).SelectMany(r => r.CpuMs).ToArray());
+                if (g.Frames == 0 || b.Frames == 0) continue;
+                var pairs = PairRatios(scene, w);
+                var wall = PairRatios(scene, w, r => TimeStats.Of(r.FrameMs).Median);
+                sb.Line($"| {scene} | {w}x{h} | {F(g.Min, "0.0")} / {F(g.Median, "0.0")} / {F(g.Max, "0.0")} | {F(b.Min, "0.0")} / {F(b.Median, "0.0")} / {F(b.Max, "0.0")} | **{F(FrameRatio(scene, w), "0.00")}** | {string.Join(", ", pairs.Select(x => F(x, "0.00")))} | {F(wall.Length > 0 ? TimeStats.Of(wall).Median : double.NaN, "0.00")} |");
+            }
         sb.Line();
-        var gr = window.Render.First(r => r.Program == "game");
-        var br = window.Render.First(r => r.Program == "bare");
-        sb.Line($"GL draw calls in one frame: the game {gr.DrawMeshes + gr.DrawGroups} ({gr.DrawMeshes} instanced draws, one per look of its {draws} meshes, and {gr.DrawGroups} groups of raylib's batch: background,");
-        sb.Line($"shadows, HUD and overlay shapes and text), the bare program {br.DrawMeshes + br.DrawGroups} ({br.DrawMeshes} instanced draws and its background). Page faults per");
-        sb.Line($"timed frame: the game {F(window.Render.Where(r => r.Program == "game").Average(r => r.FaultsPerFrame), "0.0")}, the bare program {F(window.Render.Where(r => r.Program == "bare").Average(r => r.FaultsPerFrame), "0.0")}. Both draw with");
-        sb.Line("`vblank_mode=0`. The bare program makes everything before its first frame and uploads a uniform only when it changes;");
-        sb.Line("both settle C's heap when the window opens (the game's `DriverHeap`: without it glibc mapped the driver's scratch");
-        sb.Line("buffers afresh every frame, some 3,200 page faults a frame in the game and 4,400 in the bare program).");
-        sb.Line();
-        sb.Line("Per run (median ms): " + string.Join(", ", window.Render.Select(r => $"{r.Program} {F(TimeStats.Of(r.FrameMs).Median, "0.00")}")) + ".");
-        var pairs = PairRatios();
-        if (pairs.Length > 0)
-            sb.Line($"Each game run against the bare run after it: {string.Join(", ", pairs.Select(x => F(x, "0.00")))}; median {F(TimeStats.Of(pairs).Median, "0.00")}.");
+        sb.Line($"Page faults per timed frame: the game {F(window.Render.Where(r => r.Program == "game").Average(r => r.FaultsPerFrame), "0.0")}, the bare program {F(window.Render.Where(r => r.Program == "bare").Average(r => r.FaultsPerFrame), "0.0")} (the game's side");
+        sb.Line("also writes each frame's list between frames). Both settle C's heap when the window opens (`DriverHeap`: without it");
+        sb.Line("glibc mapped the driver's scratch buffers afresh every frame). The game's timed frames allocated "
+            + string.Join(", ", window.Render.Where(r => r.Program == "game" && r.Index == 0).Select(r => $"{r.Allocated:N0} B ({r.Scene} {r.Width})"))
+            + " on the managed heap: nothing in the still scene; in the sequences, what their events allocate (part 2).");
         foreach (var n in window.Notes) sb.Line($"Note: {n}.");
         sb.Line();
-        sb.Line("![Frame times, game and bare, run by run](perf/render.png)");
+        sb.Line("![Process CPU per frame by scene and window, game and bare](perf/frames.png)");
         sb.Line();
+        sb.Line("![Frame CPU, game and bare, run by run](perf/render.png)");
+        sb.Line();
+        if (window.Big.Count > 0)
+        {
+            var heart = TimeStats.Of(window.Big.Where(r => r.Program == "heart").SelectMany(r => r.CpuMs).ToArray());
+            var big = TimeStats.Of(window.Big.Where(r => r.Program == "big").SelectMany(r => r.CpuMs).ToArray());
+            sb.Line("### A big figure");
+            sb.Line();
+            sb.Line("The first level at 540x960, its guide showing, with the heart and with a figure of 966 balls (a 31 x 31 block");
+            sb.Line("and the decoy, made by the bench in a copy of the figures folder, `SNAPSHAPE_FIGURES_DIR`), turn about.");
+            sb.Line();
+            sb.Line("| figure | meshes | CPU ms min / median / max |");
+            sb.Line("|---|--:|--:|");
+            sb.Line($"| heart | {window.Big.First(r => r.Program == "heart").Draws} | {F(heart.Min, "0.0")} / {F(heart.Median, "0.0")} / {F(heart.Max, "0.0")} |");
+            if (big.Frames > 0)
+                sb.Line($"| about 1,000 balls | {window.Big.First(r => r.Program == "big").Draws} | {F(big.Min, "0.0")} / {F(big.Median, "0.0")} / {F(big.Max, "0.0")} |");
+            sb.Line($"| **ratio big ÷ heart** | | **{F(BigRatio, "0.00")}** |");
+            sb.Line();
+        }
         if (window.DrawCalls.Count > 0)
         {
-            sb.Line("GL draw calls of one frame by scene (`Snapshape.Bench.Window drawcalls`): one instanced draw per look (mesh and");
-            sb.Line("material: colour, gloss, unlit, highlight; see-through meshes in runs of one look, to blend in their order), and one");
-            sb.Line("per group of raylib's batch, a group ending where the texture changes or the batch is flushed.");
+            sb.Line("### Draw calls");
             sb.Line();
-            sb.Line("| scene | instanced draws | batch groups | draw calls |");
-            sb.Line("|---|--:|--:|--:|");
-            foreach (var d in window.DrawCalls) sb.Line($"| {d.Scene} | {d.Meshes} | {d.Groups} | {d.Meshes + d.Groups} |");
+            sb.Line("Counted at the GL layer: the bench puts a counter in front of each of raylib's GL function pointers (`glad_gl...`,");
+            sb.Line("filled when the window opens), so every draw raylib makes is seen, whichever part of raylib makes it. Each scene");
+            sb.Line("runs 200 frames (a round of the guide hand, which shows at every shape level's start) and its busiest frame counts.");
+            sb.Line("The game's own count beside it: one instanced draw per look, one per group of raylib's batch (a group ends where");
+            sb.Line("the texture changes or the batch is flushed): what the frame needs.");
+            sb.Line();
+            sb.Line("| scene | looks | batch groups | GL draws | of them instanced | glUseProgram calls | program changes at draws | buffers made / deleted |");
+            sb.Line("|---|--:|--:|--:|--:|--:|--:|--:|");
+            foreach (var d in window.DrawCalls)
+            {
+                var c = d.Gl.Length == 6 ? d.Gl : new int[6];
+                sb.Line($"| {d.Scene} | {d.Meshes} | {d.Groups} | {c[0]} | {c[1]} | {c[2]} | {c[3]} | {c[4]} / {c[5]} |");
+            }
             sb.Line();
         }
     }
@@ -246,7 +296,7 @@ public sealed class ReportDocument
         if (window.Memory.Count == 0) { sb.Line("No memory run finished."); sb.Line(); return; }
         sb.Line($"The working set (resident memory) after {o.MemorySeconds} s of real time at 60 frames a second, read as the system sees it,");
         sb.Line("without forcing a collection: the game in its window host playing the levels to a loss and a win in turn and");
-        sb.Line("restarting them; the bare program drawing the busiest scene's meshes. The game's default settings, no variables set.");
+        sb.Line("restarting them; the bare program drawing the owl scene of part 4 (same picture). The game's default settings, no variables set.");
         sb.Line($"{o.MemoryRuns} run(s) each, alternating. Both programs' C heaps are settled as in part 4, which keeps freed blocks");
         sb.Line("in them.");
         sb.Line();
@@ -273,15 +323,14 @@ public sealed class ReportDocument
 
     void StartupSection(StringBuilder sb)
     {
-        sb.Line("## 5. Start-up");
+        sb.Line("## 5. Start-up to the first frame of the scene");
         sb.Line();
         if (window.SkipReason != null) { sb.Line(window.SkipReason); sb.Line(); return; }
-        sb.Line("From just before the process is started to the moment its `first-frame` line arrives; each program writes that line");
-        sb.Line("right after its first `EndDrawing` (the game with its hidden `--bench-first-frame` flag, which then quits). The game");
-        sb.Line("reads its figure files (on another core while it parses its command line), builds its scene on another core while");
-        sb.Line("its window opens, presents a cleared first frame, and then makes its meshes, shaders, font and sound before the");
-        sb.Line("first frame of the scene; the bare program opens the same kind of window and presents one cleared frame. Both are");
-        sb.Line("started from their own launchers");
+        sb.Line("From just before the process is started to the moment its `first-frame` line arrives. The game writes it (with its");
+        sb.Line("hidden `--bench-first-frame` flag, then quits) right after the first frame that shows its scene: window, meshes,");
+        sb.Line("shaders, font, sound and scene all made, what a player waits for (the cleared frame it presents earlier does not");
+        sb.Line("count). The bare program opens the same kind of window, makes a plain lit shader, its meshes and the game's font,");
+        sb.Line("and presents one frame of a lit table, 64 lit balls and a line of text. Both are started from their own launchers");
         sb.Line($"as built in Release, and ReadyToRun-published where that worked; the variants take turns, {o.StartupRuns} runs each after one");
         sb.Line("unrecorded round. \"Own count\" is the program's own reading of its age at that moment (from the process start time,");
         sb.Line("10 ms steps).");
@@ -348,6 +397,21 @@ public sealed class ReportDocument
         sb.Line();
     }
 
+    static void GpuSection(StringBuilder sb)
+    {
+        sb.Line("## What a real GPU changes");
+        sb.Line();
+        sb.Line("Every window figure here comes from Mesa's software rasteriser (llvmpipe), where the CPU runs the vertex and");
+        sb.Line("fragment shaders: the frame's cost is its pixels times the shader's work, and the vertex work sits on the drawing");
+        sb.Line("thread. On a GPU those run on the graphics chip, in parallel with the CPU; what the CPU pays per frame is the");
+        sb.Line("game's step (microseconds, part 1), the walk of the scene, one upload of the instance buffer and some 30 GL calls,");
+        sb.Line("so the frame-CPU ratios above would shrink towards the cost of those calls and the look's shading would no longer");
+        sb.Line("decide them; there multisampling is cheap and the frame is held to the display's refresh. The software figures still");
+        sb.Line("tell what they are meant to: the game's own code adds little over a plain program, steady frames allocate nothing,");
+        sb.Line("and the draw-call and buffer counts are the same on any driver. The GPU figures would need measuring on one.");
+        sb.Line();
+    }
+
     void ClosingNote(StringBuilder sb)
     {
         sb.Line("## Closing note");
@@ -371,54 +435,58 @@ public sealed class ReportDocument
         {
             if (window.Render.Count > 0)
             {
-                bool met = RenderRatio <= RenderGoal;
-                sb.Line($"4. Renderer overhead: ratio {F(RenderRatio, "0.00")} against the goal of {F(RenderGoal, "0.00")}: **{(met ? "met" : "not met")}**. {RenderComment(met)}");
+                double worstFrame = WorstFrameRatio;
+                bool met = worstFrame <= FrameGoal;
+                var each = string.Join(", ", WindowSuite.RenderSizes.SelectMany(z => WindowSuite.RenderScenes.Select(sc => $"{sc} {z.Width}x{z.Height} {F(FrameRatio(sc, z.Width), "0.00")}")));
+                sb.Line($"4. Frame CPU against the same picture drawn plainly: {each}; the worst {F(worstFrame, "0.00")} against the goal of {F(FrameGoal, "0.0")}: **{(met ? "met" : "not met")}**. {FrameComment(met)}");
             }
-            else sb.Line("4. Renderer overhead: no run finished.");
+            else sb.Line("4. Frame CPU: no run finished.");
             if (HasStartup("game") && HasStartup("bare"))
             {
                 double jit = StartupMedian("game") / StartupMedian("bare");
-                double r2r = HasStartup(BestGameStartup) && HasStartup("bare R2R") ? StartupMedian(BestGameStartup) / StartupMedian("bare R2R") : double.NaN;
-                double best = double.IsNaN(r2r) ? jit : Math.Min(jit, r2r);
-                bool met = best <= StartupGoal;
-                var r2rText = double.IsNaN(r2r) ? "ReadyToRun could not be tried" :
-                    $"{BestGameStartup} (ReadyToRun): ratio {F(r2r, "0.00")}, the game {F(StartupMedian(BestGameStartup))} ms against {F(StartupMedian("game"))} ms with the JIT ({(StartupMedian(BestGameStartup) < StartupMedian("game") ? "it helped" : "it did not help")})";
-                sb.Line($"5. Start-up: {F(StartupMedian("game"))} ms against {F(StartupMedian("bare"))} ms, ratio {F(jit, "0.00")}; {r2rText}. Goal {F(StartupGoal, "0.0")}: **{(met ? "met" : "not met")}**. {StartupComment(met)}");
+                bool jitMet = jit <= StartupGoal;
+                var single = HasStartup("game single file") && HasStartup("bare R2R")
+                    ? $"the published single file {F(StartupMedian("game single file"))} ms against the bare ReadyToRun program's {F(StartupMedian("bare R2R"))} ms, ratio {F(StartupMedian("game single file") / StartupMedian("bare R2R"), "0.00")} (goal {F(SingleFileStartupGoal, "0.0")}: **{(StartupMedian("game single file") / StartupMedian("bare R2R") <= SingleFileStartupGoal ? "met" : "not met")}**)"
+                    : "the single file could not be published";
+                sb.Line($"5. Start-up to the first frame of the scene: `dotnet run`'s build {F(StartupMedian("game"))} ms against {F(StartupMedian("bare"))} ms, ratio {F(jit, "0.00")} (goal {F(StartupGoal, "0.0")}: **{(jitMet ? "met" : "not met")}**); {single}. {StartupComment(jitMet)}");
             }
             else sb.Line("5. Start-up: no run finished.");
             if (window.DrawCalls.Count > 0)
             {
-                var busiest = window.DrawCalls.MaxBy(d => d.Meshes + d.Groups)!;
-                var bare = window.Render.FirstOrDefault(r => r.Program == "bare");
-                var bareText = bare == null ? "" : $"; the bare program draws the busiest frame's meshes in {bare.DrawMeshes + bare.DrawGroups} ({bare.DrawMeshes} instanced draws and its background), so the renderer ratio compares the same GL work";
-                later.Add($"8. Draw calls: each look is one instanced draw: the busiest scene ({busiest.Scene}) makes {busiest.Meshes + busiest.Groups} a frame ({busiest.Meshes} instanced draws, {busiest.Groups} batch groups), the number of groups plus the UI's batches{bareText}. The uniforms `gloss`, `unlit` and the highlight are uploaded only when they change.");
+                var busiest = window.DrawCalls.Where(d => d.Gl.Length == 6).MaxBy(d => d.Gl[0]);
+                bool met = window.DrawCalls.All(d => d.Gl.Length == 6 && d.Gl[0] <= d.Meshes + d.Groups + 1 && d.Gl[4] == 0 && d.Gl[5] == 0);
+                if (busiest != null)
+                    later.Add($"8. Draw calls at the GL layer: **{(met ? "met" : "not met")}** in every scene with the guide hand: at most the looks plus the batch groups and the smoothing pass's copy (the busiest, {busiest.Scene}: {busiest.Gl[0]} GL draws for {busiest.Meshes} looks and {busiest.Groups} batch groups); no instance buffer is made or deleted in a steady frame ({string.Join(", ", window.DrawCalls.Select(d => d.Gl.Length == 6 ? d.Gl[4] : -1).Distinct())} made); glUseProgram {window.DrawCalls.Min(d => d.Gl.ElementAtOrDefault(2))} to {window.DrawCalls.Max(d => d.Gl.ElementAtOrDefault(2))} calls a frame, each one raylib's batch (it binds its program to draw and unbinds it after) or one per pass of the lit meshes.");
             }
             if (window.Memory.Count > 0)
             {
                 bool met = MemoryRatio <= MemoryGoal;
-                later.Add($"7. Memory: {F(Median(WorkingSets("game")) / 1e6)} MB against {F(Median(WorkingSets("bare")) / 1e6)} MB after {o.MemorySeconds} s, ratio {F(MemoryRatio, "0.00")}; goal {F(MemoryGoal, "0.0")}: **{(met ? "met" : "not met")}**. Most of both is Mesa's software renderer (its LLVM and its heap); the game's own share is the .NET heap and its JIT's code, the sound and the font. Server GC is off by default and turning off concurrent collection, a smaller first generation or tiered PGO moved the game's working set by under 5 % in a one-minute check, so the defaults stay.");
+                later.Add($"7. Memory: {F(Median(WorkingSets("game")) / 1e6)} MB against {F(Median(WorkingSets("bare")) / 1e6)} MB after {o.MemorySeconds} s, ratio {F(MemoryRatio, "0.00")}; goal {F(MemoryGoal, "0.0")}: **{(met ? "met" : "not met")}**. Most of both is Mesa's software renderer (its LLVM and its heap); the game's own share is the .NET heap and its JIT's code, its engine and scene, the sound and the font (the bare program has no sound). The mouse hook reads only the raylib library's symbol table and names, so no start-up garbage of the library's 2.4 MB is left.");
             }
+            if (window.Big.Count > 0)
+                later.Add($"9. A big figure: the frame with about 1,000 balls against the heart's, ratio {F(BigRatio, "0.00")}; goal {F(BigFigureGoal, "0.0")}: **{(BigRatio <= BigFigureGoal ? "met" : "not met")}**.");
         }
         sb.Line($"6. Reloads: **{(ReloadClean ? "met for scenes, objects, tasks, tweens and meshes" : "not met")}**: after {reload.Last.Restarts} restarts {reload.Last.OldScenesAlive} old scenes are reachable, the scene holds the same objects, tweens and tasks, and the heap changed by {HeapGrowth:+#,0;-#,0;0} bytes ({F(HeapGrowth / (double)(reload.Last.Restarts - reload.First.Restarts), "0")} per restart): {F(reload.BytesPerReport, "0")} bytes per restart are the level report the analytics service keeps by design, and {F(reload.Unexplained / (reload.Last.Restarts - reload.First.Restarts), "0")} bytes per restart are not traced to a cause (no scene object, task or tween is among them: none survives). The working sets climb over the first few dozen restarts while the allocators settle and then level off (readings above).");
         foreach (var line in later.OrderBy(l => l)) sb.Line(line);
         sb.Line();
     }
 
-    string RenderComment(bool met) => met
-        ? $"The game's whole frame is no slower than the bare program drawing its meshes: the pairs of runs spread from {F(PairRatios().DefaultIfEmpty(double.NaN).Min(), "0.00")} to "
-          + $"{F(PairRatios().DefaultIfEmpty(double.NaN).Max(), "0.00")}, and a ratio under 1 is that spread and the software rasteriser's ways (the overlay covers part of the scene), "
-          + $"not a faster renderer. The engine's own step is microseconds (part 1) against a frame of {F(RenderStats("game").Median, "0")} ms here, so the game's "
-          + "overhead is its HUD, overlay and contact shadows, which this rasteriser absorbs; on a GPU the ratio would need measuring again."
-        : "On this machine the frame is drawn by Mesa's software rasteriser, so pixels dominate; the game's extra work is its HUD "
-          + "and overlay (rounded panels and text), its contact shadows and its background bands, which the bare program does not draw. "
-          + "Closing the gap would take drawing fewer pixels in the game's own passes (cached UI, fewer shadow quads), or a GPU.";
+    static string FrameComment(bool met) => met
+        ? "The game draws its richer look in about the time the plain picture takes."
+        : "What is left is the game's look itself, whose extra terms the plain shader does not pay: on the software rasteriser the "
+          + "pixels' shading is most of a frame (with a flat colour in place of the lit shader the owl scene's frame takes about a third "
+          + "of its CPU), and each of the look's terms was measured by leaving it out on the owl at 540x960: the highlight's soft "
+          + "shoulder about 8 ms, the specular power about 5 ms, the shimmer's sine about 4 ms, the background's drifting light about "
+          + "6 ms. Meeting 1.1 would take dropping those (a plainer look) or drawing them cheaper per pixel (a baked lookup "
+          + "texture), or a GPU, where the same shading is a small share of a frame.";
 
     static string StartupComment(bool met) => met
-        ? "The figure files are read and the scene is built on other cores while the command line is parsed and the window opens, and a cleared first frame comes before the renderer, font and sound are made; what is left over a bare window is the runtime's start, the command line and the services."
-        : "The game's own start-up work (the JIT for its code, parsing the figures, building the scene, loading the font at 96 px "
-          + "with mipmaps, opening the sound device, compiling its shaders) comes on top of a window that Mesa opens quickly; "
-          + "and its first frame is a whole scene on the software rasteriser against the bare program's cleared one. ReadyToRun takes "
-          + "the JIT's share off; the rest would take opening the sound device and loading the font off the first frame's path.";
+        ? "The figure files are read and the scene is built on other cores while the command line is parsed and the window opens; what is left over a bare program that makes its shader, meshes and font is the runtime's start, the command line, the services and the sound."
+        : "On top of what the bare program does (window, shader, meshes, a font, one lit frame), the game starts its runtime's "
+          + "services, parses its command line, asks the display for OpenGL 3.3 with a hidden window before opening its own, "
+          + "opens the sound device, makes three font faces and compiles more shader variants at its first frame. Meeting the "
+          + "goal would take taking the sound and the font's larger faces off the first frame's path (made on the first frames "
+          + "after it), and the display probe's second window off the start.";
 
     // ---- console ----
 
@@ -434,8 +502,10 @@ public sealed class ReportDocument
         if (window.SkipReason != null) sb.Line($"window: {window.SkipReason}");
         else
         {
-            if (window.Render.Count > 0)
-                sb.Line($"renderer: game {RenderStats("game").Median:0.00} ms, bare {RenderStats("bare").Median:0.00} ms, ratio {RenderRatio:0.00} (goal <= {RenderGoal:0.00})");
+            foreach (var (w, h) in WindowSuite.RenderSizes)
+                foreach (var scene in WindowSuite.RenderScenes)
+                    if (Runs("game", scene, w).Any()) sb.Line($"frame CPU {scene} {w}x{h}: ratio {FrameRatio(scene, w):0.00} (goal <= {FrameGoal:0.0})");
+            if (window.Big.Count > 0) sb.Line($"big figure: ratio {BigRatio:0.00} (goal <= {BigFigureGoal:0.0})");
             foreach (var v in window.StartupVariants.Where(HasStartup)) sb.Line($"start-up {v,-9}: {StartupMedian(v),7:0.0} ms");
             if (HasStartup("game") && HasStartup("bare")) sb.Line($"start-up ratio (JIT): {StartupMedian("game") / StartupMedian("bare"):0.00} (goal <= {StartupGoal:0.0})");
             if (HasStartup("game R2R") && HasStartup("bare R2R")) sb.Line($"start-up ratio (R2R): {StartupMedian("game R2R") / StartupMedian("bare R2R"):0.00}");
@@ -451,7 +521,11 @@ public sealed class ReportDocument
         Directory.CreateDirectory(dir);
         MomentsPlot(Path.Combine(dir, "moments.png"));
         ScalingPlot(Path.Combine(dir, "scaling.png"));
-        if (window.Render.Count > 0) RenderPlot(Path.Combine(dir, "render.png"));
+        if (window.Render.Count > 0)
+        {
+            RenderPlot(Path.Combine(dir, "render.png"));
+            FramesPlot(Path.Combine(dir, "frames.png"));
+        }
         if (window.Startup.Count > 0) StartupPlot(Path.Combine(dir, "startup.png"));
         if (window.Memory.Count > 0) MemoryPlot(Path.Combine(dir, "memory.png"));
     }
@@ -507,20 +581,48 @@ public sealed class ReportDocument
         double x = 0;
         foreach (var r in window.Render)
         {
-            var xs = Enumerable.Range(0, r.FrameMs.Length).Select(i => x + i).ToArray();
-            var s = plt.Add.Scatter(xs, r.FrameMs);
+            var xs = Enumerable.Range(0, r.CpuMs.Length).Select(i => x + i).ToArray();
+            var s = plt.Add.Scatter(xs, r.CpuMs);
             s.MarkerSize = 2;
             s.LineWidth = 0;
             s.Color = r.Program == "game" ? Colors.SteelBlue : Colors.Orange;
-            x += r.FrameMs.Length + 20;
+            x += r.CpuMs.Length + 10;
         }
         plt.Legend.ManualItems.Add(new LegendItem { LabelText = "game", MarkerFillColor = Colors.SteelBlue, MarkerShape = MarkerShape.FilledCircle });
-        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "bare Raylib-cs", MarkerFillColor = Colors.Orange, MarkerShape = MarkerShape.FilledCircle });
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "bare Raylib-cs, the same picture", MarkerFillColor = Colors.Orange, MarkerShape = MarkerShape.FilledCircle });
         plt.ShowLegend(Alignment.UpperLeft);
-        plt.Title("Whole-frame times in the window, runs in the order they ran");
+        plt.Title("Process CPU per frame in the window, runs in the order they ran (scenes and sizes in turn)");
         plt.XLabel("frame (runs one after the other)");
-        plt.YLabel("ms per frame");
-        plt.Axes.SetLimitsY(0, window.Render.SelectMany(r => r.FrameMs).Max() * 1.1);
+        plt.YLabel("CPU ms per frame");
+        plt.Axes.SetLimitsY(0, window.Render.SelectMany(r => r.CpuMs).DefaultIfEmpty(1).Max() * 1.1);
+        plt.SavePng(path, 1000, 480);
+    }
+
+    void FramesPlot(string path)
+    {
+        var plt = new Plot();
+        var bars = new List<Bar>();
+        var ticks = new List<Tick>();
+        int i = 0;
+        foreach (var (w, h) in WindowSuite.RenderSizes)
+            foreach (var scene in WindowSuite.RenderScenes)
+            {
+                var g = TimeStats.Of(Runs("game", scene, w).SelectMany(r => r.CpuMs).ToArray());
+                var b = TimeStats.Of(Runs("bare", scene, w).SelectMany(r => r.CpuMs).ToArray());
+                bars.Add(new Bar { Position = i * 3, Value = g.Median, FillColor = Colors.SteelBlue });
+                bars.Add(new Bar { Position = i * 3 + 1, Value = b.Median, FillColor = Colors.Orange });
+                ticks.Add(new Tick(i * 3 + 0.5, $"{scene}\n{w}x{h}"));
+                i++;
+            }
+        plt.Add.Bars(bars);
+        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
+        plt.Axes.Bottom.MajorTickStyle.Length = 0;
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "game", FillColor = Colors.SteelBlue });
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "bare, the same picture", FillColor = Colors.Orange });
+        plt.ShowLegend(Alignment.UpperLeft);
+        plt.Title("Median process CPU per frame");
+        plt.YLabel("CPU ms per frame");
+        plt.Axes.Margins(bottom: 0);
         plt.SavePng(path, 1000, 480);
     }
 

@@ -6,12 +6,17 @@ namespace Snapshape.Bench;
 public sealed class RenderRun
 {
     public string Program { get; set; } = "";
+    public string Scene { get; set; } = "";
+    public int Width { get; set; }
+    public int Height { get; set; }
     public int Index { get; set; }
     public int Draws { get; set; }
     // GL draw calls of one frame: one instanced draw per look, and the groups of raylib's batch.
     public int DrawMeshes { get; set; }
     public int DrawGroups { get; set; }
     public double FaultsPerFrame { get; set; }
+    // Managed bytes the timed frames allocated, in the game.
+    public long Allocated { get; set; }
     public double[] FrameMs { get; set; } = Array.Empty<double>();
     // Process CPU time of each timed frame, every thread's.
     public double[] CpuMs { get; set; } = Array.Empty<double>();
@@ -51,6 +56,8 @@ public sealed class WindowResults
     public string? SkipReason { get; set; }
     public List<string> Notes { get; set; } = new();
     public List<RenderRun> Render { get; set; } = new();
+    // The game's frame with the heart and with a figure of about 1,000 balls, turn about.
+    public List<RenderRun> Big { get; set; } = new();
     public List<StartupRun> Startup { get; set; } = new();
     public List<string> StartupVariants { get; set; } = new();
     public List<SceneDrawCalls> DrawCalls { get; set; } = new();
@@ -71,7 +78,11 @@ public sealed class WindowResults
 /// </summary>
 public static class WindowSuite
 {
-    const string XvfbScreen = "-screen 0 1280x1024x24";
+    // Room for a 1920x1080 window and its frame.
+    const string XvfbScreen = "-screen 0 2048x1536x24";
+    /// <summary>The scenes the frame is timed in, and the window sizes: a phone-shaped window and a full-HD one.</summary>
+    public static readonly string[] RenderScenes = ["owl", "sweep", "spin"];
+    public static readonly (int Width, int Height)[] RenderSizes = [(540, 960), (1920, 1080)];
     public const int RasterThreads = 4;
     static readonly string[] BareStartupArgs = ["startup"];
 
@@ -180,18 +191,41 @@ public static class WindowSuite
         // Neither side waits for the display's refresh (vblank_mode=0), so both draw flat out.
         var gl = new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads), ["vblank_mode"] = "0" };
         for (int i = 0; i < o.RenderRuns; i++)
-        {
-            foreach (var side in new[] { "game", "bare" })
+            foreach (var (w, h) in RenderSizes)
+                foreach (var scene in RenderScenes)
+                {
+                    // The game first: it writes what each timed frame drew, which the bare program then draws.
+                    var sceneDump = Path.Combine(work, $"draws-{scene}-{w}.txt");
+                    foreach (var side in new[] { "game", "bare" })
+                    {
+                        var a = side == "game"
+                            ? new[] { p.WindowDll, "render", scene, I(w), I(h), I(o.RenderWarmUp), I(o.RenderFrames), sceneDump }
+                            : new[] { p.BareDll, "render", sceneDump, I(o.RenderWarmUp), I(o.RenderFrames) };
+                        var (code, stdout, stderr) = Proc.RunWindow(dotnet, a, root, gl);
+                        if (code != 0) { results.Notes.Add($"{side} render {scene} {w}x{h} run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
+                        var run = ParseRender(side, i, stdout);
+                        (run.Scene, run.Width, run.Height) = (scene, w, h);
+                        results.Render.Add(run);
+                        Console.WriteLine($"  render {scene} {w}x{h} {side} {i}: median CPU {Proc.F(TimeStats.Of(run.CpuMs).Median, "0.00")} ms");
+                    }
+                    if (scene == "owl" && w == RenderSizes[0].Width) File.Copy(sceneDump, dump, true);
+                }
+
+        // A big figure: the first level with the heart and with about 1,000 balls, the game alone, turn about.
+        var big = BigFigures(root, work);
+        for (int i = 0; i < o.RenderRuns; i++)
+            foreach (var scene in new[] { "heart", "big" })
             {
-                var a = side == "game"
-                    ? new[] { p.WindowDll, "render", "owl", "540", "960", I(o.RenderWarmUp), I(o.RenderFrames), dump }
-                    : new[] { p.BareDll, "render", dump, I(o.RenderWarmUp), I(o.RenderFrames) };
-                var (code, stdout, stderr) = Proc.RunWindow(dotnet, a, root, gl);
-                if (code != 0) { results.Notes.Add($"{side} render run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
-                results.Render.Add(ParseRender(side, i, stdout));
-                Console.WriteLine($"  render {side} {i}: median {Proc.F(TimeStats.Of(results.Render[^1].FrameMs).Median, "0.00")} ms");
+                var env = new Dictionary<string, string>(gl);
+                if (scene == "big") env[Snapshape.Content.ContentPaths.FiguresVariable] = big;
+                var (code, stdout, stderr) = Proc.RunWindow(dotnet,
+                    new[] { p.WindowDll, "render", scene, "540", "960", I(o.RenderWarmUp), I(o.RenderFrames), Path.Combine(work, $"draws-{scene}.txt") }, root, env);
+                if (code != 0) { results.Notes.Add($"{scene} run {i} failed ({code}): {stderr.Split('\n')[0]}"); continue; }
+                var run = ParseRender(scene, i, stdout);
+                (run.Scene, run.Width, run.Height) = (scene, 540, 960);
+                results.Big.Add(run);
+                Console.WriteLine($"  render {scene} {i}: median CPU {Proc.F(TimeStats.Of(run.CpuMs).Median, "0.00")} ms, {run.Draws} meshes");
             }
-        }
 
         // Start-up: each program from its own launcher, as a player starts it; one round unrecorded to warm the caches.
         var variants = new List<(string name, string exe, string[] args)>
@@ -309,6 +343,7 @@ public static class WindowSuite
         {
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (f.Length == 3 && f[0] == "drawcalls") (run.DrawMeshes, run.DrawGroups) = (int.Parse(f[1], CultureInfo.InvariantCulture), int.Parse(f[2], CultureInfo.InvariantCulture));
+            if (f.Length == 2 && f[0] == "allocated") run.Allocated = long.Parse(f[1], CultureInfo.InvariantCulture);
             if (f.Length == 2 && f[0] == "faults") run.FaultsPerFrame = double.Parse(f[1], CultureInfo.InvariantCulture);
             if (line.StartsWith("draws ", StringComparison.Ordinal)) run.Draws = int.Parse(line[6..].Trim(), CultureInfo.InvariantCulture);
             if (f.Length == 7 && f[0] == "gl") run.Gl = f[1..].Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
