@@ -205,15 +205,18 @@ public sealed class RandomPlayer
             if (roll < 650) return Idle(rng.Range(1, 40));
             if (roll < 700) return RestartNow();
             if (roll < 710) return SwitchMode();
+            if (roll < 730) return LeaveAndComeBack();
             if (roll < 850) return Drag();
             return Tap();
         }
         if (roll < 640) return Drag();
-        if (roll < 760) return Tap();
-        if (roll < 780) return ClickButton(overlayOnly: false);
+        if (roll < 740) return Tap();
+        if (roll < 800) return StillClick();
+        if (roll < 820) return ClickButton(overlayOnly: false);
         if (roll < 965) return Idle(rng.Range(1, rng.Chance(0.2) ? 150 : 20));
-        if (roll < 985) return RestartNow();
-        if (roll < 993) return SwitchMode();
+        if (roll < 983) return RestartNow();
+        if (roll < 990) return SwitchMode();
+        if (roll < 995) return LeaveAndComeBack();
         return HoldThroughRestart();
     }
 
@@ -325,7 +328,9 @@ public sealed class RandomPlayer
     IEnumerator<PointerSample> SwitchMode()
     {
         var next = (SceneCatalog.ModeOf(engine) ?? mode) == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
-        if (SceneCatalog.SwitchOf(engine.Services) is { } modes) modes.SwitchTo(next);
+        // The HUD's control stores a shown result first and waits for one still playing out.
+        if (engine.Current?.FindComponent<HudControls>() is { modes: not null } hud) hud.SwitchMode();
+        else if (SceneCatalog.SwitchOf(engine.Services) is { } modes) modes.SwitchTo(next);
         else
         {
             SceneCatalog.RegisterMode(engine, next);
@@ -333,6 +338,50 @@ public sealed class RandomPlayer
         }
         mode = next;
         yield return Sample(pointer, down);
+    }
+
+    /// <summary>
+    /// The player leaves the game, by the menu's Quit or by closing the window (whose host then keeps the result as
+    /// Quit does), and starts it again on the same store.
+    /// </summary>
+    IEnumerator<PointerSample> LeaveAndComeBack()
+    {
+        var scene = engine.Current;
+        if (rng.Chance(0.5) && scene?.FindComponent<PauseMenu>() is { } menu) menu.Quit();
+        else Restarts.KeepOnLeaving(scene, store);
+        engine.Services.QuitRequested = false;
+        engine.Paused = false;
+        engine.Load(0);
+        yield return Sample(pointer, false);
+    }
+
+    /// <summary>
+    /// A press on a piece, held still for a few frames, and its release: a click is never a move, so it places no
+    /// piece and fails no level. Checked where no placement was under way at the press that could land meanwhile.
+    /// </summary>
+    IEnumerator<PointerSample> StillClick(Transform? piece = null, Collider? handle = null)
+    {
+        var scene = engine.Current;
+        var camera = scene?.MainCamera;
+        if (scene == null || camera == null || Manager() is not ShapeGameManager m) yield break;
+        if (piece == null || handle == null)
+        {
+            if (!ChoosePiece(m, out piece, out handle, out _)) yield break;
+        }
+        if (ScreenOf(camera, handle) is not { } at) yield break;
+        bool settled = m.Stage == LevelStage.InPlay && m.selectedPart == null && m.canSelect;
+        int placed = m.PartCount;
+        lastCarry = $"{piece.Name} clicked";
+        trace?.WriteLine($"{frame,6} {checker.ModeName} Click {piece.Name}{(settled ? "" : " (a placement under way)")}");
+        yield return Sample(at, true);
+        int hold = rng.Range(0, 9);
+        for (int i = 0; i < hold; i++) yield return Sample(at, true);
+        yield return Sample(at, false);
+        // Long enough for a snap (0.02 s) and the attach step after it (0.01 s) to have placed the piece.
+        for (int i = 0; i < 4; i++) yield return Sample(at, false);
+        if (settled && engine.Current == scene && (m.PartCount != placed || m.Lost))
+            throw Failure($"a click on {piece.Name}, the pointer held still, "
+                + (m.Lost ? "failed the level" : $"placed a piece ({placed} placed before, {m.PartCount} after)"));
     }
 
     IEnumerator<PointerSample> HoldThroughRestart()
@@ -380,6 +429,13 @@ public sealed class RandomPlayer
                 lastCarry = $"{moved.Name} caught again to ({slot.X:F2}, {slot.Z:F2})";
                 carry = Carry(scene, camera, moved, again, slot, rng.Range(1, 8));
                 while (carry.MoveNext()) yield return carry.Current;
+                yield break;
+            }
+            // Caught as it glides back, or pressed where it lies: a plain click.
+            if (Manager() is ShapeGameManager && handle.Enabled)
+            {
+                var click = StillClick(moved, handle);
+                while (click.MoveNext()) yield return click.Current;
                 yield break;
             }
             yield return Sample(again, true);

@@ -33,6 +33,8 @@ public sealed class RuleChecker
     int reportsChecked;
     int outcomes;
     string? pending;
+    // Shape: the level number and marker the level plays with, from which a reached result's counters follow.
+    int playedLevel;
 
     // Tower: every controller, whether it was placed at the last check, and whether the decoy completed the tower.
     readonly List<MagnetController> controllers = new();
@@ -72,6 +74,7 @@ public sealed class RuleChecker
     /// </summary>
     public void OnSceneLoaded(Scene loaded)
     {
+        if (shape != null) pending ??= CheckResultKept(shape);
         bool shapeLevel = loaded.Find("GameManager")?.GetComponent<ShapeGameManager>() != null;
         var written = analytics.Written;
         int starts = 0, towerStarts = 0;
@@ -125,6 +128,7 @@ public sealed class RuleChecker
         }
         if (shape != null)
         {
+            playedLevel = shape.playerLevel;
             foreach (var ball in shape.magnetBallsList)
                 if (unique.Add(ball)) tracked.Add(ball);
             foreach (var slot in shape.layerTransform)
@@ -336,6 +340,28 @@ public sealed class RuleChecker
         if (!text.EndsWith('%') || !int.TryParse(text.AsSpan(0, text.Length - 1), out int shown) || shown < 0 || shown > 100)
             return $"the progress label reads \"{text}\"";
         return null;
+    }
+
+    /// <summary>
+    /// However the player left a shape level whose result was reached (the overlay's button, R, the mode control,
+    /// Quit, the window closed), the next start finds it stored as the overlay's button stores it: a win moves on
+    /// to the next level number, a failure marks the same number for another attempt. Start over, which waits for
+    /// the result, leaves the first level's counters instead.
+    /// </summary>
+    string? CheckResultKept(ShapeGameManager left)
+    {
+        if (!left.Won && !left.Lost) return null;
+        int player = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
+        int prev = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : 1;
+        if (store.GetInt("Level", -1) == 0 && player == 1 && prev == 1) return null;
+        if (left.Won)
+        {
+            int next = playedLevel == int.MaxValue ? playedLevel : playedLevel + 1;
+            return player == next && prev == next ? null
+                : $"a win at level {playedLevel} was left with the store at playerLevel {player}, prevLevel {prev}";
+        }
+        return player == playedLevel && prev == playedLevel - 1 ? null
+            : $"a failure at level {playedLevel} was left with the store at playerLevel {player}, prevLevel {prev}";
     }
 
     string? CheckStore()

@@ -103,7 +103,7 @@ public sealed class ShapeFraming : Component
             }
             if (piece.GameObject.GetComponent<HeartBallParent>() is not { attached: false }) continue;
             for (int k = 0; k < piece.ChildCount; k++) piece.GetChild(k).GameObject.GetComponent<HeartBallController>()?.restAt(rest);
-            if (manager.selectedPart != piece.GameObject) Tweens.tweenMove(piece, rest, 0.3f);
+            if (manager.selectedPart != piece.GameObject) piece.GameObject.GetComponent<HeartBallParent>()!.GlideTo(rest, 0.3f);
         }
         return true;
     }

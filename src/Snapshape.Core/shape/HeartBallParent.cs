@@ -1,3 +1,4 @@
+using System.Numerics;
 using Snapshape.Platform;
 
 namespace Snapshape.Shape;
@@ -15,8 +16,16 @@ public sealed class HeartBallParent : Component
 
     internal void Glide(TweenHandle move, TweenHandle turn)
     {
+        StopGlide();
         glideMove = move;
         glideTurn = turn;
+    }
+
+    /// <summary>The piece's place to glide back to moved: it glides there now, from wherever it is, still turning back.</summary>
+    public void GlideTo(Vector3 rest, float duration)
+    {
+        Tweens.Cancel(glideMove);
+        glideMove = Tweens.tweenMove(Transform, rest, duration);
     }
 
     /// <summary>A piece picked up while it glides back stays where it is drawn, under the pointer.</summary>

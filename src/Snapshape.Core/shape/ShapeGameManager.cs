@@ -210,8 +210,12 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     // when the piece has settled a few frames later, and no way out may come between.
     bool winReached, failReached;
 
-    internal bool Won => isWin || winReached;
-    internal bool Lost => isDead || failReached;
+    /// <summary>The level is won: its last piece is in, or on its way in from the release that decided it.</summary>
+    public bool Won => isWin || winReached;
+
+    /// <summary>The level is lost: the decoy is placed, or on its way in from its release.</summary>
+    public bool Lost => isDead || failReached;
+
     internal bool ResultReached => Won || Lost;
 
     /// <summary>A released piece snaps into its slot: when it is the decoy or the last piece, the result is reached now.</summary>

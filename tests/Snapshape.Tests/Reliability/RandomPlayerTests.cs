@@ -129,6 +129,24 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         Assert.Contains(reported, broken);
     }
 
+    [Theory]
+    [InlineData("win", "a win at level 1 was left")]
+    [InlineData("loss", "a failure at level 1 was left")]
+    public void TheCheckerReportsAReachedResultTheNextStartDoesNotFindStored(string outcome, string reported)
+    {
+        var (engine, checker, _) = Started(GameMode.Shape);
+        var m = Manager<ShapeGameManager>(engine);
+        if (outcome == "win") m.isWin = true;
+        else m.isDead = true;
+
+        // Left without the overlay's button, R or Quit: the next start finds the store as it was.
+        engine.Load(0);
+        var broken = checker.Check();
+
+        Assert.NotNull(broken);
+        Assert.Contains(reported, broken);
+    }
+
     [Fact]
     public void TheCheckerTakesTheLastFigureOfTheFolderAsAStoredLevel()
     {

@@ -93,6 +93,31 @@ public sealed class PlainClickTests
 
     [Theory]
     [MemberData(nameof(Figures))]
+    public void AClickOnAPieceCaughtJustOutOfReachOfItsGapChangesNothing(int figure)
+    {
+        var game = new ShapeGame(figure);
+        game.Frames(12);
+        var first = game.Layout.Pieces[0];
+        var piece = game.Piece(first.Name);
+        var slot = game.Slot(first.SlotName).Position;
+
+        // Let go a little beyond reach in front of its gap: it starts to glide back.
+        game.Press(piece.GetChild(0));
+        game.SteerTo(piece, slot - new Vector3(0, 0, 1.2f));
+        game.Release();
+        NothingHappened(game, "letting the piece go out of reach");
+
+        // Caught at once and let go with the pointer held still: the first held frame carries it within reach.
+        game.Press(piece.GetChild(0));
+        game.Frames(7);
+        Assert.True(Vector3.Distance(slot, piece.Position) <= 1f, "the held piece is within reach of its gap");
+        game.Release();
+        game.Frames(30);
+        NothingHappened(game, "a click on the piece caught within reach");
+    }
+
+    [Theory]
+    [MemberData(nameof(Figures))]
     public void APiecePressedWhileItGlidesBackStaysUnderThePointer(int figure)
     {
         var game = new ShapeGame(figure);

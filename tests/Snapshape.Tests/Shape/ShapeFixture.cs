@@ -296,7 +296,16 @@ sealed class ShapeFixture
         return new Vector2(s.X, s.Y);
     }
 
-    public void Frame() => Engine.Frame(Dt, new PointerSample(pointer, down));
+    public void Frame()
+    {
+        // A hand held down is never quite still: a press held perfectly still is a click, which never places a
+        // piece (PlainClickTests), so the pointer drifts a thousandth of a pixel, far below any distance measured here.
+        if (down && pointer == pressedAt) pointer.X += StillHandDrift;
+        Engine.Frame(Dt, new PointerSample(pointer, down));
+    }
+
+    const float StillHandDrift = 1e-3f;
+    Vector2 pressedAt = new(float.NaN);
 
     public void Frames(int count)
     {
@@ -322,7 +331,8 @@ sealed class ShapeFixture
     {
         pointer = ScreenOf(ball.Transform.Position);
         down = true;
-        Frame();
+        Engine.Frame(Dt, new PointerSample(pointer, down));
+        pressedAt = pointer;
     }
 
     public void PointerTo(Vector2 screen) => pointer = screen;
