@@ -19,15 +19,17 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 : >"$work/started"
 
-# play SCRIPT [MODE [WIDTH HEIGHT [FIGURE]]]: plays SCRIPT in a window of WIDTH x HEIGHT, FIGURE (0 to 4) stored
+# play SCRIPT [MODE [WIDTH HEIGHT [FIGURE [full]]]]: plays SCRIPT in a window of WIDTH x HEIGHT, FIGURE (0 to 4)
+# stored; with "full", full screen on a monitor of WIDTH x HEIGHT
 play() {
-    local script=$1 mode=${2:-shape} width=${3:-540} height=${4:-960} figure=${5:-0}
-    local data
+    local script=$1 mode=${2:-shape} width=${3:-540} height=${4:-960} figure=${5:-0} full=${6:-}
+    local data fullscreen=false monitor=1920x1200
     data=$(mktemp -d "$work/data.XXXXXX")
-    printf '{"window": {"width": %d, "height": %d}}\n' "$width" "$height" >"$data/settings.json"
+    if [[ $full == full ]]; then fullscreen=true monitor=${width}x${height}; fi
+    printf '{"window": {"width": %d, "height": %d, "fullscreen": %s}}\n' "$width" "$height" "$fullscreen" >"$data/settings.json"
     printf '{"Level": %d, "playerLevel": %d, "prevLevel": %d}\n' "$figure" $((figure + 1)) $((figure + 1)) >"$data/prefs.json"
     # The screen is large enough for the wide window: the game shrinks a window that does not fit its monitor.
-    xvfb-run -a -s "-screen 0 1920x1200x24" \
+    xvfb-run -a -s "-screen 0 ${monitor}x24" \
         dotnet run -c Release --no-build --project src/Snapshape -- \
         --data-dir "$data" --seed 7 --mode "$mode" --script "$script"
 }
@@ -50,12 +52,12 @@ until_line() {
     echo "$composed"
 }
 
-# The first piece placed, the second held over its gap.
+# shape_play FIGURE [PICTURE]: the first piece placed, the second held over its gap
 shape_play() {
-    local name=$1 script=$scripts/shape-$1-win.txt second
+    local name=$1 picture=${2:-shape-$1-play} script=$scripts/shape-$1-win.txt second
     second=$(grep -m2 '^drag ' "$script" | tail -n1)
     set -- $second
-    with "$(until_line "$script" "$second")" "press $2" "move $3" "wait 0.15" "screenshot $out/shape-$name-play.png"
+    with "$(until_line "$script" "$second")" "press $2" "move $3" "wait 0.15" "screenshot $out/$picture.png"
 }
 
 shot() {
@@ -108,6 +110,20 @@ shot() {
             # The sixth panel of the first layer just placed: the glow runs round the tower.
             play "$(with "$(until_line "$scripts/tower-build.txt" "screenshot docs/screenshots/tower-layer1.png")" \
                 "frames 14" "screenshot $out/tower-layer-moment.png")" tower ;;
+        landscape-* | fullscreen-*)
+            # The same moments in a 1600 x 900 window and full screen on a 1920 x 1080 monitor.
+            local size=(1600 900) full=
+            [[ $name == fullscreen-* ]] && size=(1920 1080) full=full
+            case ${name#*-} in
+                shape-play) play "$(shape_play heart "$name")" shape "${size[@]}" 0 $full ;;
+                shape-win) play "$(with "$scripts/shape-heart-win.txt" "screenshot $out/$name.png")" shape "${size[@]}" 0 $full ;;
+                shape-fail) play "$(with "$scripts/shape-owl-fail.txt" "screenshot $out/$name.png")" shape "${size[@]}" 3 $full ;;
+                tower-build) play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
+                    "press Panel7" "move BottomCenter/[0]/Top 0.02 -2.916 3.6" "wait 0.3" "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
+                tower-midway) play "$(with "$(until_line "$scripts/tower-build.txt" "screenshot docs/screenshots/tower-layer3.png")" \
+                    "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
+                tower-win) play "$(with "$scripts/tower-build.txt" "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
+            esac ;;
         narrow-window)
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
                 "screenshot $out/narrow-window.png")" tower 480 1000 ;;
@@ -117,6 +133,9 @@ shot() {
 all=()
 for figure in "${figures[@]}"; do all+=("shape-$figure-play" "shape-$figure-win" "shape-$figure-fail"); done
 all+=(tower-build tower-held tower-layer-moment tower-fail hud paused menu-controls menu-start-over debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
+for size in landscape fullscreen; do
+    for moment in shape-play shape-win shape-fail tower-build tower-midway tower-win; do all+=("$size-$moment"); done
+done
 
 if (($# == 0)); then set -- "${all[@]}"; fi
 for name in "$@"; do
