@@ -160,7 +160,10 @@ public sealed class ShapeFraming : Component
     }
 
     /// <summary>The rows of the screen, in pixels from the top, between the HUD's upper and lower elements.</summary>
-    public (float Top, float Bottom) FreeBand(float screenHeight)
+    public (float Top, float Bottom) FreeBand(float screenHeight) => FreeBand(keepClear, screenHeight);
+
+    /// <summary>As <see cref="FreeBand(float)"/>, between the given HUD elements.</summary>
+    public static (float Top, float Bottom) FreeBand(List<UIRect> keepClear, float screenHeight)
     {
         float top = 0, bottom = screenHeight;
         foreach (var rect in keepClear)

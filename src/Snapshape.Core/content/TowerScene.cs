@@ -28,6 +28,20 @@ public static partial class TowerScene
     static readonly Color TableTopColour = new(244, 240, 230);
     static readonly Color TableRim = new(176, 196, 226);
 
+    /// <summary>The zones' portrait view, and the framing that lays the magnets out for the screen's shape.</summary>
+    static void BuildFraming(Scene scene, List<GameObject> magnets, Hud hud)
+    {
+        var view = scene.CreateObject("DragZoneView").AddComponent<DragZoneView>();
+        view.position = PlayCameraPosition;
+        view.eulerAngles = PlayCameraEuler;
+        view.fieldOfView = FieldOfView;
+        var framing = scene.CreateObject("TowerFraming").AddComponent<TowerFraming>();
+        framing.magnets.AddRange(magnets.Select(m => m.Transform));
+        framing.decks.AddRange(scene.AllObjects().Select(o => o.GetComponent<MagnetDeck>()).OfType<MagnetDeck>());
+        foreach (var element in new[] { hud.LevelText?.GameObject, hud.ModeSwitch, hud.SoundButton.GameObject, hud.ProgressGroup, hud.Hint })
+            if (element?.GetComponent<UIRect>() is { } rect) framing.keepClear.Add(rect);
+    }
+
     public static void Build(Scene scene)
     {
         Props.CameraRig(scene, PlayCameraPosition, PlayCameraEuler, FieldOfView, Background);
@@ -85,6 +99,7 @@ public static partial class TowerScene
         manager.confetti = hud.Confetti;
         hud.BindRestart(manager.Restart);
         BuildLayerHint(scene, manager, magnets, hud.LevelText);
+        BuildFraming(scene, magnets, hud);
         // The tower's manager keeps no list of guides: the guide is the scene's own.
         LevelGuide.Add(scene, hud, GameMode.Tower, LevelGuide.TowerRoute);
     }

@@ -41,7 +41,17 @@ public static partial class TowerScene
     /// drag's reach from every slot, even after the drag's first step away from the camera, so a press that does
     /// not move places nothing.
     /// </summary>
-    public static IReadOnlyList<MagnetRest> MagnetLayout { get; } = Layout();
+    public static IReadOnlyList<MagnetRest> MagnetLayout { get; } = Layout(beside: false);
+
+    /// <summary>
+    /// The same magnets, in the same order, laid out for a landscape screen: the decks beside the tower, left and
+    /// right of it at its own depth, and the balls split in two blocks outside them, the gold one on the right. Every
+    /// one lies farther than a drag's reach from every slot, also after the drag's first step away.
+    /// </summary>
+    public static IReadOnlyList<MagnetRest> BesideLayout => besideLayout ??= Layout(beside: true);
+
+    // Made when first asked for: it stands round the tower's centre, which another part of the scene sets up.
+    static List<MagnetRest>? besideLayout;
 
     /// <summary>Front edge of the tray.</summary>
     public const float TrayFront = -3.35f;
@@ -50,24 +60,33 @@ public static partial class TowerScene
     const float RightDeckX = 1.75f;
     const float BallPitch = 0.4f;
 
-    static List<MagnetRest> Layout()
+    /// <summary>The decks' distance from the tower's axis beside it, and the ball blocks' inner column's.</summary>
+    const float BesideDeckX = 2.95f;
+    const float BesideBallX = 3.75f;
+
+    static List<MagnetRest> Layout(bool beside)
     {
         var list = new List<MagnetRest>();
         float wallY = TableTop + WallHeight / 2;
         float ballY = TableTop + BallDiameter / 2;
+        float front = beside ? Centre.Z - 3 * DeckPitch : TrayFront;
+        float leftX = beside ? -BesideDeckX : LeftDeckX, rightX = beside ? BesideDeckX : RightDeckX;
         // Two decks of six, front to back; the decoy stands last in the left deck, as if it were one more panel.
         for (int i = 0; i < 12; i++)
         {
-            float x = i < 6 ? LeftDeckX : RightDeckX;
-            list.Add(new MagnetRest("Panel" + (i + 1), MagnetKind.Wall, new Vector3(x, wallY, TrayFront + (i % 6) * DeckPitch), 0, i % MagnetColours.Length));
+            float x = i < 6 ? leftX : rightX;
+            list.Add(new MagnetRest("Panel" + (i + 1), MagnetKind.Wall, new Vector3(x, wallY, front + (i % 6) * DeckPitch), 0, i % MagnetColours.Length));
         }
-        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(LeftDeckX, wallY, TrayFront + 6 * DeckPitch), 0, 0));
+        list.Add(new MagnetRest("Decoy", MagnetKind.Decoy, new Vector3(leftX, wallY, front + 6 * DeckPitch), 0, 0));
 
         int ball = 0;
         for (int row = 0; row < 4; row++)
             for (int col = 0; col < 4; col++)
             {
-                var at = new Vector3((col - 1.5f) * BallPitch, ballY, TrayFront + 0.05f + row * BallPitch);
+                // Beside the tower the two left columns go outside the left deck, the two right ones outside the right.
+                float x = beside ? MathF.Sign(col - 1.5f) * (BesideBallX + (col is 0 or 3 ? BallPitch : 0)) : (col - 1.5f) * BallPitch;
+                float z = beside ? Centre.Z - 1.5f * BallPitch + row * BallPitch : TrayFront + 0.05f + row * BallPitch;
+                var at = new Vector3(x, ballY, z);
                 if (row == 3 && col == 2) list.Add(new MagnetRest("GoldBall", MagnetKind.Gold, at with { Y = TableTop + GoldDiameter / 2 }, 0, 0));
                 else list.Add(new MagnetRest("Ball" + ++ball, MagnetKind.Ball, at, 0, 0));
             }

@@ -33,6 +33,8 @@ public sealed class MagnetController : Component, IPickable
     bool snapping;
     // Guides of the scene, if it has them: the light on the slot on offer, and a full layer's moment.
     OfferGlow? offerGlow;
+    // The portrait view the zones are measured in, where the scene has one; else this screen, scaled to its height.
+    DragZoneView? zoneView;
     LayerMoment? layerMoment;
 
     public MagnetController()
@@ -50,6 +52,7 @@ public sealed class MagnetController : Component, IPickable
         defaultPos = magnet.Position;
         defaultRot = magnet.LocalEulerAngles;
         offerGlow = Find("OfferGlow")?.GetComponent<OfferGlow>();
+        zoneView = Find("DragZoneView")?.GetComponent<DragZoneView>();
         layerMoment = Find("LayerMoment")?.GetComponent<LayerMoment>();
     }
 
@@ -114,8 +117,17 @@ public sealed class MagnetController : Component, IPickable
     /// <summary>The drag zone a magnet at this world position is in.</summary>
     internal int zoneAt(Vector3 pos)
     {
-        float h = Screen.Width / 2;
-        float sx = MagnetBlocks.zoneX(MainCamera.WorldToScreenPoint(pos).X, h, Screen.Height);
+        float h, sx;
+        if (zoneView != null)
+        {
+            h = zoneView.halfWidth;
+            sx = zoneView.screenX(pos);
+        }
+        else
+        {
+            h = Screen.Width / 2;
+            sx = MagnetBlocks.zoneX(MainCamera.WorldToScreenPoint(pos).X, h, Screen.Height);
+        }
         return MagnetBlocks.zoneOf(sx, h, pos.Z);
     }
 

@@ -36,6 +36,15 @@ public sealed class MagnetDeck : Component
         closeUp();
     }
 
+    /// <summary>The deck stands somewhere else now (the screen changed shape): its places, from the back, and the loose magnets go to theirs.</summary>
+    internal void standAt(IReadOnlyList<Vector3> places)
+    {
+        if (places.Count != rests.Length) return;
+        for (int i = 0; i < rests.Length; i++) rests[i] = places[i];
+        for (int i = 0; i < members.Count; i++)
+            if (!members[i].attached) members[i].restAt(rests[standsAt[i]]);
+    }
+
     // The loose magnets take the places from the back, in their order.
     void closeUp()
     {

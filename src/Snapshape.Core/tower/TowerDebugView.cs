@@ -38,16 +38,9 @@ static class TowerDebugView
         var cam = scene.MainCamera;
         if (cam == null) return;
         float width = scene.Screen.Width, height = scene.Screen.Height, px = d.TextSize;
-        float h = width / 2f;
-        float margin = MagnetBlocks.sideMarginOn(height);
-        float left = h - margin, right = h + margin;
-        d.ScreenLine(new Vector2(left, 0), new Vector2(left, height), 2f, StripColour);
-        d.ScreenLine(new Vector2(right, 0), new Vector2(right, height), 2f, StripColour);
-        for (float y = 0; y < height; y += 16f)
-            d.ScreenLine(new Vector2(h, y), new Vector2(h, Math.Min(height, y + 8f)), 1f, StripColour);
-        float labelY = height * 0.2f;
-        d.Label("h-50", new Vector2(left - px * 2.6f, labelY), px * 0.9f, StripColour);
-        d.Label("h+50", new Vector2(right + px * 0.3f, labelY), px * 0.9f, StripColour);
+        var view = scene.Find("DragZoneView")?.GetComponent<DragZoneView>();
+        if (view != null) StripOnTable(d, cam, view, carryY, px);
+        else StripOnScreen(d, width, height, px);
 
         DepthLabel(d, cam, "z -6.2", MagnetBlocks.frontZ, carryY, px, FrontColour);
         DepthLabel(d, cam, "z -6.5", MagnetBlocks.centreFrontZ, carryY, px, CentreFrontColour);
@@ -59,6 +52,36 @@ static class TowerDebugView
             d.ScreenDisc(at, px * 0.8f, Panel);
             d.Label(ZoneNames[i], at - new Vector2(px * 0.3f, px * 0.5f), px, LabelColour);
         }
+    }
+
+    // The strip's edges where the zones' portrait view has them: lines across the table, wherever this camera stands.
+    static void StripOnTable(IDebugDrawer d, Camera cam, DragZoneView view, float y, float px)
+    {
+        float h = view.halfWidth;
+        foreach (float x in new[] { h - MagnetBlocks.sideMargin, h, h + MagnetBlocks.sideMargin })
+        {
+            var far = view.onPlane(new Vector2(x, view.height * 0.2f), y);
+            var near = view.onPlane(new Vector2(x, view.height), y);
+            d.Line(far, near, StripColour);
+            if (x == h) continue;
+            var s = cam.WorldToScreenPoint(far);
+            if (s.Z <= 0) continue;
+            d.Label(x < h ? "h-50" : "h+50", new Vector2(s.X + (x < h ? -px * 2.6f : px * 0.3f), s.Y), px * 0.9f, StripColour);
+        }
+    }
+
+    static void StripOnScreen(IDebugDrawer d, float width, float height, float px)
+    {
+        float h = width / 2f;
+        float margin = MagnetBlocks.sideMarginOn(height);
+        float left = h - margin, right = h + margin;
+        d.ScreenLine(new Vector2(left, 0), new Vector2(left, height), 2f, StripColour);
+        d.ScreenLine(new Vector2(right, 0), new Vector2(right, height), 2f, StripColour);
+        for (float y = 0; y < height; y += 16f)
+            d.ScreenLine(new Vector2(h, y), new Vector2(h, Math.Min(height, y + 8f)), 1f, StripColour);
+        float labelY = height * 0.2f;
+        d.Label("h-50", new Vector2(left - px * 2.6f, labelY), px * 0.9f, StripColour);
+        d.Label("h+50", new Vector2(right + px * 0.3f, labelY), px * 0.9f, StripColour);
     }
 
     // Every tower magnet carries the slot the next one stacks on; it only counts once its magnet is placed.

@@ -45,6 +45,14 @@ public sealed class TowerSceneTests
         return (scene, scene.Find("GameManager")!.GetComponent<GameManager>()!);
     }
 
+    /// <summary>The scene started at this screen size: the magnets laid out and the camera placed for it.</summary>
+    static (Scene scene, GameManager manager) StartedAt(int width, int height)
+    {
+        var engine = Started(width: width, height: height);
+        engine.Frame(Dt, default);
+        return (engine.Current!, Manager(engine));
+    }
+
     static GameEngine Started(MemoryStore? store = null, ulong seed = 1, int width = 540, int height = 960)
     {
         var engine = new GameEngine(new EngineServices(store ?? new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(seed)));
@@ -220,7 +228,7 @@ public sealed class TowerSceneTests
     [MemberData(nameof(Screens))]
     public void EveryMagnetAndTheTowerAreOnScreenBelowTheHudAndEachMagnetTakesItsOwnPress(int width, int height)
     {
-        var (scene, m) = BuiltNotStarted(width, height);
+        var (scene, m) = StartedAt(width, height);
         var camera = scene.MainCamera!;
         var canvas = scene.Canvas!;
         float hudBottom = scene.Find("Progress")!.GetComponent<UIRect>()!.ScreenRect.Max.Y;
@@ -237,10 +245,13 @@ public sealed class TowerSceneTests
             Assert.Same(magnet.Transform.GetChild(0).GameObject, scene.Pointer.Pick(PressPoint(scene, magnet)));
     }
 
-    [Fact]
-    public void NoMagnetRestsWithinReachOfASlotEvenAfterTheDragsFirstStepAway()
+    // Portrait, and landscape, where the magnets lie beside the tower.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    public void NoMagnetRestsWithinReachOfASlotEvenAfterTheDragsFirstStepAway(int width, int height)
     {
-        var (scene, m) = BuiltNotStarted();
+        var (scene, m) = StartedAt(width, height);
         var slots = new List<Vector3>();
         foreach (var place in m.bottomLayerTransform)
             for (int layer = 0; layer < 3; layer++) slots.Add(place.Position + Vector3.UnitY * (layer * TowerScene.WallTop));
@@ -267,7 +278,7 @@ public sealed class TowerSceneTests
     [MemberData(nameof(Screens))]
     public void FromWhereEveryMagnetLiesThePointerReachesEverySlotWithoutLeavingTheScreen(int width, int height)
     {
-        var (scene, m) = BuiltNotStarted(width, height);
+        var (scene, m) = StartedAt(width, height);
         var camera = scene.MainCamera!;
         var slots = m.bottomLayerTransform.SelectMany(p => new[] { 0, 1, 2 }.Select(layer => p.Position + Vector3.UnitY * (layer * TowerScene.WallTop))).ToList();
         foreach (var group in m.thirdLayerParentList)
@@ -443,6 +454,37 @@ public sealed class TowerSceneTests
         // The tower keeps nothing between runs.
         Assert.Empty(store.Snapshot());
     }
+
+    [Fact]
+    public void AWindowTurnedToLandscapeMidBuildLaysTheLooseMagnetsBesideTheTowerAndTheBuildGoesOn()
+    {
+        var engine = Started();
+        var scene = engine.Current!;
+        var m = Manager(engine);
+        Build(engine, 1);
+        var placed = m.attachedList.Select(o => (o, o.Transform.Position)).ToList();
+
+        scene.Screen.Width = 1600;
+        scene.Screen.Height = 900;
+        Idle(engine, 40);
+
+        // The decks closed up as panels left them, so a deck's loose panels stand at its first places, back to front.
+        var beside = TowerScene.BesideLayout.ToDictionary(r => r.Name, r => r.Position);
+        foreach (var deck in scene.AllObjects().Select(o => o.GetComponent<MagnetDeck>()).OfType<MagnetDeck>())
+        {
+            var places = deck.members.Select(c => beside[c.Transform.Parent!.Name]).ToList();
+            var loose = deck.members.Where(c => !c.attached).ToList();
+            for (int i = 0; i < loose.Count; i++) Near(places[i], loose[i].Transform.Parent!.Position);
+        }
+        foreach (var ball in Magnets(scene).Where(o => o.Name.Contains("Ball"))) Near(beside[ball.Name], ball.Transform.Position);
+        Assert.All(placed, p => Assert.Equal(p.Position, p.o.Transform.Position));
+
+        // The next layer goes on from where the magnets now lie.
+        Place(engine, Named(scene, "Panel7"), m.bottomLayerTransform[0].GetChild(0).GetChild(1));
+    }
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, at {actual}");
 
     [Fact]
     public void TheHudNamesTheLayerAndOnlyTheMagnetsOfItsKindGlowWhileNoneIsHeld()

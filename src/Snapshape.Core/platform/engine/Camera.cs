@@ -19,14 +19,20 @@ public sealed class Camera : Component
 
     float TanHalf => MathF.Tan(FieldOfView * MathF.PI / 360f);
 
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) =>
+        Project(world, Transform.Position, Transform.Rotation, FieldOfView, Screen.Width, Screen.Height);
+
+    /// <summary>
+    /// Where a camera at this pose and lens, drawing to a screen of this size, shows the world point: pixels from the
+    /// top-left, and the depth along the view.
+    /// </summary>
+    public static Vector3 Project(Vector3 world, Vector3 position, Quaternion rotation, float fieldOfView, float width, float height)
     {
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        float w = Screen.Width, h = Screen.Height;
+        var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         float depth = local.Z;
         float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
-        float k = (h * 0.5f) / (d * TanHalf);
-        return new Vector3(w * 0.5f + local.X * k, h * 0.5f - local.Y * k, depth);
+        float k = (height * 0.5f) / (d * MathF.Tan(fieldOfView * MathF.PI / 360f));
+        return new Vector3(width * 0.5f + local.X * k, height * 0.5f - local.Y * k, depth);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)
