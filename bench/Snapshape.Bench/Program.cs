@@ -32,6 +32,7 @@ public static class Program
             case "recording": return RecordingBench.Run(args[1..]);
             case "stats": return StatsBench.Run(args[1..]);
             case "stats-child": return StatsBench.RunChild(args);
+            case "replay-fuzz": return ReplayFuzz.Run(args[1..]);
             default:
                 Console.Error.WriteLine("usage: Snapshape.Bench report [--quick] [--no-window] | bdn | alloc | frame | moments | scaling | allocs MOMENT");
                 Console.Error.WriteLine("  bdn      BenchmarkDotNet: one engine frame at 100, 1,000 and 10,000 balls and tweens");
@@ -43,6 +44,7 @@ public static class Program
                 Console.Error.WriteLine("  to-script  time to turn an hour's replay into a script and to read it back");
                 Console.Error.WriteLine("  recording  frame cost and allocation of recording a session, and a replay's size per minute of play");
                 Console.Error.WriteLine("  stats      snapshape stats over a million generated reports: time and peak memory");
+                Console.Error.WriteLine("  replay-fuzz [COUNT] [SEED] [MIB]  mutated replays through the real program in a memory cgroup (Linux, root)");
                 return 2;
         }
     }

@@ -169,14 +169,29 @@ public sealed class ReplayReaderTests
 [Collection(Snapshape.Tests.Reliability.AllCores.Name)]
 public sealed class ReplayLimitTests
 {
-    // A few kilobytes that would unpack to more than a machine should hold for a replay.
-    [Fact]
-    public void AFileThatUnpacksPastTheCapIsRefusedBeforeItIsHeld()
+    // A few kilobytes that would unpack to more than a machine should hold for a replay: one endless line is refused
+    // as it unpacks, holding next to nothing; frames with their checksums, at the cap of the text.
+    [Theory]
+    [InlineData("one line", "a line longer than")]
+    [InlineData("frames", "unpacks to more than")]
+    public void AFileThatUnpacksPastTheCapIsRefusedBeforeItIsHeld(string what, string message)
     {
-        var bomb = Zip(new byte[ReplayFormat.MaxTextBytes + 64 * 1024]);
-        Assert.True(bomb.Length < 200 * 1024);
+        var text = new byte[ReplayFormat.MaxTextBytes + 64 * 1024];
+        if (what == "frames")
+        {
+            var head = Encoding.UTF8.GetBytes(Text(Sound[..12]));
+            head.CopyTo(text, 0);
+            var frame = "0\n= 0123456789abcdef\n"u8;
+            for (int at = head.Length; at + frame.Length <= text.Length; at += frame.Length) frame.CopyTo(text.AsSpan(at));
+        }
+        var bomb = Zip(text);
+        Assert.True(bomb.Length < 400 * 1024);
+        text = [];
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<ReplayFileException>(() => ReplayReader.Read(bomb, "replay.gz", Build));
-        Assert.Contains("unpacks to more than", e.Message);
+        Assert.Contains(message, e.Message);
+        if (what == "one line")
+            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 * InputFile.MiB, "the read took more than 4 MiB");
     }
 
     [Fact]

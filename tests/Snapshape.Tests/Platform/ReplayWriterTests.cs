@@ -141,10 +141,11 @@ public sealed class ReplayWriterTests : IDisposable
         Play(writer, 120);
         writer.End();
 
-        Assert.Equal(["snapshape: session.replay: the recording is 16 MB long; it stops here and the game plays on"],
+        Assert.Equal(["snapshape: session.replay: the recording holds 16 MB, as much as a replay may; it ends here and the game plays on"],
             errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // Ended, not cut: what it holds plays whole.
         var replay = ReplayReader.Read(file.Written, "session.replay", Build);
-        Assert.Equal(ReplayEnding.Truncated, replay.Ending);
+        Assert.Equal(ReplayEnding.Complete, replay.Ending);
         Assert.Equal(recorded, replay.Frames.Count);
     }
 

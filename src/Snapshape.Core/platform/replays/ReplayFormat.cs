@@ -42,8 +42,23 @@ public static class ReplayFormat
     /// <summary>What a replay may unpack to: many hours of play, far from what fills a machine's memory.</summary>
     public const int MaxTextBytes = 64 * InputFile.MiB;
 
-    /// <summary>Most frames a replay may hold: over sixteen hours at 60 frames a second.</summary>
+    /// <summary>
+    /// Most frames a replay may hold: over sixteen hours at 60 frames a second. The recorder ends a recording here,
+    /// and the reader refuses a file with more.
+    /// </summary>
     public const int MaxFrames = 3_600_000;
+
+    /// <summary>Most events (keys, menu keys, resizes...) a replay may hold; the recorder ends a recording here too.</summary>
+    public const int MaxEvents = 1_000_000;
+
+    /// <summary>What the recorder keeps of what came before one frame; more in one frame is dropped as it comes.</summary>
+    public const int MaxBeforeFrameBytes = 4 * 1024;
+
+    /// <summary>The longest frame line the recorder writes: what came before it, its time, the pointer, the button.</summary>
+    public const int MaxFrameLineBytes = MaxBeforeFrameBytes + 96;
+
+    /// <summary>The longest header line (the store and the settings are one line of JSON each).</summary>
+    public const int MaxHeaderLineBytes = 64 * 1024;
 
     /// <summary>The window's longest frame; longer ones are played as this (the game falls behind, never jumps).</summary>
     public const int LongestFrameMicros = 50_000;

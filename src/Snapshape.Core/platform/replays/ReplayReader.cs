@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.IO.Compression;
 using System.Numerics;
-using System.Text;
 using System.Text.Json;
 
 namespace Snapshape.Platform;
@@ -15,9 +13,12 @@ public sealed class ReplayFileException(string file, int line, string reason, bo
 }
 
 /// <summary>
-/// Reads a replay file whole and checks every line: the file comes from outside (a bug report, a download), so a
-/// number out of range, a name the game does not know or a line out of place is a damaged file, never a guess. A
-/// file that stops short (the game was killed, the download cut) reads as far as it is whole.
+/// Reads a replay file and checks every line: the file comes from outside (a bug report, a download), so a number out
+/// of range, a name the game does not know or a line out of place is a damaged file, never a guess. A file that stops
+/// short (the game was killed, the download cut) reads as far as it is whole. It is read as a stream of lines, the
+/// header (and its build) first, each line within what the recorder can write and the whole within the frames and
+/// events a recording may hold, so what it holds in memory is bounded whatever the file: the file itself (at most
+/// <see cref="ReplayFormat.MaxFileBytes"/>), one line, and the frames and events read (see <see cref="MaxMemoryBytes"/>).
 /// </summary>
 public static class ReplayReader
 {
@@ -28,6 +29,13 @@ public static class ReplayReader
     public const int MaxWindowSide = 16_384;
 
     const int MaxStoreKeys = 1000;
+
+    /// <summary>
+    /// The most a read holds, whatever the file: the file, the frames (their list while it grows and its last copy)
+    /// and the events at their caps, and the header. Measured in the tests against the largest file that reaches them.
+    /// </summary>
+    public const long MaxMemoryBytes = ReplayFormat.MaxFileBytes
+        + 2L * ReplayFormat.MaxFrames * 40 + 2L * ReplayFormat.MaxEvents * 12 + 16 * ReplayFormat.MaxHeaderLineBytes;
 
     static readonly string[] HostKeyNames = Enum.GetNames<HostKey>();
     static readonly string[] MenuKeyNames = Enum.GetNames<MenuKey>();
@@ -48,23 +56,17 @@ public static class ReplayReader
 
     public static Replay Read(byte[] bytes, string name, string? build)
     {
-        var (text, cut) = Unpack(bytes, name);
-        var lines = text.Split('\n');
-        // A file that does not end its last line was cut inside it: that line is not whole.
-        int whole = lines.Length - 1;
-        if (lines[^1].Length > 0) cut = true;
-
-        int at = 0;
-        var header = ReadHeader(lines, whole, ref at, name, build);
+        using var lines = new ReplayLines(bytes, name);
+        var header = ReadHeader(lines, name, build);
         var frames = new List<ReplayFrame>();
         var events = new List<ReplayEvent>();
         var ending = ReplayEnding.Truncated;
         int crashFrame = 0;
         var pointer = new PointerSample(new Vector2(header.WindowWidth * 0.5f, header.WindowHeight * 0.5f), false);
-        for (; at < whole; at++)
+        while (lines.Next(ReplayFormat.MaxFrameLineBytes) is { } text)
         {
-            int line = at + 1;
-            var words = lines[at].Split(' ');
+            int line = lines.Number;
+            var words = text.Split(' ');
             if (ending != ReplayEnding.Truncated)
                 throw new ReplayFileException(name, line, "nothing may follow the line that ends the recording");
             switch (words[0])
@@ -85,70 +87,36 @@ public static class ReplayReader
                     if (frames.Count >= ReplayFormat.MaxFrames)
                         throw new ReplayFileException(name, line, $"more than {ReplayFormat.MaxFrames} frames: not a replay of ours");
                     frames.Add(ReadFrame(words, events, ref pointer, name, line));
+                    if (events.Count > ReplayFormat.MaxEvents)
+                        throw new ReplayFileException(name, line, $"more than {ReplayFormat.MaxEvents} events: not a replay of ours");
                     break;
             }
         }
         // A cut file ends where it is whole; a whole file without its last line was cut between lines.
-        if (cut) ending = ReplayEnding.Truncated;
-        return new Replay(header, frames.ToArray(), events.ToArray(), ending, crashFrame);
+        if (lines.Cut) ending = ReplayEnding.Truncated;
+        return new Replay(header, frames, events.ToArray(), ending, crashFrame);
     }
 
-    static (string text, bool cut) Unpack(byte[] bytes, string name)
+    static ReplayHeader ReadHeader(ReplayLines lines, string name, string? build)
     {
-        if (bytes.Length < 2 || bytes[0] != 0x1f || bytes[1] != 0x8b)
-            throw new ReplayFileException(name, 0, "not a replay file");
-        using var input = new MemoryStream(bytes, writable: false);
-        using var zip = new GZipStream(input, CompressionMode.Decompress);
-        var text = new MemoryStream();
-        // Small reads: what one read unpacked is lost with it when it meets the damage, so a damaged end costs this much.
-        var buffer = new byte[512];
-        bool cut = false;
-        try
-        {
-            int n;
-            while ((n = zip.Read(buffer)) > 0)
-            {
-                if (text.Length + n > ReplayFormat.MaxTextBytes)
-                    throw new ReplayFileException(name, 0, $"unpacks to more than {ReplayFormat.MaxTextBytes / InputFile.MiB} MiB: not a replay of ours");
-                text.Write(buffer, 0, n);
-            }
-        }
-        catch (InvalidDataException)
-        {
-            // Damage at the very end is a file cut short, and so is one whose end is zero bytes (what a power cut
-            // leaves where the last writes were to go); anywhere else the file is broken.
-            if (bytes.AsSpan((int)input.Position).ContainsAnyExcept((byte)0))
-                throw new ReplayFileException(name, 0, "damaged: its compressed data does not unpack");
-            cut = true;
-        }
-        try
-        {
-            return (new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(text.GetBuffer(), 0, (int)text.Length), cut);
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new ReplayFileException(name, 0, "damaged: it is not UTF-8 text");
-        }
-    }
-
-    static ReplayHeader ReadHeader(string[] lines, int whole, ref int at, string name, string? build)
-    {
-        if (whole == 0 || !lines[0].StartsWith(ReplayFormat.Magic + " ", StringComparison.Ordinal))
+        var first = lines.Next(ReplayFormat.MaxHeaderLineBytes);
+        if (first == null || !first.StartsWith(ReplayFormat.Magic + " ", StringComparison.Ordinal))
             throw new ReplayFileException(name, 1, "not a replay file");
-        var formatWord = lines[0][(ReplayFormat.Magic.Length + 1)..];
+        var formatWord = first[(ReplayFormat.Magic.Length + 1)..];
         if (formatWord != ReplayFormat.Version.ToString(CultureInfo.InvariantCulture))
             throw new ReplayFileException(name, 1, $"replay format {Quoted(formatWord)}; this game plays format {ReplayFormat.Version}", otherBuild: true);
 
         var values = new Dictionary<string, (string value, int line)>();
-        for (at = 1; ; at++)
+        while (true)
         {
-            if (at >= whole) throw new ReplayFileException(name, at + 1, "the file ends inside its header");
-            if (lines[at] == "frames") break;
-            int space = lines[at].IndexOf(' ');
-            var key = space < 0 ? lines[at] : lines[at][..space];
+            var text = lines.Next(ReplayFormat.MaxHeaderLineBytes)
+                ?? throw new ReplayFileException(name, lines.Number + 1, "the file ends inside its header");
+            if (text == "frames") break;
+            int space = text.IndexOf(' ');
+            var key = space < 0 ? text : text[..space];
             if (!(HeaderKeys.Contains(key) || OptionalKeys.Contains(key)) || values.ContainsKey(key))
-                throw new ReplayFileException(name, at + 1, $"'{Quoted(key)}' is no header line of a replay, or comes twice");
-            values[key] = (space < 0 ? "" : lines[at][(space + 1)..], at + 1);
+                throw new ReplayFileException(name, lines.Number, $"'{Quoted(key)}' is no header line of a replay, or comes twice");
+            values[key] = (space < 0 ? "" : text[(space + 1)..], lines.Number);
             // The build is checked first: another build may write lines this one does not know.
             if (key == "build" && build != null && values[key].value != build)
             {
@@ -157,8 +125,7 @@ public static class ReplayReader
             }
         }
         foreach (var key in HeaderKeys)
-            if (!values.ContainsKey(key)) throw new ReplayFileException(name, at + 1, $"the header has no '{key}' line");
-        at++;
+            if (!values.ContainsKey(key)) throw new ReplayFileException(name, lines.Number, $"the header has no '{key}' line");
 
         string Value(string key) => values[key].value;
         ReplayFileException Bad(string key, string what) => new(name, values[key].line, $"'{key}' {what}");

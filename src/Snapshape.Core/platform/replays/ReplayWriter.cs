@@ -14,7 +14,10 @@ namespace Snapshape.Platform;
 /// </summary>
 public sealed class ReplayWriter : IDisposable
 {
-    /// <summary>A recording stops growing here (hours of play); what it holds so far still plays.</summary>
+    /// <summary>
+    /// A recording ends here (hours of play), as it ends at the frames and events a replay may hold
+    /// (<see cref="ReplayFormat.MaxFrames"/>, <see cref="ReplayFormat.MaxEvents"/>): what it holds so far plays whole.
+    /// </summary>
     public const long MaxRecordedBytes = 16L * InputFile.MiB;
 
     const int FlushEveryMillis = 1000;
@@ -30,9 +33,13 @@ public sealed class ReplayWriter : IDisposable
     // Everything since the last flush; full before a second is out only in a very busy second.
     readonly byte[] lines = new byte[64 * 1024];
     // What came before the coming frame; written in its line once the frame's time is known.
-    readonly byte[] pending = new byte[4 * 1024];
+    readonly byte[] pending = new byte[ReplayFormat.MaxBeforeFrameBytes];
     int used;
     int pendingUsed;
+    int pendingEvents;
+    int events;
+    // The file reached MaxRecordedBytes at the last flush: the recording ends before the next frame.
+    bool full;
     long lastFlush;
     int sinceChecksum;
     PointerSample pointer = new(new(float.NaN, float.NaN), false);
@@ -74,6 +81,7 @@ public sealed class ReplayWriter : IDisposable
     public void Window(int width, int height)
     {
         if (!Room(pending, pendingUsed, 32)) return;
+        pendingEvents++;
         Put(pending, ref pendingUsed, " w "u8);
         PutInt(pending, ref pendingUsed, width);
         Put(pending, ref pendingUsed, " "u8);
@@ -89,12 +97,20 @@ public sealed class ReplayWriter : IDisposable
     public void Frame(int micros, PointerSample sample, bool quit = false)
     {
         if (stopped) return;
+        if (AtLimit(quit) is { } limit)
+        {
+            errors.WriteLine($"snapshape: {shownName}: the recording holds {limit}, as much as a replay may; it ends here and the game plays on");
+            End();
+            return;
+        }
         if (!Room(lines, used, pendingUsed + 80)) Flush();
         if (stopped) return;
         PutInt(lines, ref used, micros);
         pending.AsSpan(0, pendingUsed).CopyTo(lines.AsSpan(used));
         used += pendingUsed;
         pendingUsed = 0;
+        events += pendingEvents + (quit ? 1 : 0);
+        pendingEvents = 0;
         if (sample.Position != pointer.Position)
         {
             Put(lines, ref used, " @ "u8);
@@ -148,12 +164,15 @@ public sealed class ReplayWriter : IDisposable
             Stop(e);
             return;
         }
-        if (file.CanSeek && file.Position > MaxRecordedBytes)
-        {
-            errors.WriteLine($"snapshape: {shownName}: the recording is {MaxRecordedBytes / InputFile.MiB} MB long; it stops here and the game plays on");
-            StopQuietly();
-        }
+        if (file.CanSeek && file.Position > MaxRecordedBytes) full = true;
     }
+
+    // What the file may not grow past with one more frame, or null while it may.
+    string? AtLimit(bool quit) =>
+        full ? $"{MaxRecordedBytes / InputFile.MiB} MB"
+        : Frames >= ReplayFormat.MaxFrames ? $"{ReplayFormat.MaxFrames} frames"
+        : events + pendingEvents + (quit ? 1 : 0) > ReplayFormat.MaxEvents ? $"{ReplayFormat.MaxEvents} events"
+        : null;
 
     public void Dispose() => StopQuietly();
 
@@ -178,6 +197,7 @@ public sealed class ReplayWriter : IDisposable
     void Pend(ReadOnlySpan<byte> word, ReadOnlySpan<byte> name)
     {
         if (!Room(pending, pendingUsed, word.Length + name.Length + 1)) return;
+        pendingEvents++;
         Put(pending, ref pendingUsed, " "u8);
         Put(pending, ref pendingUsed, word);
         Put(pending, ref pendingUsed, name);
