@@ -47,6 +47,7 @@ public sealed class SettingsStore
     GameSettings? onDisk;
     bool backupPending;
     bool writeFailing;
+    bool droppedTold;
 
     public SettingsStore(DataDirectory dir, TextWriter errors)
     {
@@ -67,7 +68,7 @@ public sealed class SettingsStore
         Current = settings;
         if (!backupPending && settings == onDisk) return;
         Merge(document, settings);
-        var bytes = Encoding.UTF8.GetBytes(document.ToJsonString(Indented) + "\n");
+        var bytes = WithinTheCap();
         try
         {
             file.Replace(bytes, backupPending);
@@ -82,6 +83,40 @@ public sealed class SettingsStore
             writeFailing = true;
         }
     }
+
+    /// <summary>
+    /// What the next start reads back: the file in its usual layout, or without its spaces when that is too long for
+    /// the read cap, or, when even that is, without the keys this game does not know (another build's), told once.
+    /// </summary>
+    byte[] WithinTheCap()
+    {
+        var bytes = Encoding.UTF8.GetBytes(document.ToJsonString(Indented) + "\n");
+        if (bytes.Length <= StoreFile.MaxBytes) return bytes;
+        bytes = Encoding.UTF8.GetBytes(document.ToJsonString() + "\n");
+        if (bytes.Length <= StoreFile.MaxBytes) return bytes;
+        int dropped = 0;
+        foreach (var holder in new[] { document, document["window"] as JsonObject })
+        {
+            if (holder == null) continue;
+            // From the last: what was added last goes first.
+            foreach (var key in holder.Select(p => p.Key).Where(k => !IsKnown(holder, k)).Reverse().ToList())
+            {
+                holder.Remove(key);
+                dropped++;
+                bytes = Encoding.UTF8.GetBytes(document.ToJsonString() + "\n");
+                if (bytes.Length <= StoreFile.MaxBytes) break;
+            }
+            if (bytes.Length <= StoreFile.MaxBytes) break;
+        }
+        if (!droppedTold)
+            errors.WriteLine($"snapshape: {path} would be larger than {StoreFile.MaxBytes / 1024} KiB; {dropped} key(s) this game does not know are left out of it");
+        droppedTold = true;
+        return bytes;
+    }
+
+    bool IsKnown(JsonObject holder, string key) => holder == document
+        ? key is "mode" or "muted" or "volume" or "window"
+        : key is "width" or "height" or "fullscreen";
 
     GameSettings Load()
     {

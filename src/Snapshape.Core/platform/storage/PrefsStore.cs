@@ -25,6 +25,9 @@ public sealed class PrefsStore : IIntStore, IBatchedStore, IMergingStore
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     // The keys this game has set: in a merge the others are kept as the file has them.
     readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    // The keys this game reads or writes: when the file would outgrow what a start reads back, these are kept first.
+    readonly HashSet<string> used = new(StringComparer.Ordinal);
+    bool droppedTold;
     readonly StoreFile file;
     readonly IStoreMerge? merge;
     readonly TextWriter errors;
@@ -46,14 +49,23 @@ public sealed class PrefsStore : IIntStore, IBatchedStore, IMergingStore
     /// <summary>How many times the file was written; a batch of writes is one.</summary>
     internal int Saves { get; private set; }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key)
+    {
+        used.Add(key);
+        return values.ContainsKey(key);
+    }
 
-    public int GetInt(string key, int defaultValue = 0) => values.GetValueOrDefault(key, defaultValue);
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        used.Add(key);
+        return values.GetValueOrDefault(key, defaultValue);
+    }
 
     public void SetInt(string key, int value)
     {
         values[key] = value;
         changed.Add(key);
+        used.Add(key);
         if (batchDepth > 0) dirty = true;
         else Save();
     }
@@ -179,7 +191,7 @@ public sealed class PrefsStore : IIntStore, IBatchedStore, IMergingStore
             file.Dir.Create();
             // Without the lock (a stuck holder, a lock file that is not ours) the save still merges what it reads.
             using var held = FileLock.Take(file.Dir.FilePath(LockName), LockPatience);
-            file.Replace(Encode(MergedWithTheFile()), backupPending);
+            file.Replace(WithinTheCap(MergedWithTheFile()), backupPending);
             backupPending = false;
             keepOurs = false;
             Saves++;
@@ -214,15 +226,42 @@ public sealed class PrefsStore : IIntStore, IBatchedStore, IMergingStore
         return merged;
     }
 
+    /// <summary>
+    /// What the next start reads back: the file in its usual layout, or without its spaces when that is too long for
+    /// the read cap, or, when even that is, without the keys this game does not use (another build's), told once.
+    /// </summary>
+    byte[] WithinTheCap(Dictionary<string, int> merged)
+    {
+        var bytes = Encode(merged);
+        if (bytes.Length <= StoreFile.MaxBytes) return bytes;
+        bytes = Encode(merged, compact: true);
+        if (bytes.Length <= StoreFile.MaxBytes) return bytes;
+        var kept = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var key in merged.Keys.Where(used.Contains)) kept[key] = merged[key];
+        int room = StoreFile.MaxBytes - Encode(kept, compact: true).Length;
+        foreach (var key in merged.Keys.Where(k => !used.Contains(k)).Order(StringComparer.Ordinal))
+        {
+            // A key and its value as the compact layout writes them, with the comma before it.
+            int size = Encoding.UTF8.GetByteCount(JsonSerializer.Serialize(key)) + 2 + merged[key].ToString(CultureInfo.InvariantCulture).Length;
+            if (size > room) continue;
+            room -= size;
+            kept[key] = merged[key];
+        }
+        if (!droppedTold)
+            errors.WriteLine($"snapshape: {path} would be larger than {StoreFile.MaxBytes / 1024} KiB; {merged.Count - kept.Count} key(s) this game does not use are left out of it");
+        droppedTold = true;
+        return Encode(kept, compact: true);
+    }
+
     /// <summary>One line, keys in ordinal order so the file does not churn between saves.</summary>
-    internal static byte[] Encode(IReadOnlyDictionary<string, int> values)
+    internal static byte[] Encode(IReadOnlyDictionary<string, int> values, bool compact = false)
     {
         var text = new StringBuilder("{");
         foreach (var key in values.Keys.Order(StringComparer.Ordinal))
         {
             if (text.Length > 1)
-                text.Append(", ");
-            text.Append(JsonSerializer.Serialize(key)).Append(": ").Append(values[key].ToString(CultureInfo.InvariantCulture));
+                text.Append(compact ? "," : ", ");
+            text.Append(JsonSerializer.Serialize(key)).Append(compact ? ":" : ": ").Append(values[key].ToString(CultureInfo.InvariantCulture));
         }
         return Encoding.UTF8.GetBytes(text.Append("}\n").ToString());
     }
