@@ -9,6 +9,7 @@ public static class Program
         // Every line the game prints goes through these: a full disk or a closed stream drops the line, not the game.
         Console.SetOut(DroppingWriter.Over(() => Console.Out));
         Console.SetError(DroppingWriter.Over(() => Console.Error));
+        RuntimePipes.Remove();
         // The makers' view of the reports: reads files, starts no game.
         if (args.Length > 0 && args[0] == Stats.StatsCommand.Name)
             return Stats.StatsCommand.Run(args[1..], Console.Out, Console.Error);

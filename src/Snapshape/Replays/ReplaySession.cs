@@ -48,8 +48,25 @@ sealed class ReplaySession : IDisposable
         var shown = SafeText.ForTerminal(path);
         if (dataDir == null)
         {
-            var temporary = Directory.CreateTempSubdirectory("snapshape-replay-").FullName;
-            return new ReplaySession(replay, shown, new DataDirectory(temporary), temporary);
+            SweepLeftovers(DateTime.UtcNow);
+            string? temporary = null;
+            try
+            {
+                temporary = Directory.CreateTempSubdirectory(TemporaryPrefix).FullName;
+                // A full disk still makes folders: the replay's progress and reports must fit in it too.
+                using (var room = new FileStream(Path.Combine(temporary, "room"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                {
+                    room.Write(new byte[StoreFile.MaxBytes]);
+                    room.Flush(flushToDisk: true);
+                }
+                return new ReplaySession(replay, shown, new DataDirectory(temporary), temporary);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                if (temporary != null) TryDelete(temporary);
+                stderr.WriteLine($"snapshape: {shown}: no folder to play it in can be made in the temporary folder {SafeText.ForTerminal(Path.GetTempPath())} ({SafeText.ForTerminal(e.Message)}); point TMPDIR at a folder that can be written, or give --data-dir");
+                return null;
+            }
         }
         var data = new DataDirectory(dataDir);
         var probe = new PrefsStore(data, TextWriter.Null);
@@ -60,6 +77,38 @@ sealed class ReplaySession : IDisposable
             return null;
         }
         return new ReplaySession(replay, shown, data, null);
+    }
+
+    const string TemporaryPrefix = "snapshape-replay-";
+
+    /// <summary>A replay's folder untouched this long was left by a replay that was killed.</summary>
+    public static readonly TimeSpan LeftoverAge = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Removes the folders of replays killed before they could remove their own: only real folders of our naming in
+    /// the temporary folder, untouched for a day, so a replay still playing keeps its own.
+    /// </summary>
+    public static void SweepLeftovers(DateTime utcNow)
+    {
+        try
+        {
+            foreach (var dir in new DirectoryInfo(Path.GetTempPath()).EnumerateDirectories(TemporaryPrefix + "*"))
+            {
+                if (dir.LinkTarget != null || utcNow - dir.LastWriteTimeUtc < LeftoverAge) continue;
+                try
+                {
+                    dir.Delete(recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Another user's, or in use: left as it is.
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or System.Security.SecurityException)
+        {
+            // No temporary folder to look in: making the replay's own says so.
+        }
     }
 
     /// <summary>The stored counters as the session started; written once, as one save.</summary>
@@ -171,14 +220,18 @@ sealed class ReplaySession : IDisposable
 
     public void Dispose()
     {
-        if (temporaryFolder == null) return;
+        if (temporaryFolder != null) TryDelete(temporaryFolder);
+    }
+
+    static void TryDelete(string folder)
+    {
         try
         {
-            Directory.Delete(temporaryFolder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A leftover in the system's temporary folder harms no one.
+            // Left in the system's temporary folder, a later replay sweeps it.
         }
     }
 }

@@ -21,6 +21,20 @@ sealed class SmallDisk : IDisposable
         return Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", path) ? new SmallDisk(path) : null;
     }
 
+    /// <summary>Takes every byte left on the disk holding the folder, so the next write there fails.</summary>
+    public static void Fill(string dir)
+    {
+        using var filler = File.Create(System.IO.Path.Combine(dir, "filler"));
+        var block = new byte[4096];
+        try
+        {
+            while (true) filler.Write(block);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     public void Dispose()
     {
         // Lazy: a handle the test still holds must not keep the mount behind.

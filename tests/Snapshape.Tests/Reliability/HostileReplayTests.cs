@@ -1,7 +1,5 @@
 using System.IO.Compression;
-using System.Numerics;
 using System.Text;
-using Snapshape.Desktop.Replays;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Reliability;
@@ -18,17 +16,10 @@ public sealed class HostileReplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(root, recursive: true);
 
-    static ReplayHeader Header() => new()
-    {
-        GameVersion = BuildInfo.Version, Build = BuildInfo.Id, Os = BuildInfo.Os, Platform = BuildInfo.Platform,
-        Started = "2027-01-01T00:00:00Z", Mode = "shape", Seed = 7, WindowWidth = 540, WindowHeight = 960,
-        Settings = """{"muted":false,"volume":80}""", Store = new Dictionary<string, int>(),
-    };
-
     static string HeaderText()
     {
         var output = new MemoryStream();
-        using (var writer = new ReplayWriter(output, Header(), TextWriter.Null, "header", () => 0)) { }
+        using (var writer = new ReplayWriter(output, GameReplays.Header(), TextWriter.Null, "header", () => 0)) { }
         using var zip = new GZipStream(new MemoryStream(output.ToArray()), CompressionMode.Decompress);
         return new StreamReader(zip).ReadToEnd();
     }
@@ -75,12 +66,7 @@ public sealed class HostileReplayTests : IDisposable
     {
         var file = Path.Combine(root, "long.replay");
         var errors = new StringWriter();
-        using (var writer = new ReplayWriter(File.Create(file), Header(), errors, "long.replay", () => 0))
-        {
-            var idle = new PointerSample(new Vector2(270, 480), false);
-            for (int i = 0; i < ReplayFormat.MaxFrames + 100; i++) writer.Frame(16_667, idle);
-            writer.End();
-        }
+        GameReplays.Idle(file, ReplayFormat.MaxFrames + 100, errors);
         Assert.Contains($"holds {ReplayFormat.MaxFrames} frames", errors.ToString());
 
         var (code, _, stderr) = GameProcess.Run(["--replay", file, "--to-script", Path.Combine(root, "long.script")], patience: TimeSpan.FromMinutes(3));

@@ -36,7 +36,7 @@ public sealed class OutputTroubleTests : IDisposable
             "usage-error" => ["--frames", "-1"],
             _ => ["--headless", "--seed", "1", "--data-dir", data, "--script", WinScript()],
         };
-        if (disk != null) Fill(data);
+        if (disk != null) SmallDisk.Fill(data);
 
         using var game = GameProcess.StartInShell(streams, args, new Dictionary<string, string> { ["FULL"] = full });
         var (code, _, stderr) = game.WaitForExit();
@@ -50,19 +50,5 @@ public sealed class OutputTroubleTests : IDisposable
         var path = Path.Combine(root, "win.script");
         File.WriteAllText(path, WinScripts.Win(0));
         return path;
-    }
-
-    // Every byte of the disk taken, so the game's first save fails.
-    static void Fill(string dir)
-    {
-        using var filler = File.Create(Path.Combine(dir, "filler"));
-        var block = new byte[4096];
-        try
-        {
-            while (true) filler.Write(block);
-        }
-        catch (IOException)
-        {
-        }
     }
 }
