@@ -34,6 +34,11 @@ public static class GameHost
                 return ExitUsage;
             }
         }
+        if (options.DataDir != null && OutputPath.NotUtf8(options.DataDir))
+        {
+            stderr.WriteLine($"snapshape: cannot use the data folder {Shown(options.DataDir)}: {OutputPath.NotUtf8Problem}");
+            return ExitUsage;
+        }
         Script? script = null;
         if (options.Script != null)
         {

@@ -10,6 +10,11 @@ public static class OutputPath
     /// <summary>The full path to write, or null and why not.</summary>
     public static string? Resolve(string path, out string? problem)
     {
+        if (NotUtf8(path))
+        {
+            problem = NotUtf8Problem;
+            return null;
+        }
         string full;
         try
         {
@@ -26,6 +31,15 @@ public static class OutputPath
         problem = Refusal(kind, "");
         return problem == null ? full : null;
     }
+
+    /// <summary>Why a path is refused when <see cref="NotUtf8"/>.</summary>
+    public const string NotUtf8Problem = "the path holds bytes that are not UTF-8 (they would be written as U+FFFD characters); name it in UTF-8";
+
+    /// <summary>
+    /// A path given in bytes that are not UTF-8 reaches the game with U+FFFD in their place: written as it reads, the
+    /// file would get a name the player never gave.
+    /// </summary>
+    public static bool NotUtf8(string path) => path.Contains('\uFFFD');
 
     static string? ThroughLink(string link, out string? problem)
     {
