@@ -42,7 +42,8 @@ public sealed class ReplayFolderTests : IDisposable
     {
         var old = Sessions(25);
         var name = Create();
-        Assert.Equal($"session-20260304-050607-{Environment.ProcessId}.replay", name);
+        // The first numbered one: those of older builds come before it.
+        Assert.Equal($"session-20260304-050607-{Environment.ProcessId}-1.replay", name);
         Assert.Equal(old[6..].Append(name).Order(StringComparer.Ordinal), Left());
         Assert.Equal("", errors.ToString());
     }

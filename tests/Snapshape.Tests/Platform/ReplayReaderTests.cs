@@ -117,9 +117,9 @@ public sealed class ReplayReaderTests
     public static TheoryData<string, byte[], string> NotReplays() => new()
     {
         { "not gzip", "snapshape-replay 1\n"u8.ToArray(), "replay.gz: not a replay file" },
-        { "empty", [], "replay.gz: not a replay file" },
+        { "empty", [], "replay.gz: empty: the game was stopped as its recording began" },
         { "gzip of other text", Zip("hello\nworld\n"), "replay.gz:1: not a replay file" },
-        { "gzip of nothing", Zip(""), "replay.gz: not a replay file" },
+        { "gzip of nothing", Zip(""), "replay.gz: empty: the game was stopped as its recording began" },
         { "gzip of bytes", Zip([0xff, 0xfe, 0x00, 0xc3, 0x28, 0x0a]), "replay.gz: damaged: it is not UTF-8 text" },
         { "gzip magic, then garbage", [0x1f, 0x8b, 0x08, 0, 0, 0, 0, 0, 0, 0x03, 0xff, 0xff, 0xff, 0xff, 0x00, 0x11, 0x22, 0x33, 0x44, 0x55], "replay.gz" },
         { "a header cut short", Zip("snapshape-replay 1\nversion 0.9.0\n"), "replay.gz:3: the file ends inside its header" },

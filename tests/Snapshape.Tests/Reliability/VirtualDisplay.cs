@@ -69,3 +69,12 @@ sealed class VirtualDisplayFactAttribute : FactAttribute
 {
     public VirtualDisplayFactAttribute() => Skip = VirtualDisplay.SkipReason();
 }
+
+/// <inheritdoc cref="VirtualDisplayTheoryAttribute"/>
+sealed class VirtualDisplayFactAttribute : FactAttribute
+{
+    public VirtualDisplayFactAttribute()
+    {
+        if (new VirtualDisplayTheoryAttribute().Skip is { } why) Skip = why;
+    }
+}

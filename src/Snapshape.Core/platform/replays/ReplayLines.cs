@@ -29,6 +29,8 @@ sealed class ReplayLines : IDisposable
 
     public ReplayLines(byte[] file, string name)
     {
+        if (file.Length == 0)
+            throw new ReplayFileException(name, 0, "empty: the game was stopped as its recording began, so there is nothing to play");
         if (file.Length < 2 || file[0] != 0x1f || file[1] != 0x8b)
             throw new ReplayFileException(name, 0, "not a replay file");
         this.file = file;
