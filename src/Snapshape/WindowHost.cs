@@ -207,7 +207,8 @@ sealed class WindowHost : IFrameDriver, IDisposable
         FollowVolume();
         // A replay plays full screen as it was recorded, whatever this window does.
         if (replaySize == null) services.Fullscreen = window.Fullscreen;
-        settings.Follow(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight, services.Volume);
+        settings.Follow(SceneCatalog.ModeOf(Engine), services.Muted, window.Fullscreen, layout.WindowWidth, layout.WindowHeight, services.Volume,
+            pointerHeld: Engine.Current?.Pointer.IsDown == true);
     }
 
     void FollowVolume()
@@ -283,7 +284,7 @@ sealed class WindowHost : IFrameDriver, IDisposable
     /// </summary>
     public bool TrySaveScreenshot(string path, out string? error)
     {
-        // Raylib writes straight into the file: only a new or regular one (or a link to one) is written.
+        // Only a new or regular file (or a link to one) is written.
         var full = OutputPath.Resolve(path, out var problem);
         if (full == null)
         {
@@ -312,10 +313,42 @@ sealed class WindowHost : IFrameDriver, IDisposable
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         Raylib.EndDrawing();
-        bool ok = Raylib.ExportImage(image, full);
+        var png = EncodePng(image);
         Raylib.UnloadImage(image);
-        error = ok ? null : $"cannot write {path}";
-        return ok;
+        if (png == null)
+        {
+            error = $"cannot write {path}: the picture could not be encoded";
+            return false;
+        }
+        // Written as the dumps are: whole into a temporary file, flushed, then renamed over the old picture, so a
+        // full disk leaves the old file or none, never a cut one.
+        try
+        {
+            AtomicFile.Write(full, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"cannot write {path}: {e.Message}";
+            return false;
+        }
+        error = null;
+        return true;
+    }
+
+    static unsafe byte[]? EncodePng(Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null) return null;
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
     }
 
     public void Dispose()

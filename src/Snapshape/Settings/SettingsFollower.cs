@@ -3,9 +3,10 @@ using Snapshape.Content;
 namespace Snapshape.Desktop;
 
 /// <summary>
-/// Keeps settings.json following the player's choices in the window: the mode, the sound, its volume and full screen at once,
-/// a new window size once it has stood still a while (not on every frame of a drag), and nothing while nothing
-/// changed. Without a store it only keeps track.
+/// Keeps settings.json following the player's choices in the window: the mode, the sound and full screen at once,
+/// the volume at once from the keys but once the pointer lets go of the slider (a save has the disk flush the file,
+/// which a frame must not wait for at every step of a drag), a new window size once it has stood still a while (not
+/// on every frame of a drag), and nothing while nothing changed. Without a store it only keeps track.
 /// </summary>
 public sealed class SettingsFollower
 {
@@ -26,7 +27,8 @@ public sealed class SettingsFollower
     public GameSettings Current => settings;
 
     /// <summary>Once a frame, with what the window and the game show now; a null mode or volume keeps the one remembered.</summary>
-    public void Follow(GameMode? mode, bool muted, bool fullscreen, int width, int height, int? volume = null)
+    /// <param name="pointerHeld">The pointer's button is down: a volume being dragged waits for its release.</param>
+    public void Follow(GameMode? mode, bool muted, bool fullscreen, int width, int height, int? volume = null, bool pointerHeld = false)
     {
         if (width != seenWidth || height != seenHeight)
         {
@@ -37,7 +39,7 @@ public sealed class SettingsFollower
         else if (settledFrames < SizeSettleFrames) settledFrames++;
 
         var playing = mode ?? settings.mode;
-        int level = volume ?? settings.volume;
+        int level = volume is int v && !pointerHeld ? v : settings.volume;
         bool sizeChanged = !fullscreen && settledFrames >= SizeSettleFrames && (width != settings.windowWidth || height != settings.windowHeight);
         if (playing == settings.mode && muted == settings.muted && level == settings.volume && fullscreen == settings.fullscreen && !sizeChanged) return;
         settings = settings with
@@ -56,6 +58,6 @@ public sealed class SettingsFollower
     public void Close(GameMode? mode, bool muted, bool fullscreen, int width, int height, int? volume = null)
     {
         settledFrames = SizeSettleFrames;
-        Follow(mode, muted, fullscreen, width, height, volume);
+        Follow(mode, muted, fullscreen, width, height, volume, pointerHeld: false);
     }
 }

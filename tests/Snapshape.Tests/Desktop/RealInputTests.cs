@@ -175,6 +175,31 @@ public sealed class RealInputTests : IDisposable
         Assert.Equal(0, window.WaitForExit().Code);
     }
 
+    // Every save has the disk flush the file: a drag across the slider saves once, when it lets go, not at every step.
+    [RealInputFact]
+    public void DraggingTheVolumeSliderSavesTheSettingsOnceWhenItLetsGo()
+    {
+        var bar = MenuRectOf(GameMode.Shape, "MenuVolume");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape", ["volume"] = 80 }, "--seed", $"{Seed}");
+        window.Key("Escape");
+        Thread.Sleep(500);
+        int saves = 0;
+        using var watcher = new FileSystemWatcher(dataDir, "settings.json") { NotifyFilter = NotifyFilters.FileName };
+        watcher.Renamed += (_, e) =>
+        {
+            if (e.Name == "settings.json") Interlocked.Increment(ref saves);
+        };
+        watcher.EnableRaisingEvents = true;
+
+        window.SlowDrag(new Vector2(bar.Min.X + bar.Size.X * 0.9f, bar.Center.Y), new Vector2(bar.Min.X + bar.Size.X * 0.1f, bar.Center.Y), steps: 40);
+        window.WaitForFile("settings.json", s => int.Parse(Setting(s, "volume")!) <= 20, "the drag sets the volume low");
+        Thread.Sleep(1000);
+
+        Assert.Equal(1, Volatile.Read(ref saves));
+        QuitThroughMenu(window, GameMode.Shape, menuOpen: true);
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
     [RealInputFact]
     public void AWindowSessionReplaysHeadlessToTheSameSceneStoreAndReports()
     {

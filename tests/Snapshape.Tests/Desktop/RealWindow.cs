@@ -94,6 +94,19 @@ sealed class RealWindow : IDisposable
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>Press at one point, move to the other in steps a few frames apart, as a hand drags, and let go.</summary>
+    public void SlowDrag(Vector2 from, Vector2 to, int steps)
+    {
+        Xdotool(["mousemove", .. At(from), "mousedown", "1"]);
+        for (int i = 1; i <= steps; i++)
+        {
+            Thread.Sleep(40);
+            Xdotool(["mousemove", .. At(Vector2.Lerp(from, to, i / (float)steps))]);
+        }
+        Thread.Sleep(40);
+        Xdotool("mouseup", "1");
+    }
+
     /// <summary>Press at one point, move to the other and let go, all sent at once.</summary>
     public void QuickDrag(Vector2 from, Vector2 to) => Xdotool(["mousemove", .. At(from), "mousedown", "1", "mousemove", .. At(to), "mouseup", "1"]);
 

@@ -16,9 +16,11 @@ sealed class LinuxRootFactAttribute : FactAttribute
 /// <inheritdoc cref="LinuxRootFactAttribute"/>
 sealed class LinuxRootTheoryAttribute : TheoryAttribute
 {
-    public LinuxRootTheoryAttribute()
+    /// <param name="needsDisplay">It opens real windows too, on a <see cref="VirtualDisplay"/>.</param>
+    public LinuxRootTheoryAttribute(bool needsDisplay = false)
     {
         if (LinuxRoot.Missing() is { } why) Skip = why;
+        else if (needsDisplay && new VirtualDisplayTheoryAttribute().Skip is { } noDisplay) Skip = noDisplay;
     }
 }
 
