@@ -69,12 +69,3 @@ sealed class VirtualDisplayFactAttribute : FactAttribute
 {
     public VirtualDisplayFactAttribute() => Skip = VirtualDisplay.SkipReason();
 }
-
-/// <inheritdoc cref="VirtualDisplayTheoryAttribute"/>
-sealed class VirtualDisplayFactAttribute : FactAttribute
-{
-    public VirtualDisplayFactAttribute()
-    {
-        if (new VirtualDisplayTheoryAttribute().Skip is { } why) Skip = why;
-    }
-}
