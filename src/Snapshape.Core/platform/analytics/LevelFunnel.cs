@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Snapshape.Platform;
@@ -27,10 +28,16 @@ public sealed record FunnelResult(FunnelSplit Split, IReadOnlyList<LevelRow> Lev
 /// </summary>
 public sealed class LevelFunnel : IReportSink
 {
-    sealed class Cell
+    /// <summary>
+    /// One player at one level, held in the dictionary itself: most players start a level once or twice, so two
+    /// start times sit in place and only the rest go to a list of their own.
+    /// </summary>
+    struct Cell
     {
-        public long FirstWin = long.MaxValue;
-        public List<long> Starts = new(2);
+        public long FirstWin;
+        public long Start0, Start1;
+        public int Starts;
+        public int More; // 1 + the index of the list of further start times, or 0
     }
 
     sealed class Counts
@@ -64,6 +71,7 @@ public sealed class LevelFunnel : IReportSink
     readonly Interner groups = new();
     readonly List<Player> players = new();
     readonly Dictionary<(int player, int group, int level), Cell> cells = new();
+    readonly List<List<long>> moreStarts = new();
     readonly Dictionary<(int group, int level), Counts> levels = new();
     readonly HashSet<(int player, int group)> towerPlayers = new();
     readonly HashSet<(int player, int group)> towerWinners = new();
@@ -116,17 +124,17 @@ public sealed class LevelFunnel : IReportSink
         var key = (group, r.Number);
         if (!levels.TryGetValue(key, out var counts))
             levels[key] = counts = new Counts();
-        if (!cells.TryGetValue((player, group, r.Number), out var cell))
-            cells[(player, group, r.Number)] = cell = new Cell();
+        ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(cells, (player, group, r.Number), out bool seen);
+        if (!seen) cell.FirstWin = long.MaxValue;
         switch (r.Kind)
         {
             case ReportKind.LevelStarted:
                 counts.Started++;
-                cell.Starts.Add(r.Ticks);
+                AddStart(ref cell, r.Ticks);
                 break;
             case ReportKind.LevelRestarted:
                 counts.Restarted++;
-                cell.Starts.Add(r.Ticks);
+                AddStart(ref cell, r.Ticks);
                 break;
             case ReportKind.LevelComplete:
                 counts.Complete++;
@@ -145,6 +153,34 @@ public sealed class LevelFunnel : IReportSink
             p.FurthestGroup = group;
             players[player] = p;
         }
+    }
+
+    void AddStart(ref Cell cell, long ticks)
+    {
+        if (cell.Starts == 0) cell.Start0 = ticks;
+        else if (cell.Starts == 1) cell.Start1 = ticks;
+        else
+        {
+            if (cell.More == 0)
+            {
+                moreStarts.Add(new List<long>(2));
+                cell.More = moreStarts.Count;
+            }
+            moreStarts[cell.More - 1].Add(ticks);
+        }
+        cell.Starts++;
+    }
+
+    /// <summary>The player's starts at the level up to their first win there.</summary>
+    int StartsBeforeWin(in Cell cell)
+    {
+        int n = 0;
+        if (cell.Starts > 0 && cell.Start0 <= cell.FirstWin) n++;
+        if (cell.Starts > 1 && cell.Start1 <= cell.FirstWin) n++;
+        if (cell.More > 0)
+            foreach (long start in moreStarts[cell.More - 1])
+                if (start <= cell.FirstWin) n++;
+        return n;
     }
 
     void Tower(int player, int group, in ReportLine r)
@@ -179,11 +215,8 @@ public sealed class LevelFunnel : IReportSink
             if (cell.FirstWin != long.MaxValue)
             {
                 row.winners++;
-                int attempts = 0;
-                foreach (long start in cell.Starts)
-                    if (start <= cell.FirstWin) attempts++;
                 // A win whose start report never arrived was still one attempt.
-                row.attempts.Add(Math.Max(1, attempts));
+                row.attempts.Add(Math.Max(1, StartsBeforeWin(cell)));
             }
         }
         var stopped = new Dictionary<(int group, int level), int>();
