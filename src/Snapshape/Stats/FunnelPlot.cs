@@ -71,11 +71,11 @@ public static unsafe class FunnelPlot
 
         int plotW = Width - Left - Right, plotH = Height - Top - Bottom;
         int maxPlayers = Math.Max(1, bars.Count == 0 ? 1 : bars.Max(b => b.players));
-        int step = NiceStep(maxPlayers);
-        int axisMax = (maxPlayers + step - 1) / step * step;
+        long step = NiceStep(maxPlayers);
+        long axisMax = (maxPlayers + step - 1) / step * step;
 
         // Scales: players on the left, the completed share on the right.
-        for (int v = 0; v <= axisMax; v += step)
+        for (long v = 0; v <= axisMax; v += step)
         {
             int y = Top + plotH - (int)Math.Round(v / (double)axisMax * plotH);
             Raylib.ImageDrawRectangle(ref image, Left, y, plotW, 1, Rule);
@@ -154,11 +154,11 @@ public static unsafe class FunnelPlot
     }
 
     /// <summary>A step of 1, 2 or 5 times a power of ten that gives four to ten lines on the players' scale.</summary>
-    static int NiceStep(int max)
+    static long NiceStep(int max)
     {
         for (long power = 1; ; power *= 10)
             foreach (int m in (ReadOnlySpan<int>)[1, 2, 5])
-                if (max / (m * power) <= 8) return (int)Math.Min(int.MaxValue / 2, m * power);
+                if (max / (m * power) <= 8) return m * power;
     }
 
     /// <summary>

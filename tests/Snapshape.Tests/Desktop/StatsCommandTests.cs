@@ -88,6 +88,9 @@ public sealed class StatsCommandTests : IDisposable
         Assert.Equal(3, tower.GetProperty("started").GetInt32()); // the third begun by the restart after the second
         Assert.Equal(1, tower.GetProperty("complete").GetInt32());
         Assert.Equal(1, tower.GetProperty("failed").GetInt32());
+        var failedAt = lines.Where(l => l.GetProperty("event").GetString() == "tower_failed")
+            .Select(l => l.GetProperty("params").GetProperty("layer").GetString()).ToList();
+        Assert.Equal(failedAt, tower.GetProperty("failed_at_layer").EnumerateObject().Select(p => p.Name));
 
         // Split by figure: the levels the scripts played each name their own figure.
         var byFigure = JsonDocument.Parse(Stats("--json", "--by", "figure", Path.Combine(root, "players")).stdout).RootElement;
@@ -192,6 +195,33 @@ public sealed class StatsCommandTests : IDisposable
         Assert.Equal(0.3333, one.GetProperty("completed_share").GetDouble());
         Assert.Equal("2027-01-02T09:00:00.000Z", got.GetProperty("from").GetString());
         Assert.Equal("2027-01-02T11:00:00.000Z", got.GetProperty("to").GetString());
+    }
+
+    [Fact]
+    public void ByVersionSplitsTheLevelsAndTheTowerAndEachRowCountsItsOwnPlayers()
+    {
+        static string Versioned(string id, string e, int level, string install, string version) =>
+            Report(id, e, level, install).Replace("\"version\":\"0.9.0\"", $"\"version\":\"{version}\"", StringComparison.Ordinal);
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllLines(Path.Combine(data, "analytics.jsonl"),
+        [
+            Versioned("r1", "level_started", 1, "a1", "0.9.0"), Versioned("r2", "level_failed", 1, "a1", "0.9.0"),
+            Versioned("r3", "level_restarted", 1, "a1", "1.0.0"), Versioned("r4", "level_complete", 1, "a1", "1.0.0"),
+            Versioned("r5", "level_started", 1, "b2", "1.0.0"),
+            """{"id":"t1","time":"2027-01-02T10:00:00.000Z","install":"b2","session":"s","event":"tower_started","params":{},"version":"1.0.0"}""",
+            """{"id":"t2","time":"2027-01-02T10:01:00.000Z","install":"b2","session":"s","event":"tower_failed","params":{"layer":"3"},"version":"1.0.0"}""",
+        ]);
+
+        var got = JsonDocument.Parse(Stats("--json", "--by", "version", data).stdout).RootElement;
+
+        var rows = got.GetProperty("levels").EnumerateArray()
+            .Select(l => $"{l.GetProperty("version").GetString()} {l.GetProperty("level")}: {Row(l)} {l.GetProperty("completed_share")}").ToArray();
+        Assert.Equal(["0.9.0 1: (1, 1, 0, 0, 1) 0", "1.0.0 1: (2, 1, 1, 1, 0) 0.5"], rows);
+        var tower = Assert.Single(got.GetProperty("tower").EnumerateArray());
+        Assert.Equal("1.0.0", tower.GetProperty("version").GetString());
+        Assert.Equal(1, tower.GetProperty("failed_at_layer").GetProperty("3").GetInt32());
+        Assert.Equal(2, got.GetProperty("players").GetInt32());
     }
 
     // ---- the table and the picture -------------------------------------------------------------------------------
