@@ -133,14 +133,15 @@ public static class FigureLayoutParser
 
             string name = Require("name");
             int index = ParseIndex();
-            float spacing = ParseSpacing();
+            float spacing = headers.ContainsKey("spacing") ? ParseSpacing() : FigureDefaults.Spacing;
             BallColour colour = ParseColour(Require("colour"), headers["colour"].Line);
-            float scale = ParsePositive("scale", Require("scale"), headers["scale"].Line, MaxScale);
-            var camera = ParseWorld("camera", 2);
-            var chain = ParseWorld("chain", 1);
-            var target = ParseWorld("target", 3);
-            var drop = ParseWorld("drop", 1);
-            int link = ParseLink();
+            // The win's numbers may each be left out: they are then worked out from the picture, below.
+            float? givenScale = headers.TryGetValue("scale", out var scaleHeader) ? ParsePositive("scale", scaleHeader.Value, scaleHeader.Line, MaxScale) : null;
+            var camera = ParseWorld("camera", 2) ?? [FigureDefaults.CameraY, FigureDefaults.CameraZ];
+            var chain = ParseWorld("chain", 1) ?? [FigureDefaults.ChainSlide];
+            var givenTarget = ParseWorld("target", 3);
+            var givenDrop = ParseWorld("drop", 1);
+            int link = headers.ContainsKey("link") ? ParseLink() : FigureDefaults.Link;
             if (gridLine == 0)
                 throw Error(1, "missing 'grid:' section");
             if (decoy is null)
@@ -181,7 +182,11 @@ public static class FigureLayoutParser
                 decoyPositions.ConvertAll(p => p - decoyCentre), decoy.Rest, decoy.Colour ?? colour)
             { Line = decoy.Line };
 
-            var hang = new HangRow(chain[0], new Vector3(target[0], target[1], target[2]), drop[0], link);
+            var picture = all.ConvertAll(c => ToPosition(c, centre, spacing));
+            float scale = givenScale ?? FigureDefaults.Scale(picture);
+            float drop = givenDrop?[0] ?? FigureDefaults.Drop(picture, scale);
+            var target = givenTarget is { } t ? new Vector3(t[0], t[1], t[2]) : FigureDefaults.Target(drop);
+            var hang = new HangRow(chain[0], target, drop, link);
             return new FigureLayout(name, index, file, spacing, colour,
                 own.ConvertAll(c => ToPosition(c, centre, spacing)), pieceLayouts, decoyLayout,
                 decoy.Reach ?? DefaultDecoyReach, scale, camera[0], camera[1], hang)
@@ -479,11 +484,13 @@ public static class FigureLayoutParser
             return value;
         }
 
-        // A header of world coordinates for the win: exactly this many numbers, each within reach of the scene.
-        private float[] ParseWorld(string key, int count)
+        // A header of world coordinates for the win: exactly this many numbers, each within reach of the scene; null when left out.
+        private float[]? ParseWorld(string key, int count)
         {
-            string text = Require(key);
-            int line = headers[key].Line;
+            if (!headers.TryGetValue(key, out var entry))
+                return null;
+            string text = entry.Value;
+            int line = entry.Line;
             var words = text.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
             if (words.Length != count)
                 throw Error(line, $"'{key}:' takes {count} number{(count == 1 ? "" : "s")}, not {words.Length}");

@@ -4,8 +4,8 @@ namespace Snapshape.Content;
 
 /// <summary>
 /// Where a level's pieces lie before they are picked up, as offsets (x, z) in world units from the build centre, for
-/// the shape of the free part of the screen. A portrait screen has them where the figure file puts them (or in rows
-/// in front of the figure where it puts none). A wider screen lays them in columns to the left and right of the
+/// the shape of the free part of the screen. A portrait screen has them where the figure file puts them (or around
+/// the figure, <see cref="RestsAroundFigure"/>, where it puts none). A wider screen lays them in columns to the left and right of the
 /// figure, each beside the side of the figure its gap is on, with as many rows as make the level about as wide
 /// for its height as the screen; the file's places are kept whenever they suit the screen better.
 /// </summary>
@@ -46,7 +46,7 @@ public static class PieceRests
 
     static IEnumerable<PieceLayout> Pieces(FigureLayout layout) => layout.Pieces.Append(layout.Decoy);
 
-    // The file's places; pieces without one line up in front of the figure.
+    // The file's places; pieces without one lie around the figure.
     static Vector2[] AsFiled(FigureLayout layout) => ShapeFigures.Rests(layout).Select(r => r.At).ToArray();
 
     // Columns of the given number of rows on each side, the one nearest the figure filled first.

@@ -135,18 +135,14 @@ public static class ShapeFigures
     /// </summary>
     public static IEnumerable<(PieceLayout Piece, Vector2 At)> Rests(FigureLayout layout)
     {
-        int unplaced = 0;
+        // A piece whose file gives no 'at' lies where the layout around the figure puts it.
+        var around = layout.Pieces.Append(layout.Decoy).All(p => p.RestPosition != null) ? null : RestsAroundFigure.Around(layout);
+        int i = 0;
         foreach (var piece in layout.Pieces.Append(layout.Decoy))
-            yield return (piece, piece.RestPosition ?? FallbackRest(layout, layout.Scale, unplaced++));
-    }
-
-    // Pieces whose layout gives no rest position line up in front of the figure.
-    static Vector2 FallbackRest(FigureLayout layout, float scale, int index)
-    {
-        float half = 0;
-        foreach (var p in AllPositions(layout)) half = MathF.Max(half, MathF.Abs(p.Y));
-        float z = -(half * scale + 1.3f);
-        return new Vector2(-3f + (index % 5) * 1.5f, z - (index / 5) * 1.4f);
+        {
+            yield return (piece, piece.RestPosition ?? around![i]);
+            i++;
+        }
     }
 
     static GameObject BuildOutline(Scene scene, FigurePlacement placement)

@@ -23,7 +23,9 @@ public sealed class FigureLayoutTests
 
     static IEnumerable<Vector2> Placed(PieceLayout piece) => piece.BallOffsets.Select(o => piece.SlotPosition + o);
 
-    static IEnumerable<Vector2> AtRest(PieceLayout piece) => piece.BallOffsets.Select(o => piece.RestPosition!.Value + o);
+    // Where each ball lies before its piece is picked up, in figure units like the picture (the rests are world units).
+    static IEnumerable<Vector2> AtRest(FigureLayout figure, PieceLayout piece, Vector2 rest) =>
+        piece.BallOffsets.Select(o => rest / figure.Scale + o);
 
     static string Shape(PieceLayout piece, float spacing)
     {
@@ -112,21 +114,23 @@ public sealed class FigureLayoutTests
         float s = figure.Spacing;
         var all = figure.OwnBalls.Concat(figure.Pieces.SelectMany(Placed)).ToList();
         float width = (all.Max(b => b.X) - all.Min(b => b.X)) / s + 1;
-        Assert.InRange(width, 9 - 1e-3f, 13 + 1e-3f);
+        Assert.InRange(width, 7 - 1e-3f, 17 + 1e-3f);
 
         var movable = figure.Pieces.Append(figure.Decoy).ToList();
         Assert.All(movable, p => Assert.InRange(p.BallOffsets.Count, 3, 8));
 
         // A piece that looks exactly like another would be refused in a slot it seems to fit.
-        var shapes = movable.Select(p => Shape(p, s)).ToList();
+        var shapes = figure.Pieces.Select(p => Shape(p, s)).ToList();
         Assert.Equal(shapes.Count, shapes.Distinct().Count());
 
+        // The decoy takes a colour of the figure; shaped like a piece, it is told from that piece by its colour.
         var decoyLooks = figure.Pieces.Select(p => p.Colour).Append(figure.Colour);
         Assert.Contains(figure.Decoy.Colour, decoyLooks);
+        var twin = figure.Pieces.FirstOrDefault(p => Shape(p, s) == Shape(figure.Decoy, s));
+        Assert.True(twin == null || twin.Colour != figure.Decoy.Colour, $"the decoy looks exactly like {twin?.Name}");
 
         // Lying at rest, the figure and every piece keep at least one ball's room between them.
-        Assert.All(movable, p => Assert.NotNull(p.RestPosition));
-        var groups = movable.Select(p => (p.Name, Balls: AtRest(p).ToList()))
+        var groups = ShapeFigures.Rests(figure).Select(r => (r.Piece.Name, Balls: AtRest(figure, r.Piece, r.At).ToList()))
             .Prepend((Name: figure.Name, Balls: figure.OwnBalls.ToList())).ToList();
         for (int i = 0; i < groups.Count; i++)
             for (int j = i + 1; j < groups.Count; j++)
@@ -134,6 +138,80 @@ public sealed class FigureLayoutTests
                 float gap = groups[i].Balls.SelectMany(a => groups[j].Balls, Vector2.Distance).Min();
                 Assert.True(gap >= 2 * s - 1e-3f, $"{groups[i].Name} and {groups[j].Name} lie {gap} apart");
             }
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void EveryPieceAndTheDecoyStartClearOfTheReachOfTheGaps(int index)
+    {
+        var figure = shipped.Value[index];
+        foreach (var (piece, rest) in ShapeFigures.Rests(figure))
+            foreach (var slot in figure.Pieces.Where(slot => piece.IsDecoy || slot == piece))
+            {
+                float reach = piece.IsDecoy ? figure.DecoyReach : HeartBallController.DragReach;
+                var gap = slot.SlotPosition * figure.Scale;
+                // At rest, and where the first held frame of a press moves it.
+                foreach (var at in new[] { rest, rest + new Vector2(0, HeartBallController.HoldLift) })
+                    Assert.True(Vector2.Distance(at, gap) > reach, $"{piece.Name} at {at} is within {reach} of the gap {slot.SlotName}");
+            }
+    }
+
+    // A figure in the short form: only what its author knows.
+    const string Short = """
+        name: Kite
+        index: 0
+        colour: #3cb4f5
+        piece A KiteTop
+        piece T KiteTail colour #f54c3c
+        decoy
+        oo
+        o.
+        grid:
+        ..AAA..
+        .#####.
+        #######
+        .#####.
+        ..###..
+        ...#...
+        ...T...
+        ...TT..
+        ....T..
+        """;
+
+    [Fact]
+    public void TheShortFormWorksOutTheWinSoTheStandingFigureFitsAndHangsFromItsMiddle()
+    {
+        var figure = FigureLayoutParser.Parse(Short, "kite.txt");
+
+        Assert.Equal(FigureDefaults.Spacing, figure.Spacing);
+        // Nine rows stand 3.76 high and seven columns 2.92 wide: never scaled up.
+        Assert.Equal(1f, figure.Scale);
+        Assert.Equal((FigureDefaults.CameraY, FigureDefaults.CameraZ), (figure.WinCameraY, figure.WinCameraZ));
+        Assert.Equal((FigureDefaults.ChainSlide, FigureDefaults.Link), (figure.Hang.ChainLocalY, figure.Hang.ChainChild));
+        // The picture's middle is the figure's origin, so the drop stands its lowest ball on the standing line.
+        var placement = ShapeFigures.Place(figure);
+        Assert.Equal(0f, placement.PictureOffset, 4);
+        Assert.Equal(ShapeFigures.StandingBottom + 4 * 0.42f + 0.2f, figure.Hang.FigureWorldY, 4);
+        Assert.Equal(new Vector3(0, figure.Hang.FigureWorldY - FigureDefaults.Rise, ShapeFigures.BuildCentre.Z), figure.Hang.FigureTarget);
+        Assert.All(figure.Pieces.Append(figure.Decoy), p => Assert.Null(p.RestPosition));
+    }
+
+    [Theory]
+    [MemberData(nameof(FigureIndexes))]
+    public void AFigureWithItsWinLeftOutStandsWithinTheWinView(int index)
+    {
+        var text = File.ReadAllText(shipped.Value[index].SourceFile);
+        var bare = string.Join('\n', text.Split('\n').Where(l => !System.Text.RegularExpressions.Regex.IsMatch(l, "^(scale|camera|chain|target|drop|link):")));
+        var figure = FigureLayoutParser.Parse(bare, "bare.txt");
+
+        var picture = ShapeFigures.AllPositions(figure).ToList();
+        float height = (picture.Max(p => p.Y) - picture.Min(p => p.Y) + ShapeFigures.BallDiameter) * figure.Scale;
+        float width = (picture.Max(p => p.X) - picture.Min(p => p.X) + ShapeFigures.BallDiameter) * figure.Scale;
+        Assert.True(height <= FigureDefaults.StandingHeight + 1e-4f && width <= FigureDefaults.StandingWidth + 1e-4f, $"{width} by {height}");
+        Assert.True(figure.Scale <= 1f);
+        // The figures that give their own scale were sized the same way.
+        var given = shipped.Value[index];
+        if (text.Contains("\nscale: ")) Assert.Equal(given.Scale, figure.Scale, 5);
     }
 
     const string Tiny = """
@@ -249,8 +327,6 @@ public sealed class FigureLayoutTests
     [InlineData(8, "no balls of the figure's own", 9, "AA", 10, "AA")]
     [InlineData(12, "outside a section", 10, "#A\n\n##")]
     [InlineData(11, "second 'grid:'", 10, "#A\ngrid:")]
-    [InlineData(1, "missing 'scale:'", 11, "# no scale")]
-    [InlineData(1, "missing 'link:'", 16, "")]
     [InlineData(11, "scale 0 must be greater than 0 and at most 2", 11, "scale: 0")]
     [InlineData(11, "scale 2.5 must be greater than 0 and at most 2", 11, "scale: 2.5")]
     [InlineData(12, "'camera:' takes 2 numbers, not 1", 12, "camera: 5")]

@@ -139,7 +139,7 @@ public class ShapeLevelTests
 
         f.Manager.Restart();
 
-        int expected = new GameRandom(seed).randomRange(0, 5);
+        int expected = new GameRandom(seed).randomRange(0, ShapeFixture.FigureNames.Length);
         Assert.InRange(expected, 0, 4);
         Assert.Equal(new[] { ("Level", 5), ("playerLevel", 6), ("prevLevel", 6), ("Level", expected) }, f.Store.writes);
         Assert.Equal(expected, f.Manager.ObjectIndex);
