@@ -22,15 +22,32 @@ public static class FigureDefaults
     /// <summary>How far below its hanging height the standing figure flies before it rises onto the hook.</summary>
     public const float Rise = 0.5f;
     public const int Link = 2;
+    /// <summary>
+    /// How far from the chain the balls of the picture's lowest part may hang, in world units: turning, they come
+    /// nearer the camera and lower on the screen, and must stay in its upper half.
+    /// </summary>
+    public const float FootReach = 1.75f;
+    /// <summary>The share of the picture's height, from its bottom, that counts as its lowest part.</summary>
+    public const float Foot = 0.3f;
 
     /// <summary>
     /// The largest scale, up to 1, at which the picture (ball centres in figure units, around its middle) stands
-    /// within <see cref="StandingHeight"/> by <see cref="StandingWidth"/>.
+    /// within <see cref="StandingHeight"/> by <see cref="StandingWidth"/>, its lowest part within
+    /// <see cref="FootReach"/> of the chain.
     /// </summary>
     public static float Scale(IReadOnlyCollection<Vector2> picture)
     {
         var (width, height) = Size(picture);
-        return MathF.Min(1f, MathF.Min(StandingHeight / height, StandingWidth / width));
+        float scale = MathF.Min(1f, MathF.Min(StandingHeight / height, StandingWidth / width));
+        float bottom = float.MaxValue, top = float.MinValue, foot = 0;
+        foreach (var p in picture)
+        {
+            bottom = MathF.Min(bottom, p.Y);
+            top = MathF.Max(top, p.Y);
+        }
+        foreach (var p in picture)
+            if (p.Y <= bottom + Foot * (top - bottom)) foot = MathF.Max(foot, MathF.Abs(p.X));
+        return foot > 0 ? MathF.Min(scale, FootReach / foot) : scale;
     }
 
     /// <summary>

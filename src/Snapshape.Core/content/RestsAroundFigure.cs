@@ -21,7 +21,9 @@ public static class RestsAroundFigure
     const float Step = 0.05f;
 
     /// <summary>Width to depth of the whole layout that suits the play area seen down the play camera.</summary>
-    public const float Aspect = 0.85f;
+    public const float Aspect = 0.8f;
+    /// <summary>How much more of the screen's height a unit of depth nearer the camera than the figure takes.</summary>
+    public const float Near = 1.3f;
 
     /// <summary>Every piece, then the decoy, each with where it lies (see <see cref="ShapeFigures.Rests"/>).</summary>
     public static Vector2[] Around(FigureLayout layout)
@@ -33,36 +35,39 @@ public static class RestsAroundFigure
         var boxes = movable.Select(p => Box(p.BallOffsets.Select(o => o * s), r)).ToList();
         var order = Order(movable.Count);
 
-        // As many as suit the shape of the play area go into the side columns, right then left; the rest into rows
-        // under the figure.
+        // As many as suit the shape of the play area go into the side columns, the right one first and never two
+        // fewer on the left; the rest into rows under the figure.
         Vector2[]? best = null;
         float bestScore = float.MaxValue;
-        for (int perColumn = 0; perColumn <= (movable.Count + 1) / 2; perColumn++)
-        {
-            var (rests, sides) = Arrange(layout, figure, movable, boxes, order, perColumn);
-            var all = Box(Enumerable.Range(0, movable.Count)
-                .SelectMany(i => new[] { rests[i] + boxes[i].Min, rests[i] + boxes[i].Max })
-                .Append(figure.Min).Append(figure.Max), 0);
-            float score = MathF.Abs(MathF.Log(all.Size.X / all.Size.Y / Aspect));
-            if (score < bestScore - 1e-4f)
+        for (int inRight = 0; inRight <= movable.Count; inRight++)
+            for (int inLeft = Math.Max(0, inRight - 1); inLeft <= inRight && inLeft + inRight <= movable.Count; inLeft++)
             {
-                bestScore = score;
-                best = rests;
+                var (rests, _) = Arrange(layout, figure, movable, boxes, order, inRight, inLeft);
+                var all = Box(Enumerable.Range(0, movable.Count)
+                    .SelectMany(i => new[] { rests[i] + boxes[i].Min, rests[i] + boxes[i].Max })
+                    .Append(figure.Min).Append(figure.Max), 0);
+                // Rows under the figure lie nearer the camera, so they take more of the screen than their depth.
+                float depth = all.Max.Y - figure.Min.Y + Near * (figure.Min.Y - all.Min.Y);
+                float score = MathF.Abs(MathF.Log(all.Size.X / depth / Aspect));
+                if (score < bestScore - 1e-4f)
+                {
+                    bestScore = score;
+                    best = rests;
+                }
             }
-        }
         return best!;
     }
 
     static (Vector2[] Rests, Vector2[] Away) Arrange(FigureLayout layout, RectF figure, List<PieceLayout> movable, List<RectF> boxes,
-        List<int> order, int perColumn)
+        List<int> order, int inRight, int inLeft)
     {
         var right = new List<int>();
         var left = new List<int>();
         var row = new List<int>();
         foreach (int i in order)
         {
-            if (right.Count < perColumn && right.Count <= left.Count) right.Add(i);
-            else if (left.Count < perColumn) left.Add(i);
+            if (right.Count < inRight && (right.Count <= left.Count || left.Count == inLeft)) right.Add(i);
+            else if (left.Count < inLeft) left.Add(i);
             else row.Add(i);
         }
 
@@ -109,9 +114,18 @@ public static class RestsAroundFigure
             lowest -= Gap + depth;
         }
 
-        // Out of reach: a column piece moves away from the figure, a piece of a row farther down.
+        // Out of reach: a column piece moves away from the figure, a piece of a row farther down; a piece that then
+        // comes too near one placed before it moves on the same way.
+        float apart = 2 * layout.Spacing * layout.Scale + 0.01f;
         for (int i = 0; i < movable.Count; i++)
-            for (int step = 0; step < 400 && !Clear(layout, movable[i], rests[i]); step++) rests[i] += away[i] * Step;
+            for (int step = 0; step < 400; step++)
+            {
+                bool clear = Clear(layout, movable[i], rests[i]);
+                for (int j = 0; j < i && clear; j++)
+                    clear = Nearest(movable[i], rests[i], movable[j], rests[j], layout.Scale) >= apart;
+                if (clear) break;
+                rests[i] += away[i] * Step;
+            }
         return (rests, away);
     }
 
@@ -136,6 +150,15 @@ public static class RestsAroundFigure
             if (Vector2.Distance(held, at) <= reach || Vector2.Distance(rest, at) <= reach) return false;
         }
         return true;
+    }
+
+    static float Nearest(PieceLayout a, Vector2 atA, PieceLayout b, Vector2 atB, float scale)
+    {
+        float nearest = float.MaxValue;
+        foreach (var oa in a.BallOffsets)
+            foreach (var ob in b.BallOffsets)
+                nearest = MathF.Min(nearest, Vector2.Distance(atA + oa * scale, atB + ob * scale));
+        return nearest;
     }
 
     static RectF Box(IEnumerable<Vector2> centres, float radius)

@@ -35,6 +35,8 @@ public static class ShapeFigures
     /// <summary>Top of the table, just under the largest balls.</summary>
     public const float TableTop = -0.215f;
     public const int ChainLinks = 16;
+    /// <summary>The outline's mark under each ball a piece brings.</summary>
+    public const string GapName = "Gap";
 
     public static FigurePlacement Place(FigureLayout layout)
     {
@@ -169,7 +171,7 @@ public static class ShapeFigures
             foreach (var o in piece.BallOffsets)
             {
                 var p = piece.SlotPosition + o;
-                Props.Mesh(scene, "Gap", outline, MeshKind.Disk, gapFill, new Vector3(p.X, 0.008f / s, p.Y), new Vector3(BallDiameter, 1, BallDiameter), gloss: 0.1f);
+                Props.Mesh(scene, GapName, outline, MeshKind.Disk, gapFill, new Vector3(p.X, 0.008f / s, p.Y), new Vector3(BallDiameter, 1, BallDiameter), gloss: 0.1f);
                 var ring = Props.Mesh(scene, "GapRing", outline, MeshKind.Torus, gapRing, new Vector3(p.X, 0.012f / s, p.Y), new Vector3(BallDiameter * 0.98f, 0.05f, BallDiameter * 0.98f), gloss: 0.3f);
                 ring.GetComponent<MeshRenderer>()!.Unlit = true;
             }

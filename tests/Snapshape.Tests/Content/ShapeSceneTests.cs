@@ -189,7 +189,7 @@ public sealed class ShapeSceneTests
         var gaps = outline.Children.Where(c => c.Name == "Gap").Select(c => Flat(c.Position)).ToList();
         var own = Mid(figure).Children.Select(b => b.Position).ToList();
         var filled = new List<Vector2>();
-        float spacing = Vector3.Distance(own[0], own.OrderBy(b => Vector3.Distance(b, own[0])).Skip(1).First());
+        float spacing = FigureCatalog.Current.Layouts[index].Spacing * figure.Transform.LocalScale.X;
 
         foreach (var piece in Pieces(m.ObjectsParts[index], withDecoy: false))
         {
