@@ -126,17 +126,23 @@ public sealed class Hud
         }
         BuildDesktopControls(scene, canvas, hud);
         BuildResultSounds(scene, canvas, hud);
+        // The hand goes over the level and the HUD but under the menu, which dims it with the rest of the game.
+        hud.guideHand = BuildGuideHand(scene, canvas);
         BuildMenu(scene, canvas, hud);
         return hud;
     }
 
+    UIRect guideHand = null!;
+
     /// <summary>
-    /// The first level's pointing hand, over everything else and taking no presses; its pivot is the fingertip, so the
-    /// guide puts the tip where it points. It starts hidden.
+    /// The first level's pointing hand, over the level and the HUD and under the pause menu, taking no presses; its
+    /// pivot is the fingertip, so the guide puts the tip where it points. It starts hidden.
     /// </summary>
-    public UIRect AddGuideHand(Scene scene)
+    public UIRect GuideHand => guideHand;
+
+    static UIRect BuildGuideHand(Scene scene, GameObject canvas)
     {
-        var go = Rect(scene, "GuideHand", Canvas, Vector2.Zero, Vector2.Zero, new Vector2(GuideHandSize, GuideHandSize));
+        var go = Rect(scene, "GuideHand", canvas, Vector2.Zero, Vector2.Zero, new Vector2(GuideHandSize, GuideHandSize));
         var rect = go.GetComponent<UIRect>()!;
         rect.Pivot = new Vector2(IconShapes.HandTip.X, 1 - IconShapes.HandTip.Y);
         var icon = go.AddComponent<UIIcon>();
@@ -172,6 +178,8 @@ public sealed class Hud
             controls.otherMode = mode == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
             hud.ModeTabs[(int)controls.otherMode]!.OnClick = controls.SwitchMode;
             hud.ModeSwitch = box;
+            controls.otherTab = hud.ModeTabs[(int)controls.otherMode]!.GameObject.GetComponent<UIImage>();
+            controls.switchNote = SwitchNote(scene, canvas);
         }
 
         var sound = Rect(scene, "SoundButton", canvas, new Vector2(1, 1), new Vector2(-ControlMargin, ControlRowY), new Vector2(ControlHeight, ControlHeight));
@@ -201,6 +209,21 @@ public sealed class Hud
         hud.MenuButton = go.AddComponent<UIButton>();
         hud.Menu = PauseMenu.Build(scene, canvas, hud.SoundButton.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIIcon>()!);
         hud.MenuButton.OnClick = hud.Menu.Open;
+    }
+
+    /// <summary>Under the mode control, while a switch asked for during a result waits for it.</summary>
+    public const string SwitchNoteText = "Switches when the result is in";
+
+    static GameObject SwitchNote(Scene scene, GameObject canvas)
+    {
+        var note = Rect(scene, "ModeSwitchNote", canvas, new Vector2(0, 1), new Vector2(ControlMargin, ControlRowY - ControlHeight / 2 - 40),
+            new Vector2(ModeSwitchWidth + 160, 56));
+        note.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+        Image(note, new Color(255, 255, 255, 150), 28);
+        var text = Rect(scene, "Text", note, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ModeSwitchWidth + 140, 56));
+        Text(text, SwitchNoteText, 30, Ink, shadow: false);
+        note.SetActive(false);
+        return note;
     }
 
     static UIButton? Tab(Scene scene, GameObject box, string name, string label, Vector2 side, Vector2 position, float width, bool current)
@@ -334,6 +357,9 @@ public sealed class HudControls : Component
     public UIIcon soundIcon = null!;
     public ModeSwitch? modes;
     public GameMode otherMode;
+    /// <summary>The other mode's tab, lit while its switch waits; and the line that says it waits.</summary>
+    public UIImage? otherTab;
+    public GameObject? switchNote;
     bool switchWaiting;
 
     protected internal override void Update()
@@ -355,7 +381,10 @@ public sealed class HudControls : Component
         switch (manager?.Stage)
         {
             case LevelStage.ResultPlaying:
+                // Lit at once, so the press is seen to have been taken while the result plays out.
                 switchWaiting = true;
+                if (otherTab != null) otherTab.Color = Hud.Accent;
+                switchNote?.SetActive(true);
                 return;
             case LevelStage.ResultShown:
                 // The restart asks for scene 0 and the switch then puts the other mode there: one load, one save.

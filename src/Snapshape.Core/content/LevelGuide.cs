@@ -169,7 +169,7 @@ public sealed class LevelGuide : Component
         var guide = scene.CreateObject("Guide").AddComponent<LevelGuide>();
         guide.mode = mode;
         guide.findRoute = findRoute;
-        guide.hand = hud.AddGuideHand(scene);
+        guide.hand = hud.GuideHand;
         return guide;
     }
 

@@ -138,20 +138,28 @@ public sealed class PauseMenu : Component, IRestartAsker
     static readonly Color Warm = new(255, 130, 90);
     static readonly Color Leave = new(110, 100, 150);
 
-    /// <summary>What each key and the mouse do, as the controls card lists them.</summary>
+    /// <summary>
+    /// What each key and the mouse do, as the controls card lists them: the keys a player plays with. The debug view
+    /// (F1) is the developer's, and the README's.
+    /// </summary>
     public static readonly (string Key, string Does)[] Controls =
     {
         ("Mouse", "Drag a piece or magnet into place"),
         ("Tab, Shift+Tab", "Next or last piece; held, next gap"),
         ("Enter, Space", "Pick up, let go; choose in the menu"),
-        ("Up, Down, Left, Right", "Nudge what you hold; the menu"),
+        (ArrowKeys, "Nudge what you hold; the menu"),
         ("Esc", "Put back; menu and pause"),
         ("P", "Pause, and play on"),
         ("M", "Sound on or off"),
-        ("R", "Play the level again (next after a win)"),
+        ("R", "Play again; next level after a win"),
         ("F11", "Full screen on or off"),
-        ("F1", "Debug view"),
     };
+
+    /// <summary>How the card names Up, Down, Left and Right together.</summary>
+    public const string ArrowKeys = "Arrows";
+
+    /// <summary>Keys the card leaves out: they are for finding faults, not for playing.</summary>
+    public static readonly string[] DebugKeys = { "F1" };
 
     /// <summary>The same card for a player on a gamepad, row by row in place of the keys.</summary>
     public static readonly (string Key, string Does)[] PadControls =
@@ -163,9 +171,8 @@ public sealed class PauseMenu : Component, IRestartAsker
         ("B", "Put back; back in the menu"),
         ("Start", "Pause and menu, and play on"),
         ("M", "Sound on or off"),
-        ("R", "Play the level again (next after a win)"),
+        ("R", "Play again; next level after a win"),
         ("F11", "Full screen on or off"),
-        ("F1", "Debug view"),
     };
 
     public static PauseMenu Build(Scene scene, GameObject canvas, UIIcon? hudSoundIcon)
@@ -238,9 +245,11 @@ public sealed class PauseMenu : Component, IRestartAsker
     static UIMenuPage BuildControls(Scene scene, GameObject root, PauseMenu controls)
     {
         const float lineStep = 72f;
+        // Room between the last row and Back's focus ring.
+        const float backGap = 40f;
         // On the menu's own object, which stays active: the card's rows follow the device before it opens.
         var follower = controls.GameObject.AddComponent<DeviceText>();
-        var (card, page) = Card(scene, root, "ControlsCard", "Controls", 1, Controls.Length * lineStep);
+        var (card, page) = Card(scene, root, "ControlsCard", "Controls", 1, Controls.Length * lineStep + backGap);
         for (int i = 0; i < Controls.Length; i++)
         {
             float y = FirstRowY + 30 - i * lineStep;
@@ -253,7 +262,7 @@ public sealed class PauseMenu : Component, IRestartAsker
             var doesText = Text(does, Controls[i].Does, 36, Ink, TextAlign.Left, shadow: false);
             follower.Add(doesText, Controls[i].Does, Controls[i].Does, PadControls[i].Does);
         }
-        float backY = FirstRowY - Controls.Length * lineStep + 10;
+        float backY = FirstRowY - Controls.Length * lineStep + 10 - backGap;
         page.Items.Add(MenuButton(scene, card, "ControlsBack", "Back", backY, Go, controls.Back));
         return page;
     }

@@ -149,4 +149,30 @@ public class LevelGuideTests
         Frames(engine, FramesPerRound);
         Assert.Equal(0, Allocations.OnThisThread(() => Frames(engine, FramesPerRound)));
     }
+
+    // The canvas as it is drawn: depth first, in child order; what comes later is drawn over what came before.
+    static List<string> DrawOrder(Transform t, List<string>? into = null)
+    {
+        into ??= new List<string>();
+        into.Add(t.Name);
+        for (int i = 0; i < t.ChildCount; i++) DrawOrder(t.GetChild(i), into);
+        return into;
+    }
+
+    [Theory]
+    [InlineData(GameMode.Shape, "key Esc")]
+    [InlineData(GameMode.Tower, "key Esc")]
+    [InlineData(GameMode.Shape, "key P")]
+    public void TheHandShowsUnderThePauseMenusDimmingNotOverIt(GameMode mode, string pause)
+    {
+        var engine = RealScenes.Started(mode);
+        var runner = new ScriptRunner(new HeadlessDriver(engine));
+        runner.Run(ScriptRunner.Parse("wait 0.2\n" + pause + "\n", "pause.script"));
+        var scene = engine.Current!;
+        Assert.True(engine.Paused);
+        Assert.True(Hand(scene).ActiveInHierarchy, "the hand was shown when the menu opened");
+
+        var order = DrawOrder(scene.Canvas!.Transform);
+        Assert.True(order.IndexOf("GuideHand") < order.IndexOf("MenuOutside"), "the hand is drawn over the menu's dimming");
+    }
 }

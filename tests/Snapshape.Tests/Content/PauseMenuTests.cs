@@ -383,6 +383,33 @@ public sealed class PauseMenuTests
         Assert.True(engine.Paused);
     }
 
+    [Theory]
+    [InlineData(0.16f, MenuKey.Increase, new[] { 20, 25, 30 })]
+    [InlineData(0.16f, MenuKey.Decrease, new[] { 15, 10, 5, 0, 0 })]
+    [InlineData(0.97f, MenuKey.Increase, new[] { 100, 100 })]
+    [InlineData(0.5f, MenuKey.Increase, new[] { 55, 60 })]
+    [InlineData(0.5f, MenuKey.Decrease, new[] { 45 })]
+    public void VolumeStepsFromADraggedValueLandOnMultiplesOfFive(float dragTo, MenuKey key, int[] volumes)
+    {
+        var (engine, _, _) = Game(GameMode.Shape);
+        HostKeys.Press(engine, HostKey.Esc);
+        var bar = engine.Current!.Find("MenuVolume")!.GetComponent<UIRect>()!.ScreenRect;
+        var at = new Vector2(bar.Min.X + bar.Size.X * dragTo, bar.Center.Y);
+        engine.Frame(Dt, new PointerSample(at, true));
+        engine.Frame(Dt, new PointerSample(at, false));
+        Assert.Equal((int)MathF.Round(dragTo * 100), engine.Services.Volume);
+        HostKeys.Menu(engine, MenuKey.Next);
+
+        var stepped = new List<int>();
+        foreach (var _ in volumes)
+        {
+            HostKeys.Menu(engine, key);
+            stepped.Add(engine.Services.Volume);
+        }
+
+        Assert.Equal(volumes, stepped);
+    }
+
     [Fact]
     public void QuitEndsAScriptWhereItIsChosen()
     {
@@ -402,8 +429,10 @@ public sealed class PauseMenuTests
         foreach (var key in Enum.GetValues<HostKey>())
         {
             string name = HostKeys.NameOf(key);
-            if (name.StartsWith("Pad")) Assert.Contains(name[3..] is "Up" or "Down" or "Left" or "Right" ? "D-pad" : name[3..], padListed);
-            else Assert.Contains(name, listed);
+            bool arrow = name is "Up" or "Down" or "Left" or "Right";
+            if (PauseMenu.DebugKeys.Contains(name)) Assert.DoesNotContain(name, listed);
+            else if (name.StartsWith("Pad")) Assert.Contains(name[3..] is "Up" or "Down" or "Left" or "Right" ? "D-pad" : name[3..], padListed);
+            else Assert.Contains(arrow ? PauseMenu.ArrowKeys : name, listed);
         }
         Assert.Contains("Mouse", listed);
         Assert.Equal(PauseMenu.Controls.Length, PauseMenu.PadControls.Length);

@@ -44,8 +44,15 @@ public sealed class ReachedResultTests
     public void TheModeControlRightAfterTheDecidingReleaseSwitchesOnceTheResultIsStored(string outcome)
     {
         var game = new ShapeGame(0);
-        game.Play(Reach(outcome) + "click TowerTab\nwait 8\n");
+        game.Play(Reach(outcome) + "click TowerTab\n");
 
+        // Taken at once, and seen to be: the tab lights and a line says the switch waits for the result.
+        var note = game.Scene.Find("ModeSwitchNote");
+        Assert.True(note is { ActiveInHierarchy: true }, "no word that the switch waits");
+        Assert.Equal(Hud.SwitchNoteText, note!.Transform.GetChild(0).GameObject.GetComponent<UIText>()!.Text);
+        Assert.Equal(Hud.Accent, game.Scene.Find("TowerTab")!.GetComponent<UIImage>()!.Color);
+
+        game.Play("wait 8\n");
         Assert.Equal(GameMode.Tower, SceneCatalog.ModeOf(game.Engine));
         Assert.Equal(["level_started 1", (outcome == "win" ? "level_complete 1" : "level_failed 1")], game.Events());
         Assert.Equal(Kept(outcome), game.Counters());

@@ -44,10 +44,10 @@ public sealed class UIMenuPage : Component
                 ShowFocus();
                 break;
             case MenuKey.Decrease when item is UISlider slider:
-                slider.SetByPlayer(slider.Value - Step(slider));
+                slider.SetByPlayer(StepFrom(slider, -1));
                 break;
             case MenuKey.Increase when item is UISlider slider:
-                slider.SetByPlayer(slider.Value + Step(slider));
+                slider.SetByPlayer(StepFrom(slider, +1));
                 break;
             case MenuKey.Choose when item is UIButton button && button.Enabled:
                 button.Click();
@@ -57,6 +57,20 @@ public sealed class UIMenuPage : Component
 
     // A twentieth of the range a press: 5 of a volume's 100.
     static float Step(UISlider slider) => (slider.MaxValue - slider.MinValue) / 20f;
+
+    // The next mark of the step's grid that way, so a value set by dragging (16) steps onto the marks (20, 15), never
+    // along beside them (21, 11).
+    static float StepFrom(UISlider slider, int direction)
+    {
+        float step = Step(slider);
+        if (!(step > 0)) return slider.Value;
+        float marks = (slider.Value - slider.MinValue) / step;
+        // A value a hair off a mark, from rounding, counts as on it.
+        float nearest = MathF.Round(marks);
+        if (MathF.Abs(marks - nearest) < 1e-3f) marks = nearest;
+        float next = direction > 0 ? MathF.Floor(marks) + 1 : MathF.Ceiling(marks) - 1;
+        return Math.Clamp(slider.MinValue + next * step, slider.MinValue, slider.MaxValue);
+    }
 
     void ShowFocus()
     {
