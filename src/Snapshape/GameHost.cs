@@ -256,7 +256,7 @@ public static class GameHost
         return header with { WindowWidth = width, WindowHeight = height, Fullscreen = fullscreen };
     }
 
-    static GameMode ModeOf(Engine engine) => SceneCatalog.ModeOf(engine) ?? GameMode.Shape;
+    static GameMode ModeOf(Engine engine) => SceneCatalog.ModeOf(engine) ?? GameModes.Game.First;
 
     // The script names its replay by file name alone: a script goes into bug reports, the player's folders do not.
     static int WriteScript(Replay replay, LaunchOptions options, TextWriter stderr)

@@ -8,7 +8,7 @@ namespace Snapshape.Desktop;
 /// <summary>What the command line asked for. Parsing starts nothing, so tests can call it freely.</summary>
 public sealed record LaunchOptions
 {
-    public GameMode Mode { get; init; } = GameMode.Shape;
+    public GameMode Mode { get; init; } = GameModes.Game.First;
 
     /// <summary>--mode was on the command line: it wins over the mode remembered in settings.json.</summary>
     public bool ModeGiven { get; init; }
@@ -53,11 +53,17 @@ public sealed record LaunchOptions
     public bool Records => !NoRecord && (Interactive || (RecordHeadless && Replay == null));
 
     /// <summary>Null with a one-line reason when the arguments are wrong.</summary>
-    public static LaunchOptions? Parse(string[] args, out string? error)
+    /// <param name="modes">The modes --mode takes; the game's own when left out.</param>
+    public static LaunchOptions? Parse(string[] args, out string? error, GameModes? modes = null)
     {
-        // No parser default: without --mode the window plays the mode last played, and only then shape.
-        var mode = new Option<string?>("--mode") { Description = "Game mode: shape or tower (default: the mode last played, else shape)", HelpName = "shape|tower" };
-        mode.AcceptOnlyFromAmong("shape", "tower");
+        modes ??= GameModes.Game;
+        // No parser default: without --mode the window plays the mode last played, and only then the first.
+        var mode = new Option<string?>("--mode")
+        {
+            Description = $"Game mode: {string.Join(" or ", modes.Names)} (default: the mode last played, else {modes.First.Name})",
+            HelpName = string.Join('|', modes.Names),
+        };
+        mode.AcceptOnlyFromAmong([.. modes.Names]);
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and level reports", HelpName = "DIR" };
         var seed = new Option<ulong?>("--seed") { Description = "Seed of the random generator, for replays", HelpName = "N", CustomParser = ParseSeed };
         var headless = new Option<bool>("--headless") { Description = "No window: fixed 1/60 s frames" };
@@ -100,7 +106,7 @@ public sealed record LaunchOptions
 
         var options = new LaunchOptions
         {
-            Mode = result.GetValue(mode) == "tower" ? GameMode.Tower : GameMode.Shape,
+            Mode = modes.Named(result.GetValue(mode)) ?? modes.First,
             ModeGiven = result.GetResult(mode) is { Implicit: false },
             DataDir = result.GetValue(dataDir),
             Seed = result.GetValue(seed),

@@ -33,7 +33,7 @@ public static class Program
                 "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames),
                 "--threads" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out threads) && threads > 0,
                 "--seed" => seedGiven = ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out first),
-                "--mode" => value is "shape" or "tower" && (mode = value == "shape" ? GameMode.Shape : GameMode.Tower) != null,
+                "--mode" => (mode = GameModes.Game.Named(value)) != null,
                 "--reports" => (reports = value) is { Length: > 0 },
                 _ => false,
             };
@@ -42,7 +42,7 @@ public static class Program
                 Console.Error.WriteLine(value == null && name.StartsWith("--", StringComparison.Ordinal)
                     ? $"snapshape-exerciser: {name} needs a value"
                     : $"snapshape-exerciser: bad argument '{name}{(value != null ? " " + value : "")}'; "
-                        + "use --runs N --frames N --seed N --mode shape|tower --threads N --reports DIR");
+                        + $"use --runs N --frames N --seed N --mode {string.Join('|', GameModes.Game.Names)} --threads N --reports DIR");
                 return 2;
             }
         }

@@ -78,8 +78,10 @@ public sealed class RandomPlayer
         engine = new Engine(services);
         checker = new RuleChecker(engine, analytics, this.store, FigureCatalog.Current.Count);
         engine.SceneLoaded += checker.OnSceneLoaded;
-        mode = startMode ?? (rng.Chance(0.5) ? GameMode.Shape : GameMode.Tower);
-        this.startMode = mode == GameMode.Shape ? "shape" : "tower";
+        var modes = GameModes.Game.All;
+        // Two modes take one coin toss, as runs always have, so a seed replays the run it always played.
+        mode = startMode ?? (modes.Count == 2 ? modes[rng.Chance(0.5) ? 0 : 1] : modes[rng.Range(0, modes.Count)]);
+        this.startMode = mode.Name;
         pointer = new Vector2(screen.Width / 2f, screen.Height / 2f);
     }
 
@@ -327,7 +329,7 @@ public sealed class RandomPlayer
     /// </summary>
     IEnumerator<PointerSample> SwitchMode()
     {
-        var next = (SceneCatalog.ModeOf(engine) ?? mode) == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
+        var next = GameModes.Game.After(SceneCatalog.ModeOf(engine) ?? mode);
         // The HUD's control stores a shown result first and waits for one still playing out.
         if (engine.Current?.FindComponent<HudControls>() is { modes: not null } hud) hud.SwitchMode();
         else if (SceneCatalog.SwitchOf(engine.Services) is { } modes) modes.SwitchTo(next);

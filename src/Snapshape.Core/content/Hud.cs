@@ -73,7 +73,7 @@ public sealed class Hud
     /// <summary>The mode switch, when the scene came from the catalog.</summary>
     public GameObject? ModeSwitch { get; private set; }
     /// <summary>By mode: the tab that switches to it, null for the mode being played.</summary>
-    public UIButton?[] ModeTabs { get; } = new UIButton?[2];
+    public UIButton?[] ModeTabs { get; private set; } = [];
     public UIButton SoundButton { get; private set; } = null!;
     public UIButton MenuButton { get; private set; } = null!;
     public PauseMenu Menu { get; private set; } = null!;
@@ -172,13 +172,23 @@ public sealed class Hud
             var box = Rect(scene, "ModeSwitch", canvas, new Vector2(0, 1), new Vector2(ControlMargin, ControlRowY), new Vector2(ModeSwitchWidth, ControlHeight));
             box.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
             Image(box, new Color(255, 255, 255, 95), ControlHeight / 2).RaycastTarget = true;
-            float tabWidth = (ModeSwitchWidth - 2 * TabInset) / 2;
-            hud.ModeTabs[(int)GameMode.Shape] = Tab(scene, box, "ShapesTab", "Shapes", new Vector2(0, 0.5f), new Vector2(TabInset, 0), tabWidth, mode == GameMode.Shape);
-            hud.ModeTabs[(int)GameMode.Tower] = Tab(scene, box, "TowerTab", "Tower", new Vector2(1, 0.5f), new Vector2(-TabInset, 0), tabWidth, mode == GameMode.Tower);
-            controls.otherMode = mode == GameMode.Shape ? GameMode.Tower : GameMode.Shape;
-            hud.ModeTabs[(int)controls.otherMode]!.OnClick = controls.SwitchMode;
+            var table = modes.Table;
+            int count = table.All.Count;
+            float tabWidth = (ModeSwitchWidth - 2 * TabInset) / count;
+            hud.ModeTabs = new UIButton?[count];
+            for (int i = 0; i < count; i++)
+            {
+                var row = table.All[i];
+                // The first tab sits on the left edge, the last on the right, any others evenly between them.
+                float side = count == 1 ? 0 : (float)i / (count - 1);
+                float offset = i == 0 ? TabInset : i == count - 1 ? -TabInset : TabInset + i * tabWidth - side * (ModeSwitchWidth - tabWidth);
+                var tab = Tab(scene, box, row.TabName, row.Label, new Vector2(side, 0.5f), new Vector2(offset, 0), tabWidth, row == mode);
+                hud.ModeTabs[i] = tab;
+                if (tab != null) tab.OnClick = () => controls.SwitchMode(row);
+            }
+            controls.otherMode = table.After(mode);
             hud.ModeSwitch = box;
-            controls.otherTab = hud.ModeTabs[(int)controls.otherMode]!.GameObject.GetComponent<UIImage>();
+            controls.tabFills = Array.ConvertAll(hud.ModeTabs, static t => t?.GameObject.GetComponent<UIImage>());
             controls.switchNote = SwitchNote(scene, canvas);
         }
 
@@ -356,9 +366,10 @@ public sealed class HudControls : Component
 {
     public UIIcon soundIcon = null!;
     public ModeSwitch? modes;
-    public GameMode otherMode;
-    /// <summary>The other mode's tab, lit while its switch waits; and the line that says it waits.</summary>
-    public UIImage? otherTab;
+    /// <summary>The mode a switch goes to: the next in the table, or the tab last pressed while a result played out.</summary>
+    public GameMode otherMode = GameMode.Tower;
+    /// <summary>By the table's row, the tabs' fills: the pressed one is lit while its switch waits; and the line that says it waits.</summary>
+    public UIImage?[] tabFills = [];
     public GameObject? switchNote;
     bool switchWaiting;
 
@@ -374,16 +385,20 @@ public sealed class HudControls : Component
         soundIcon.Kind = Services.Muted ? IconKind.SpeakerMuted : IconKind.Speaker;
     }
 
-    /// <summary>Loads scene 0 of the other mode at the end of the frame, once the level's result is stored and reported.</summary>
-    public void SwitchMode()
+    /// <summary>Loads scene 0 of the next mode at the end of the frame, once the level's result is stored and reported.</summary>
+    public void SwitchMode() => SwitchMode(otherMode);
+
+    /// <summary>Loads scene 0 of this mode at the end of the frame, once the level's result is stored and reported.</summary>
+    public void SwitchMode(GameMode next)
     {
+        otherMode = next;
         var manager = Restarts.Of(Scene);
         switch (manager?.Stage)
         {
             case LevelStage.ResultPlaying:
                 // Lit at once, so the press is seen to have been taken while the result plays out.
                 switchWaiting = true;
-                if (otherTab != null) otherTab.Color = Hud.Accent;
+                if (modes != null && tabFills.ElementAtOrDefault(modes.Table.IndexOf(next)) is { } fill) fill.Color = Hud.Accent;
                 switchNote?.SetActive(true);
                 return;
             case LevelStage.ResultShown:

@@ -25,7 +25,7 @@ public sealed class LevelGuide : Component
     /// <summary>How far the design's drag keeps a piece ahead of the finger, along +z.</summary>
     public const float DragLead = 1.0f;
 
-    public GameMode mode;
+    public GameMode mode = GameMode.Shape;
     /// <summary>The route of this level's first move, or null where the level has no guide.</summary>
     public Func<Scene, GuideRoute?> findRoute = null!;
     public UIRect hand = null!;
@@ -38,11 +38,11 @@ public sealed class LevelGuide : Component
     bool ready;
     double startTime;
 
-    static readonly ConditionalWeakTable<EngineServices, bool[]> pickedUpInRun = new();
+    static readonly ConditionalWeakTable<EngineServices, HashSet<GameMode>> pickedUpInRun = new();
 
     /// <summary>Whether the player has picked something up in this mode during this run.</summary>
     public static bool PickedUp(EngineServices services, GameMode mode) =>
-        pickedUpInRun.TryGetValue(services, out var modes) && modes[(int)mode];
+        pickedUpInRun.TryGetValue(services, out var modes) && modes.Contains(mode);
 
     /// <summary>The guide's see-through copy of the piece, once the route is known.</summary>
     public GameObject? Ghost => ghost;
@@ -52,7 +52,7 @@ public sealed class LevelGuide : Component
         if (!ready && !Prepare()) return;
         if (PressedPickable())
         {
-            pickedUpInRun.GetValue(Services, static _ => new bool[2])[(int)mode] = true;
+            pickedUpInRun.GetValue(Services, static _ => []).Add(mode);
             Hide();
             return;
         }
@@ -164,11 +164,11 @@ public sealed class LevelGuide : Component
     }
 
     /// <summary>Adds the guide and its hand to a scene; the route is looked up once the level is set up.</summary>
-    public static LevelGuide Add(Scene scene, Hud hud, GameMode mode, Func<Scene, GuideRoute?> findRoute)
+    public static LevelGuide Add(Scene scene, Hud hud, GameMode mode)
     {
         var guide = scene.CreateObject("Guide").AddComponent<LevelGuide>();
         guide.mode = mode;
-        guide.findRoute = findRoute;
+        guide.findRoute = mode.Guide;
         guide.hand = hud.GuideHand;
         return guide;
     }

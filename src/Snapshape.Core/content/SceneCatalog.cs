@@ -3,12 +3,6 @@ using Snapshape.Platform;
 
 namespace Snapshape.Content;
 
-public enum GameMode
-{
-    Shape,
-    Tower,
-}
-
 /// <summary>Which scene builders a mode puts at which build index.</summary>
 public static class SceneCatalog
 {
@@ -16,32 +10,22 @@ public static class SceneCatalog
     static readonly ConditionalWeakTable<EngineServices, ModeSwitch> switches = new();
 
     /// <param name="figures">The shape mode's figures; the game's own folder when left out.</param>
-    public static void RegisterMode(Engine engine, GameMode mode, FigureCatalog? figures = null)
+    /// <param name="modes">The modes the HUD offers; the game's own when left out.</param>
+    public static void RegisterMode(Engine engine, GameMode mode, FigureCatalog? figures = null, GameModes? modes = null)
     {
         engine.ClearScenes();
-        switch (mode)
-        {
-            case GameMode.Tower:
-                engine.Register(0, "tower", TowerScene.Build);
-                break;
-            default:
-                if (figures is null) engine.Register(0, "shape", ShapeScene.Build);
-                else engine.Register(0, "shape", scene => ShapeScene.Build(scene, figures));
-                break;
-        }
+        engine.Register(0, mode.Name, scene => mode.Build(scene, figures));
         var modeSwitch = switches.GetValue(engine.Services, _ => new ModeSwitch(engine));
         modeSwitch.Current = mode;
         modeSwitch.Figures = figures;
+        if (modes != null) modeSwitch.Table = modes;
     }
 
     /// <summary>
     /// Reads the files the mode's scene is built from (the shape mode's figures), once per process; a mistake in them
     /// is thrown here and again at every later call. Lets a caller read them early, or on another thread.
     /// </summary>
-    public static void ReadContent(GameMode mode)
-    {
-        if (mode == GameMode.Shape) _ = FigureCatalog.Current;
-    }
+    public static void ReadContent(GameMode mode) => mode.ReadContent();
 
     /// <summary>A digest of the shape mode's figure files, for a replay to know it plays the figures it was recorded with.</summary>
     /// <exception cref="FigureFormatException">A figure file is broken.</exception>
@@ -71,14 +55,17 @@ public sealed class ModeSwitch
 
     internal ModeSwitch(Engine engine) => this.engine = engine;
 
-    public GameMode Current { get; internal set; }
+    public GameMode Current { get; internal set; } = GameMode.Shape;
+
+    /// <summary>The modes the HUD's switch offers.</summary>
+    public GameModes Table { get; internal set; } = GameModes.Game;
 
     // The figures the shape mode was registered with, so a switch back plays the same folder.
     internal FigureCatalog? Figures { get; set; }
 
     public void SwitchTo(GameMode next)
     {
-        SceneCatalog.RegisterMode(engine, next, Figures);
+        SceneCatalog.RegisterMode(engine, next, Figures, Table);
         engine.RequestLoad(0);
     }
 }

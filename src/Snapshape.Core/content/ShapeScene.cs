@@ -71,7 +71,7 @@ public static class ShapeScene
         manager.progressText = hud.ProgressText;
         manager.disableUIList.AddRange(hud.InPlayElements);
         if (hud.Hint != null) manager.guideObjectList.Add(hud.Hint);
-        var guide = LevelGuide.Add(scene, hud, GameMode.Shape, LevelGuide.ShapeRoute);
+        var guide = LevelGuide.Add(scene, hud, GameMode.Shape);
         manager.guideObjectList.Add(guide.GameObject);
         manager.guideObjectList.Add(guide.hand.GameObject);
         manager.gameOverOverlay = hud.Overlay;

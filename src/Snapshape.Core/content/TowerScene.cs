@@ -101,6 +101,6 @@ public static partial class TowerScene
         BuildLayerHint(scene, manager, magnets, hud.LevelText);
         BuildFraming(scene, magnets, hud);
         // The tower's manager keeps no list of guides: the guide is the scene's own.
-        LevelGuide.Add(scene, hud, GameMode.Tower, LevelGuide.TowerRoute);
+        LevelGuide.Add(scene, hud, GameMode.Tower);
     }
 }

@@ -23,14 +23,15 @@ sealed class ReplaySession : IDisposable
 
     public Replay Replay { get; }
     public DataDirectory Data { get; }
-    public GameMode Mode => Replay.Header.Mode == "tower" ? GameMode.Tower : GameMode.Shape;
+    // The reader let in only the table's names.
+    public GameMode Mode => GameModes.Game.Named(Replay.Header.Mode)!;
 
     /// <summary>The replay, checked; null after one line on the error writer.</summary>
     public static Replay? Read(string path, TextWriter stderr)
     {
         try
         {
-            return ReplayReader.Read(path, BuildInfo.Id);
+            return ReplayReader.Read(path, BuildInfo.Id, GameModes.Game.Names);
         }
         catch (ReplayFileException e)
         {

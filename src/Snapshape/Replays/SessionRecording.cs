@@ -40,7 +40,7 @@ sealed class SessionRecording : IDisposable
             Os = BuildInfo.Os,
             Platform = BuildInfo.Platform,
             Started = utcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture),
-            Mode = mode == GameMode.Tower ? "tower" : "shape",
+            Mode = mode.Name,
             Seed = services.Random.Seed,
             FiguresDigest = digest,
             FiguresFolder = chosen,

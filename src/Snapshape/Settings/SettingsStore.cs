@@ -49,9 +49,13 @@ public sealed class SettingsStore
     bool writeFailing;
     bool droppedTold;
 
-    public SettingsStore(DataDirectory dir, TextWriter errors)
+    readonly GameModes modes;
+
+    /// <param name="modes">The modes the file may name; the game's own when left out.</param>
+    public SettingsStore(DataDirectory dir, TextWriter errors, GameModes? modes = null)
     {
         this.errors = errors;
+        this.modes = modes ?? GameModes.Game;
         file = new StoreFile(dir, FileName);
         path = file.Path;
         Current = Load();
@@ -136,7 +140,7 @@ public sealed class SettingsStore
         }
         if (read.Bytes == null) return new GameSettings();
 
-        var settings = Parse(read.Bytes, out var parsed, out var problems);
+        var settings = Parse(read.Bytes, out var parsed, out var problems, modes);
         if (parsed != null) document = parsed;
         if (problems.Count > 0)
             Damaged(string.Join(" and ", problems), parsed == null ? "using the defaults" : "using the defaults for those");
@@ -152,7 +156,8 @@ public sealed class SettingsStore
     }
 
     /// <summary>The settings in the bytes, with the defaults for whatever is missing or unusable.</summary>
-    internal static GameSettings Parse(ReadOnlySpan<byte> bytes, out JsonObject? document, out List<string> problems)
+    /// <param name="modes">The modes a stored one may name; the game's own when left out.</param>
+    internal static GameSettings Parse(ReadOnlySpan<byte> bytes, out JsonObject? document, out List<string> problems, GameModes? modes = null)
     {
         problems = new List<string>();
         document = null;
@@ -176,7 +181,7 @@ public sealed class SettingsStore
                 return new GameSettings();
             }
             var bad = new List<string>();
-            var result = Read(obj, bad);
+            var result = Read(obj, bad, modes ?? GameModes.Game);
             if (bad.Count > 0) problems.Add($"has unusable value(s) for \"{string.Join("\", \"", bad)}\"");
             document = obj;
             return result;
@@ -190,12 +195,12 @@ public sealed class SettingsStore
         }
     }
 
-    static GameSettings Read(JsonObject obj, List<string> bad)
+    static GameSettings Read(JsonObject obj, List<string> bad, GameModes modes)
     {
         var result = new GameSettings();
         if (obj.TryGetPropertyValue("mode", out var mode))
         {
-            if (mode is JsonValue mv && mv.TryGetValue(out string? name) && ModeNamed(name) is GameMode m) result = result with { mode = m };
+            if (mode is JsonValue mv && mv.TryGetValue(out string? name) && modes.Named(name) is GameMode m) result = result with { mode = m };
             else bad.Add("mode");
         }
         if (obj.TryGetPropertyValue("muted", out var muted))
@@ -233,19 +238,10 @@ public sealed class SettingsStore
         return null;
     }
 
-    public static string ModeName(GameMode mode) => mode == GameMode.Tower ? "tower" : "shape";
-
-    public static GameMode? ModeNamed(string? name) => name switch
-    {
-        "shape" => GameMode.Shape,
-        "tower" => GameMode.Tower,
-        _ => null,
-    };
-
     // Known keys are set in place, so the file keeps its order and whatever else it holds.
     static void Merge(JsonObject document, GameSettings s)
     {
-        document["mode"] = ModeName(s.mode);
+        document["mode"] = s.mode.Name;
         document["muted"] = s.muted;
         document["volume"] = s.volume;
         if (document["window"] is not JsonObject window)

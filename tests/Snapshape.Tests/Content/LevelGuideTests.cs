@@ -13,7 +13,7 @@ public class LevelGuideTests
     static readonly int FramesPerRound = (int)MathF.Round(LevelGuide.Period / Dt);
 
     static GuideRoute RouteOf(Scene scene, GameMode mode) =>
-        (mode == GameMode.Shape ? LevelGuide.ShapeRoute(scene) : LevelGuide.TowerRoute(scene))!.Value;
+        mode.Guide(scene)!.Value;
 
     // Found among all objects: a guide that has gone is inactive.
     static LevelGuide Guide(Scene scene) => scene.AllObjects().Single(o => o.Name == "Guide").GetComponent<LevelGuide>()!;
@@ -44,10 +44,11 @@ public class LevelGuideTests
     }
 
     [Theory]
-    [InlineData(GameMode.Shape)]
-    [InlineData(GameMode.Tower)]
-    public void TheHandCarriesACopyOfTheFirstPieceToItsSlotRoundAfterRoundAndMovesNothingOfTheGame(GameMode mode)
+    [InlineData("shape")]
+    [InlineData("tower")]
+    public void TheHandCarriesACopyOfTheFirstPieceToItsSlotRoundAfterRoundAndMovesNothingOfTheGame(string modeName)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         var engine = RealScenes.Started(mode);
         Frames(engine, 1);
         var scene = engine.Current!;
@@ -83,10 +84,11 @@ public class LevelGuideTests
     }
 
     [Theory]
-    [InlineData(GameMode.Shape)]
-    [InlineData(GameMode.Tower)]
-    public void APressThroughTheHandTakesThePieceAndTheGuideStaysAwayForTheRun(GameMode mode)
+    [InlineData("shape")]
+    [InlineData("tower")]
+    public void APressThroughTheHandTakesThePieceAndTheGuideStaysAwayForTheRun(string modeName)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         var engine = RealScenes.Started(mode);
         Frames(engine, 1);
         var scene = engine.Current!;
@@ -141,10 +143,11 @@ public class LevelGuideTests
     }
 
     [Theory]
-    [InlineData(GameMode.Shape)]
-    [InlineData(GameMode.Tower)]
-    public void AGuidedFrameAllocatesNothing(GameMode mode)
+    [InlineData("shape")]
+    [InlineData("tower")]
+    public void AGuidedFrameAllocatesNothing(string modeName)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         var engine = RealScenes.Started(mode);
         Frames(engine, FramesPerRound);
         Assert.Equal(0, Allocations.OnThisThread(() => Frames(engine, FramesPerRound)));

@@ -195,10 +195,11 @@ public sealed class PauseMenuTests
         engine.Current!.Find(card)!.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!.Text;
 
     [Theory]
-    [InlineData(GameMode.Shape, ShapeGameManager.StartOverQuestionText)]
-    [InlineData(GameMode.Tower, Snapshape.Tower.GameManager.StartOverQuestionText)]
-    public void StartOverAsksTheModesOwnQuestion(GameMode mode, string question)
+    [InlineData("shape", ShapeGameManager.StartOverQuestionText)]
+    [InlineData("tower", Snapshape.Tower.GameManager.StartOverQuestionText)]
+    public void StartOverAsksTheModesOwnQuestion(string modeName, string question)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         var (engine, _, _) = Game(mode);
         Run(engine, "key Esc\nclick MenuStartOver");
         Assert.Equal("StartOverCard", Menu(engine).CurrentPage!.GameObject.Name);

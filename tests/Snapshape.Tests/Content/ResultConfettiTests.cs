@@ -12,10 +12,11 @@ public sealed class ResultConfettiTests
     const float Dt = 1f / 60f;
 
     [Theory]
-    [InlineData(GameMode.Shape)]
-    [InlineData(GameMode.Tower)]
-    public void ConfettiIsStillFallingAcrossTheScreenLongAfterTheWin(GameMode mode)
+    [InlineData("shape")]
+    [InlineData("tower")]
+    public void ConfettiIsStillFallingAcrossTheScreenLongAfterTheWin(string modeName)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(5));
         var engine = new GameEngine(services);
         SceneCatalog.RegisterMode(engine, mode);

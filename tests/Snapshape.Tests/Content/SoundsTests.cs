@@ -6,10 +6,11 @@ namespace Snapshape.Tests.Content;
 public sealed class SoundsTests
 {
     [Theory]
-    [InlineData(GameMode.Shape)]
-    [InlineData(GameMode.Tower)]
-    public void ReloadsReuseTheSameClips(GameMode mode)
+    [InlineData("shape")]
+    [InlineData("tower")]
+    public void ReloadsReuseTheSameClips(string modeName)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         // The audio device keeps one native sound per clip: a reload must not hand it new clips.
         var engine = new global::Snapshape.Platform.Engine(
             new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1)));

@@ -43,10 +43,11 @@ public sealed class HostTests
     }
 
     [Theory]
-    [InlineData(GameMode.Shape)]
-    [InlineData(GameMode.Tower)]
-    public void RRestartsTheLevelThroughTheManagersRestart(GameMode mode)
+    [InlineData("shape")]
+    [InlineData("tower")]
+    public void RRestartsTheLevelThroughTheManagersRestart(string modeName)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         var store = new MemoryStore();
         store.SetInt("Level", 1);
         store.SetInt("playerLevel", 2);

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text;
+using Snapshape.Content;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Platform;
@@ -52,7 +53,7 @@ static class ReplayFiles
         return Encoding.UTF8.GetString(text.ToArray());
     }
 
-    public static Replay Read(string text, string? build = Build) => ReplayReader.Read(Zip(text), "replay.gz", build);
+    public static Replay Read(string text, string? build = Build) => ReplayReader.Read(Zip(text), "replay.gz", build, GameModes.Game.Names);
 
     public static ReplayHeader Header(IReadOnlyDictionary<string, int>? store = null, ulong seed = 7) => new()
     {

@@ -24,13 +24,13 @@ public sealed class ResultKeyTests : IDisposable
         readonly string data;
         readonly ScriptRunner runner;
 
-        public Game(string root, string name, GameMode mode = GameMode.Shape)
+        public Game(string root, string name, GameMode? mode = null)
         {
             data = Path.Combine(root, name);
             var dir = new DataDirectory(data);
             var services = new EngineServices(new PrefsStore(dir, TextWriter.Null), new AnalyticsService(dir, TextWriter.Null), new GameRandom(5));
             Engine = new GameEngine(services);
-            SceneCatalog.RegisterMode(Engine, mode);
+            SceneCatalog.RegisterMode(Engine, mode ?? GameMode.Shape);
             Engine.Load(0);
             runner = new ScriptRunner(new HeadlessDriver(Engine));
         }

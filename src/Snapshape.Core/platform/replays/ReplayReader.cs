@@ -44,20 +44,21 @@ public static class ReplayReader
     static readonly string[] OptionalKeys = ["platform"];
 
     /// <param name="build">This game's build: a replay recorded by another is refused once its header is read.</param>
-    public static Replay Read(string path, string? build)
+    /// <param name="modes">The game's modes by name; left out, any one-word name passes.</param>
+    public static Replay Read(string path, string? build, IReadOnlyList<string>? modes = null)
     {
         var bytes = SafeFile.Read(path, ReplayFormat.MaxFileBytes, followLinks: true, out var failure);
         if (bytes == null)
             throw new ReplayFileException(path, 0, failure == ReadFailure.TooLarge
                 ? $"larger than {ReplayFormat.MaxFileBytes / InputFile.MiB} MiB: not a replay of ours"
                 : SafeFile.Describe(failure, ReplayFormat.MaxFileBytes));
-        return Read(bytes, path, build);
+        return Read(bytes, path, build, modes);
     }
 
-    public static Replay Read(byte[] bytes, string name, string? build)
+    public static Replay Read(byte[] bytes, string name, string? build, IReadOnlyList<string>? modes = null)
     {
         using var lines = new ReplayLines(bytes, name);
-        var header = ReadHeader(lines, name, build);
+        var header = ReadHeader(lines, name, build, modes);
         var frames = new List<ReplayFrame>();
         var events = new List<ReplayEvent>();
         var ending = ReplayEnding.Truncated;
@@ -97,7 +98,7 @@ public static class ReplayReader
         return new Replay(header, frames, events.ToArray(), ending, crashFrame);
     }
 
-    static ReplayHeader ReadHeader(ReplayLines lines, string name, string? build)
+    static ReplayHeader ReadHeader(ReplayLines lines, string name, string? build, IReadOnlyList<string>? modes)
     {
         var first = lines.Next(ReplayFormat.MaxHeaderLineBytes);
         if (first == null || !first.StartsWith(ReplayFormat.Magic + " ", StringComparison.Ordinal))
@@ -131,7 +132,8 @@ public static class ReplayReader
         ReplayFileException Bad(string key, string what) => new(name, values[key].line, $"'{key}' {what}");
 
         var mode = Value("mode");
-        if (mode is not ("shape" or "tower")) throw Bad("mode", "is shape or tower");
+        if (modes == null ? !IsWord(mode) : !modes.Contains(mode))
+            throw Bad("mode", modes == null ? "is one word" : "is " + string.Join(" or ", modes));
         if (!ulong.TryParse(Value("seed"), NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed)) throw Bad("seed", "needs a whole number");
         var figures = Value("figures").Split(' ', 2);
         if (figures.Length != 2 || !IsDigest(figures[0])) throw Bad("figures", "is a digest and a quoted folder");
@@ -218,6 +220,8 @@ public static class ReplayReader
     static bool TryCoordinate(string word, out float value) =>
         float.TryParse(word, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent, CultureInfo.InvariantCulture, out value)
         && float.IsFinite(value) && Math.Abs(value) <= MaxCoordinate;
+
+    static bool IsWord(string word) => word.Length is > 0 and <= 32 && word.All(char.IsAsciiLetterLower);
 
     static bool IsPlatform(string word) =>
         word.Length is > 0 and <= 40 && word.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9') or '-' or '.' or '_');
