@@ -163,11 +163,12 @@ public class LevelGuideTests
     }
 
     [Theory]
-    [InlineData(GameMode.Shape, "key Esc")]
-    [InlineData(GameMode.Tower, "key Esc")]
-    [InlineData(GameMode.Shape, "key P")]
-    public void TheHandShowsUnderThePauseMenusDimmingNotOverIt(GameMode mode, string pause)
+    [InlineData("shape", "key Esc")]
+    [InlineData("tower", "key Esc")]
+    [InlineData("shape", "key P")]
+    public void TheHandShowsUnderThePauseMenusDimmingNotOverIt(string modeName, string pause)
     {
+        var mode = GameModes.Game.Named(modeName)!;
         var engine = RealScenes.Started(mode);
         var runner = new ScriptRunner(new HeadlessDriver(engine));
         runner.Run(ScriptRunner.Parse("wait 0.2\n" + pause + "\n", "pause.script"));
