@@ -20,7 +20,10 @@ sealed class GameWindow : IDisposable
         // No multisampling: the renderer smooths the play area's edges itself (EdgeSmoothing), and asking for both
         // pays for the same smoothing twice, several times the fill cost on a software renderer.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(Math.Max(MinWidth, start.windowWidth), Math.Max(MinHeight, start.windowHeight), "Snapshape");
+        // Opened within the monitor where it is known already: a size from a file is never made first and fitted after.
+        var (width, height) = GlProbe.Monitor() is (int mw, int mh) ? Fitted(start.windowWidth, start.windowHeight, mw, mh)
+            : (Math.Max(MinWidth, start.windowWidth), Math.Max(MinHeight, start.windowHeight));
+        Raylib.InitWindow(width, height, "Snapshape");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("could not open a window (is a display available? try --headless)");
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -54,16 +57,35 @@ sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Takes the size asked for (a replay's, a script's), fitted to the monitor as a remembered size is: a size from a
+    /// file is the play area to play, not a window to make.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        var (fw, fh) = MonitorSize() is (int mw, int mh) ? Fitted(width, height, mw, mh) : (Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        Raylib.SetWindowSize(fw, fh);
+    }
+
     // A remembered size from a bigger screen must not open a window larger than this one.
     static void FitToMonitor()
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
-        if (mw <= 0 || mh <= 0) return;
+        if (MonitorSize() is not (int mw, int mh)) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int fw = Math.Max(MinWidth, Math.Min(w, mw)), fh = Math.Max(MinHeight, Math.Min(h, mh - 60));
+        var (fw, fh) = Fitted(w, h, mw, mh);
         if (fw != w || fh != h) Raylib.SetWindowSize(fw, fh);
     }
+
+    static (int Width, int Height)? MonitorSize()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        return mw > 0 && mh > 0 ? (mw, mh) : null;
+    }
+
+    // Within the monitor, with room left for a title bar and a panel, and never below the smallest window.
+    static (int Width, int Height) Fitted(int width, int height, int monitorWidth, int monitorHeight) =>
+        (Math.Max(MinWidth, Math.Min(width, monitorWidth)), Math.Max(MinHeight, Math.Min(height, monitorHeight - 60)));
 
     static unsafe void SetIcon()
     {

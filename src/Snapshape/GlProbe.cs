@@ -48,6 +48,19 @@ static unsafe class GlProbe
         return null;
     }
 
+    /// <summary>The primary monitor's size, once <see cref="Problem"/> has found the display usable; null where it cannot be told.</summary>
+    public static (int Width, int Height)? Monitor()
+    {
+        var primary = (delegate* unmanaged[Cdecl]<IntPtr>)RaylibGlfw.Function("glfwGetPrimaryMonitor");
+        var mode = (delegate* unmanaged[Cdecl]<IntPtr, int*>)RaylibGlfw.Function("glfwGetVideoMode");
+        if (primary == null || mode == null) return null;
+        var monitor = primary();
+        if (monitor == IntPtr.Zero) return null;
+        // GLFWvidmode begins with the width and the height.
+        int* video = mode(monitor);
+        return video != null && video[0] > 0 && video[1] > 0 ? (video[0], video[1]) : null;
+    }
+
     static string Error(delegate* unmanaged[Cdecl]<byte**, int> lastError)
     {
         byte* description = null;

@@ -118,8 +118,9 @@ sealed class WindowHost : IFrameDriver, IDisposable
 
     public void Resize(int width, int height)
     {
+        // The game plays the size asked for; the window shows it within the monitor.
         replaySize = (width, height);
-        if (!window.Fullscreen) Raylib.SetWindowSize(width, height);
+        if (!window.Fullscreen) window.Resize(width, height);
         UpdateLayout();
     }
 

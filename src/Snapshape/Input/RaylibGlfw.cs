@@ -19,7 +19,7 @@ static class RaylibGlfw
     static readonly string[] Wanted =
     [
         Anchor, Check, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwInitHint", "glfwInit",
-        "glfwDefaultWindowHints", "glfwWindowHint", "glfwCreateWindow", "glfwDestroyWindow", "glfwGetError",
+        "glfwDefaultWindowHints", "glfwWindowHint", "glfwCreateWindow", "glfwDestroyWindow", "glfwGetError", "glfwGetPrimaryMonitor", "glfwGetVideoMode",
     ];
 
     static readonly Lazy<Dictionary<string, IntPtr>?> Functions = new(Locate);
