@@ -228,7 +228,7 @@ public sealed class RealInputTests : IDisposable
         Assert.True(options != null, error);
         var stderr = new StringWriter();
         int headless = Snapshape.Desktop.GameHost.Run(options, TextWriter.Null, stderr, new System.Collections.Hashtable());
-        Assert.Equal((0, ""), (headless, stderr.ToString()));
+        Assert.True((headless, stderr.ToString()) == (0, ""), $"exit {headless}: {stderr}");
 
         // And in the window, where the replay drives the window's own frames and sizes.
         var windowReplayDump = Path.Combine(dataDir, "window-replay.json");

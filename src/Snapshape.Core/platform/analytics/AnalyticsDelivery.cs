@@ -216,6 +216,7 @@ public sealed class AnalyticsDelivery : IDisposable
                 return Outcome.Idle;
             long length = RandomAccess.GetLength(file);
             start = Resolve(file, cursor, length, scanner);
+            // A tail past any line's length waits for the next report to end it.
             complete = AnalyticsOutbox.CompleteEnd(file, length);
             if (complete < start)
                 complete = start;

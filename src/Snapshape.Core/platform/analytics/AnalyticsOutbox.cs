@@ -138,28 +138,45 @@ internal sealed class AnalyticsOutbox
 
     public SafeFileHandle OpenForAppend() => DataFolderFiles.Open(Path, DataFolderFiles.Access.ReadWrite)!;
 
-    /// <summary>Cuts an unterminated last line (a write that failed or was killed) and returns where the next line goes.</summary>
+    /// <summary>
+    /// Cuts an unterminated last line (a write that failed or was killed) and returns where the next line goes. A tail
+    /// longer than any line is not searched back through (it could be gigabytes, on the game's thread): it is ended
+    /// where it stands, one damaged line that delivery sets aside like any other.
+    /// </summary>
     public static long DropUnterminatedTail(SafeFileHandle file)
     {
         long length = RandomAccess.GetLength(file);
         long end = CompleteEnd(file, length);
+        if (end == NoLineEnd)
+        {
+            RandomAccess.Write(file, "\n"u8, length);
+            return length + 1;
+        }
         if (end != length)
             RandomAccess.SetLength(file, end);
         return end;
     }
 
-    /// <summary>The end of the last complete line at or before <paramref name="length"/>.</summary>
+    /// <summary>What <see cref="CompleteEnd"/> gives when the last line's end is further back than any line is long.</summary>
+    public const long NoLineEnd = -1;
+
+    /// <summary>
+    /// The end of the last complete line at or before <paramref name="length"/>, looked for no further back than the
+    /// longest line; <see cref="NoLineEnd"/> past that.
+    /// </summary>
     public static long CompleteEnd(SafeFileHandle file, long length)
     {
         if (length == 0)
             return 0;
-        Span<byte> chunk = stackalloc byte[512];
+        Span<byte> chunk = stackalloc byte[8192];
         // The usual case costs one byte read.
         if (RandomAccess.Read(file, chunk[..1], length - 1) == 1 && chunk[0] == '\n')
             return length;
         long pos = length;
         while (pos > 0)
         {
+            if (length - pos > MaxLine)
+                return NoLineEnd;
             int n = (int)Math.Min(chunk.Length, pos);
             int read = RandomAccess.Read(file, chunk[..n], pos - n);
             if (read < n)
@@ -472,7 +489,7 @@ internal sealed class AnalyticsOutbox
                 long length = RandomAccess.GetLength(source);
                 if (length < seenEnd || !ReadRange(source, lastStart, seenEnd).AsSpan().SequenceEqual(last))
                     return false;
-                Copy(source, seenEnd, CompleteEnd(source, length), target, written, buffer);
+                Copy(source, seenEnd, Math.Max(seenEnd, CompleteEnd(source, length)), target, written, buffer);
             }
             DataFolderFiles.Flush(target);
             // The outbox was opened without following links; one swapped in since is still not replaced.
