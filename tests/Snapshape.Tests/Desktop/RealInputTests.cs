@@ -132,6 +132,48 @@ public sealed class RealInputTests : IDisposable
     }
 
     [RealInputFact]
+    public void ClicksOnThePopsiclesDecoyWhereItLiesFailNothing()
+    {
+        File.WriteAllText(Path.Combine(dataDir, PrefsStore.FileName), "{\"Level\": 1, \"playerLevel\": 2, \"prevLevel\": 2}\n");
+        var decoy = Gestures("wait 0.5\npress PopsicleParts/Extra\nrelease\n", figure: 1)[0].From;
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}");
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 2), "the popsicle's level 2 starts");
+
+        // A press held 150 ms, and a quick click: neither moves the pointer, so neither is a move.
+        window.SlowClick(decoy);
+        Thread.Sleep(1500);
+        window.Click(decoy);
+        Thread.Sleep(1500);
+
+        Assert.False(Reported(File.ReadAllText(Path.Combine(dataDir, "analytics.jsonl")), "level_failed", 2), "a click on the decoy failed the level");
+        QuitThroughMenu(window, GameMode.Shape);
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
+    [RealInputFact]
+    public void AResultShownWhenTheWindowIsClosedIsStoredForTheNextStart()
+    {
+        var gestures = Gestures("""
+            wait 0.2
+            drag HeartParts/HeartLeft Heart/HeartLeft
+            wait 0.4
+            drag HeartParts/Extra Heart/BottomTransform
+            """);
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--seed", $"{Seed}");
+        window.WaitForFile("analytics.jsonl", s => Reported(s, "level_started", 1), "the first level starts");
+        DragUntil(window, gestures, s => Reported(s, "level_failed", 1), "the decoy dragged onto a gap fails the level");
+
+        // The window's close button, with the failure on the screen and its button not pressed.
+        window.Close();
+        var (code, stderr) = window.WaitForExit();
+
+        Assert.Equal((0, ""), (code, stderr));
+        var prefs = File.ReadAllText(Path.Combine(dataDir, PrefsStore.FileName));
+        // Level 1 failed: marked for another attempt, as Try Again would have stored it (the level number stays absent, 1).
+        Assert.Equal((null, "0"), (Setting(prefs, "playerLevel"), Setting(prefs, "prevLevel")));
+    }
+
+    [RealInputFact]
     public void StartOverAsksFirstThenLeavesTheCountersAtTheFirstLevel()
     {
         const string stored = "{\"Level\": 3, \"playerLevel\": 5, \"prevLevel\": 5}\n";
@@ -497,9 +539,11 @@ public sealed class RealInputTests : IDisposable
     static bool Reported(string analytics, string name, int level) =>
         analytics.Split('\n').Any(line => line.Contains($"\"{name}\"") && line.Contains($"\"level\":\"{level}\""));
 
-    static GameEngine Started(GameMode mode)
+    static GameEngine Started(GameMode mode, int figure = 0)
     {
-        var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(Seed));
+        var store = new MemoryStore();
+        if (figure != 0) store.SetInt("Level", figure);
+        var services = new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(Seed));
         var area = Viewport.Fit(RealWindow.Width, RealWindow.Height);
         services.Screen.Width = area.Width;
         services.Screen.Height = area.Height;
@@ -523,9 +567,9 @@ public sealed class RealInputTests : IDisposable
     static Vector2 CentreOf(GameMode mode, string name) => Started(mode).Current!.Find(name)!.GetComponent<UIRect>()!.ScreenRect.Center;
 
     /// <summary>Every press-to-release of the script played headless: where it pressed and where it let go.</summary>
-    static List<(Vector2 From, Vector2 To)> Gestures(string script)
+    static List<(Vector2 From, Vector2 To)> Gestures(string script, int figure = 0)
     {
-        var recorder = new RecordingDriver(Started(GameMode.Shape));
+        var recorder = new RecordingDriver(Started(GameMode.Shape, figure));
         new ScriptRunner(recorder).Run(ScriptRunner.Parse(script, "session"));
         return recorder.Gestures;
     }

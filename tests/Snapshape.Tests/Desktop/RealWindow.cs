@@ -133,6 +133,9 @@ sealed class RealWindow : IDisposable
         }
     }
 
+    /// <summary>The window's close button, as a window manager presses it: the window is asked to close (WM_DELETE_WINDOW).</summary>
+    public void Close() => X11Close.Ask(display, ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
+
     public bool HasExited => game!.HasExited;
 
     /// <summary>Waits for the game to end by itself (after the menu's Quit): its exit code and standard error.</summary>
@@ -198,5 +201,50 @@ sealed class RealWindow : IDisposable
             // Ended already.
         }
         server.Dispose();
+    }
+}
+
+/// <summary>Sends a window the close request a window manager sends when its close button is pressed.</summary>
+static class X11Close
+{
+    const string X11 = "libX11.so.6";
+    const int ClientMessage = 33;
+    const long NoEventMask = 0;
+
+    [System.Runtime.InteropServices.DllImport(X11)]
+    static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport(X11)]
+    static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport(X11)]
+    static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, byte[] xevent);
+
+    [System.Runtime.InteropServices.DllImport(X11)]
+    static extern int XFlush(IntPtr display);
+
+    [System.Runtime.InteropServices.DllImport(X11)]
+    static extern int XCloseDisplay(IntPtr display);
+
+    public static void Ask(string displayName, ulong window)
+    {
+        var display = XOpenDisplay(displayName);
+        if (display == IntPtr.Zero) throw new InvalidOperationException($"cannot open display {displayName}");
+        try
+        {
+            // An XClientMessageEvent in the XEvent union (192 bytes) as the 64-bit layout has it.
+            var e = new byte[192];
+            BitConverter.TryWriteBytes(e.AsSpan(0), ClientMessage);
+            BitConverter.TryWriteBytes(e.AsSpan(32), window);
+            BitConverter.TryWriteBytes(e.AsSpan(40), XInternAtom(display, "WM_PROTOCOLS", false));
+            BitConverter.TryWriteBytes(e.AsSpan(48), 32);
+            BitConverter.TryWriteBytes(e.AsSpan(56), XInternAtom(display, "WM_DELETE_WINDOW", false));
+            if (XSendEvent(display, window, false, NoEventMask, e) == 0) throw new InvalidOperationException("the close request was not sent");
+            _ = XFlush(display);
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
     }
 }
