@@ -210,7 +210,7 @@ public static class RecordingBench
             if (!s.StepUntil(() => overlay.ActiveInHierarchy, 600)) break;
             s.Idle(60);
             r.Writer.Key(HostKey.R);
-            HostKeys.Press(s.Engine, HostKey.R);
+            s.Engine.PressKey(HostKey.R);
             levels++;
         }
         r.Writer.End();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Snapshape.Common;
 using Snapshape.Platform;
 
 namespace Snapshape.Bench;

@@ -1,5 +1,6 @@
 using System.Text;
 using ScottPlot;
+using Snapshape.Common;
 using static Snapshape.Bench.Proc;
 
 namespace Snapshape.Bench;

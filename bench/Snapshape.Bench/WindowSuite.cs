@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Snapshape.Common;
 
 namespace Snapshape.Bench;
 

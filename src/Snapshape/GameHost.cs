@@ -182,7 +182,7 @@ public static class GameHost
         {
             PlayInWindow(driver);
             // The window closed (or Quit was chosen): a result on the table is kept for the next start.
-            Restarts.KeepOnLeaving(driver.Engine.Current, driver.Engine.Services.Store);
+            driver.Engine.Meaning?.Leaving(driver.Engine);
             return Finish(driver, options, stderr);
         }
 

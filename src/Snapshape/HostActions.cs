@@ -1,3 +1,4 @@
+using Snapshape.Content;
 using Snapshape.Platform;
 
 namespace Snapshape.Desktop;
@@ -31,5 +32,5 @@ public static class HostActions
     /// R: the restart of the mode's manager, exactly as the result overlay's button calls it (after a win it moves on
     /// to the next level). False when the scene has no manager that restarts, or its result is still playing out.
     /// </summary>
-    public static bool Restart(Engine engine) => HostKeys.Restart(engine);
+    public static bool Restart(Engine engine) => GameKeys.Restart(engine);
 }

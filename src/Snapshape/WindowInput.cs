@@ -37,7 +37,7 @@ sealed class WindowInput : IDisposable
     {
         if (!interactive && key is HostKey.P or HostKey.R or HostKey.PadStart) return;
         recorder?.Key(key);
-        if (HostKeys.Press(engine, key) == HostKeyEffect.ToggleFullscreen) window.ToggleFullscreen();
+        if (engine.PressKey(key) == HostKeyEffect.ToggleFullscreen) window.ToggleFullscreen();
     }
 
     readonly PadButtons pad = new();

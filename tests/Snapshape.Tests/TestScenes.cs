@@ -33,7 +33,8 @@ namespace Snapshape.Tests
         public static global::Snapshape.Platform.Engine NewEngine(SceneBuilder? build = null, ulong seed = 1)
         {
             var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(seed));
-            var engine = new global::Snapshape.Platform.Engine(services);
+            // The game's keys, as the game's own scenes have them.
+            var engine = new global::Snapshape.Platform.Engine(services) { Meaning = Snapshape.Content.GameKeys.Instance };
             engine.Register(0, "test", build ?? Board);
             engine.Load(0);
             return engine;

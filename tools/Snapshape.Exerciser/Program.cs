@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Snapshape.Common;
 using Snapshape.Content;
 
 namespace Snapshape.Exerciser;

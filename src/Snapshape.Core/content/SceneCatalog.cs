@@ -14,6 +14,7 @@ public static class SceneCatalog
     public static void RegisterMode(Engine engine, GameMode mode, FigureCatalog? figures = null, GameModes? modes = null)
     {
         engine.ClearScenes();
+        engine.Meaning ??= GameKeys.Instance;
         engine.Register(0, mode.Name, scene => mode.Build(scene, figures));
         var modeSwitch = switches.GetValue(engine.Services, _ => new ModeSwitch(engine));
         modeSwitch.Current = mode;

@@ -12,8 +12,8 @@ namespace Snapshape.Tests.Architecture;
 public sealed partial class LayeringTests
 {
     static readonly string[] GameNamespaces = ["Snapshape.Shape", "Snapshape.Tower", "Snapshape.Content", "Snapshape.Common"];
-    // What the host may reach in the game to put it together: the catalogue of scenes and what loading them can throw.
-    static readonly Type[] SceneBuilding = [typeof(SceneCatalog), typeof(GameMode), typeof(GameModes), typeof(ModeSwitch), typeof(FigureFormatException)];
+    // What the host may reach in the game to put it together: the catalogue of scenes, the meaning of the keys and what loading them can throw.
+    static readonly Type[] SceneBuilding = [typeof(SceneCatalog), typeof(GameMode), typeof(GameModes), typeof(GameKeys), typeof(ModeSwitch), typeof(FigureFormatException)];
 
     static readonly Assembly Core = typeof(Snapshape.Platform.Engine).Assembly;
     static readonly Assembly Host = typeof(Snapshape.Desktop.GameHost).Assembly;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Shape;
@@ -144,13 +145,13 @@ public sealed class PauseMenuTests
         Assert.NotNull(manager.selectedPart);
         var held = piece.Position;
 
-        HostKeys.Press(engine, HostKey.Esc);
+        engine.PressKey(HostKey.Esc);
         Frames(engine, 20, press with { Position = press.Position + new Vector2(0, -200) });
         Frames(engine, 5, press with { Down = false });
         Assert.Equal(held, piece.Position);
         Assert.NotNull(manager.selectedPart);
 
-        HostKeys.Press(engine, HostKey.Esc);
+        engine.PressKey(HostKey.Esc);
         Frames(engine, 60, press with { Down = false });
         Assert.Null(manager.selectedPart);
     }
@@ -172,10 +173,10 @@ public sealed class PauseMenuTests
         Frames(plain, 30);
         Frames(paused, 30);
 
-        HostKeys.Press(paused, HostKey.Esc);
+        paused.PressKey(HostKey.Esc);
         Frames(paused, 900);
         Assert.DoesNotContain(pausedReports.Written, r => r.Event == report);
-        HostKeys.Press(paused, HostKey.Esc);
+        paused.PressKey(HostKey.Esc);
 
         // From here the two games step the same frames: the paused one must be where the other is at every step.
         Transform Camera(GameEngine e) => e.Current!.MainCamera!.Transform;
@@ -329,39 +330,39 @@ public sealed class PauseMenuTests
     {
         var (engine, _, _) = Game(GameMode.Shape);
         var services = engine.Services;
-        HostKeys.Press(engine, HostKey.Esc);
+        engine.PressKey(HostKey.Esc);
         var page = Menu(engine).CurrentPage!;
         Assert.True(engine.Current!.Find("MenuResume")!.GetComponent<UIButton>()!.Focused);
 
-        HostKeys.Menu(engine, MenuKey.Next);
+        engine.PressMenuKey(MenuKey.Next);
         Assert.True(engine.Current.Find("MenuVolume")!.GetComponent<UISlider>()!.Focused);
-        HostKeys.Menu(engine, MenuKey.Increase);
-        HostKeys.Menu(engine, MenuKey.Increase);
-        HostKeys.Menu(engine, MenuKey.Decrease);
+        engine.PressMenuKey(MenuKey.Increase);
+        engine.PressMenuKey(MenuKey.Increase);
+        engine.PressMenuKey(MenuKey.Decrease);
         Assert.Equal(85, services.Volume);
         Assert.Equal("85%", engine.Current.Find("VolumeText")!.GetComponent<UIText>()!.Text);
 
-        HostKeys.Menu(engine, MenuKey.Next);
-        HostKeys.Menu(engine, MenuKey.Choose);
+        engine.PressMenuKey(MenuKey.Next);
+        engine.PressMenuKey(MenuKey.Choose);
         Assert.True(services.Muted);
         Assert.Equal(IconKind.SpeakerMuted, engine.Current.Find("SoundButton")!.Transform.GetChild(0).GameObject.GetComponent<UIIcon>()!.Kind);
 
         // Up past the first control wraps round to Quit; Controls is two above it.
-        for (int i = 0; i < 5; i++) HostKeys.Menu(engine, MenuKey.Previous);
+        for (int i = 0; i < 5; i++) engine.PressMenuKey(MenuKey.Previous);
         Assert.Equal(page.Items.Count - 3, page.Focus);
         Assert.Equal("MenuControls", page.Items[page.Focus].GameObject.Name);
-        HostKeys.Menu(engine, MenuKey.Choose);
+        engine.PressMenuKey(MenuKey.Choose);
         Assert.Equal("ControlsCard", Menu(engine).CurrentPage!.GameObject.Name);
 
         // Esc goes back to the menu's first card, then plays on.
-        HostKeys.Press(engine, HostKey.Esc);
+        engine.PressKey(HostKey.Esc);
         Assert.Equal("MenuCard", Menu(engine).CurrentPage!.GameObject.Name);
         Assert.True(engine.Paused);
-        HostKeys.Press(engine, HostKey.Esc);
+        engine.PressKey(HostKey.Esc);
         Assert.False(engine.Paused);
 
         // Playing, the menu's keys do nothing.
-        HostKeys.Menu(engine, MenuKey.Increase);
+        engine.PressMenuKey(MenuKey.Increase);
         Assert.Equal(85, services.Volume);
     }
 
@@ -369,7 +370,7 @@ public sealed class PauseMenuTests
     public void DraggingTheVolumeSliderSetsWholePercents()
     {
         var (engine, _, _) = Game(GameMode.Shape);
-        HostKeys.Press(engine, HostKey.Esc);
+        engine.PressKey(HostKey.Esc);
         var bar = engine.Current!.Find("MenuVolume")!.GetComponent<UIRect>()!.ScreenRect;
         float y = bar.Center.Y;
 
@@ -393,18 +394,18 @@ public sealed class PauseMenuTests
     public void VolumeStepsFromADraggedValueLandOnMultiplesOfFive(float dragTo, MenuKey key, int[] volumes)
     {
         var (engine, _, _) = Game(GameMode.Shape);
-        HostKeys.Press(engine, HostKey.Esc);
+        engine.PressKey(HostKey.Esc);
         var bar = engine.Current!.Find("MenuVolume")!.GetComponent<UIRect>()!.ScreenRect;
         var at = new Vector2(bar.Min.X + bar.Size.X * dragTo, bar.Center.Y);
         engine.Frame(Dt, new PointerSample(at, true));
         engine.Frame(Dt, new PointerSample(at, false));
         Assert.Equal((int)MathF.Round(dragTo * 100), engine.Services.Volume);
-        HostKeys.Menu(engine, MenuKey.Next);
+        engine.PressMenuKey(MenuKey.Next);
 
         var stepped = new List<int>();
         foreach (var _ in volumes)
         {
-            HostKeys.Menu(engine, key);
+            engine.PressMenuKey(key);
             stepped.Add(engine.Services.Volume);
         }
 

@@ -452,7 +452,7 @@ public sealed class RealInputTests : IDisposable
         void Press(HostKey key, string name)
         {
             keys.Add(name);
-            HostKeys.Press(engine, key);
+            engine.PressKey(key);
             for (int i = 0; i < 20; i++) engine.Frame(HeadlessDriver.FrameTime, default);
         }
         for (int placed = 0; placed < figure.Pieces.Count; placed++)

@@ -54,14 +54,14 @@ sealed class RecordedSession
     {
         Writer.Key(key);
         pending.Add(new(ReplayEventKind.Key, (int)key));
-        HostKeys.Press(Engine, key);
+        Engine.PressKey(key);
     }
 
     public void Menu(MenuKey key)
     {
         Writer.Menu(key);
         pending.Add(new(ReplayEventKind.MenuKey, (int)key));
-        HostKeys.Menu(Engine, key);
+        Engine.PressMenuKey(key);
     }
 
     public void Background()

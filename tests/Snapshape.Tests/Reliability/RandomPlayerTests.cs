@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Exerciser;
 using Snapshape.Platform;

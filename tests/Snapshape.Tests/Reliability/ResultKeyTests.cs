@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
 using GameEngine = Snapshape.Platform.Engine;

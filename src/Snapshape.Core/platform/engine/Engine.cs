@@ -40,6 +40,15 @@ public sealed class Engine
 
     bool paused;
 
+    /// <summary>What the keys mean: the game's answer; without one, keys do nothing.</summary>
+    public IKeyMeaning? Meaning { get; set; }
+
+    /// <summary>A key pressed, handed to the game; what is left for the host to do comes back.</summary>
+    public HostKeyEffect PressKey(HostKey key) => Meaning?.Press(this, key) ?? HostKeyEffect.None;
+
+    /// <summary>A menu key pressed, handed to the game.</summary>
+    public HostKeyEffect PressMenuKey(MenuKey key) => Meaning?.Menu(this, key) ?? HostKeyEffect.None;
+
     /// <summary>Called after a scene has been built and started (hosts refresh caches, the script runner re-resolves).</summary>
     public event Action<Scene>? SceneLoaded;
 

@@ -79,10 +79,10 @@ public sealed class ReplayPlayer
         switch (e.Kind)
         {
             case ReplayEventKind.Key:
-                HostKeys.Press(engine, (HostKey)e.A);
+                engine.PressKey((HostKey)e.A);
                 break;
             case ReplayEventKind.MenuKey:
-                HostKeys.Menu(engine, (MenuKey)e.A);
+                engine.PressMenuKey((MenuKey)e.A);
                 break;
             case ReplayEventKind.Background:
                 if (!engine.Paused) engine.Paused = true;

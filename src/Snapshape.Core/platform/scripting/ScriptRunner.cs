@@ -318,17 +318,16 @@ public sealed class ScriptRunner
             }
             case ScriptVerb.Restart:
             {
-                var scene = driver.Engine.Current ?? throw Fail("no scene is loaded");
-                var restartable = Restarts.Of(scene) ?? throw Fail("nothing in the scene restarts");
+                if (driver.Engine.Current == null) throw Fail("no scene is loaded");
                 // Between frames the engine loads at once; the frame after runs on the new scene.
-                Restarts.AsOverlayButton(restartable, driver.Engine.Services.Store);
+                if (driver.Engine.Meaning?.RestartLevel(driver.Engine) != true) throw Fail("nothing in the scene restarts");
                 Frame(false);
                 break;
             }
             case ScriptVerb.Key:
             {
                 // As the window does it: the key first, then the frame it was pressed in.
-                var effect = c.Menu is { } menu ? HostKeys.Menu(driver.Engine, menu) : HostKeys.Press(driver.Engine, c.Key);
+                var effect = c.Menu is { } menu ? driver.Engine.PressMenuKey(menu) : driver.Engine.PressKey(c.Key);
                 switch (effect)
                 {
                     case HostKeyEffect.Quit: return false;

@@ -1,4 +1,6 @@
-namespace Snapshape.Platform;
+using Snapshape.Platform;
+
+namespace Snapshape.Common;
 
 /// <summary>Playing the mode again from its very beginning; the scene's one active manager offers it.</summary>
 public interface IStartOver
