@@ -531,28 +531,34 @@ public sealed class ReportDocument
         if (window.Memory.Count > 0) MemoryPlot(Path.Combine(dir, "memory.png"));
     }
 
-    void MomentsPlot(string path)
+    void MomentsPlot(string path) => PairedBars(path,
+        moments.Select(m => (m.Name.Replace(": ", "\n"), m.Time.Median, m.Time.P99)), "median", "99th percentile",
+        "Headless frame cost of the busiest moments", "µs per frame", 520);
+
+    /// <summary>Two bars for each group, side by side, with the groups' labels under them.</summary>
+    static void PairedBars(string path, IEnumerable<(string Label, double A, double B)> groups, string aName, string bName, string title, string yLabel, int height)
     {
         var plt = new Plot();
         var bars = new List<Bar>();
         var ticks = new List<Tick>();
-        for (int i = 0; i < moments.Count; i++)
+        int i = 0;
+        foreach (var (label, a, b) in groups)
         {
-            var t = moments[i].Time;
-            bars.Add(new Bar { Position = i * 3, Value = t.Median, FillColor = Colors.SteelBlue });
-            bars.Add(new Bar { Position = i * 3 + 1, Value = t.P99, FillColor = Colors.Orange });
-            ticks.Add(new Tick(i * 3 + 0.5, moments[i].Name.Replace(": ", "\n")));
+            bars.Add(new Bar { Position = i * 3, Value = a, FillColor = Colors.SteelBlue });
+            bars.Add(new Bar { Position = i * 3 + 1, Value = b, FillColor = Colors.Orange });
+            ticks.Add(new Tick(i * 3 + 0.5, label));
+            i++;
         }
         plt.Add.Bars(bars);
         plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
         plt.Axes.Bottom.MajorTickStyle.Length = 0;
-        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "median", FillColor = Colors.SteelBlue });
-        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "99th percentile", FillColor = Colors.Orange });
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = aName, FillColor = Colors.SteelBlue });
+        plt.Legend.ManualItems.Add(new LegendItem { LabelText = bName, FillColor = Colors.Orange });
         plt.ShowLegend(Alignment.UpperLeft);
-        plt.Title("Headless frame cost of the busiest moments");
-        plt.YLabel("µs per frame");
+        plt.Title(title);
+        plt.YLabel(yLabel);
         plt.Axes.Margins(bottom: 0);
-        plt.SavePng(path, 1000, 520);
+        plt.SavePng(path, 1000, height);
     }
 
     void ScalingPlot(string path)
@@ -599,33 +605,12 @@ public sealed class ReportDocument
         plt.SavePng(path, 1000, 480);
     }
 
-    void FramesPlot(string path)
-    {
-        var plt = new Plot();
-        var bars = new List<Bar>();
-        var ticks = new List<Tick>();
-        int i = 0;
-        foreach (var (w, h) in WindowSuite.RenderSizes)
-            foreach (var scene in WindowSuite.RenderScenes)
-            {
-                var g = TimeStats.Of(Runs("game", scene, w).SelectMany(r => r.CpuMs).ToArray());
-                var b = TimeStats.Of(Runs("bare", scene, w).SelectMany(r => r.CpuMs).ToArray());
-                bars.Add(new Bar { Position = i * 3, Value = g.Median, FillColor = Colors.SteelBlue });
-                bars.Add(new Bar { Position = i * 3 + 1, Value = b.Median, FillColor = Colors.Orange });
-                ticks.Add(new Tick(i * 3 + 0.5, $"{scene}\n{w}x{h}"));
-                i++;
-            }
-        plt.Add.Bars(bars);
-        plt.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(ticks.ToArray());
-        plt.Axes.Bottom.MajorTickStyle.Length = 0;
-        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "game", FillColor = Colors.SteelBlue });
-        plt.Legend.ManualItems.Add(new LegendItem { LabelText = "bare, the same picture", FillColor = Colors.Orange });
-        plt.ShowLegend(Alignment.UpperLeft);
-        plt.Title("Median process CPU per frame");
-        plt.YLabel("CPU ms per frame");
-        plt.Axes.Margins(bottom: 0);
-        plt.SavePng(path, 1000, 480);
-    }
+    void FramesPlot(string path) => PairedBars(path,
+        WindowSuite.RenderSizes.SelectMany(z => WindowSuite.RenderScenes.Select(scene => (
+            $"{scene}\n{z.Width}x{z.Height}",
+            TimeStats.Of(Runs("game", scene, z.Width).SelectMany(r => r.CpuMs).ToArray()).Median,
+            TimeStats.Of(Runs("bare", scene, z.Width).SelectMany(r => r.CpuMs).ToArray()).Median))),
+        "game", "bare, the same picture", "Median process CPU per frame", "CPU ms per frame", 480);
 
     void StartupPlot(string path)
     {
