@@ -31,9 +31,8 @@ public sealed class HeartBallController : Component, IPickable, ICarrier
     Action onSnapped = null!;
     // Set by the press that picked the piece up, cleared by its release: a refused press has no release to act on.
     bool pickedUp;
-    // Where the pointer went down, and whether it has moved since: a press held still is a click, and a click is
-    // never a move, also where the lift of the first held frame brings the piece within reach of its gap.
-    Vector2 pressedAt;
+    // Whether the pointer has moved since it went down: a press held still is a click, and a click is never a move,
+    // also where the lift of the first held frame brings the piece within reach of its gap.
     bool pointerMoved;
 
     Transform piece => Transform.Parent!;
@@ -57,7 +56,6 @@ public sealed class HeartBallController : Component, IPickable, ICarrier
         // Each press is a drag of its own: what an earlier drag matched is not this one's, so a click is never a move.
         distance = float.PositiveInfinity;
         SetTargets(null);
-        pressedAt = PointerPosition;
         pointerMoved = false;
         ShapeGameManager.hasSelected = true;
         pickedUp = true;
@@ -97,7 +95,7 @@ public sealed class HeartBallController : Component, IPickable, ICarrier
         var p = GetMouseAsWorldPoint();
         var held = piece;
         held.Position = new Vector3(p.x + mOffset.x, held.Position.Y, p.z + mOffset.z + HoldLift);
-        if (PointerPosition != pressedAt) pointerMoved = true;
+        if (Scene.Pointer.MovedSincePress) pointerMoved = true;
         if (pointerMoved) MatchSlot(held);
     }
 

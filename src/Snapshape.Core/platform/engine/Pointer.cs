@@ -26,6 +26,11 @@ public sealed class PointerRouter
     public bool IsDown => wasDown;
     public GameObject? PressedObject => pressedObject;
 
+    /// <summary>Whether the pointer is somewhere else than where the button last went down.</summary>
+    public bool MovedSincePress => Position != pressedAt;
+
+    Vector2 pressedAt;
+
     /// <summary>Set for one press by the keys' pointer: that press goes to this object, whatever lies in front of it.</summary>
     internal GameObject? PressTarget { get; set; }
 
@@ -45,6 +50,7 @@ public sealed class PointerRouter
         PressTarget = null;
         if (pressed)
         {
+            pressedAt = sample.Position;
             ReleaseObject();
             if (forced != null)
             {
