@@ -126,9 +126,9 @@ public static class GameHost
         if (options.Headless) driver = new HeadlessDriver(engine);
         else
         {
-            if (DisplayCheck.Problem() is { } noDisplay)
+            if ((GlibcCheck.Problem() ?? DisplayCheck.Problem()) is { } noWindow)
             {
-                stderr.WriteLine($"snapshape: {Shown(noDisplay)}");
+                stderr.WriteLine($"snapshape: {Shown(noWindow)}");
                 return ExitFailed;
             }
             // Nothing else touches the engine until the window host has waited for this.

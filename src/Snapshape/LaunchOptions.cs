@@ -46,6 +46,9 @@ public sealed record LaunchOptions
 
     public string HelpText { get; init; } = "";
 
+    /// <summary>--version was given: print the version and build id (what a bug report and a replay name) and exit 0.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>The window stays open for play until the player closes it.</summary>
     public bool Interactive => !Headless && Script == null && Frames == null && Screenshot == null && Replay == null;
 
@@ -75,15 +78,17 @@ public sealed record LaunchOptions
         var replay = new Option<string?>("--replay") { Description = "Play a recorded session (from the data folder's replays), then exit", HelpName = "FILE" };
         var toScript = new Option<string?>("--to-script") { Description = "With --replay: write the session as a script instead", HelpName = "OUT" };
         var noRecord = new Option<bool>("--no-record") { Description = "Do not record this session in the data folder's replays" };
+        var version = new Option<bool>("--version") { Description = "Print the version and build id, then exit" };
         var benchFirstFrame = new Option<bool>("--bench-first-frame") { Hidden = true };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
             mode, dataDir, seed, headless, script, dump, screenshot, frames, replay, toScript, noRecord, analyticsUrl, benchFirstFrame,
         };
-        // The game has no version to tell; keep the parser's --version out of the help.
+        // The parser's own --version tells the assembly's version only; ours adds the build a replay plays on.
         for (int i = root.Options.Count - 1; i >= 0; i--)
             if (root.Options[i] is VersionOption) root.Options.RemoveAt(i);
+        root.Options.Add(version);
 
         // No response files: "@FILE" would expand any readable file into arguments and echo its first word.
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
@@ -119,6 +124,7 @@ public sealed record LaunchOptions
             Replay = result.GetValue(replay),
             ToScript = result.GetValue(toScript),
             NoRecord = result.GetValue(noRecord),
+            ShowVersion = result.GetValue(version),
             BenchFirstFrame = result.GetValue(benchFirstFrame),
         };
         if (options.Headless && options.Screenshot != null)

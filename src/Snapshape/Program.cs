@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         // Every line the game prints goes through these: a full disk or a closed stream drops the line, not the game.
         Console.SetOut(DroppingWriter.Over(() => Console.Out));
         Console.SetError(DroppingWriter.Over(() => Console.Error));
@@ -22,6 +23,11 @@ public static class Program
             Console.Error.WriteLine($"snapshape: {error} (see --help)");
             return GameHost.ExitUsage;
         }
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine(VersionLine);
+            return GameHost.ExitOk;
+        }
         if (options.ShowHelp)
         {
             Console.Out.Write(options.HelpText);
@@ -29,6 +35,10 @@ public static class Program
         }
         return GameHost.Run(options, Console.Out, Console.Error);
     }
+
+    /// <summary>What --version prints: the version, the build a replay needs, and the system and processor.</summary>
+    public static string VersionLine =>
+        $"snapshape {Replays.BuildInfo.Version} (build {Replays.BuildInfo.Id}, {Replays.BuildInfo.Platform})";
 
     static void ReadFiguresAhead()
     {

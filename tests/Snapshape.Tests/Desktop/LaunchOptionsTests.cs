@@ -75,7 +75,6 @@ public sealed class LaunchOptionsTests
     [InlineData("--frames 99999999999", "99999999999")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("stray", "stray")]
-    [InlineData("--version", "--version")]
     public void BadArgumentsGiveOneLineNamingTheCulprit(string args, string culprit)
     {
         var options = LaunchOptions.Parse(args.Split(' '), out var error);
@@ -105,6 +104,19 @@ public sealed class LaunchOptionsTests
         Assert.True(options!.ShowHelp);
         foreach (var name in new[] { "--mode", "--data-dir", "--seed", "--headless", "--script", "--dump", "--screenshot", "--frames" })
             Assert.Contains(name, options.HelpText);
+    }
+
+    [Fact]
+    public void VersionNamesTheBuildAReplayNeeds()
+    {
+        var options = LaunchOptions.Parse(["--version"], out var error);
+
+        Assert.Null(error);
+        Assert.True(options!.ShowVersion);
+        Assert.Contains("--version", LaunchOptions.Parse(["--help"], out _)!.HelpText);
+        var line = Program.VersionLine;
+        Assert.StartsWith($"snapshape {Snapshape.Desktop.Replays.BuildInfo.Version} ", line);
+        Assert.Contains(Snapshape.Desktop.Replays.BuildInfo.Id, line);
     }
 
     [Theory]

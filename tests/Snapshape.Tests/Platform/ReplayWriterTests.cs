@@ -55,11 +55,17 @@ public sealed class ReplayWriterTests : IDisposable
         }
         Record(300);
         // 3,000 frames: some 50 checksums and 50 flushes of the compressor into the file.
-        long bytes = Allocations.OnThisThread(() => Record(3000));
+        // The helper measures again after a try that another thread's collection spoiled: count the tries it made.
+        int tries = 0;
+        long bytes = Allocations.OnThisThread(() =>
+        {
+            tries++;
+            Record(3000);
+        });
         Assert.Equal(0, bytes);
         Assert.False(writer.Stopped);
         Assert.Equal("", errors.ToString());
-        Assert.Equal(3300, writer.Frames);
+        Assert.Equal(300 + 3000 * tries, writer.Frames);
     }
 
     [Fact]

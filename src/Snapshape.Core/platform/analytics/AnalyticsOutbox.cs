@@ -492,6 +492,8 @@ internal sealed class AnalyticsOutbox
                 Copy(source, seenEnd, Math.Max(seenEnd, CompleteEnd(source, length)), target, written, buffer);
             }
             DataFolderFiles.Flush(target);
+            // Closed before the rename: Windows renames no file that is held open without delete sharing.
+            target.Dispose();
             // The outbox was opened without following links; one swapped in since is still not replaced.
             if (SafeFile.KindOf(Path) is var kind && kind != FileKind.Regular)
                 throw new NotOursException(Path, kind);

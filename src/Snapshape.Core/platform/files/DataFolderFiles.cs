@@ -85,12 +85,15 @@ internal static class DataFolderFiles
             return null;
         if (kind is not (FileKind.Missing or FileKind.Regular))
             throw new NotOursException(path, kind);
+        // Windows refuses to rename or delete a file while any handle to it lacks delete sharing, where Linux lets
+        // both happen; every handle of ours shares it, so a compaction's rename never waits on a reader or the
+        // writer of its own new file.
         const FileShare shared = FileShare.ReadWrite | FileShare.Delete;
         return access switch
         {
             Access.Read => File.OpenHandle(path, FileMode.Open, FileAccess.Read, shared),
             Access.ReadWrite => File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, shared),
-            _ => File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None),
+            _ => File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, shared),
         };
     }
 
