@@ -6,7 +6,7 @@
 #
 # Each picture is played by a script (docs/scripts/) in a fresh data folder that holds the window's size and the
 # stored figure, with seed 7. The figures' own win and failure scripts are played as they stand, with a screenshot
-# added at their end; tower-build.txt and tower-fail.txt take their pictures themselves. font-linux.png and
+# added at their end; tower-build.txt and tower-fail.txt name their pictures in "# picture:" comments. font-linux.png and
 # font-wine.png are made by the font checks, not here. optipng, when installed, makes the files smaller.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -44,6 +44,15 @@ with() {
     echo "$composed"
 }
 
+# pictures SCRIPT: SCRIPT with each "# picture: NAME" comment turned into a screenshot of $out/NAME.png. The scripts
+# keep their pictures as comments, so running one as its comment says writes nothing here.
+pictures() {
+    local composed
+    composed=$(mktemp "$work/script.XXXXXX")
+    sed -E "s|^# picture: ([a-z0-9-]+)\$|screenshot $out/\\1.png|" "$1" >"$composed"
+    echo "$composed"
+}
+
 # until SCRIPT LINE: SCRIPT up to the line before the first one that starts with LINE, as a new script
 until_line() {
     local composed
@@ -70,8 +79,8 @@ shot() {
             if [[ $kind == play ]]; then play "$(shape_play "$figure")" shape 540 960 "$index"
             else play "$(with "$scripts/$name.txt" "screenshot $out/$name.png")" shape 540 960 "$index"
             fi ;;
-        tower-build) play "$scripts/tower-build.txt" tower ;;
-        tower-fail) play "$scripts/tower-fail.txt" tower ;;
+        tower-build) play "$(pictures "$scripts/tower-build.txt")" tower ;;
+        tower-fail) play "$(pictures "$scripts/tower-fail.txt")" tower ;;
         hud)
             # One piece placed, the pointer resting on another: it lights up.
             play "$(with "$(until_line "$scripts/shape-heart-win.txt" "drag HeartParts/HeartRight")" \
@@ -108,7 +117,7 @@ shot() {
                 "screenshot $out/tower-held.png")" tower ;;
         tower-layer-moment)
             # The sixth panel of the first layer just placed: the glow runs round the tower.
-            play "$(with "$(until_line "$scripts/tower-build.txt" "screenshot docs/screenshots/tower-layer1.png")" \
+            play "$(with "$(until_line "$scripts/tower-build.txt" "# picture: tower-layer1")" \
                 "frames 14" "screenshot $out/tower-layer-moment.png")" tower ;;
         landscape-* | fullscreen-*)
             # The same moments in a 1600 x 900 window and full screen on a 1920 x 1080 monitor.
