@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Snapshape.Desktop;
 
 /// <summary>
-/// The Raylib window itself: opened at the remembered size (never larger than the monitor), with its icon and its
+/// The Raylib window itself: opened at the remembered size (shrunk to the monitor's work area), with its icon and its
 /// full-screen state; it tells its size, whether it is in the background, and closes.
 /// </summary>
 sealed class GameWindow : IDisposable
@@ -11,6 +11,8 @@ sealed class GameWindow : IDisposable
     public const int MinWidth = 180, MinHeight = 320;
 
     bool hadFocus;
+    // The monitor's work area as it was when the window opened, if it could be told.
+    readonly WorkArea? area;
 
     public GameWindow(GameSettings start)
     {
@@ -20,8 +22,13 @@ sealed class GameWindow : IDisposable
         // No multisampling: the renderer smooths the play area's edges itself (EdgeSmoothing), and asking for both
         // pays for the same smoothing twice, several times the fill cost on a software renderer.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        // Opened within the monitor where it is known already: a size from a file is never made first and fitted after.
-        var (width, height) = GlProbe.Monitor() is (int mw, int mh) ? Fitted(start.windowWidth, start.windowHeight, mw, mh)
+        // Fitted before it opens, in the units it opens in: a window resized just after opening draws its first
+        // frames at the old scale on Windows, and a monitor's size in pixels is no size in window units. Where the
+        // work area cannot be told, within the monitor's size as GLFW gives it.
+        area = MonitorWorkArea.Primary();
+        var (width, height) = area is { } room
+            ? WindowFit.Size(Math.Max(MinWidth, start.windowWidth), Math.Max(MinHeight, start.windowHeight), room, MinWidth, MinHeight)
+            : GlProbe.Monitor() is (int mw, int mh) ? Fitted(start.windowWidth, start.windowHeight, mw, mh)
             : (Math.Max(MinWidth, start.windowWidth), Math.Max(MinHeight, start.windowHeight));
         Raylib.InitWindow(width, height, "Snapshape");
         if (!Raylib.IsWindowReady())
@@ -30,7 +37,8 @@ sealed class GameWindow : IDisposable
         // Esc opens the game's menu; only the window's close button (or the menu's Quit) ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
-        FitToMonitor();
+        if (area is { } placed) KeepInside(placed);
+        else FitToMonitor();
         Rendering.DriverHeap.Settle();
         if (start.fullscreen) Raylib.ToggleBorderlessWindowed();
     }
@@ -63,11 +71,26 @@ sealed class GameWindow : IDisposable
     /// </summary>
     public void Resize(int width, int height)
     {
-        var (fw, fh) = MonitorSize() is (int mw, int mh) ? Fitted(width, height, mw, mh) : (Math.Max(MinWidth, width), Math.Max(MinHeight, height));
+        var (fw, fh) = area is { } room ? WindowFit.Size(Math.Max(MinWidth, width), Math.Max(MinHeight, height), room, MinWidth, MinHeight)
+            : MonitorSize() is (int mw, int mh) ? Fitted(width, height, mw, mh) : (Math.Max(MinWidth, width), Math.Max(MinHeight, height));
         Raylib.SetWindowSize(fw, fh);
     }
 
-    // A remembered size from a bigger screen must not open a window larger than this one.
+
+    // The system may place a new window partly outside the work area (under a task bar, below the screen's edge).
+    static void KeepInside(WorkArea area)
+    {
+        var at = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool inside = at.X - area.FrameLeft >= area.X && at.Y - area.FrameTop >= area.Y
+            && at.X + w * area.Scale + area.FrameRight <= area.X + area.Width
+            && at.Y + h * area.Scale + area.FrameBottom <= area.Y + area.Height;
+        if (inside) return;
+        var (x, y) = WindowFit.Centre(w, h, area);
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    // Where the work area cannot be told: a remembered size from a bigger screen must not open a window larger than this one.
     static void FitToMonitor()
     {
         if (MonitorSize() is not (int mw, int mh)) return;

@@ -20,6 +20,7 @@ static class RaylibGlfw
     [
         Anchor, Check, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwInitHint", "glfwInit",
         "glfwDefaultWindowHints", "glfwWindowHint", "glfwCreateWindow", "glfwDestroyWindow", "glfwGetError", "glfwGetPrimaryMonitor", "glfwGetVideoMode",
+        "glfwGetMonitorWorkarea", "glfwGetMonitorContentScale",
     ];
 
     static readonly Lazy<Dictionary<string, IntPtr>?> Functions = new(Locate);
