@@ -116,7 +116,7 @@ public static unsafe class FunnelPlot
             if (!b.tower) points.Add(centre);
             else DrawDot(ref image, centre, ShareLine);
             // The tower's label is always there; a level's too near it gives way.
-            bool clear = result.Tower.Count == 0 || i < bars.Count - result.Tower.Count - stride;
+            bool clear = result.Tower.Count == 0 || i <= bars.Count - result.Tower.Count - stride;
             if ((i % stride == 0 && clear) || b.tower)
                 text.Draw(ref image, b.label, new Vector2(centre.X - text.Measure(b.label, 16) / 2, Top + plotH + 8), 16, Faint);
         }
