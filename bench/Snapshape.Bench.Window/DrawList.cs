@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Snapshape.Desktop;
 using Snapshape.Desktop.Rendering;
+using Snapshape.Desktop;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 
 namespace Snapshape.Bench.Window;
 

@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Snapshape.Desktop;
 using Snapshape.Desktop.Rendering;
+using Snapshape.Desktop.Settings;
+using Snapshape.Desktop;
 using Snapshape.Platform;
-using Snapshape.Shape;
 
 namespace Snapshape.Bench.Window;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 
 namespace Snapshape.Bench;
 

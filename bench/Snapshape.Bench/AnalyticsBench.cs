@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
-using Snapshape.Platform;
+using Snapshape.Analytics;
+using Snapshape.Storage;
 
 namespace Snapshape.Bench;
 

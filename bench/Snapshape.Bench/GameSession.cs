@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
 using GameEngine = Snapshape.Platform.Engine;

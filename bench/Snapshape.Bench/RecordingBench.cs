@@ -4,6 +4,8 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Storage;
 using static Snapshape.Bench.Proc;
 using GameEngine = Snapshape.Platform.Engine;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using Snapshape.Common;
-using Snapshape.Platform;
+using Snapshape.Analytics;
 
 namespace Snapshape.Bench;
 

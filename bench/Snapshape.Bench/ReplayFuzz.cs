@@ -4,7 +4,11 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Snapshape.Desktop.Replays;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
+using Snapshape.Storage;
 
 namespace Snapshape.Bench;
 

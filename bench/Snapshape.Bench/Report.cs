@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
-using Snapshape.Common;
 
 namespace Snapshape.Bench;
 

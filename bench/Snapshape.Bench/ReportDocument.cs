@@ -1,6 +1,5 @@
 using System.Text;
 using ScottPlot;
-using Snapshape.Common;
 using static Snapshape.Bench.Proc;
 
 namespace Snapshape.Bench;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Shape;
 
 namespace Snapshape.Bench;

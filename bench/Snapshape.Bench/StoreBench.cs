@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Snapshape.Desktop;
+using Snapshape.Desktop.Settings;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Storage;
 
 namespace Snapshape.Bench;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Scripting;
 
 namespace Snapshape.Bench;
 

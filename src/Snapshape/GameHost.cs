@@ -1,9 +1,15 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Desktop.Replays;
+using Snapshape.Desktop.Settings;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Scripting;
+using Snapshape.Storage;
 
 namespace Snapshape.Desktop;
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Snapshape.Desktop.Settings;
 
 namespace Snapshape.Desktop;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Snapshape.Desktop.Input;
-using Snapshape.Platform;
+using Snapshape.Files;
 
 namespace Snapshape.Desktop;
 

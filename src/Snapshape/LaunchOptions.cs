@@ -174,7 +174,7 @@ public sealed record LaunchOptions
         return null;
     }
 
-    static string Quoted(string word) => Snapshape.Platform.SafeText.ForTerminal(word, 60);
+    static string Quoted(string word) => Snapshape.Files.SafeText.ForTerminal(word, 60);
 
     static string Help(ParseResult result)
     {
@@ -186,6 +186,6 @@ public sealed record LaunchOptions
 
     // The parser's messages quote the arguments: one line, nothing in it that drives the terminal.
     static string OneLine(string message) =>
-        Snapshape.Platform.SafeText.ForTerminal(
+        Snapshape.Files.SafeText.ForTerminal(
             string.Join(' ', message.ReplaceLineEndings(" ").Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries)), 400);
 }

@@ -1,4 +1,4 @@
-using Snapshape.Platform;
+using Snapshape.Files;
 
 namespace Snapshape.Desktop;
 

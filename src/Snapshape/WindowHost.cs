@@ -1,8 +1,11 @@
-using System.Numerics;
 using Raylib_cs;
 using Snapshape.Content;
 using Snapshape.Desktop.Rendering;
+using Snapshape.Desktop.Settings;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
 
 namespace Snapshape.Desktop;
 

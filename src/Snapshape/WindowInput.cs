@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Snapshape.Desktop.Input;
 using Snapshape.Platform;
+using Snapshape.Replays;
 
 namespace Snapshape.Desktop;
 

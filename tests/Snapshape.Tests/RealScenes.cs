@@ -1,3 +1,4 @@
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
 using GameEngine = Snapshape.Platform.Engine;

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Snapshape.Common;
+using Snapshape.Analytics;
 using Snapshape.Common.TestFixtures;
+using Snapshape.Common;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Scripting;
 
 // The fixtures' components are dumped as the game's own are.
 [assembly: DumpedNamespace("Snapshape.Common.TestFixtures")]

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Snapshape.Common;
 using Snapshape.Content;
 
 namespace Snapshape.Exerciser;

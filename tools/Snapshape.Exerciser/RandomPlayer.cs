@@ -1,8 +1,11 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Shape;
+using Snapshape.Storage;
 using Snapshape.Tower;
 
 namespace Snapshape.Exerciser;

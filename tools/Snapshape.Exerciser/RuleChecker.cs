@@ -1,6 +1,8 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Common;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Shape;
 using Snapshape.Tower;
 

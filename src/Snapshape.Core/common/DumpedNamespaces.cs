@@ -1,4 +1,4 @@
-using Snapshape.Platform;
+using Snapshape.Scripting;
 
 // The game's own components, whose fields the dump writes; the engine's are left out.
 [assembly: DumpedNamespace("Snapshape.Shape")]

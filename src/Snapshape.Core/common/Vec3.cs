@@ -1,5 +1,5 @@
 using System.Numerics;
-using Snapshape.Platform;
+using Snapshape.Scripting;
 
 namespace Snapshape.Common;
 

@@ -1,4 +1,5 @@
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 
 namespace Snapshape.Content;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Snapshape.Shape;
 
 namespace Snapshape.Content;
 

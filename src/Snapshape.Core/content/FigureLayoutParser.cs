@@ -1,12 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Snapshape.Platform;
+using Snapshape.Files;
 using Snapshape.Shape;
 
 namespace Snapshape.Content;
 
 /// <summary>A layout file that cannot be read.</summary>
-public sealed class FigureFormatException(string file, int line, string reason) : Snapshape.Platform.FileLineException(file, line, reason);
+public sealed class FigureFormatException(string file, int line, string reason) : Snapshape.Files.FileLineException(file, line, reason);
 
 /// <summary>
 /// Reads the figure layout files of content/data/figures. The format is described at the top of each file.

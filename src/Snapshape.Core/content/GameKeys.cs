@@ -1,5 +1,6 @@
 using Snapshape.Common;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 
 namespace Snapshape.Content;
 

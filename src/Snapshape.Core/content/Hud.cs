@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 
 namespace Snapshape.Content;
 

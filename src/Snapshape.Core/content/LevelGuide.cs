@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Shape;
 using Snapshape.Tower;
 

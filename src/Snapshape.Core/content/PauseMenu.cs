@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using static Snapshape.Content.Hud;
 
 namespace Snapshape.Content;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Tower;
 
 namespace Snapshape.Content;

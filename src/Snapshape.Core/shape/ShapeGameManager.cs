@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 
 namespace Snapshape.Shape;
 

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Snapshape.Platform;
+using Snapshape.Files;
 
 namespace Snapshape.Desktop.Input;
 

@@ -21,7 +21,7 @@ static class GlInfo
             {
                 text = ((delegate* unmanaged<uint, nint>)export)(GlRenderer);
             }
-            return text == 0 ? "unknown" : Platform.SafeText.ForTerminal(Marshal.PtrToStringUTF8(text), 200);
+            return text == 0 ? "unknown" : Files.SafeText.ForTerminal(Marshal.PtrToStringUTF8(text), 200);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

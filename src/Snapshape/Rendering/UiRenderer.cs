@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using PlatformColor = Snapshape.Platform.Color;
 using RlColor = Raylib_cs.Color;
 using Transform = Snapshape.Platform.Transform;

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 using Snapshape.Platform;
+using Snapshape.Replays;
 
 namespace Snapshape.Desktop.Replays;
 
@@ -10,9 +11,9 @@ public static class BuildInfo
     public static string Version { get; } =
         (typeof(Engine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0").Split('+')[0];
 
-    /// <summary>The game's two assemblies as built: any change to the code makes another build.</summary>
-    public static string Id { get; } =
-        $"{typeof(BuildInfo).Assembly.ManifestModule.ModuleVersionId:N}-{typeof(Engine).Assembly.ManifestModule.ModuleVersionId:N}";
+    /// <summary>The game's assemblies as built, host, game, services and engine: any change to the code makes another build.</summary>
+    public static string Id { get; } = string.Join('-',
+        new[] { typeof(BuildInfo), typeof(Snapshape.Content.SceneCatalog), typeof(ReplayReader), typeof(Engine) }.Select(static t => t.Assembly.ManifestModule.ModuleVersionId.ToString("N")));
 
     public static string Os { get; } = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}";
 

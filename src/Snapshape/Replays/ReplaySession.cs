@@ -1,6 +1,10 @@
 using System.Text.Json;
 using Snapshape.Content;
+using Snapshape.Desktop.Settings;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Storage;
 
 namespace Snapshape.Desktop.Replays;
 

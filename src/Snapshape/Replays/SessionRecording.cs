@@ -1,6 +1,9 @@
 using System.Globalization;
 using Snapshape.Content;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Storage;
 
 namespace Snapshape.Desktop.Replays;
 

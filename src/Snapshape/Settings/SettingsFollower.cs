@@ -1,6 +1,6 @@
 using Snapshape.Content;
 
-namespace Snapshape.Desktop;
+namespace Snapshape.Desktop.Settings;
 
 /// <summary>
 /// Keeps settings.json following the player's choices in the window: the mode, the sound and full screen at once,

@@ -1,10 +1,12 @@
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using System.Text;
 using Snapshape.Content;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Storage;
 
-namespace Snapshape.Desktop;
+namespace Snapshape.Desktop.Settings;
 
 /// <summary>The player's desktop choices: the mode last played, sound on or off and its volume, and the window.</summary>
 public sealed record GameSettings

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Snapshape.Analytics;
 using Snapshape.Desktop.Rendering;
-using Snapshape.Platform;
+using Snapshape.Files;
 using Color = Raylib_cs.Color;
 
 namespace Snapshape.Desktop.Stats;

@@ -1,5 +1,6 @@
 using System.Text;
-using Snapshape.Platform;
+using Snapshape.Analytics;
+using Snapshape.Files;
 
 namespace Snapshape.Desktop.Stats;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
+using Snapshape.Scripting;
 using Snapshape.Shape;
 using Snapshape.Tests.Platform;
 using Snapshape.Tower;

@@ -1,8 +1,13 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Content;
-using Snapshape.Desktop;
 using Snapshape.Desktop.Replays;
+using Snapshape.Desktop.Settings;
+using Snapshape.Desktop;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
+using Snapshape.Storage;
 using Snapshape.Tests.Platform;
 using GameEngine = Snapshape.Platform.Engine;
 

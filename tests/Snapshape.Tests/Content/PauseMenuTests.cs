@@ -1,7 +1,10 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Scripting;
 using Snapshape.Shape;
 using Snapshape.Tests.Reliability;
 using GameEngine = Snapshape.Platform.Engine;

@@ -1,5 +1,7 @@
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Shape;
 using Snapshape.Tower;
 using GameEngine = Snapshape.Platform.Engine;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Scripting;
 using Snapshape.Shape;
 using Xunit.Abstractions;
 using GameEngine = Snapshape.Platform.Engine;

@@ -1,5 +1,7 @@
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Scripting;
 using Snapshape.Shape;
 
 namespace Snapshape.Tests.Content;

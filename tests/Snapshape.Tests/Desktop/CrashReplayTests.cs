@@ -2,6 +2,8 @@ using System.Collections;
 using System.Text.RegularExpressions;
 using Snapshape.Desktop;
 using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
+using Snapshape.Analytics;
 using Snapshape.Desktop;
-using Snapshape.Platform;
 
 namespace Snapshape.Tests.Desktop;
 

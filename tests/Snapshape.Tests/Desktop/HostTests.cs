@@ -1,7 +1,10 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Content;
+using Snapshape.Desktop.Settings;
 using Snapshape.Desktop;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Shape;
 using Snapshape.Tower;
 using GameEngine = Snapshape.Platform.Engine;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Desktop;

@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
+using Snapshape.Scripting;
 using Snapshape.Shape;
+using Snapshape.Storage;
 using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Desktop;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Desktop.Rendering;
 using Snapshape.Platform;
 

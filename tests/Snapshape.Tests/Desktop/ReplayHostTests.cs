@@ -2,7 +2,8 @@ using System.Collections;
 using System.IO.Compression;
 using System.Text;
 using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Desktop;
 

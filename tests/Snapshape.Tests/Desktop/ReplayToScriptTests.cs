@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Replays;
 using Snapshape.Tests.Content;
 
 namespace Snapshape.Tests.Desktop;

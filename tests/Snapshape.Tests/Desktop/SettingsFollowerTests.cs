@@ -1,6 +1,6 @@
 using Snapshape.Content;
-using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Desktop.Settings;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Desktop;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Snapshape.Content;
-using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Desktop.Settings;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Desktop;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Platform;
 
 namespace Snapshape.Tests.Engine;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using static Snapshape.Tests.Engine.EngineFixture;
 
 namespace Snapshape.Tests.Engine;

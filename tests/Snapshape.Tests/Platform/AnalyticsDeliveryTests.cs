@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using System.Text;
 using System.Text.Json;
-using Snapshape.Platform;
+using System.Text;
+using Snapshape.Analytics;
+using Snapshape.Files;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Platform;
 

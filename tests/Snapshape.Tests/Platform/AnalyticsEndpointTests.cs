@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Text;
+using Snapshape.Analytics;
 using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Files;
 
 namespace Snapshape.Tests.Platform;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Snapshape.Platform;
+using Snapshape.Analytics;
 
 namespace Snapshape.Tests.Platform;
 

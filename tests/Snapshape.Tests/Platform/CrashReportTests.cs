@@ -1,4 +1,5 @@
-using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Platform;
 

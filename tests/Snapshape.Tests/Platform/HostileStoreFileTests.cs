@@ -1,6 +1,7 @@
 using System.Text;
-using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Desktop.Settings;
+using Snapshape.Files;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Platform;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
 using Snapshape.Shape;
 using GameEngine = Snapshape.Platform.Engine;
 

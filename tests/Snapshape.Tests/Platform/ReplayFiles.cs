@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using Snapshape.Content;
-using Snapshape.Platform;
+using Snapshape.Replays;
 
 namespace Snapshape.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Snapshape.Platform;
+using Snapshape.Replays;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Platform;
 

@@ -1,5 +1,8 @@
 using System.Text;
+using Snapshape.Files;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
 using static Snapshape.Tests.Platform.ReplayFiles;
 
 namespace Snapshape.Tests.Platform;

@@ -1,5 +1,6 @@
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Replays;
 using static Snapshape.Tests.Platform.ReplayFiles;
 
 namespace Snapshape.Tests.Platform;

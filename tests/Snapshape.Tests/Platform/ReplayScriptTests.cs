@@ -1,6 +1,10 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
+using Snapshape.Scripting;
 using Snapshape.Tests.Content;
 using GameEngine = Snapshape.Platform.Engine;
 
@@ -267,7 +271,7 @@ public sealed class ReplayScriptTests
     }
 
     static string[] Reports(GameEngine engine) =>
-        engine.Services.Analytics.Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
+        ((AnalyticsService)engine.Services.Analytics).Written.Select(r => $"{r.Event} {r.Params["level"]}").ToArray();
 
     /// <summary>
     /// The heart won by hand as a player's pointer would do it, then keys laid on its frames: on frames where the

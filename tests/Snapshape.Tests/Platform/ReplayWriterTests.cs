@@ -1,6 +1,9 @@
 using System.Numerics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Replays;
+using Snapshape.Storage;
 using static Snapshape.Tests.Platform.ReplayFiles;
 
 namespace Snapshape.Tests.Platform;

@@ -1,5 +1,5 @@
 using System.Text;
-using Snapshape.Platform;
+using Snapshape.Files;
 
 namespace Snapshape.Tests.Platform;
 

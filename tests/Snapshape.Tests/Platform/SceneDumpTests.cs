@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Snapshape.Common.TestFixtures;
 using Snapshape.Platform;
+using Snapshape.Scripting;
 
 namespace Snapshape.Tests.Platform;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Common.TestFixtures;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Scripting;
 
 namespace Snapshape.Tests.Platform;
 
@@ -359,8 +362,8 @@ public class ScriptRunnerTests
         Assert.NotSame(first, engine.Current);
         Assert.True(first.IsUnloaded);
         Assert.Equal(1, engine.Services.Store.GetInt("restarts"));
-        Assert.Equal(2, engine.Services.Analytics.Written.Count);
-        Assert.Equal("1", engine.Services.Analytics.Written[1].Params["level"]);
+        Assert.Equal(2, ((AnalyticsService)engine.Services.Analytics).Written.Count);
+        Assert.Equal("1", ((AnalyticsService)engine.Services.Analytics).Written[1].Params["level"]);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snapshape.Platform;
+using Snapshape.Replays;
 
 namespace Snapshape.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using Snapshape.Platform;
 using Snapshape.Shape;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Platform;
 

@@ -1,7 +1,8 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Snapshape.Platform;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Platform;
 

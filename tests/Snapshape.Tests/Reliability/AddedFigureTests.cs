@@ -1,7 +1,10 @@
 using System.Text.Json;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Scripting;
 using Snapshape.Shape;
+using Snapshape.Storage;
 using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Reliability;

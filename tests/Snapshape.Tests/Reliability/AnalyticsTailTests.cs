@@ -1,5 +1,5 @@
 using System.Text;
-using Snapshape.Platform;
+using Snapshape.Analytics;
 
 namespace Snapshape.Tests.Reliability;
 

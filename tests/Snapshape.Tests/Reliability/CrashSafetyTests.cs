@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Snapshape.Content;
-using Snapshape.Platform;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Reliability;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Text.Json;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Reliability;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Desktop.Replays;
 using Snapshape.Platform;
+using Snapshape.Replays;
 
 namespace Snapshape.Tests.Reliability;
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
-using Snapshape.Platform;
+using Snapshape.Files;
+using Snapshape.Replays;
 
 namespace Snapshape.Tests.Reliability;
 

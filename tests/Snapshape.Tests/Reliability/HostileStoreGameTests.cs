@@ -1,6 +1,7 @@
 using System.Text.Json;
-using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Desktop.Settings;
+using Snapshape.Files;
+using Snapshape.Storage;
 using Snapshape.Tests.Platform;
 
 namespace Snapshape.Tests.Reliability;

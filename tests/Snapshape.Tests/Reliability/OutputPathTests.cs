@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Snapshape.Platform;
+using Snapshape.Files;
 
 namespace Snapshape.Tests.Reliability;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Snapshape.Common;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Exerciser;
 using Snapshape.Platform;
+using Snapshape.Scripting;
 using Snapshape.Shape;
 using Snapshape.Tower;
 using Xunit.Abstractions;

@@ -1,4 +1,4 @@
-using Snapshape.Platform;
+using Snapshape.Replays;
 
 namespace Snapshape.Tests.Reliability;
 

@@ -1,7 +1,11 @@
 using System.Text.Json;
+using Snapshape.Analytics;
 using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Scripting;
+using Snapshape.Storage;
 using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Reliability;

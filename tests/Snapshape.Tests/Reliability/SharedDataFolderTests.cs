@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Snapshape.Analytics;
 using Snapshape.Content;
-using Snapshape.Platform;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Reliability;
 

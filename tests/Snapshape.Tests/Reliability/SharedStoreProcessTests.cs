@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Mono.Unix.Native;
-using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Analytics;
+using Snapshape.Desktop.Settings;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Reliability;
 

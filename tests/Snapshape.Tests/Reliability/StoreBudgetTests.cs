@@ -1,7 +1,7 @@
-using System.Text;
 using System.Text.Json;
-using Snapshape.Desktop;
-using Snapshape.Platform;
+using System.Text;
+using Snapshape.Desktop.Settings;
+using Snapshape.Storage;
 
 namespace Snapshape.Tests.Reliability;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Snapshape.Platform;
+using Snapshape.Replays;
 
 namespace Snapshape.Tests.Reliability;
 

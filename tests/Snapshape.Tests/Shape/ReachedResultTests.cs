@@ -1,5 +1,5 @@
 using Snapshape.Content;
-using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Tests.Reliability;
 
 namespace Snapshape.Tests.Shape;

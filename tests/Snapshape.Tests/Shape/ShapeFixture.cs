@@ -1,7 +1,9 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Shape;
 using GameEngine = Snapshape.Platform.Engine;
 

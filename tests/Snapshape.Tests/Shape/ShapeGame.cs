@@ -1,6 +1,8 @@
 using System.Numerics;
+using Snapshape.Analytics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Scripting;
 using Snapshape.Shape;
 using GameEngine = Snapshape.Platform.Engine;
 

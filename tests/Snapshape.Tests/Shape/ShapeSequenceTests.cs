@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 
 namespace Snapshape.Tests.Shape;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Common;
 using Snapshape.Platform;
+using Snapshape.Platform.UI;
 using Snapshape.Tower;
 using static Snapshape.Tests.Tower.TowerFixture;
 using Phase = Snapshape.Tower.GameManager.phase;

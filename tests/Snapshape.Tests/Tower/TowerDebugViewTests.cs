@@ -1,6 +1,5 @@
 using System.Numerics;
 using Snapshape.Common;
-using Snapshape.Platform;
 using Snapshape.Tower;
 using Phase = Snapshape.Tower.GameManager.phase;
 

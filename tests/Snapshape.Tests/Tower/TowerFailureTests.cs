@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Snapshape.Platform;
-using Snapshape.Tower;
+using Snapshape.Platform.UI;
 using static Snapshape.Tests.Tower.TowerFixture;
 
 namespace Snapshape.Tests.Tower;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Content;
 using Snapshape.Platform;
+using Snapshape.Scripting;
 using Snapshape.Tower;
 using GameEngine = Snapshape.Platform.Engine;
 

@@ -1,4 +1,0 @@
-namespace Snapshape.Platform;
-
-/// <summary>A script that cannot be read or cannot go on.</summary>
-public sealed class ScriptException(string file, int line, string reason) : FileLineException(file, line, reason);
