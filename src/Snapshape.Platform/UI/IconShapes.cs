@@ -2,28 +2,6 @@ using System.Numerics;
 
 namespace Snapshape.Platform.UI;
 
-public enum IconKind
-{
-    Speaker,
-    SpeakerMuted,
-    /// <summary>A hand pointing up, its fingertip at <see cref="IconShapes.HandTip"/>.</summary>
-    Hand,
-    /// <summary>Two upright bars: pause, which opens the menu.</summary>
-    Pause,
-}
-
-/// <summary>A small drawn symbol centred in the element's rectangle, as large as the rectangle's shorter side.</summary>
-public sealed class UIIcon : Component
-{
-    public IconKind Kind;
-    public Color Color = Color.White;
-    /// <summary>The line round the symbol's parts, for the icons that have one (the hand).</summary>
-    public Color Outline = new(58, 52, 92);
-}
-
-/// <summary>A line segment with round ends: the stroke the drawn icons are made of.</summary>
-public readonly record struct Capsule(Vector2 From, Vector2 To, float Radius);
-
 /// <summary>
 /// The parts of the drawn icons, in a unit square with y down, painted in order: each part's outline, then its fill,
 /// so a later part stands on the earlier ones with its own edge.

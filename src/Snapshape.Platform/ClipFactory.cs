@@ -1,57 +1,5 @@
 namespace Snapshape.Platform;
 
-/// <summary>Mono 16-bit PCM generated in code.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, short[] samples, int sampleRate)
-    {
-        this.Name = name;
-        this.Samples = samples;
-        this.SampleRate = sampleRate;
-    }
-
-    public string Name { get; }
-    public short[] Samples { get; }
-    public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
-}
-
-/// <summary>Where sound goes. The headless engine uses the silent one; the desktop host plays through the device.</summary>
-public interface IAudioBackend
-{
-    void Play(AudioSource source);
-    void Pause(AudioSource source);
-}
-
-public sealed class SilentAudio : IAudioBackend
-{
-    public void Play(AudioSource source) { }
-    public void Pause(AudioSource source) { }
-}
-
-/// <summary>Plays one clip. Counts its plays so tests and the debug dump can see the sound cues.</summary>
-public sealed class AudioSource : Component
-{
-    public AudioClip? Clip;
-    public float Volume = 1f;
-    public int PlayCount;
-    public bool IsPlaying;
-
-    /// <summary>Plays the clip from its start (a sound already playing starts over).</summary>
-    public void Play()
-    {
-        PlayCount++;
-        IsPlaying = true;
-        Scene.Services.Audio.Play(this);
-    }
-
-    public void Pause()
-    {
-        IsPlaying = false;
-        Scene.Services.Audio.Pause(this);
-    }
-}
-
 /// <summary>Sound effects made at start-up, so the game ships no binary assets.</summary>
 public static class ClipFactory
 {

@@ -3,22 +3,6 @@ using System.Reflection;
 
 namespace Snapshape.Scripting;
 
-/// <summary>
-/// Names a namespace (and the ones inside it) whose components the dump writes field by field. An assembly lists
-/// its own; components of namespaces no assembly lists (the engine's) are left out.
-/// </summary>
-[AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
-public sealed class DumpedNamespaceAttribute(string name) : Attribute
-{
-    public string Name { get; } = name;
-}
-
-/// <summary>A value type of the game's that the dump writes as the engine value it stands for (a vector, a number).</summary>
-public interface IDumpValue
-{
-    object DumpValue { get; }
-}
-
 /// <summary>Whether the dump shows a type's fields, from what the type's assembly declares.</summary>
 public static class DumpedTypes
 {

@@ -1,0 +1,8 @@
+namespace Snapshape.Platform.UI;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,7 @@
+namespace Snapshape.Platform.UI;
+
+public enum UIShape
+{
+    RoundedRect,
+    Circle,
+}
