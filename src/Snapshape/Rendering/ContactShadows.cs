@@ -67,35 +67,33 @@ sealed unsafe class ContactShadows : IDisposable
         float radius2 = catcher.Radius * catcher.Radius;
         float y = plane.Y + Lift;
 
-        Rlgl.DrawRenderBatchActive();
-        DrawCalls.Flushed();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(blob.Id);
-        DrawCalls.Batched(blob.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i < casters.Count; i++) Blob(casters[i], plane, radius2, y, 1f, 1f);
-        Rlgl.End();
+        Blobs(casters, plane, radius2, y, 1f, 1f);
         if (carried.Count > 0)
         {
             // A carried piece's shade falls over whatever lies under it, the figure's balls too; the piece is drawn after it.
-            Rlgl.DrawRenderBatchActive();
-            DrawCalls.Flushed();
             Rlgl.DisableDepthTest();
-            Rlgl.SetTexture(blob.Id);
-            DrawCalls.Batched(blob.Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = 0; i < carried.Count; i++) Blob(carried[i], plane, radius2, y, CarriedSpread, CarriedStrength);
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
-            DrawCalls.Flushed();
+            Blobs(carried, plane, radius2, y, CarriedSpread, CarriedStrength);
             Rlgl.EnableDepthTest();
         }
         Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        DrawCalls.Flushed();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    // One batch of blobs, a quad each, drawn before it returns, so it has the depth test as it is now.
+    void Blobs(List<MeshRenderer> list, Vector3 plane, float radius2, float y, float spread, float strength)
+    {
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flushed();
+        Rlgl.SetTexture(blob.Id);
+        DrawCalls.Batched(blob.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < list.Count; i++) Blob(list[i], plane, radius2, y, spread, strength);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        DrawCalls.Flushed();
     }
 
     static void Blob(MeshRenderer caster, Vector3 plane, float radius2, float y, float spread, float strength)
