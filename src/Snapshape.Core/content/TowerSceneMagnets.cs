@@ -62,7 +62,7 @@ public static partial class TowerScene
 
     /// <summary>The decks' distance from the tower's axis beside it, and the ball blocks' inner column's.</summary>
     const float BesideDeckX = 2.95f;
-    const float BesideBallX = 3.75f;
+    const float BesideBallX = 4.05f;
 
     static List<MagnetRest> Layout(bool beside)
     {
