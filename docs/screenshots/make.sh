@@ -127,11 +127,12 @@ shot() {
                 shape-play) play "$(shape_play heart "$name")" shape "${size[@]}" 0 $full ;;
                 shape-win) play "$(with "$scripts/shape-heart-win.txt" "screenshot $out/$name.png")" shape "${size[@]}" 0 $full ;;
                 shape-fail) play "$(with "$scripts/shape-owl-fail.txt" "screenshot $out/$name.png")" shape "${size[@]}" 3 $full ;;
-                tower-build) play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
-                    "press Panel7" "move BottomCenter/[0]/Top 0.02 -2.916 3.6" "wait 0.3" "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
-                tower-midway) play "$(with "$(until_line "$scripts/tower-build.txt" "screenshot docs/screenshots/tower-layer3.png")" \
+                # The tower by world drags (tower-build.txt's pointer jumps are the portrait camera's).
+                tower-build) play "$(with "$(until_line "$scripts/tower-build-drags.txt" "drag Panel7")" \
+                    "press Panel7" "move BottomCenter/[0]/Top 0.02 0 0" "wait 0.3" "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
+                tower-midway) play "$(with "$(until_line "$scripts/tower-build-drags.txt" "drag Ball10")" \
                     "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
-                tower-win) play "$(with "$scripts/tower-build.txt" "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
+                tower-win) play "$(with "$scripts/tower-build-drags.txt" "screenshot $out/$name.png")" tower "${size[@]}" 0 $full ;;
             esac ;;
         narrow-window)
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \

@@ -457,6 +457,24 @@ public sealed class TowerSceneTests
         Assert.Empty(store.Snapshot());
     }
 
+    // Where each magnet ended, by the path of the slot it sits in.
+    static List<string> BuiltBy(string script, int width, int height)
+    {
+        var engine = Started(width: width, height: height);
+        new ScriptRunner(new HeadlessDriver(engine)).Run(ScriptRunner.Parse(script, "tower-build-drags.txt"));
+        var m = Manager(engine);
+        Assert.True(m.Win, $"{width}x{height}: the tower is not complete, phase {m.GamePhase}");
+        return m.attachedList.Select(o => $"{o.Name} in {ObjectPath.Of(o.Transform.Parent!.GameObject)}").ToList();
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void TheShippedWorldDragsBuildTheSameTowerInEveryWindow(int width, int height)
+    {
+        var script = File.ReadAllText(ShapeScriptTests.ScriptPath("tower-build-drags.txt"));
+        Assert.Equal(BuiltBy(script, 540, 960), BuiltBy(script, width, height));
+    }
+
     [Fact]
     public void AWindowTurnedToLandscapeMidBuildLaysTheLooseMagnetsBesideTheTowerAndTheBuildGoesOn()
     {
