@@ -4,6 +4,7 @@ using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
+using Snapshape.Scripting;
 using Snapshape.Tower;
 using GameEngine = Snapshape.Platform.Engine;
 
