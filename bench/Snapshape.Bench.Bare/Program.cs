@@ -69,8 +69,8 @@ public static unsafe class Program
             vec3 v = normalize(viewPos - fragPosition);
             float wrapped = max((dot(n, lightDir) + 0.25) / 1.25, 0.0);
             vec3 ambient = mix(vec3(0.16, 0.14, 0.17), vec3(0.40, 0.43, 0.52), n.y * 0.5 + 0.5);
-            float spec = pow(max(dot(n, normalize(lightDir + v)), 0.0), mix(6.0, 110.0, gloss)) * gloss;
-            finalColor = vec4(colDiffuse.rgb * (ambient + vec3(0.74, 0.71, 0.66) * wrapped) + vec3(spec), colDiffuse.a);
+            float specular = pow(max(dot(n, normalize(lightDir + v)), 0.0), mix(6.0, 110.0, gloss)) * gloss;
+            finalColor = vec4(colDiffuse.rgb * (ambient + vec3(0.74, 0.71, 0.66) * wrapped) + vec3(specular), colDiffuse.a);
         }
         """;
 
