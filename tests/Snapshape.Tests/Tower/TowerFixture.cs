@@ -258,6 +258,9 @@ sealed class TowerFixture
     {
         var s = Cam.WorldToScreenPoint(m.ctl.Transform.Position);
         pointer = new Vector2(s.X, s.Y);
+        // Where the press holds the magnet, worked out as a drag does: its depth, and its offset from the pointer's point.
+        pressDepth = s.Z;
+        pressOffset = m.ctl.Transform.Position - Cam.ScreenToWorldPoint(new Vector3(pointer, pressDepth));
         down = true;
         Frame();
         Assert.Same(m.ctl.GameObject, Scene.Pointer.PressedObject);
@@ -272,10 +275,11 @@ sealed class TowerFixture
     /// <summary>The pointer at which drag frames put the pressed magnet at world (x, z).</summary>
     public Vector2 PointerFor(Magnet m, Vector2 worldXZ)
     {
-        float depth = Peek<float>(m.ctl, "mZCoord");
-        var offset = Peek<Vec3>(m.ctl, "mOffset");
-        return ScreenFor(new Vector2(worldXZ.X - offset.x, worldXZ.Y - 1f - offset.z), depth);
+        return ScreenFor(new Vector2(worldXZ.X - pressOffset.X, worldXZ.Y - 1f - pressOffset.Z), pressDepth);
     }
+
+    float pressDepth;
+    Vector3 pressOffset;
 
     /// <summary>Moves the pointer (held or not) to a screen point for the next frames.</summary>
     public void MovePointer(Vector2 screen) => pointer = screen;
