@@ -1,5 +1,6 @@
 using System.Numerics;
 using Snapshape.Content;
+using Snapshape.Platform;
 
 namespace Snapshape.Tests.Shape;
 
@@ -21,6 +22,15 @@ public sealed class PlainClickTests
         Assert.Equal(0, game.Manager.PartCount);
         Assert.True(game.Manager.MagnetList.All(p => p.Transform.Parent != game.Manager.ObjectsToBuild[game.Manager.ObjectIndex].Transform),
             $"{what} placed a piece");
+    }
+
+    // A level of the figure, its first frames run, and the first piece of its file.
+    static (ShapeGame Game, PieceLayout First, Transform Piece) FirstPiece(int figure)
+    {
+        var game = new ShapeGame(figure);
+        game.Frames(12);
+        var first = game.Layout.Pieces[0];
+        return (game, first, game.Piece(first.Name));
     }
 
     [Theory]
@@ -68,10 +78,7 @@ public sealed class PlainClickTests
     [MemberData(nameof(Figures))]
     public void AOneFrameTapOnAnotherBallOfAPieceDraggedBeforeChangesNothing(int figure)
     {
-        var game = new ShapeGame(figure);
-        game.Frames(12);
-        var first = game.Layout.Pieces[0];
-        var piece = game.Piece(first.Name);
+        var (game, first, piece) = FirstPiece(figure);
         var rest = piece.Position;
         Assert.True(piece.ChildCount > 1);
 
@@ -95,10 +102,7 @@ public sealed class PlainClickTests
     [MemberData(nameof(Figures))]
     public void AClickOnAPieceCaughtJustOutOfReachOfItsGapChangesNothing(int figure)
     {
-        var game = new ShapeGame(figure);
-        game.Frames(12);
-        var first = game.Layout.Pieces[0];
-        var piece = game.Piece(first.Name);
+        var (game, first, piece) = FirstPiece(figure);
         var slot = game.Slot(first.SlotName).Position;
 
         // Let go a little beyond reach in front of its gap: it starts to glide back.
@@ -120,9 +124,7 @@ public sealed class PlainClickTests
     [MemberData(nameof(Figures))]
     public void APiecePressedWhileItGlidesBackStaysUnderThePointer(int figure)
     {
-        var game = new ShapeGame(figure);
-        game.Frames(12);
-        var piece = game.Piece(game.Layout.Pieces[0].Name);
+        var (game, _, piece) = FirstPiece(figure);
         var rest = piece.Position;
 
         game.Press(piece.GetChild(0));
