@@ -501,7 +501,9 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             child.BeginOutputReadLine();
             try
             {
-                collector.WaitFor(() => collector.Holding || child.HasExited, "the child's second batch", seconds: 20);
+                // The worker starts before the level does: on a busy machine it can hold the second batch before the
+                // child has written its own level start, so wait for that line too before the kill.
+                collector.WaitFor(() => (collector.Holding && Lines().Length == 251) || child.HasExited, "the child's second batch and its level start");
                 Assert.False(child.HasExited, $"the child ended early: {childErrors}");
             }
             finally

@@ -65,7 +65,7 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
         var fastDump = Path.Combine(root, "fast.json");
         Directory.CreateDirectory(Data);
         // FileShare.None is an exclusive flock on Unix, the lock the games take to save.
-        var held = new FileStream(Path.Combine(Data, PrefsStore.LockName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        var held = await Exclusive(Path.Combine(Data, PrefsStore.LockName));
         try
         {
             for (int i = 1; i < games; i++)
@@ -83,7 +83,11 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
                     }
                     await Task.Delay(1);
                 }
-                Signal(game, Signum.SIGSTOP);
+                // The report is in the file before the game lets go of the reports' lock (and its worker may be
+                // compacting just then): stopped holding it, it would keep the fast game's reports out past their
+                // patience. Stopped while this test holds that lock, it holds none.
+                using (await Exclusive(Path.Combine(Data, AnalyticsOutbox.LockName)))
+                    Signal(game, Signum.SIGSTOP);
             }
             Assert.True(Stored() == null, "a slow game saved before it was held");
             held.Dispose();
@@ -121,6 +125,22 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
         Assert.Equal(final, DumpedCounters(fastDump));
         // Each slow game went on with its own next level; only the file holds the furthest.
         Assert.All(slow, s => Assert.Equal(new Counters(1, 2, 2), DumpedCounters(s.Dump)));
+    }
+
+    /// <summary>The exclusive lock on the file (an flock on Unix, as the games take it), waited for as long as it takes.</summary>
+    static async Task<FileStream> Exclusive(string path)
+    {
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException)
+            {
+                await Task.Delay(1);
+            }
+        }
     }
 
     static void Signal(GameProcess game, Signum signal) => Assert.Equal(0, Syscall.kill(game.Id, signal));
