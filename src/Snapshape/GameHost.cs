@@ -113,6 +113,8 @@ public static class GameHost
         try
         {
             if (registerScenes != null) registerScenes(engine);
+            else if (options.Figure != null)
+                SceneCatalog.RegisterMode(engine, GameMode.Shape, FigureCatalog.OneFigure(options.Figure));
             else
             {
                 var mode = replaying?.Mode ?? ChooseMode(options, settings?.Current);

@@ -26,6 +26,9 @@ public sealed record LaunchOptions
     /// <summary>--to-script: with --replay, write the session as a script instead of playing it.</summary>
     public string? ToScript { get; init; }
 
+    /// <summary>--figure: one figure file played on its own, outside the level order and its stored counters.</summary>
+    public string? Figure { get; init; }
+
     /// <summary>--no-record: the window session writes no replay.</summary>
     public bool NoRecord { get; init; }
 
@@ -53,7 +56,7 @@ public sealed record LaunchOptions
     public bool Interactive => !Headless && Script == null && Frames == null && Screenshot == null && Replay == null;
 
     /// <summary>This run writes a replay of itself.</summary>
-    public bool Records => !NoRecord && (Interactive || (RecordHeadless && Replay == null));
+    public bool Records => !NoRecord && Figure == null && (Interactive || (RecordHeadless && Replay == null));
 
     /// <summary>Null with a one-line reason when the arguments are wrong.</summary>
     /// <param name="modes">The modes --mode takes; the game's own when left out.</param>
@@ -77,13 +80,14 @@ public sealed record LaunchOptions
         var analyticsUrl = new Option<string?>("--analytics-url") { Description = "Post level reports to this http(s) URL (else SNAPSHAPE_ANALYTICS_URL)", HelpName = "URL" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded session (from the data folder's replays), then exit", HelpName = "FILE" };
         var toScript = new Option<string?>("--to-script") { Description = "With --replay: write the session as a script instead", HelpName = "OUT" };
+        var figure = new Option<string?>("--figure") { Description = "Play one figure file as a level of its own; progress is not touched", HelpName = "FILE" };
         var noRecord = new Option<bool>("--no-record") { Description = "Do not record this session in the data folder's replays" };
         var version = new Option<bool>("--version") { Description = "Print the version and build id, then exit" };
         var benchFirstFrame = new Option<bool>("--bench-first-frame") { Hidden = true };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
-            mode, dataDir, seed, headless, script, dump, screenshot, frames, replay, toScript, noRecord, analyticsUrl, benchFirstFrame,
+            mode, dataDir, seed, headless, script, dump, screenshot, frames, replay, toScript, figure, noRecord, analyticsUrl, benchFirstFrame,
         };
         // The parser's own --version tells the assembly's version only; ours adds the build a replay plays on.
         for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -123,6 +127,7 @@ public sealed record LaunchOptions
             AnalyticsUrl = result.GetValue(analyticsUrl),
             Replay = result.GetValue(replay),
             ToScript = result.GetValue(toScript),
+            Figure = result.GetValue(figure),
             NoRecord = result.GetValue(noRecord),
             ShowVersion = result.GetValue(version),
             BenchFirstFrame = result.GetValue(benchFirstFrame),
@@ -137,12 +142,17 @@ public sealed record LaunchOptions
             error = "--replay plays the session as it was recorded: leave out --script, --mode and --seed.";
             return null;
         }
+        if (options.Figure != null && (options.Replay != null || (options.ModeGiven && options.Mode != GameMode.Shape)))
+        {
+            error = "--figure plays a figure of the shape mode: leave out --replay and --mode.";
+            return null;
+        }
         if (options.ToScript != null && options.Replay == null)
         {
             error = "--to-script needs --replay FILE to convert.";
             return null;
         }
-        foreach (var (name, value) in new[] { ("--data-dir", options.DataDir), ("--script", options.Script), ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--replay", options.Replay), ("--to-script", options.ToScript) })
+        foreach (var (name, value) in new[] { ("--data-dir", options.DataDir), ("--script", options.Script), ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--replay", options.Replay), ("--to-script", options.ToScript), ("--figure", options.Figure) })
         {
             if (value is { Length: 0 })
             {

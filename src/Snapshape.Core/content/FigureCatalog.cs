@@ -11,9 +11,10 @@ public sealed class FigureCatalog
 {
     static readonly Lazy<FigureCatalog> current = new(() => Load(ContentPaths.FiguresDirectory));
 
-    FigureCatalog(IReadOnlyList<FigureLayout> layouts)
+    FigureCatalog(IReadOnlyList<FigureLayout> layouts, bool custom = false)
     {
         Layouts = layouts;
+        Custom = custom;
         Figures = layouts.Select(l => l.ToShapeFigure()).ToArray();
     }
 
@@ -28,15 +29,24 @@ public sealed class FigureCatalog
 
     public int Count => Layouts.Count;
 
+    /// <summary>One figure file played on its own, outside the level order (a player's figure).</summary>
+    public bool Custom { get; }
+
     /// <summary>One digest of every figure file's text in level order: two catalogues with the same build the same levels.</summary>
     public string Digest => FigureLayoutParser.Digest(string.Join(' ', Layouts.Select(l => l.SourceDigest)));
 
     /// <summary>Reads every figure file of the folder; a fault names its file and line.</summary>
     public static FigureCatalog Load(string directory) => new(FigureLayoutParser.LoadAll(directory));
+
+    /// <summary>Any one figure file, played as the only level; its index is not a place in the level order here.</summary>
+    /// <exception cref="FigureFormatException">The file is broken, or not a file we read.</exception>
+    public static FigureCatalog OneFigure(string path) => new([FigureLayoutParser.Load(path)], custom: true);
 }
 
 /// <summary>On the manager's object: hands the catalogue's figures to the shape mode's components.</summary>
 public sealed class SceneFigures : Component, IShapeFigures
 {
     public IReadOnlyList<ShapeFigure> Figures { get; set; } = [];
+
+    public bool Custom { get; set; }
 }

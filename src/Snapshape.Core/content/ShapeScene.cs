@@ -57,7 +57,9 @@ public static class ShapeScene
         var audio = managerObject.AddComponent<AudioSource>();
         audio.Clip = Sounds.Click;
         var manager = managerObject.AddComponent<ShapeGameManager>();
-        managerObject.AddComponent<SceneFigures>().Figures = catalog.Figures;
+        var sceneFigures = managerObject.AddComponent<SceneFigures>();
+        sceneFigures.Figures = catalog.Figures;
+        sceneFigures.Custom = catalog.Custom;
         managerObject.AddComponent<ShapeKeyPlay>();
         // The catalogue gives one layout per index, in index order.
         foreach (var built in figures)

@@ -31,4 +31,7 @@ public sealed record ShapeFigure(string Name, IReadOnlyList<PieceSlot> Pieces, f
 public interface IShapeFigures
 {
     IReadOnlyList<ShapeFigure> Figures { get; }
+
+    /// <summary>A player's figure played outside the level order: the stored counters are neither read nor written.</summary>
+    bool Custom => false;
 }

@@ -51,6 +51,9 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     /// <summary>The figures of the level order, as the scene set them beside the manager; one per figure file.</summary>
     internal IReadOnlyList<ShapeFigure> figures => GameObject.GetComponent<IShapeFigures>()!.Figures;
 
+    /// <summary>A player's figure, played outside the level order: the stored counters stay as they are.</summary>
+    internal bool custom => GameObject.GetComponent<IShapeFigures>()!.Custom;
+
     // Tween callbacks, made once when the scene loads.
     Action onWinCameraArrived = null!;
     Action onChainArrived = null!;
@@ -82,16 +85,17 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         for (int i = 0; i < points.ChildCount; i++) magnetPoints.Add(points.GetChild(i));
 
         var store = Services.Store;
-        level = store.HasKey("Level") ? store.GetInt("Level") : FirstFigure;
-        playerLevel = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : FirstLevel;
-        prevLevel = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : FirstLevel;
+        bool own = custom;
+        level = !own && store.HasKey("Level") ? store.GetInt("Level") : FirstFigure;
+        playerLevel = !own && store.HasKey("playerLevel") ? store.GetInt("playerLevel") : FirstLevel;
+        prevLevel = !own && store.HasKey("prevLevel") ? store.GetInt("prevLevel") : FirstLevel;
         int storedLevel = playerLevel;
         // Level numbers start at 1; a damaged store's zero or negative number plays as level 1.
         if (playerLevel < 1) playerLevel = 1;
         levelRepaired = playerLevel != storedLevel;
         // A marker equal to the level number, as stored or as played, is a first attempt.
         bool firstAttempt = prevLevel == storedLevel || prevLevel == playerLevel;
-        levelText.Text = "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
+        levelText.Text = own ? figures[0].Name : "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
         // A damaged store may hold any figure index; fold it back onto the figures so the level still plays and
         // the next win advances from the figure actually shown (the start report names it).
         var all = figures;
@@ -143,6 +147,11 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     /// <summary>From level 1 again: the three counters back to what a first start reads, and scene 0 reloaded.</summary>
     public void StartOver()
     {
+        if (custom)
+        {
+            Services.LoadScene(0);
+            return;
+        }
         var store = Services.Store;
         store.SetInt("Level", FirstFigure);
         store.SetInt("playerLevel", FirstLevel);
@@ -163,6 +172,12 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     public void KeepResult()
     {
         if (resultKept) return;
+        // A player's figure is tried again and again: it moves no counter.
+        if (custom)
+        {
+            resultKept = Won || Lost;
+            return;
+        }
         var store = Services.Store;
         if (Won)
         {
@@ -403,6 +418,10 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     // Once the levels pick figures at random, the level number alone does not say which one was played.
     string FigureName => figures[ObjectIndex].Name;
 
-    static Dictionary<string, string> LevelParams(int level) =>
-        new() { ["level"] = level.ToString(CultureInfo.InvariantCulture) };
+    Dictionary<string, string> LevelParams(int level)
+    {
+        var parameters = new Dictionary<string, string> { ["level"] = level.ToString(CultureInfo.InvariantCulture) };
+        if (custom) parameters["custom"] = "true";
+        return parameters;
+    }
 }
