@@ -114,7 +114,7 @@ public static class GameHost
         {
             if (registerScenes != null) registerScenes(engine);
             else if (options.Figure != null)
-                SceneCatalog.RegisterMode(engine, GameMode.Shape, FigureCatalog.OneFigure(options.Figure));
+                SceneCatalog.RegisterFigure(engine, options.Figure);
             else
             {
                 var mode = replaying?.Mode ?? ChooseMode(options, settings?.Current);

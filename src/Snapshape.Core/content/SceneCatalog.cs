@@ -22,6 +22,10 @@ public static class SceneCatalog
         if (modes != null) modeSwitch.Table = modes;
     }
 
+    /// <summary>Registers the shape mode with one figure file as its only level, played outside the level order.</summary>
+    /// <exception cref="FigureFormatException">The file is broken, or not a file we read.</exception>
+    public static void RegisterFigure(Engine engine, string path) => RegisterMode(engine, GameMode.Shape, FigureCatalog.OneFigure(path));
+
     /// <summary>
     /// Reads the files the mode's scene is built from (the shape mode's figures), once per process; a mistake in them
     /// is thrown here and again at every later call. Lets a caller read them early, or on another thread.

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Snapshape.Content;
 using Snapshape.Desktop;
-using Snapshape.Platform;
+using Snapshape.Analytics;
 
 namespace Snapshape.Tests.Desktop;
 
