@@ -1,0 +1,257 @@
+using System.Text;
+using Snapshape.Files;
+
+namespace Snapshape.Content;
+
+/// <summary>What a brush of the editor paints: the figure's own balls, nothing, a piece's balls or the decoy's.</summary>
+public enum EditorBrush { Figure, Erase, Piece, Decoy }
+
+/// <summary>A rule of the loader the figure breaks, in words, and the piece it is about (null for the figure or the decoy).</summary>
+public sealed record EditorProblem(string Message, char? Piece, bool Decoy);
+
+/// <summary>
+/// The figure editor's model, with no window: a grid of balls, the pieces and the decoy painted on it, a name and
+/// colours from a small palette, undo and redo. The figure is checked by the loader itself on the short form it
+/// would save, so the editor can never accept a file the game refuses.
+/// </summary>
+public sealed class FigureEditor
+{
+    public const int Rows = 14, Columns = 18;
+    const char Empty = '.', Own = '#', DecoyBall = '*';
+
+    /// <summary>The colours a figure and its pieces can take.</summary>
+    public static readonly BallColour[] Palette =
+    [
+        new(0xff, 0x8c, 0x42), new(0xff, 0xc1, 0x5e), new(0xe8, 0x4a, 0x5f), new(0x6c, 0x8e, 0xf5),
+        new(0x4c, 0xc9, 0x8a), new(0xb3, 0x6b, 0xe8), new(0xf5, 0xf0, 0xe6), new(0x3d, 0x3d, 0x52),
+    ];
+
+    sealed record PieceInfo(char Letter, string Name, BallColour? Colour);
+
+    sealed record State(char[] Cells, PieceInfo[] Pieces, string Name, BallColour Colour, BallColour? DecoyColour);
+
+    State state = new(NewCells(), [], "MyFigure", Palette[0], null);
+    readonly Stack<State> undo = new(), redo = new();
+
+    public EditorBrush Brush { get; private set; } = EditorBrush.Figure;
+
+    /// <summary>The piece the piece brush paints.</summary>
+    public char? Piece { get; private set; }
+
+    public string Name => state.Name;
+    public BallColour Colour => state.Colour;
+    public bool CanUndo => undo.Count > 0;
+    public bool CanRedo => redo.Count > 0;
+    public IReadOnlyList<char> Pieces => state.Pieces.Select(p => p.Letter).ToArray();
+
+    /// <summary>What the grid shows at a cell: '.' nothing, '#' the figure, a piece's letter, '*' the decoy.</summary>
+    public char At(int row, int column) => state.Cells[row * Columns + column];
+
+    public void Choose(EditorBrush brush, char? piece = null)
+    {
+        if (brush == EditorBrush.Piece && (piece is not { } p || state.Pieces.All(x => x.Letter != p)))
+            throw new ArgumentException("choose one of the figure's pieces", nameof(piece));
+        Brush = brush;
+        Piece = brush == EditorBrush.Piece ? piece : null;
+    }
+
+    /// <summary>Adds a piece, named from its letter, and chooses it for painting.</summary>
+    public char AddPiece()
+    {
+        char letter = "ABCDEFGHIJKLMNOPQRSTUVWXYZ".FirstOrDefault(c => state.Pieces.All(p => p.Letter != c));
+        if (letter == default) throw new InvalidOperationException("a figure has at most 26 pieces");
+        Change(state with { Pieces = [.. state.Pieces, new PieceInfo(letter, "Piece" + letter, null)] });
+        Choose(EditorBrush.Piece, letter);
+        return letter;
+    }
+
+    /// <summary>The figure's name: letters, digits and '_' only, as the loader and a file name want it.</summary>
+    public void Rename(string name)
+    {
+        var safe = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c == '_').Take(40).ToArray());
+        if (safe.Length == 0 || safe == state.Name) return;
+        Change(state with { Name = safe });
+    }
+
+    public void SetColour(int paletteIndex, char? piece = null)
+    {
+        var colour = Palette[paletteIndex];
+        if (piece == null) Change(state with { Colour = colour });
+        else Change(state with { Pieces = state.Pieces.Select(p => p.Letter == piece ? p with { Colour = colour } : p).ToArray() });
+    }
+
+    /// <summary>One stroke of the brush along a drag: every cell it crossed, as one step to undo.</summary>
+    public void Paint(IEnumerable<(int Row, int Column)> run)
+    {
+        char mark = Brush switch
+        {
+            EditorBrush.Figure => Own,
+            EditorBrush.Erase => Empty,
+            EditorBrush.Decoy => DecoyBall,
+            _ => Piece!.Value,
+        };
+        var cells = (char[])state.Cells.Clone();
+        bool changed = false;
+        foreach (var (row, column) in run)
+        {
+            if (row is < 0 or >= Rows || column is < 0 or >= Columns) continue;
+            changed |= cells[row * Columns + column] != mark;
+            cells[row * Columns + column] = mark;
+        }
+        if (changed) Change(state with { Cells = cells });
+    }
+
+    /// <summary>The cells of a straight drag from one cell to another, as a pointer crossing the grid paints them.</summary>
+    public static IEnumerable<(int Row, int Column)> Run((int Row, int Column) from, (int Row, int Column) to)
+    {
+        int steps = Math.Max(Math.Abs(to.Row - from.Row), Math.Abs(to.Column - from.Column));
+        for (int i = 0; i <= steps; i++)
+        {
+            double t = steps == 0 ? 0 : (double)i / steps;
+            yield return ((int)Math.Round(from.Row + (to.Row - from.Row) * t), (int)Math.Round(from.Column + (to.Column - from.Column) * t));
+        }
+    }
+
+    public void Undo()
+    {
+        if (undo.Count == 0) return;
+        redo.Push(state);
+        state = undo.Pop();
+    }
+
+    public void Redo()
+    {
+        if (redo.Count == 0) return;
+        undo.Push(state);
+        state = redo.Pop();
+    }
+
+    void Change(State next)
+    {
+        undo.Push(state);
+        redo.Clear();
+        state = next;
+    }
+
+    /// <summary>The figure in the short form the game reads.</summary>
+    public string ToText() => Write(out _);
+
+    string Write(out Dictionary<int, char?> lineOwners)
+    {
+        var owners = new Dictionary<int, char?>();
+        lineOwners = owners;
+        var text = new StringBuilder();
+        int line = 0;
+        void Line(string s, char? owner = null)
+        {
+            line++;
+            text.Append(s).Append('\n');
+            if (owner != null) owners[line] = owner;
+        }
+        Line("# Made in the figure editor. The file format is described in the game's cat.txt.");
+        Line("");
+        Line("name: " + state.Name);
+        Line("index: 0");
+        Line("colour: " + state.Colour);
+        Line("");
+        foreach (var p in state.Pieces)
+            Line($"piece {p.Letter} {state.Name}{p.Name}" + (p.Colour is { } c ? " colour " + c : ""), p.Letter);
+        Line("");
+        var (decoyTop, decoyLeft, decoyBottom, decoyRight) = Box(c => c == DecoyBall);
+        if (decoyTop <= decoyBottom)
+        {
+            Line("decoy" + (state.DecoyColour is { } dc ? " colour " + dc : ""), DecoyBall);
+            for (int r = decoyTop; r <= decoyBottom; r++)
+            {
+                var row = new StringBuilder();
+                for (int c = decoyLeft; c <= decoyRight; c++) row.Append(At(r, c) == DecoyBall ? 'o' : '.');
+                Line(row.ToString(), DecoyBall);
+            }
+            Line("");
+        }
+        Line("grid:");
+        var (top, left, bottom, right) = Box(c => c is not (Empty or DecoyBall));
+        for (int r = top; r <= bottom; r++)
+        {
+            var row = new StringBuilder();
+            for (int c = left; c <= right; c++) row.Append(At(r, c) == DecoyBall ? Empty : At(r, c));
+            Line(row.ToString());
+        }
+        return text.ToString();
+    }
+
+    (int Top, int Left, int Bottom, int Right) Box(Func<char, bool> take)
+    {
+        int top = Rows, left = Columns, bottom = -1, right = -1;
+        for (int r = 0; r < Rows; r++)
+            for (int c = 0; c < Columns; c++)
+            {
+                if (!take(At(r, c))) continue;
+                top = Math.Min(top, r);
+                bottom = Math.Max(bottom, r);
+                left = Math.Min(left, c);
+                right = Math.Max(right, c);
+            }
+        return (top, left, bottom, right);
+    }
+
+    /// <summary>The first rule the figure breaks, checked by the loader on what a save would write; null when it holds.</summary>
+    public EditorProblem? Problem
+    {
+        get
+        {
+            var text = Write(out var owners);
+            try
+            {
+                FigureLayoutParser.Parse(text, state.Name + FigureLayoutParser.FileExtension);
+                return null;
+            }
+            catch (FigureFormatException e)
+            {
+                owners.TryGetValue(e.Line, out var owner);
+                // The loader names the figure's pieces by their full names; the player knows them by their letters.
+                var reason = e.Reason;
+                foreach (var p in state.Pieces) reason = reason.Replace(state.Name + p.Name, p.Name, StringComparison.Ordinal);
+                return new EditorProblem(reason, owner is { } o && o != DecoyBall ? o : null, owner == DecoyBall || reason.Contains("decoy", StringComparison.Ordinal));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the figure into the data folder's figures/, whole or not at all, named from the figure's name. Refused,
+    /// with the problem, while a rule is broken. Never writes anywhere else, so a shipped figure is only ever copied.
+    /// </summary>
+    /// <returns>The file written, or null with the reason.</returns>
+    public string? Save(string dataFolder, out string? problem)
+    {
+        if (Problem is { } broken)
+        {
+            problem = broken.Message;
+            return null;
+        }
+        var folder = Path.Combine(dataFolder, PlayerFiguresFolder);
+        try
+        {
+            if (SafeFile.KindOf(folder) == FileKind.Missing) Directory.CreateDirectory(folder);
+            if (SafeFile.KindOf(folder) != FileKind.Directory)
+            {
+                problem = $"{PlayerFiguresFolder} in the data folder is not a folder";
+                return null;
+            }
+            var path = Path.Combine(folder, state.Name + FigureLayoutParser.FileExtension);
+            AtomicFile.Write(path, DataFolderFiles.TemporaryFor(path), Encoding.UTF8.GetBytes(ToText()));
+            problem = null;
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "cannot save: " + SafeText.ForTerminal(e.Message, 200);
+            return null;
+        }
+    }
+
+    /// <summary>The folder of the player's figures, in the data folder.</summary>
+    public const string PlayerFiguresFolder = "figures";
+
+    static char[] NewCells() => Enumerable.Repeat(Empty, Rows * Columns).ToArray();
+}
