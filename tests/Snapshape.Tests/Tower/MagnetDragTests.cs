@@ -142,7 +142,10 @@ public class MagnetDragTests
         var slot = f.Scene.Find(entry)!.Transform;
         foreach (var part in path.Split(',', StringSplitOptions.RemoveEmptyEntries)) slot = slot.GetChild(int.Parse(part));
         Assert.Same(slot, m.ctl.targetTransform);
-        Assert.Equal(Vector3.Distance(m.t.Position, slot.Position), Peek<float>(m.ctl, "distance"));
+        // The offer is judged by how near the magnet is: within reach of a free slot the indicator stands on it.
+        bool near = Vector3.Distance(m.t.Position, slot.Position) <= MagnetController.reach;
+        Assert.Equal(near && !transformController.IsTaken(slot), f.Indicator.ActiveSelf);
+        if (near) Assert.Equal(slot.Position, f.Indicator.Transform.Position);
         Assert.Same(setsParent ? f.Scene.Find(entry)!.Transform : null, m.ctl.parentTransform);
         SameRotation(Rotation.FromEuler(x, y, z), m.t.Rotation, 1e-3f);
     }
@@ -266,13 +269,18 @@ public class MagnetDragTests
         var f = new TowerFixture();
         var m = f.Magnets[0];
         f.DragTo(m, f.Place("BottomRight"));
-        float distance = Peek<float>(m.ctl, "distance");
+        var shownAt = f.Indicator.Transform.Position;
         Assert.True(f.Indicator.ActiveSelf);
 
         f.PointTo(m, new Vector2(0.1f, -6.35f)); // centre strip, between the two depths
         f.Frames(3);
         Assert.Same(f.Place("BottomRight"), m.ctl.targetTransform);
-        Assert.Equal(distance, Peek<float>(m.ctl, "distance"));
         Assert.True(f.Indicator.ActiveSelf);
+        Assert.Equal(shownAt, f.Indicator.Transform.Position);
+        // The offer that stands is still the one within reach: letting go here places the magnet on it.
+        f.Release();
+        f.Seconds(0.4f);
+        Assert.True(m.ctl.attached);
+        Assert.Same(f.Place("BottomRight"), m.t.Parent);
     }
 }
