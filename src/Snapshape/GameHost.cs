@@ -32,38 +32,8 @@ public static class GameHost
         Action<Engine>? registerScenes = null)
     {
         // Outputs are checked and the script read before anything starts, so a typo costs no window.
-        foreach (var output in new[] { options.Dump, options.Screenshot, options.ToScript })
-        {
-            if (output != null && OutputPath.Resolve(output, out var problem) == null)
-            {
-                stderr.WriteLine($"snapshape: cannot write {Shown(output)}: {problem}");
-                return ExitUsage;
-            }
-        }
-        if (options.DataDir != null && OutputPath.NotUtf8(options.DataDir))
-        {
-            stderr.WriteLine($"snapshape: cannot use the data folder {Shown(options.DataDir)}: {OutputPath.NotUtf8Problem}");
-            return ExitUsage;
-        }
-        Script? script = null;
-        if (options.Script != null)
-        {
-            var text = InputFile.ReadText(options.Script, ScriptRunner.MaxTextBytes, out var problem);
-            if (text == null)
-            {
-                stderr.WriteLine($"snapshape: cannot read script {Shown(options.Script)}: {problem}");
-                return ExitUsage;
-            }
-            try
-            {
-                script = ScriptRunner.Parse(text, options.Script);
-            }
-            catch (ScriptException e)
-            {
-                stderr.WriteLine(e.Message);
-                return ExitUsage;
-            }
-        }
+        if (!OutputsUsable(options, stderr)) return ExitUsage;
+        if (!TryReadScript(options, stderr, out var script)) return ExitUsage;
 
         Replay? replay = null;
         if (options.Replay != null)
@@ -130,33 +100,7 @@ public static class GameHost
             return ExitUsage;
         }
 
-        IFrameDriver driver;
-        if (options.Headless) driver = new HeadlessDriver(engine);
-        else
-        {
-            if ((GlibcCheck.Problem() ?? DisplayCheck.Problem()) is { } noWindow)
-            {
-                stderr.WriteLine($"snapshape: {Shown(noWindow)}");
-                return ExitFailed;
-            }
-            // Nothing else touches the engine until the window host has waited for this.
-            var building = Task.Run(() => engine.Load(0));
-            try
-            {
-                driver = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => building.GetAwaiter().GetResult());
-            }
-            catch (FigureFormatException e)
-            {
-                stderr.WriteLine(e.Message);
-                return ExitUsage;
-            }
-            catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
-            {
-                ((IAsyncResult)building).AsyncWaitHandle.WaitOne(); // its own fault, if any, is moot now
-                stderr.WriteLine($"snapshape: {Shown(e.Message)}");
-                return ExitFailed;
-            }
-        }
+        if (OpenDriver(engine, options, settings, start, stderr, out var driver) is { } failed) return failed;
 
         SessionRecording? recording = null;
         try
@@ -181,6 +125,83 @@ public static class GameHost
         {
             recording?.Dispose();
             (Unrecorded(driver) as IDisposable)?.Dispose();
+        }
+    }
+
+    static bool OutputsUsable(LaunchOptions options, TextWriter stderr)
+    {
+        foreach (var output in new[] { options.Dump, options.Screenshot, options.ToScript })
+        {
+            if (output != null && OutputPath.Resolve(output, out var problem) == null)
+            {
+                stderr.WriteLine($"snapshape: cannot write {Shown(output)}: {problem}");
+                return false;
+            }
+        }
+        if (options.DataDir != null && OutputPath.NotUtf8(options.DataDir))
+        {
+            stderr.WriteLine($"snapshape: cannot use the data folder {Shown(options.DataDir)}: {OutputPath.NotUtf8Problem}");
+            return false;
+        }
+        return true;
+    }
+
+    // No script asked for is no fault: the run goes on with none.
+    static bool TryReadScript(LaunchOptions options, TextWriter stderr, out Script? script)
+    {
+        script = null;
+        if (options.Script == null) return true;
+        var text = InputFile.ReadText(options.Script, ScriptRunner.MaxTextBytes, out var problem);
+        if (text == null)
+        {
+            stderr.WriteLine($"snapshape: cannot read script {Shown(options.Script)}: {problem}");
+            return false;
+        }
+        try
+        {
+            script = ScriptRunner.Parse(text, options.Script);
+            return true;
+        }
+        catch (ScriptException e)
+        {
+            stderr.WriteLine(e.Message);
+            return false;
+        }
+    }
+
+    // Headless, the engine stepped in place; else the window, opened while the scene is built on another core.
+    // Returns the exit code when no driver could be had.
+    static int? OpenDriver(Engine engine, LaunchOptions options, SettingsStore? settings, GameSettings start, TextWriter stderr,
+        out IFrameDriver driver)
+    {
+        driver = null!;
+        if (options.Headless)
+        {
+            driver = new HeadlessDriver(engine);
+            return null;
+        }
+        if ((GlibcCheck.Problem() ?? DisplayCheck.Problem()) is { } noWindow)
+        {
+            stderr.WriteLine($"snapshape: {Shown(noWindow)}");
+            return ExitFailed;
+        }
+        // Nothing else touches the engine until the window host has waited for this.
+        var building = Task.Run(() => engine.Load(0));
+        try
+        {
+            driver = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => building.GetAwaiter().GetResult());
+            return null;
+        }
+        catch (FigureFormatException e)
+        {
+            stderr.WriteLine(e.Message);
+            return ExitUsage;
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            ((IAsyncResult)building).AsyncWaitHandle.WaitOne(); // its own fault, if any, is moot now
+            stderr.WriteLine($"snapshape: {Shown(e.Message)}");
+            return ExitFailed;
         }
     }
 
