@@ -352,8 +352,11 @@ public sealed class RandomPlayer
     IEnumerator<PointerSample> LeaveAndComeBack()
     {
         var scene = engine.Current;
+        bool reached = Restarts.Of(scene)?.Stage is LevelStage.ResultPlaying or LevelStage.ResultShown;
         if (rng.Chance(0.5) && scene?.FindComponent<PauseMenu>() is { } menu) menu.Quit();
         else Restarts.KeepOnLeaving(scene, store);
+        // A result reached is reported by the time the player has left, as the stored counters tell it.
+        if (reached && !checker.ResultReported) throw Failure($"the {checker.ModeName} result reached was left unreported");
         engine.Services.QuitRequested = false;
         engine.Paused = false;
         engine.Load(0);

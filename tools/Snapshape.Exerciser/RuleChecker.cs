@@ -62,6 +62,19 @@ public sealed class RuleChecker
     public int Losses { get; private set; }
     public int Placements { get; private set; }
     public int ModeSwitches { get; private set; }
+    /// <summary>Whether the level in play has reported its result, counted or written since the last check.</summary>
+    public bool ResultReported
+    {
+        get
+        {
+            if (outcomes > 0) return true;
+            var written = analytics.Written;
+            for (int i = reportsChecked; i < written.Count; i++)
+                if (written[i].Event is "level_complete" or "level_failed" or "tower_complete" or "tower_failed") return true;
+            return false;
+        }
+    }
+
     public string ModeName => shape != null ? "shape" : tower != null ? "tower" : "none";
 
     /// <summary>A short picture of the level's state, folded into the run's digest.</summary>

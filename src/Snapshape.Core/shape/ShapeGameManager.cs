@@ -172,6 +172,9 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     public void KeepResult()
     {
         if (resultKept) return;
+        // Left while the result still played out (Quit, the window closed): its report comes first, so the reports
+        // tell what the stored counters tell.
+        if (Won || Lost) ReportResult(Won);
         // A player's figure is tried again and again: it moves no counter.
         if (custom)
         {
@@ -208,6 +211,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     }
 
     bool resultKept;
+    bool resultReported;
     // The stored level number was out of range and the level plays under another.
     bool levelRepaired;
 
@@ -384,9 +388,17 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
 
     public void showGameOverOverlay(bool isWin)
     {
+        ReportResult(isWin);
+        resultOverlay.Show(gameOverOverlay, confetti, isWin);
+    }
+
+    // The level's one result report: when the result is shown, or when the player leaves before it is.
+    void ReportResult(bool isWin)
+    {
+        if (resultReported) return;
+        resultReported = true;
         if (isWin) LevelComplete(playerLevel);
         else LevelFailed(playerLevel);
-        resultOverlay.Show(gameOverOverlay, confetti, isWin);
     }
 
     public IEnumerator<Wait> addScore()

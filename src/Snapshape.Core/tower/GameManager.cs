@@ -87,6 +87,12 @@ public sealed class GameManager : Component, IRestartable, IStartOver, IDebugDra
 
     public void Restart() => Services.LoadScene(0);
 
+    /// <summary>Left while the result still plays out (Quit, the window closed): the build's report is made then.</summary>
+    public void KeepResult()
+    {
+        if (Stage == LevelStage.ResultPlaying) reportResult(!monsterMagnet.ActiveSelf);
+    }
+
     /// <summary>The tower keeps nothing between builds: starting over is building it again.</summary>
     public void StartOver() => Services.LoadScene(0);
 

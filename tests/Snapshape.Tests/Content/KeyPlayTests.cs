@@ -212,6 +212,29 @@ public sealed class KeyPlayTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATowerLeftWhileItsResultPlaysOutIsReportedOnce(bool shownFirst)
+    {
+        var g = new Game(GameMode.Tower);
+        var m = g.Scene.Find("GameManager")!.GetComponent<GameManager>()!;
+        g.Run("wait 0.2");
+        var choices = new List<GameObject>();
+        g.Scene.FindComponent<TowerKeyPlay>()!.FillChoices(choices);
+        var decoy = choices.First(c => c.Tag == "Extra");
+        g.PickUp(decoy, choices, "Tab", "Enter");
+        var targets = Targets(g);
+        g.CarryAndLetGo(targets[0], targets, "Tab", "Enter");
+        for (int i = 0; i < 120 && m.Stage != LevelStage.ResultPlaying; i++) g.Run("frames 1");
+        Assert.Equal(LevelStage.ResultPlaying, m.Stage);
+        if (shownFirst) g.Run("wait 10");
+
+        g.Run("key Esc", "click MenuQuit");
+        Assert.True(g.Engine.Services.QuitRequested);
+        Assert.Single(g.Analytics.Written, r => r.Event == "tower_failed");
+    }
+
     [Fact]
     public void ThePadOpensTheMenuMovesThroughItAndLeavesIt()
     {

@@ -83,8 +83,8 @@ public sealed class ReachedResultTests
 
         Assert.True(game.Engine.Services.QuitRequested);
         Assert.Equal(Kept(outcome), game.Counters());
-        // The reports stay as the level left them: the result's own only once it was shown.
-        Assert.Equal(secondsAfter == 0 ? 1 : 2, game.Events().Length);
+        // The result is reported once, whether it was shown or still played out: the reports tell what the counters do.
+        Assert.Equal(["level_started 1", (outcome == "win" ? "level_complete 1" : "level_failed 1")], game.Events());
 
         // The next start goes on from the result.
         var next = new ShapeGame(0);
