@@ -67,15 +67,16 @@ public sealed class PointerEventQueueTests
         var queue = new PointerEventQueue();
         queue.Record(true, A);
         queue.Next(Up(A));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, Allocations.OnThisThread(() =>
         {
-            queue.Record(true, A);
-            queue.Record(false, B);
-            queue.Next(Up(B));
-            queue.Next(Up(B));
-            queue.Next(Up(B));
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 1000; i++)
+            {
+                queue.Record(true, A);
+                queue.Record(false, B);
+                queue.Next(Up(B));
+                queue.Next(Up(B));
+                queue.Next(Up(B));
+            }
+        }));
     }
 }
