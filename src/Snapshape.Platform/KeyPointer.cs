@@ -113,7 +113,6 @@ public sealed class KeyPointer
                 if (targets.Count == 0) return false;
                 if (move == KeyMove.Next) target = target < 0 ? 0 : (target + 1) % targets.Count;
                 else target = target < 0 ? targets.Count - 1 : (target - 1 + targets.Count) % targets.Count;
-                if (target >= targets.Count) target = 0;
                 wanted = targets[target];
                 return true;
             case KeyMove.Up: wanted.Z += play.NudgeStep; return true;
