@@ -190,11 +190,11 @@ public sealed class ReplayLimitTests
         var bomb = Zip(text);
         Assert.True(bomb.Length < 400 * 1024);
         text = [];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var e = Assert.Throws<ReplayFileException>(() => ReplayReader.Read(bomb, "replay.gz", Build));
-        Assert.Contains(message, e.Message);
+        ReplayFileException? e = null;
+        long allocated = Allocations.OnThisThread(() => e = Assert.Throws<ReplayFileException>(() => ReplayReader.Read(bomb, "replay.gz", Build)));
+        Assert.Contains(message, e!.Message);
         if (what == "one line")
-            Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 4 * InputFile.MiB, "the read took more than 4 MiB");
+            Assert.True(allocated < 4 * InputFile.MiB, "the read took more than 4 MiB");
     }
 
     [Fact]

@@ -465,13 +465,14 @@ public class ShapeSequenceTests
         f.Frames(2);
 
         var shown = new string[20];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < shown.Length; i++)
+        long allocated = Allocations.OnThisThread(() =>
         {
-            f.Frame();
-            shown[i] = f.ProgressText.Text;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < shown.Length; i++)
+            {
+                f.Frame();
+                shown[i] = f.ProgressText.Text;
+            }
+        });
 
         int changes = shown.Distinct().Count();
         Assert.True(changes >= 10, $"the label changed only {changes} times");

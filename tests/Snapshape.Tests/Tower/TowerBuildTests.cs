@@ -86,9 +86,10 @@ public class TowerAllocationTests
         var c = f.PointerFor(m, new Vector2(0.1f, -6.35f)); // no zone
         for (int i = 0; i < 60; i++) { f.MovePointer(i % 3 == 0 ? a : i % 3 == 1 ? b : c); f.Frame(); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++) { f.MovePointer(i % 3 == 0 ? a : i % 3 == 1 ? b : c); f.Frame(); }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.OnThisThread(() =>
+        {
+            for (int i = 0; i < 120; i++) { f.MovePointer(i % 3 == 0 ? a : i % 3 == 1 ? b : c); f.Frame(); }
+        });
 
         Assert.InRange(gm.progressBar.Value, 30f, 99f); // still rising
         Assert.Equal(0, allocated);
