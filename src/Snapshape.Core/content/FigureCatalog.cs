@@ -11,10 +11,11 @@ public sealed class FigureCatalog
 {
     static readonly Lazy<FigureCatalog> current = new(() => Load(ContentPaths.FiguresDirectory));
 
-    FigureCatalog(IReadOnlyList<FigureLayout> layouts, bool custom = false)
+    FigureCatalog(IReadOnlyList<FigureLayout> layouts, bool custom = false, CustomReturn? back = null)
     {
         Layouts = layouts;
         Custom = custom;
+        Return = back;
         Figures = layouts.Select(l => l.ToShapeFigure()).ToArray();
     }
 
@@ -32,6 +33,9 @@ public sealed class FigureCatalog
     /// <summary>One figure file played on its own, outside the level order (a player's figure).</summary>
     public bool Custom { get; }
 
+    /// <summary>Where the result's button takes the player from the one figure; null to play it again.</summary>
+    public CustomReturn? Return { get; }
+
     /// <summary>One digest of every figure file's text in level order: two catalogues with the same build the same levels.</summary>
     public string Digest => FigureLayoutParser.Digest(string.Join(' ', Layouts.Select(l => l.SourceDigest)));
 
@@ -41,6 +45,9 @@ public sealed class FigureCatalog
     /// <summary>Any one figure file, played as the only level; its index is not a place in the level order here.</summary>
     /// <exception cref="FigureFormatException">The file is broken, or not a file we read.</exception>
     public static FigureCatalog OneFigure(string path) => new([FigureLayoutParser.Load(path)], custom: true);
+
+    /// <summary>A figure already read (or drawn in the editor), played as the only level; its result's button goes back.</summary>
+    public static FigureCatalog OneFigure(FigureLayout layout, CustomReturn? back = null) => new([layout], custom: true, back);
 }
 
 /// <summary>On the manager's object: hands the catalogue's figures to the shape mode's components.</summary>
@@ -49,4 +56,9 @@ public sealed class SceneFigures : Component, IShapeFigures
     public IReadOnlyList<ShapeFigure> Figures { get; set; } = [];
 
     public bool Custom { get; set; }
+
+    public Action? Leave { get; set; }
+
+    /// <summary>Where <see cref="Leave"/> goes, in words.</summary>
+    public CustomReturn? Return { get; set; }
 }

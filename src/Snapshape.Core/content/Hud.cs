@@ -21,6 +21,12 @@ public sealed record HudOptions
     public string HintKeys { get; init; } = "Tab: a piece, Enter: pick up and let go";
 
     public string HintPad { get; init; } = "RB: a piece, A: pick up and let go";
+
+    /// <summary>
+    /// A player's figure tried from elsewhere: the pause menu's way back there, in these words, and no mode switch
+    /// (a switch would drop the place the player came from).
+    /// </summary>
+    public string? LeaveLabel { get; init; }
 }
 
 /// <summary>
@@ -126,11 +132,11 @@ public sealed class Hud
             // Sized to leave room for the mode switch and the sound button at the row's ends.
             hud.LevelText = Text(level, "Level 1", 72, Color.White, outline: SkyInk);
         }
-        BuildDesktopControls(scene, canvas, hud);
+        BuildDesktopControls(scene, canvas, hud, options);
         BuildResultSounds(scene, canvas, hud);
         // The hand goes over the level and the HUD but under the menu, which dims it with the rest of the game.
         hud.guideHand = BuildGuideHand(scene, canvas);
-        BuildMenu(scene, canvas, hud);
+        BuildMenu(scene, canvas, hud, options);
         return hud;
     }
 
@@ -161,13 +167,13 @@ public sealed class Hud
     /// overlay, so they stay on top of it and take the pointer while a result is shown. The mode switch shows only
     /// where the scenes come from the catalog, which knows how to load the other mode.
     /// </summary>
-    static void BuildDesktopControls(Scene scene, GameObject canvas, Hud hud)
+    static void BuildDesktopControls(Scene scene, GameObject canvas, Hud hud, HudOptions options)
     {
         var services = scene.Services;
         var controlsObject = scene.CreateObject("HudControls", canvas);
         var controls = controlsObject.AddComponent<HudControls>();
 
-        if (SceneCatalog.SwitchOf(services) is { } modes)
+        if (options.LeaveLabel == null && SceneCatalog.SwitchOf(services) is { } modes)
         {
             var mode = modes.Current;
             controls.modes = modes;
@@ -211,7 +217,7 @@ public sealed class Hud
     /// The menu button beside the sound button, and the pause menu it opens, built last so the menu covers
     /// everything else on the canvas.
     /// </summary>
-    static void BuildMenu(Scene scene, GameObject canvas, Hud hud)
+    static void BuildMenu(Scene scene, GameObject canvas, Hud hud, HudOptions options)
     {
         var go = Rect(scene, "MenuButton", canvas, new Vector2(1, 1), new Vector2(-ControlMargin - ControlHeight - 24, ControlRowY), new Vector2(ControlHeight, ControlHeight));
         go.GetComponent<UIRect>()!.Pivot = new Vector2(1, 0.5f);
@@ -219,7 +225,7 @@ public sealed class Hud
         var iconObject = Rect(scene, "Icon", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(ControlHeight * 0.5f, ControlHeight * 0.5f));
         iconObject.AddComponent<UIIcon>().Kind = IconKind.Pause;
         hud.MenuButton = go.AddComponent<UIButton>();
-        hud.Menu = PauseMenu.Build(scene, canvas, hud.SoundButton.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIIcon>()!);
+        hud.Menu = PauseMenu.Build(scene, canvas, hud.SoundButton.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIIcon>()!, options);
         hud.MenuButton.OnClick = hud.Menu.Open;
     }
 

@@ -121,6 +121,14 @@ public sealed class PauseMenu : Component, IRestartAsker
         if (StartOvers.Of(Scene) is { } startOver) StartOvers.Run(startOver, Services.Store);
     }
 
+    /// <summary>Out of a player's figure tried from elsewhere, back there; a result reached is reported first.</summary>
+    public void LeaveFigure()
+    {
+        Services.SetPaused(false);
+        Restarts.KeepOnLeaving(Scene, Services.Store);
+        Scene.FindComponent<SceneFigures>()?.Leave?.Invoke();
+    }
+
     public void Quit()
     {
         Restarts.KeepOnLeaving(Scene, Services.Store);
@@ -177,8 +185,9 @@ public sealed class PauseMenu : Component, IRestartAsker
         ("F11", "Full screen on or off"),
     };
 
-    public static PauseMenu Build(Scene scene, GameObject canvas, UIIcon? hudSoundIcon)
+    public static PauseMenu Build(Scene scene, GameObject canvas, UIIcon? hudSoundIcon, HudOptions? options = null)
     {
+        options ??= new HudOptions();
         var controls = scene.CreateObject("PauseMenuControls", canvas).AddComponent<PauseMenu>();
         controls.hudSoundIcon = hudSoundIcon;
 
@@ -193,7 +202,7 @@ public sealed class PauseMenu : Component, IRestartAsker
         outside.AddComponent<UIButton>().OnClick = menu.Resume;
         menu.Outside = outside;
 
-        menu.Pages.Add(BuildMain(scene, root, controls, menu));
+        menu.Pages.Add(BuildMain(scene, root, controls, menu, options));
         menu.Pages.Add(BuildControls(scene, root, controls));
         menu.Pages.Add(BuildStartOver(scene, root, controls));
         menu.Pages.Add(BuildRestart(scene, root, controls, menu));
@@ -201,9 +210,12 @@ public sealed class PauseMenu : Component, IRestartAsker
         return controls;
     }
 
-    static UIMenuPage BuildMain(Scene scene, GameObject root, PauseMenu controls, UIMenu menu)
+    static UIMenuPage BuildMain(Scene scene, GameObject root, PauseMenu controls, UIMenu menu, HudOptions options)
     {
-        var (card, page) = Card(scene, root, "MenuCard", "Paused", 6);
+        // A player's figure tried from elsewhere offers the way back there; the shape mode's own levels, the editor.
+        var (extraLabel, extraAction) = options.LeaveLabel is { } leave ? (leave, (Action)controls.LeaveFigure) : (null, null);
+        int extra = extraLabel == null ? 0 : 1;
+        var (card, page) = Card(scene, root, "MenuCard", "Paused", 6 + extra);
         page.Items.Add(MenuButton(scene, card, "MenuResume", "Resume", 0, Go, menu.Resume));
 
         // The sound row: a label, the volume and its percent, and the mute switch.
@@ -238,9 +250,10 @@ public sealed class PauseMenu : Component, IRestartAsker
         var full = MenuButton(scene, card, "MenuFullscreen", FullscreenOff, 2, Calm, controls.ToggleFullscreen);
         controls.fullscreenText = full.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
         page.Items.Add(full);
-        page.Items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3, Calm, controls.ShowControls));
-        page.Items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4, Warm, controls.AskStartOver));
-        page.Items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5, Leave, controls.Quit));
+        if (extraLabel != null) page.Items.Add(MenuButton(scene, card, options.LeaveLabel != null ? "MenuLeaveFigure" : "MenuMakeFigure", extraLabel, 3, Go, extraAction!));
+        page.Items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3 + extra, Calm, controls.ShowControls));
+        page.Items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4 + extra, Warm, controls.AskStartOver));
+        page.Items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5 + extra, Leave, controls.Quit));
         return page;
     }
 

@@ -27,6 +27,27 @@ public static class SceneCatalog
     public static void RegisterFigure(Engine engine, string path) => RegisterMode(engine, GameMode.Shape, FigureCatalog.OneFigure(path));
 
     /// <summary>
+    /// Registers the shape mode with a figure of the player's as its only level, which goes back where its return says.
+    /// The mode switch keeps the figures it had, so switching modes from here leaves the figure for the game's own.
+    /// </summary>
+    internal static void RegisterCustom(Engine engine, FigureCatalog figures)
+    {
+        engine.ClearScenes();
+        engine.Meaning ??= GameKeys.Instance;
+        Action? leave = figures.Return is { } back ? () => back.Back(engine) : null;
+        engine.Register(0, GameMode.Shape.Name, scene => ShapeScene.Build(scene, figures, leave));
+        switches.GetValue(engine.Services, _ => new ModeSwitch(engine)).Current = GameMode.Shape;
+    }
+
+    /// <summary>Where the player's own files go (figures/ among them), once the host has said; null before.</summary>
+    public static string? DataFolderOf(EngineServices services) => dataFolders.TryGetValue(services, out var box) ? box.Value : null;
+
+    /// <summary>The host says where the data folder is, for what the game saves beside the store (the player's figures).</summary>
+    public static void UseDataFolder(Engine engine, string path) => dataFolders.AddOrUpdate(engine.Services, new StrongBox<string>(path));
+
+    static readonly ConditionalWeakTable<EngineServices, StrongBox<string>> dataFolders = new();
+
+    /// <summary>
     /// Reads the files the mode's scene is built from (the shape mode's figures), once per process; a mistake in them
     /// is thrown here and again at every later call. Lets a caller read them early, or on another thread.
     /// </summary>

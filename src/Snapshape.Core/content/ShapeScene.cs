@@ -32,7 +32,8 @@ public static class ShapeScene
 
     public static void Build(Scene scene) => Build(scene, FigureCatalog.Current);
 
-    public static void Build(Scene scene, FigureCatalog catalog)
+    /// <param name="leave">For a player's figure tried from elsewhere: what the result's button does instead of playing it again.</param>
+    public static void Build(Scene scene, FigureCatalog catalog, Action? leave = null)
     {
         // The first root, so that each ball's look-up of the manager at its start finds it at once, not after every ball.
         var managerObject = scene.CreateObject("GameManager");
@@ -52,7 +53,8 @@ public static class ShapeScene
 
         var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, Poses.MonsterRest);
         var indicator = Props.Indicator(scene, 1.8f, 0.17f, new Color(255, 246, 170));
-        var hud = Hud.Build(scene);
+        var back = leave == null ? null : catalog.Return;
+        var hud = Hud.Build(scene, back == null ? null : new HudOptions { WinButton = back.Label, LossButton = back.Label, LeaveLabel = back.Label });
 
         var audio = managerObject.AddComponent<AudioSource>();
         audio.Clip = Sounds.Click;
@@ -60,6 +62,8 @@ public static class ShapeScene
         var sceneFigures = managerObject.AddComponent<SceneFigures>();
         sceneFigures.Figures = catalog.Figures;
         sceneFigures.Custom = catalog.Custom;
+        sceneFigures.Return = back;
+        sceneFigures.Leave = leave;
         managerObject.AddComponent<ShapeKeyPlay>();
         // The catalogue gives one layout per index, in index order.
         foreach (var built in figures)

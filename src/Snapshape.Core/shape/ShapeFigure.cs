@@ -34,4 +34,7 @@ public interface IShapeFigures
 
     /// <summary>A player's figure played outside the level order: the stored counters are neither read nor written.</summary>
     bool Custom => false;
+
+    /// <summary>Where the result's button takes the player from a player's figure, instead of playing it again; null to play it again.</summary>
+    Action? Leave => null;
 }

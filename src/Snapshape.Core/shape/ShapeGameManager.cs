@@ -54,6 +54,8 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     /// <summary>A player's figure, played outside the level order: the stored counters stay as they are.</summary>
     internal bool custom => GameObject.GetComponent<IShapeFigures>()!.Custom;
 
+    Action? leave => GameObject.GetComponent<IShapeFigures>()!.Leave;
+
     // Tween callbacks, made once when the scene loads.
     Action onWinCameraArrived = null!;
     Action onChainArrived = null!;
@@ -162,6 +164,12 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
     public void Restart()
     {
         KeepResult();
+        // A player's figure tried from elsewhere (the editor, the list of figures) goes back there.
+        if (custom && leave is { } back)
+        {
+            back();
+            return;
+        }
         Services.LoadScene(0);
     }
 
