@@ -70,6 +70,9 @@ public static class SceneCatalog
     /// <summary>The mode whose scenes are registered, when they come from the catalog.</summary>
     public static GameMode? ModeOf(Engine engine) => SwitchOf(engine.Services)?.Current;
 
+    /// <summary>The engine whose scenes come from the catalog, for a component that loads another (a figure to try).</summary>
+    public static Engine? EngineOf(EngineServices services) => SwitchOf(services)?.Engine;
+
     /// <summary>What the HUD's mode control calls, when the scenes come from the catalog.</summary>
     public static ModeSwitch? SwitchOf(EngineServices services) => switches.TryGetValue(services, out var s) ? s : null;
 }
@@ -80,6 +83,8 @@ public sealed class ModeSwitch
     readonly Engine engine;
 
     internal ModeSwitch(Engine engine) => this.engine = engine;
+
+    internal Engine Engine => engine;
 
     public GameMode Current { get; internal set; } = GameMode.Shape;
 

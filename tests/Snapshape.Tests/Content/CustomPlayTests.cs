@@ -94,7 +94,8 @@ public sealed class CustomPlayTests
             CustomPlay.BackToGame(e)(e);
         });
 
-        CustomPlay.Play(engine, Fish, back);
+        // A component reaches the engine it plays on through its services.
+        CustomPlay.Play(SceneCatalog.EngineOf(engine.Current!.Services)!, Fish, back);
         Run(engine, Fail + "\nkey R\nframes 2");
         Assert.Equal(1, backs);
 
