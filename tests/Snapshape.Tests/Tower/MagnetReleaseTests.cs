@@ -12,7 +12,9 @@ public class MagnetReleaseTests
 {
     public enum Case { NoSlot, Attached, NameMismatch, TakenSlot, BeyondReach, ExactlyInReach }
 
-    static readonly Vector3 LetGoAt = new(0.5f, 0, -8);
+    // Where the drag lets go: in the zone that offers BottomLeft (within reach of it), or in no zone at all.
+    static readonly Vector2 NearBottomLeft = ZonePoints[2];
+    static readonly Vector2 NoZone = new(0.1f, -6.35f);
 
     [Theory]
     [InlineData(Case.NoSlot, "back")]
@@ -29,23 +31,21 @@ public class MagnetReleaseTests
         var slot = f.Place("BottomLeft");
         if (c == Case.Attached)
         {
-            f.ReleaseOnto(m, f.Place("BottomRight"));
-            Assert.True(m.ctl.attached);
+            // Placed on BottomRight, then caught again and carried over BottomLeft: the placed magnet stays put.
+            f.Place(m, f.Place("BottomRight"));
             f.Seconds(0.5f);
+            f.DragTo(m, NearBottomLeft);
         }
-        else
-        {
-            m.t.Position = LetGoAt;
-            m.t.EulerAngles = new Vector3(0, 40, 0);
-        }
+        else f.DragTo(m, c == Case.NoSlot ? NoZone : NearBottomLeft);
+        if (c is Case.BeyondReach or Case.ExactlyInReach)
+            f.HoldAtDistance(m, slot, c == Case.BeyondReach ? MathF.BitIncrement(MagnetController.reach) : MagnetController.reach);
+        Assert.Equal(c == Case.NoSlot ? null : c == Case.Attached ? f.Place("BottomRight") : slot, m.ctl.targetTransform);
         var before = m.t.Position;
         if (c == Case.NameMismatch) m.ctl.reqPieceName = "Other";
         if (c == Case.TakenSlot) slot.GameObject.GetComponent<transformController>()!.isEmpty = true;
         f.Indicator.SetActive(true);
 
-        m.ctl.targetTransform = c == Case.NoSlot ? null : slot;
-        Poke(m.ctl, "distance", c == Case.BeyondReach ? MathF.BitIncrement(1.5f) : c == Case.ExactlyInReach ? 1.5f : 0f);
-        m.ctl.OnRelease();
+        f.Release();
         Assert.False(f.Indicator.ActiveSelf);
         f.Seconds(0.4f);
 

@@ -17,7 +17,10 @@ public sealed class TowerDebugViewTests
         float reach = DebugDrawLog.Of(f.Gm).Rings.Select(r => r.Radius).Distinct().Single();
         var m = f.Magnets[0];
 
-        f.ReleaseOnto(m, f.Place("BottomLeft"), withinRing ? reach : MathF.BitIncrement(reach));
+        f.DragTo(m, TowerFixture.ZonePoints[2]); // the zone that offers BottomLeft
+        f.HoldAtDistance(m, f.Place("BottomLeft"), withinRing ? reach : MathF.BitIncrement(reach));
+        f.Release();
+        f.Frames(3);
 
         Assert.Equal(withinRing, m.ctl.attached);
     }

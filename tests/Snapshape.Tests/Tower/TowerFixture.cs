@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Snapshape.Analytics;
 using Snapshape.Common;
 using Snapshape.Platform;
@@ -330,22 +329,38 @@ sealed class TowerFixture
         Seconds(0.15f);
     }
 
-    /// <summary>Offers the slot as the drag would have and lets go, without moving the magnet.</summary>
-    public void ReleaseOnto(Magnet m, Transform slot, float distance = 0)
+    /// <summary>
+    /// Offers the slot to a magnet that was never dragged, and lets go of it where it lies. Nothing has been
+    /// measured for it yet, so no distance stands in the way: the release is judged on the slot alone.
+    /// </summary>
+    public void ReleaseOnto(Magnet m, Transform slot)
     {
         m.ctl.targetTransform = slot;
-        Poke(m.ctl, "distance", distance);
         m.ctl.OnRelease();
         for (int i = 0; i < 3 && !m.ctl.attached; i++) Frame();
     }
 
-    // Private state -------------------------------------------------------------------------------------------
-
-    public static T Peek<T>(object o, string field) =>
-        (T)o.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.GetValue(o)!;
-
-    public static void Poke(object o, string field, object value) =>
-        o.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)!.SetValue(o, value);
+    /// <summary>
+    /// Moves the slot the held magnet is offered so that it stands exactly this far (as the drag measures it) from
+    /// where the drag has put the magnet, and steps one more drag frame to measure it. The pointer stays put, so the
+    /// magnet does too.
+    /// </summary>
+    public void HoldAtDistance(Magnet m, Transform slot, float distance)
+    {
+        var at = m.t.Position;
+        var place = new Vector3(at.X + distance, at.Y, at.Z);
+        slot.Position = place;
+        // Whole floats apart need not measure as the wanted float: step the slot a float at a time until it does.
+        for (int i = 0; i < 64 && Vector3.Distance(at, slot.Position) != distance; i++)
+        {
+            place.X = Vector3.Distance(at, slot.Position) < distance ? MathF.BitIncrement(place.X) : MathF.BitDecrement(place.X);
+            slot.Position = place;
+        }
+        Assert.Equal(distance, Vector3.Distance(at, slot.Position));
+        Frame();
+        Assert.Equal(at, m.t.Position);
+        Assert.Same(slot, m.ctl.targetTransform);
+    }
 
     // Checks --------------------------------------------------------------------------------------------------
 
