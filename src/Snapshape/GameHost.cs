@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Snapshape.Analytics;
 using Snapshape.Content;
@@ -100,17 +101,17 @@ public static class GameHost
             return ExitUsage;
         }
 
-        if (OpenDriver(engine, options, settings, start, stderr, out var driver) is { } failed) return failed;
+        if (OpenDriver(engine, options, settings, start, stderr, out var driver, out var window) is { } failed) return failed;
 
         SessionRecording? recording = null;
         try
         {
             if (header != null)
             {
-                recording = SessionRecording.Start(dataDir, Sized(header, driver), stderr);
-                if (recording != null) driver = Record(driver, recording.Writer, options);
+                recording = SessionRecording.Start(dataDir, Sized(header, window), stderr);
+                if (recording != null) driver = Record(driver, window, recording.Writer, options);
             }
-            return Drive(driver, options, script, replaying, stderr);
+            return Drive(driver, window, options, script, replaying, stderr);
         }
         catch (WindowClosedException)
         {
@@ -119,7 +120,7 @@ public static class GameHost
         catch (Exception e)
         {
             // A replay's own crash is told by the replay; its report would go to a folder about to be removed.
-            return replaying != null ? replaying.CrashedAfter(e, stderr) : Crashed(e, driver, dataDir, recording, stderr);
+            return replaying != null ? replaying.CrashedAfter(e, stderr) : Crashed(e, driver, window, dataDir, recording, stderr);
         }
         finally
         {
@@ -169,12 +170,13 @@ public static class GameHost
         }
     }
 
-    // Headless, the engine stepped in place; else the window, opened while the scene is built on another core.
-    // Returns the exit code when no driver could be had.
+    // Headless, the engine stepped in place; else the window, opened while the scene is built on another core (then
+    // the driver is the window). Returns the exit code when no driver could be had.
     static int? OpenDriver(Engine engine, LaunchOptions options, SettingsStore? settings, GameSettings start, TextWriter stderr,
-        out IFrameDriver driver)
+        out IFrameDriver driver, out IWindowDriver? window)
     {
         driver = null!;
+        window = null;
         if (options.Headless)
         {
             driver = new HeadlessDriver(engine);
@@ -189,7 +191,7 @@ public static class GameHost
         var building = Task.Run(() => engine.Load(0));
         try
         {
-            driver = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => building.GetAwaiter().GetResult());
+            driver = window = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => building.GetAwaiter().GetResult());
             return null;
         }
         catch (FigureFormatException e)
@@ -205,11 +207,13 @@ public static class GameHost
         }
     }
 
-    static int Drive(IFrameDriver driver, LaunchOptions options, Script? script, ReplaySession? replaying, TextWriter stderr)
+    static int Drive(IFrameDriver driver, IWindowDriver? window, LaunchOptions options, Script? script, ReplaySession? replaying,
+        TextWriter stderr)
     {
+        // Interactive play is never headless: it has a window.
         if (options.Interactive)
         {
-            PlayInWindow(driver);
+            window!.RunInteractive();
             // The window closed (or Quit was chosen): a result on the table is kept for the next start.
             driver.Engine.Meaning?.Leaving(driver.Engine);
             return Finish(driver, options, stderr);
@@ -257,11 +261,11 @@ public static class GameHost
     }
 
     // The window records itself (it sees the keys and the pointer as the game gets them); a run without one is wrapped.
-    static IFrameDriver Record(IFrameDriver driver, ReplayWriter writer, LaunchOptions options)
+    static IFrameDriver Record(IFrameDriver driver, IWindowDriver? window, ReplayWriter writer, LaunchOptions options)
     {
         if (options.Interactive)
         {
-            AttachRecorder(driver, writer);
+            window!.Recorder = writer;
             return driver;
         }
         return new RecordingDriver(driver, writer);
@@ -269,19 +273,11 @@ public static class GameHost
 
     static IFrameDriver Unrecorded(IFrameDriver driver) => driver is RecordingDriver r ? r.Inner : driver;
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void AttachRecorder(IFrameDriver driver, ReplayWriter writer) => ((WindowHost)driver).Recorder = writer;
-
     // The window as it opened (the window manager may not have given the size asked for); headless, the default.
-    static ReplayHeader Sized(ReplayHeader header, IFrameDriver driver) =>
-        Unrecorded(driver) is HeadlessDriver
-            ? header with { WindowWidth = GameSettings.DefaultWidth, WindowHeight = GameSettings.DefaultHeight }
-            : WindowSized(header, driver);
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static ReplayHeader WindowSized(ReplayHeader header, IFrameDriver driver)
+    static ReplayHeader Sized(ReplayHeader header, IWindowDriver? window)
     {
-        var (width, height, fullscreen) = ((WindowHost)driver).WindowState;
+        if (window == null) return header with { WindowWidth = GameSettings.DefaultWidth, WindowHeight = GameSettings.DefaultHeight };
+        var (width, height, fullscreen) = window.WindowState;
         return header with { WindowWidth = width, WindowHeight = height, Fullscreen = fullscreen };
     }
 
@@ -309,11 +305,12 @@ public static class GameHost
     /// An exception escaped a frame: the replay ends at that frame, the report goes beside the progress (which the
     /// frame's end saved, as every frame's does), and the player is told where, in one line.
     /// </summary>
-    static int Crashed(Exception crash, IFrameDriver driver, DataDirectory dataDir, SessionRecording? recording, TextWriter stderr)
+    static int Crashed(Exception crash, IFrameDriver driver, IWindowDriver? window, DataDirectory dataDir, SessionRecording? recording,
+        TextWriter stderr)
     {
         recording?.Crash();
         int frame = recording?.Writer.Frames ?? (int)(driver.Engine.Current?.Time.FrameCount ?? 0);
-        var facts = new CrashFacts(BuildInfo.Version, BuildInfo.Id, BuildInfo.Os, RendererOf(driver), frame,
+        var facts = new CrashFacts(BuildInfo.Version, BuildInfo.Id, BuildInfo.Os, window?.GlRenderer ?? "none (no window)", frame,
             recording == null ? null : Path.GetFileName(recording.FilePath));
         var summary = CrashReport.Summary(crash);
         try
@@ -327,11 +324,6 @@ public static class GameHost
         }
         return ExitCrash;
     }
-
-    static string RendererOf(IFrameDriver driver) => Unrecorded(driver) is HeadlessDriver ? "none (no window)" : WindowRenderer(driver);
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static string WindowRenderer(IFrameDriver driver) => ((WindowHost)Unrecorded(driver)).GlRenderer;
 
     static int Finish(IFrameDriver driver, LaunchOptions options, TextWriter stderr)
     {
@@ -348,17 +340,16 @@ public static class GameHost
         }
     }
 
-    // Kept out of line: compiling Run must not load the window classes or the Raylib binding.
+    // Kept out of line, and handed back as the interface: compiling the host's steps must not load the window classes
+    // or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static WindowHost OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame, Action awaitScene) =>
+    [SuppressMessage("Performance", "CA1859", Justification = "the concrete type would load the window's classes headless")]
+    static IWindowDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame, Action awaitScene) =>
         new WindowHost(engine, settings, start, reportFirstFrame, awaitScene);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
     public static GameMode ChooseMode(LaunchOptions options, GameSettings? remembered) =>
         options.ModeGiven || remembered == null ? options.Mode : remembered.mode;
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static void PlayInWindow(IFrameDriver driver) => ((WindowHost)driver).RunInteractive();
 
     static ulong TimeSeed() => (ulong)DateTime.UtcNow.Ticks ^ (ulong)Stopwatch.GetTimestamp() << 17;
 

@@ -22,7 +22,7 @@ public sealed class WindowClosedException : Exception
 /// use a fixed 1/60 s and never pause by themselves, so a script plays the same in the window as headless. The window itself, the input, the settings and the start-up
 /// probe are parts of their own.
 /// </summary>
-sealed class WindowHost : IFrameDriver, IDisposable
+sealed class WindowHost : IWindowDriver, IDisposable
 {
     const float FixedStep = 1f / 60f;
 
@@ -86,13 +86,10 @@ sealed class WindowHost : IFrameDriver, IDisposable
 
     public Engine Engine { get; }
 
-    /// <summary>The OpenGL renderer string, read once the window was open, for crash reports.</summary>
     public string GlRenderer { get; }
 
-    /// <summary>The window's size in screen units and whether it fills the screen.</summary>
     public (int Width, int Height, bool Fullscreen) WindowState => (window.Width, window.Height, window.Fullscreen);
 
-    /// <summary>Where an interactive session is recorded, if it is.</summary>
     public ReplayWriter? Recorder { get; set; }
 
     /// <summary>One frame at the fixed step with the given pointer (in play-area pixels); used by scripts and frame counts.</summary>
@@ -127,7 +124,6 @@ sealed class WindowHost : IFrameDriver, IDisposable
         UpdateLayout();
     }
 
-    /// <summary>Play until the player closes the window or chooses Quit in the menu.</summary>
     public void RunInteractive()
     {
         recordedWidth = window.Width;
