@@ -2,50 +2,6 @@ using Snapshape.Platform.UI;
 
 namespace Snapshape.Platform;
 
-/// <summary>The keys the game answers to, named as scripts name them.</summary>
-public enum HostKey
-{
-    R,
-    P,
-    M,
-    F1,
-    F11,
-    Esc,
-    Tab,
-    ShiftTab,
-    Enter,
-    Space,
-    Up,
-    Down,
-    Left,
-    Right,
-    PadA,
-    PadB,
-    PadStart,
-    PadUp,
-    PadDown,
-    PadLeft,
-    PadRight,
-    PadLB,
-    PadRB,
-}
-
-/// <summary>What the player last played with: the hints name its keys or buttons.</summary>
-public enum InputDevice
-{
-    Mouse,
-    Keyboard,
-    Pad,
-}
-
-/// <summary>What a key leaves for the host to do beyond the game.</summary>
-public enum HostKeyEffect
-{
-    None,
-    ToggleFullscreen,
-    Quit,
-}
-
 /// <summary>The keys by the names scripts and replays give them; what a key does is the game's (<see cref="IKeyMeaning"/>).</summary>
 public static class HostKeys
 {

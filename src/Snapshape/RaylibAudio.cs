@@ -46,8 +46,6 @@ sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    public bool IsReady => ready;
-
     /// <summary>On Linux: a sound server's socket or an ALSA playback device. Elsewhere the OS always has an answer.</summary>
     internal static bool DeviceLikely(Func<string, string?> env)
     {

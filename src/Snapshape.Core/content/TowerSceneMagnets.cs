@@ -5,17 +5,6 @@ using Snapshape.Tower;
 
 namespace Snapshape.Content;
 
-public enum MagnetKind
-{
-    Wall,
-    Ball,
-    Gold,
-    Decoy,
-}
-
-/// <summary>Where a magnet lies when the scene starts: on the table, a wall along the given direction (degrees from +x towards +z).</summary>
-public sealed record MagnetRest(string Name, MagnetKind Kind, Vector3 Position, float Direction, int Colour);
-
 public static partial class TowerScene
 {
     /// <summary>Names of the controller objects the placement shakes by; every magnet bears one of them.</summary>

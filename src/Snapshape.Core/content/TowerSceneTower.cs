@@ -5,15 +5,6 @@ using Snapshape.Tower;
 
 namespace Snapshape.Content;
 
-/// <summary>A bottom place: its name, the angle of its side of the hexagon, and the turn a magnet gets there.</summary>
-public sealed record TowerPlace(string Name, float Angle, float TurnZ);
-
-/// <summary>A group of the upper layers: its name, the corner it stands on, and the corners of its fifth layer.</summary>
-public sealed record TowerGroup(string Name, float Corner, float FifthCorner);
-
-/// <summary>The tower's objects that the manager holds.</summary>
-public sealed record BuiltTower(GameObject Root, List<Transform> Places, List<Transform> Groups, GameObject Connector);
-
 public static partial class TowerScene
 {
     public const float TableTop = -0.74f;

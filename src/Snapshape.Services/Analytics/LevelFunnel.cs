@@ -3,21 +3,6 @@ using System.Text;
 
 namespace Snapshape.Analytics;
 
-/// <summary>How the funnel's rows are split besides by level.</summary>
-public enum FunnelSplit { None, Figure, Version }
-
-/// <summary>One level's row (of one figure or version, when split).</summary>
-public sealed record LevelRow(string? Group, int Level, int Players, long Started, long Restarted, long Complete, long Failed,
-    double CompletedShare, double? MedianAttempts, int Stopped);
-
-/// <summary>The tower's builds (of one version, when split by version).</summary>
-public sealed record TowerRow(string? Group, int Players, long Started, long Complete, long Failed, double CompletedShare,
-    IReadOnlyList<KeyValuePair<int, long>> FailedAtLayer);
-
-/// <summary>What <see cref="LevelFunnel.Result"/> gives: the rows and the totals.</summary>
-public sealed record FunnelResult(FunnelSplit Split, IReadOnlyList<LevelRow> Levels, IReadOnlyList<TowerRow> Tower,
-    int Players, int Sessions, long Reports, long Damaged, DateTime? From, DateTime? To);
-
 /// <summary>
 /// Counts the level reports as a funnel: per level the players who reached it, its starts, restarts, wins and
 /// failures, the share of its players who won it, the median attempts to a win, and the players for whom it was the

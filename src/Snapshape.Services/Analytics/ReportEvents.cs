@@ -11,6 +11,5 @@ public static class ReportEvents
     public const string TowerComplete = "tower_complete";
     public const string TowerFailed = "tower_failed";
 
-    public const string LevelKey = "level";
     public const string LayerKey = "layer";
 }

@@ -4,17 +4,13 @@ namespace Snapshape.Files;
 
 /// <summary>
 /// A text writer in front of the game's standard output or error: a message that cannot be written (a full disk, a
-/// closed stream, a broken pipe) is dropped and counted, so nothing the game prints can end the game.
+/// closed stream, a broken pipe) is dropped, so nothing the game prints can end the game.
 /// </summary>
 public sealed class DroppingWriter : TextWriter
 {
     readonly TextWriter inner;
-    long dropped;
 
     public DroppingWriter(TextWriter inner) => this.inner = inner;
-
-    /// <summary>Writes that were dropped since the start.</summary>
-    public long Dropped => Interlocked.Read(ref dropped);
 
     public override Encoding Encoding => inner.Encoding;
 
@@ -56,7 +52,7 @@ public sealed class DroppingWriter : TextWriter
         }
         catch (Exception e) when (IsOutputTrouble(e))
         {
-            Interlocked.Increment(ref dropped);
+            // Dropped: the game goes on without the message.
         }
     }
 

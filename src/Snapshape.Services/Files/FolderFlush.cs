@@ -11,11 +11,7 @@ public static class FolderFlush
     static readonly object gate = new();
     static readonly HashSet<string> pending = new(StringComparer.Ordinal);
     static bool working;
-    static long done;
     static int exitHooked;
-
-    /// <summary>How many folder flushes have completed: tests wait on it.</summary>
-    public static long Completed => Interlocked.Read(ref done);
 
     public static void Request(string folder)
     {
@@ -67,6 +63,5 @@ public static class FolderFlush
     public static void Flush(string folder)
     {
         DataFolderFiles.FlushFolder(folder);
-        Interlocked.Increment(ref done);
     }
 }

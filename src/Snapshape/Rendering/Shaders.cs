@@ -3,25 +3,6 @@ namespace Snapshape.Desktop.Rendering;
 /// <summary>GLSL 330 sources, kept in code so the game ships no asset files.</summary>
 static class Shaders
 {
-    // One mesh a draw, as the bare benchmark program draws them: raylib binds vertexPosition/vertexNormal and sets
-    // mvp, matModel, matNormal and colDiffuse for DrawMesh.
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     // Drawn instanced: each instance brings its model matrix and its normal matrix (the inverse transpose, worked out
     // once per instance on the CPU, because pieces may be scaled unevenly), and mvp holds only view and projection.
     public const string LitInstancedVertex = """

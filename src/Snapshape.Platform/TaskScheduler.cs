@@ -1,23 +1,5 @@
 namespace Snapshape.Platform;
 
-/// <summary>What a task step asks for before its next step: one frame, or some seconds of game time.</summary>
-public readonly struct Wait
-{
-    readonly float seconds;
-    readonly bool timed;
-
-    Wait(bool timed, float seconds) { this.timed = timed; this.seconds = seconds; }
-
-    public static Wait NextFrame => default;
-    public static Wait Seconds(float seconds) => new(true, seconds);
-
-    internal bool IsTimed => timed;
-    internal float Duration => seconds;
-}
-
-/// <summary>Identifies one started task by its row and the row's version; stale once the task has ended.</summary>
-public readonly record struct TaskHandle(int Index, int Version);
-
 /// <summary>
 /// Steps the resumable tasks of one scene. A task is a C# iterator yielding <see cref="Wait"/>s; its first step runs
 /// inside <see cref="Start"/>, later steps in the task phase of the frame the wait ends in. Slots are reused, so a

@@ -3,21 +3,6 @@ using Snapshape.Platform.UI;
 
 namespace Snapshape.Platform;
 
-public enum TweenKind
-{
-    Move,
-    MoveY,
-    LocalMoveY,
-    Rotate,
-    Scale,
-    ShakePosition,
-    ShakeRotation,
-    AnchorPos,
-}
-
-/// <summary>Identifies one started tween by its row and the row's version; stale once the tween has ended.</summary>
-public readonly record struct TweenHandle(int Index, int Version);
-
 /// <summary>
 /// Animates one property of one transform (or UI rectangle) from its value at the start to a target. Tweens live
 /// as plain structs in one pooled array, stepped in start order; callbacks are delegates the caller keeps, so a

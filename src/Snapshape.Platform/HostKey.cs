@@ -1,0 +1,29 @@
+namespace Snapshape.Platform;
+
+/// <summary>The keys the game answers to, named as scripts name them.</summary>
+public enum HostKey
+{
+    R,
+    P,
+    M,
+    F1,
+    F11,
+    Esc,
+    Tab,
+    ShiftTab,
+    Enter,
+    Space,
+    Up,
+    Down,
+    Left,
+    Right,
+    PadA,
+    PadB,
+    PadStart,
+    PadUp,
+    PadDown,
+    PadLeft,
+    PadRight,
+    PadLB,
+    PadRB,
+}
