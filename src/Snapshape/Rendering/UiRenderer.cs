@@ -103,6 +103,7 @@ sealed unsafe class UiRenderer : IDisposable
                     case UISlider slider: DrawSlider(slider, rect); DrawSliderKnob(slider, rect, scale); break;
                     case UIText text: DrawText(text, rect, scale); break;
                     case UIIcon icon: DrawIcon(icon, rect); break;
+                    case UIDots dots: DrawDots(dots, rect); break;
                 }
             }
             DrawFocus(go, rect, scale);
@@ -423,6 +424,23 @@ sealed unsafe class UiRenderer : IDisposable
             // Canvas angles turn counter-clockwise with y up; on screen y points down, so the sense flips.
             DrawCalls.Shapes();
             Raylib.DrawRectanglePro(new Rectangle(screen.X, screen.Y, size.X, size.Y), origin, -angles[i], SceneRenderer.ToRl(colour));
+        }
+    }
+
+    static void DrawDots(UIDots dots, Rectangle rect)
+    {
+        var centres = dots.Centres;
+        var colours = dots.Colors;
+        int n = Math.Min(centres.Count, colours.Count);
+        float radius = dots.Radius * MathF.Min(rect.Width, rect.Height);
+        if (n == 0 || !(radius > 0)) return;
+        DrawCalls.Shapes();
+        for (int i = 0; i < n; i++)
+        {
+            var c = centres[i];
+            // The canvas's y points up, the screen's down.
+            var at = new Vector2(rect.X + c.X * rect.Width, rect.Y + (1 - c.Y) * rect.Height);
+            Raylib.DrawCircleV(at, radius, SceneRenderer.ToRl(colours[i]));
         }
     }
 
