@@ -60,6 +60,8 @@ public static class GameHost
             // The debug log stays in memory: a player's terminal is no place for it.
             log: new DebugLog());
         var engine = new Engine(services);
+        // The player's own figures live in the data folder, beside the store.
+        SceneCatalog.UseDataFolder(engine, dataDir.Path);
 
         // The window remembers the player's choices; headless runs (tests) and replays neither read nor change them.
         var settings = options.Headless || replaying != null ? null : new SettingsStore(dataDir, stderr);

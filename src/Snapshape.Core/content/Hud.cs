@@ -27,6 +27,9 @@ public sealed record HudOptions
     /// (a switch would drop the place the player came from).
     /// </summary>
     public string? LeaveLabel { get; init; }
+
+    /// <summary>The pause menu lists the player's own figures, to play one outside the level order.</summary>
+    public bool MyFigures { get; init; } = true;
 }
 
 /// <summary>

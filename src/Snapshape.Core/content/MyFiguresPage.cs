@@ -1,4 +1,5 @@
 using System.Numerics;
+using Snapshape.Common;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using static Snapshape.Content.Hud;
@@ -29,9 +30,6 @@ public sealed class MyFiguresPage : Component
     public UIText emptyText = null!;
     public UIText emptyHint = null!;
 
-    /// <summary>Plays a chosen figure; the menu's builder sets it to play through the shared way in and back.</summary>
-    public Action<MyFiguresPage, FigureLayout>? play;
-
     PlayerFigureList list = PlayerFigureList.Empty;
     int shownPage;
 
@@ -57,12 +55,29 @@ public sealed class MyFiguresPage : Component
 
     public void PreviousPage() => ShowPage(shownPage - 1, focusTile: -1);
 
-    /// <summary>Plays the figure of the page's card, when it is a good one.</summary>
+    /// <summary>
+    /// Plays the figure of the page's card, when it is a good one, as a level of its own; its result's button (and the
+    /// menu's row of the same words) comes back to this page of the list, over the game the player left.
+    /// </summary>
     public void Choose(int tile)
     {
         var figure = Shown.ElementAtOrDefault(tile);
-        if (figure?.Layout is not { } layout) return;
-        play?.Invoke(this, layout);
+        if (figure?.Layout is not { } layout || SceneCatalog.EngineOf(Services) is not { } engine) return;
+        // The level left behind keeps a result it reached, as leaving it any other way does.
+        Restarts.KeepOnLeaving(Scene, Services.Store);
+        Services.SetPaused(false);
+        int at = shownPage;
+        CustomPlay.Play(engine, layout, new CustomReturn(BackLabel, CustomPlay.BackToGame(engine, scene => ReopenOn(scene, at))));
+    }
+
+    /// <summary>The words on the played figure's result button: where it goes.</summary>
+    public const string BackLabel = Title;
+
+    static void ReopenOn(Scene scene, int page)
+    {
+        if (scene.FindComponent<PauseMenu>()?.myFigures is not { } list) return;
+        scene.Services.SetPaused(true);
+        list.Show(page);
     }
 
     void ShowPage(int index, int focusTile)
@@ -105,6 +120,7 @@ public sealed class MyFiguresPage : Component
     static readonly Color DamagedColour = new(252, 232, 232);
     static readonly Color DamagedInk = new(190, 70, 80);
 
+    /// <summary>The page's card, hidden; the menu's builder adds <see cref="menuPage"/> to the menu's pages.</summary>
     public static MyFiguresPage Build(Scene scene, GameObject root, GameObject controls, UIMenu menu)
     {
         var my = controls.AddComponent<MyFiguresPage>();
@@ -117,7 +133,7 @@ public sealed class MyFiguresPage : Component
         image.Outline = Accent;
         image.OutlineWidth = 10;
         Text(Rect(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(CardWidth - 60, 110)), Title, 76, Ink, shadow: false);
-        my.status = Text(Rect(scene, "Status", card, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(CardWidth - 60, 50)), "", 34, Ink.WithAlpha(190), shadow: false);
+        my.status = Text(Rect(scene, "MyFiguresStatus", card, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(CardWidth - 60, 50)), "", 34, Ink.WithAlpha(190), shadow: false);
         my.menuPage = card.AddComponent<UIMenuPage>();
 
         for (int i = 0; i < PerPage; i++)
@@ -127,14 +143,13 @@ public sealed class MyFiguresPage : Component
             my.tiles[i] = FigureTile.Build(scene, card, i, at, my);
         }
         float middleY = FirstTileY - (Rows - 1) * (TileHeight + TileGap) / 2;
-        my.emptyText = Text(Rect(scene, "Empty", card, new Vector2(0.5f, 1), new Vector2(0, middleY + 40), new Vector2(CardWidth - 80, 80)), NothingYet, 46, Ink, shadow: false);
-        my.emptyHint = Text(Rect(scene, "EmptyHint", card, new Vector2(0.5f, 1), new Vector2(0, middleY - 40), new Vector2(CardWidth - 80, 70)), MakeOne, 38, Ink.WithAlpha(190), shadow: false);
+        my.emptyText = Text(Rect(scene, "MyFiguresEmpty", card, new Vector2(0.5f, 1), new Vector2(0, middleY + 40), new Vector2(CardWidth - 80, 80)), NothingYet, 46, Ink, shadow: false);
+        my.emptyHint = Text(Rect(scene, "MyFiguresHint", card, new Vector2(0.5f, 1), new Vector2(0, middleY - 40), new Vector2(CardWidth - 80, 70)), MakeOne, 38, Ink.WithAlpha(190), shadow: false);
 
         my.previous = Button(scene, card, "MyFiguresPrevious", "<", new Vector2(-(TileWidth + TileGap), bottomY), 200, my.PreviousPage);
         my.backButton = Button(scene, card, "MyFiguresBack", "Back", new Vector2(0, bottomY), TileWidth, my.Back);
         my.next = Button(scene, card, "MyFiguresNext", ">", new Vector2(TileWidth + TileGap, bottomY), 200, my.NextPage);
         card.SetActive(false);
-        menu.Pages.Add(my.menuPage);
         return my;
     }
 

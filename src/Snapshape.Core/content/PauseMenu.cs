@@ -26,6 +26,8 @@ public sealed class PauseMenu : Component, IRestartAsker
     public UIText fullscreenText = null!;
     public UIText startOverTitle = null!;
     public UIText restartTitle = null!;
+    /// <summary>The list of the player's figures, in the shape mode's own levels.</summary>
+    public MyFiguresPage? myFigures;
     bool startOverWaiting;
     bool restartWaiting;
 
@@ -76,6 +78,9 @@ public sealed class PauseMenu : Component, IRestartAsker
     }
 
     public void ShowControls() => menu.ShowPage(ControlsPage);
+
+    /// <summary>The player's figures, read anew from the data folder.</summary>
+    public void ShowMyFigures() => myFigures?.Show();
 
     public void AskStartOver()
     {
@@ -202,19 +207,23 @@ public sealed class PauseMenu : Component, IRestartAsker
         outside.AddComponent<UIButton>().OnClick = menu.Resume;
         menu.Outside = outside;
 
+        // The shape mode's own levels list the player's figures; built first, so the main card knows to offer them.
+        if (options.MyFigures && options.LeaveLabel == null) controls.myFigures = MyFiguresPage.Build(scene, root, controls.GameObject, menu);
         menu.Pages.Add(BuildMain(scene, root, controls, menu, options));
         menu.Pages.Add(BuildControls(scene, root, controls));
         menu.Pages.Add(BuildStartOver(scene, root, controls));
         menu.Pages.Add(BuildRestart(scene, root, controls, menu));
+        if (controls.myFigures != null) menu.Pages.Add(controls.myFigures.menuPage);
         root.SetActive(false);
         return controls;
     }
 
     static UIMenuPage BuildMain(Scene scene, GameObject root, PauseMenu controls, UIMenu menu, HudOptions options)
     {
-        // A player's figure tried from elsewhere offers the way back there; the shape mode's own levels, the editor.
-        var (extraLabel, extraAction) = options.LeaveLabel is { } leave ? (leave, (Action)controls.LeaveFigure) : (null, null);
-        int extra = extraLabel == null ? 0 : 1;
+        // A player's figure tried from elsewhere offers the way back there; the shape mode's own levels, the player's figures.
+        (string Name, string Label, Action Choose)? extraRow = options.LeaveLabel is { } leave ? ("MenuLeaveFigure", leave, controls.LeaveFigure)
+            : controls.myFigures != null ? ("MenuMyFigures", MyFiguresPage.Title, controls.ShowMyFigures) : null;
+        int extra = extraRow == null ? 0 : 1;
         var (card, page) = Card(scene, root, "MenuCard", "Paused", 6 + extra);
         page.Items.Add(MenuButton(scene, card, "MenuResume", "Resume", 0, Go, menu.Resume));
 
@@ -250,7 +259,7 @@ public sealed class PauseMenu : Component, IRestartAsker
         var full = MenuButton(scene, card, "MenuFullscreen", FullscreenOff, 2, Calm, controls.ToggleFullscreen);
         controls.fullscreenText = full.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
         page.Items.Add(full);
-        if (extraLabel != null) page.Items.Add(MenuButton(scene, card, options.LeaveLabel != null ? "MenuLeaveFigure" : "MenuMakeFigure", extraLabel, 3, Go, extraAction!));
+        if (extraRow is var (rowName, rowLabel, rowChoose)) page.Items.Add(MenuButton(scene, card, rowName, rowLabel, 3, Go, rowChoose));
         page.Items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3 + extra, Calm, controls.ShowControls));
         page.Items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4 + extra, Warm, controls.AskStartOver));
         page.Items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5 + extra, Leave, controls.Quit));

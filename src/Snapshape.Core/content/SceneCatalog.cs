@@ -26,14 +26,6 @@ public static class SceneCatalog
     /// <exception cref="FigureFormatException">The file is broken, or not a file we read.</exception>
     public static void RegisterFigure(Engine engine, string path) => RegisterMode(engine, GameMode.Shape, FigureCatalog.OneFigure(path));
 
-    /// <summary>Where the player's own files go (figures/ among them), once the host has said; null before.</summary>
-    public static string? DataFolderOf(EngineServices services) => dataFolders.TryGetValue(services, out var box) ? box.Value : null;
-
-    /// <summary>The host says where the data folder is, for what the game saves beside the store (the player's figures).</summary>
-    public static void UseDataFolder(Engine engine, string path) => dataFolders.AddOrUpdate(engine.Services, new StrongBox<string>(path));
-
-    static readonly ConditionalWeakTable<EngineServices, StrongBox<string>> dataFolders = new();
-
     /// <summary>
     /// Registers the shape mode with a figure of the player's as its only level, which goes back where its return says.
     /// The mode switch keeps the figures it had, so switching modes from here leaves the figure for the game's own.

@@ -77,6 +77,7 @@ public static partial class TowerScene
             Hint = "Stack the magnets on the tower",
             HintKeys = "Tab: a magnet, Enter: pick up and let go",
             HintPad = "RB: a magnet, A: pick up and let go",
+            MyFigures = false,
         });
         hud.LevelText!.Text = LayerHint.NameOf(GameManager.phase.firstPhase);
 

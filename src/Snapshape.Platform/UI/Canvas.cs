@@ -16,7 +16,7 @@ public sealed class Canvas : Component
     /// <summary>Pixels per canvas unit below which words get hard to read (a 36-unit label at 11 px).</summary>
     public const float ReadableScale = 0.3f;
     /// <summary>The least canvas a readable scale may leave: the reference width for the top row, and the pause menu's tallest card.</summary>
-    public static readonly Vector2 SmallestCanvas = new(1080, 1100);
+    public static readonly Vector2 SmallestCanvas = new(1080, 1140);
 
     /// <summary>Pixels per canvas unit.</summary>
     public float ScaleFactor => ScaleFor(Screen.Width, Screen.Height);

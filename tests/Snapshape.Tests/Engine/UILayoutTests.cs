@@ -33,7 +33,7 @@ public sealed class UILayoutTests
     [InlineData(1080, 2400, 1f, 1080, 2400)]          // a taller phone: taller, same width
     [InlineData(800, 450, 0.3f, 2666.6667f, 1500)]     // small and wide: the readable minimum, a shorter canvas
     [InlineData(1200, 400, 0.3f, 4000f, 1333.3333f)]
-    [InlineData(540, 300, 0.2727273f, 1980f, 1100)]   // smaller still: the canvas keeps the height its tallest card needs
+    [InlineData(540, 300, 0.2631579f, 2052f, 1140)]   // smaller still: the canvas keeps the height its tallest card needs
     [InlineData(180, 320, 0.1666667f, 1080, 1920)]    // narrow: the top row needs the reference width
     public void TheCanvasFitsTheReferenceAndGrowsInTheLongerDirection(int w, int h, float scale, float cw, float ch)
     {

@@ -1,0 +1,234 @@
+using Snapshape.Analytics;
+using Snapshape.Content;
+using Snapshape.Platform;
+using Snapshape.Platform.UI;
+using Snapshape.Scripting;
+using Snapshape.Storage;
+using GameEngine = Snapshape.Platform.Engine;
+
+namespace Snapshape.Tests.Content;
+
+/// <summary>
+/// The pause menu's "My figures" over the shape mode's own scene, with a data folder of the player's figures: the
+/// cards, the pages, the keys and the mouse, and a figure chosen and played to a win and a failure and back.
+/// </summary>
+public sealed class MyFiguresPageTests : IDisposable
+{
+    const string Win = """
+        wait 0.2
+        drag FishParts/FishTopFin Fish/FishTopFin
+        wait 0.4
+        drag FishParts/FishUpperTail Fish/FishUpperTail
+        wait 0.4
+        drag FishParts/FishLowerTail Fish/FishLowerTail
+        wait 0.4
+        drag FishParts/FishBottomFin Fish/FishBottomFin
+        wait 0.4
+        drag FishParts/FishNose Fish/FishNose
+        wait 4
+        """;
+
+    const string Fail = """
+        wait 0.2
+        drag FishParts/Extra Fish/FishNose
+        wait 6
+        """;
+
+    readonly string data = Path.Combine(Path.GetTempPath(), "snapshape-mypage-" + Guid.NewGuid().ToString("N"));
+    readonly string figures;
+
+    public MyFiguresPageTests()
+    {
+        figures = Path.Combine(data, FigureEditor.PlayerFiguresFolder);
+        Directory.CreateDirectory(figures);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(data, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The fish as a player's figure, its name as given (its parts keep the fish's names).</summary>
+    void Fish(string file, string name = "Fish") =>
+        File.WriteAllText(Path.Combine(figures, file), File.ReadAllText(Path.Combine(ContentPaths.FiguresDirectory, "fish.txt"))
+            .Replace("name: Fish", "name: " + name, StringComparison.Ordinal));
+
+    (GameEngine Engine, PrefsStore Store, AnalyticsService Analytics) Game()
+    {
+        var folder = new DataDirectory(data);
+        var store = new PrefsStore(folder, TextWriter.Null, SceneCatalog.StoreMerge);
+        store.SetInt("Level", 1);
+        store.SetInt("playerLevel", 6);
+        store.SetInt("prevLevel", 6);
+        var analytics = new AnalyticsService(null, TextWriter.Null);
+        var engine = new GameEngine(new EngineServices(store, analytics, new GameRandom(3)));
+        SceneCatalog.UseDataFolder(engine, data);
+        SceneCatalog.RegisterMode(engine, GameMode.Shape);
+        engine.Load(0);
+        return (engine, store, analytics);
+    }
+
+    static void Run(GameEngine engine, string script) => new ScriptRunner(new HeadlessDriver(engine)).Run(ScriptRunner.Parse(script, "test"));
+
+    static MyFiguresPage List(GameEngine engine) => engine.Current!.FindComponent<PauseMenu>()!.myFigures!;
+
+    static UIMenu Menu(GameEngine engine) => engine.Current!.FindComponent<UIMenu>()!;
+
+    static string Text(GameEngine engine, string path) => engine.Current!.Find(path)!.GetComponent<UIText>()!.Text;
+
+    static string FocusedName(GameEngine engine)
+    {
+        var page = Menu(engine).CurrentPage!;
+        return page.Items[page.Focus].GameObject.Name;
+    }
+
+    [Fact]
+    public void TheListShowsEachFigureAsACardAndADamagedFileWithItsReason()
+    {
+        Fish("Fish.txt");
+        Fish("Whale2.txt", "Whaley");
+        File.WriteAllText(Path.Combine(figures, "Broken.txt"), "name: Broken\n");
+        var (engine, _, _) = Game();
+        Run(engine, "key Esc\nclick MenuMyFigures");
+
+        var list = List(engine);
+        Assert.Same(list.menuPage, Menu(engine).CurrentPage);
+        Assert.Equal(["Broken.txt", "Fish.txt", "Whale2.txt"], list.Shown.Select(f => f.FileName));
+        Assert.Equal("Broken.txt", list.tiles[0].name.Text);
+        Assert.StartsWith("Damaged: line 1:", list.tiles[0].reason[0].Text);
+        Assert.False(list.tiles[0].picture.GameObject.ActiveSelf);
+        Assert.Equal("Fish", list.tiles[1].name.Text);
+        Assert.Equal("Whaley", list.tiles[2].name.Text);
+        var fishBalls = list.Shown.ElementAt(1).Layout!;
+        Assert.Equal(fishBalls.OwnBalls.Count + fishBalls.Pieces.Sum(p => p.BallOffsets.Count),
+            list.tiles[1].picture.Centres.Count);
+        Assert.False(list.tiles[3].button.GameObject.ActiveSelf);
+        Assert.False(list.next.GameObject.ActiveSelf);
+        Assert.False(list.emptyText.GameObject.ActiveSelf);
+
+        // The keys reach every card and Back, the damaged one too; choosing it plays nothing.
+        Assert.Equal("MyFigure0", FocusedName(engine));
+        engine.PressMenuKey(MenuKey.Choose);
+        Run(engine, "frames 2");
+        Assert.Same(list.menuPage, Menu(engine).CurrentPage);
+        Assert.True(engine.Paused);
+        engine.PressMenuKey(MenuKey.Next);
+        engine.PressMenuKey(MenuKey.Next);
+        engine.PressMenuKey(MenuKey.Next);
+        Assert.Equal("MyFiguresBack", FocusedName(engine));
+        engine.PressMenuKey(MenuKey.Choose);
+        Assert.Equal("MenuCard", Menu(engine).CurrentPage!.GameObject.Name);
+    }
+
+    [Fact]
+    public void AnEmptyFolderSaysSoAndPointsToMakingOne()
+    {
+        Directory.Delete(figures);
+        var (engine, _, _) = Game();
+        Run(engine, "key Esc\nclick MenuMyFigures");
+        Assert.True(List(engine).emptyText.GameObject.ActiveSelf);
+        Assert.Equal(MyFiguresPage.NothingYet, List(engine).emptyText.Text);
+        Assert.Contains("\"Make a figure\"", List(engine).emptyHint.Text);
+        Assert.Equal("MyFiguresBack", FocusedName(engine));
+        Assert.Single(List(engine).menuPage.Items);
+    }
+
+    [Fact]
+    public void ManyFiguresArePagedAndThePageTurnsFromTheKeys()
+    {
+        for (int i = 1; i <= 14; i++) Fish($"Fish{i}.txt", $"Fish{i}");
+        var (engine, _, _) = Game();
+        Run(engine, "key Esc\nclick MenuMyFigures");
+        var list = List(engine);
+        Assert.Equal(3, list.PageCount);
+        Assert.Equal("Page 1 of 3", Text(engine, "MyFiguresStatus"));
+        Assert.Equal(["Fish1", "Fish2", "Fish3", "Fish4", "Fish5", "Fish6"], list.Shown.Select(f => f.Title));
+
+        // Down past the six cards: the previous arrow, Back, the next arrow.
+        for (int i = 0; i < 8; i++) engine.PressMenuKey(MenuKey.Next);
+        Assert.Equal("MyFiguresNext", FocusedName(engine));
+        engine.PressMenuKey(MenuKey.Choose);
+        engine.PressMenuKey(MenuKey.Choose);
+        Assert.Equal("Page 3 of 3", Text(engine, "MyFiguresStatus"));
+        Assert.Equal(["Fish13", "Fish14"], list.Shown.Select(f => f.Title));
+        Assert.False(list.tiles[2].button.GameObject.ActiveSelf);
+        // The focus stays on the arrow that turned the page, and the last page goes no further.
+        Assert.Equal("MyFiguresNext", FocusedName(engine));
+        engine.PressMenuKey(MenuKey.Choose);
+        Assert.Equal(2, list.PageShown);
+        Run(engine, "click MyFiguresPrevious");
+        Assert.Equal("Page 2 of 3", Text(engine, "MyFiguresStatus"));
+    }
+
+    [Theory]
+    [InlineData(Win, "NextButton", "level_complete")]
+    [InlineData(Fail, "RetryButton", "level_failed")]
+    public void AChosenFigurePlaysOutsideTheLevelOrderAndComesBackToTheList(string script, string button, string result)
+    {
+        // The one chosen, on the second page, keeps the fish's name, which its parts' names in the scripts follow.
+        for (int i = 1; i <= 8; i++) Fish($"Fish{i}.txt", i == 8 ? "Fish" : $"Fish{i}");
+        var (engine, store, analytics) = Game();
+        var prefs = Path.Combine(data, "prefs.json");
+        Assert.True(File.Exists(prefs));
+        var before = File.ReadAllBytes(prefs);
+        int skip = analytics.Written.Count;
+
+        Run(engine, "key Esc\nclick MenuMyFigures\nclick MyFiguresNext\nclick MyFigure1\nframes 2");
+        Assert.False(engine.Paused);
+        Assert.Equal("Fish", Text(engine, "LevelText"));
+        Run(engine, script);
+        Assert.Equal(MyFiguresPage.BackLabel, engine.Current!.Find(button)!.Transform.GetChild(0).GameObject.GetComponent<UIText>()!.Text);
+        Run(engine, $"click {button}\nframes 2");
+
+        // Back over the game the player left, on the page of the list they chose from.
+        Assert.True(engine.Paused);
+        Assert.Same(List(engine).menuPage, Menu(engine).CurrentPage);
+        Assert.Equal(1, List(engine).PageShown);
+        Assert.Equal("Level 6", Text(engine, "LevelText"));
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.Equal(6, store.GetInt("playerLevel"));
+        var reports = analytics.Written.Skip(skip).ToArray();
+        Assert.Equal(["level_started", result, "level_started"], reports.Select(r => r.Event));
+        Assert.All(reports[..2], r => Assert.Equal("true", r.Params["custom"]));
+        Assert.False(reports[2].Params.ContainsKey("custom"));
+
+        // Esc from the list goes back to the menu, and again plays the game's own level.
+        Run(engine, "key Esc\nkey Esc");
+        Assert.False(engine.Paused);
+    }
+
+    [Fact]
+    public void AFigureIsPlayedAsItWasShownAndTheListReadsTheFolderAnewWhenItOpens()
+    {
+        Fish("Fish.txt");
+        var (engine, _, _) = Game();
+        Run(engine, "key Esc\nclick MenuMyFigures");
+        // Damaged after its card was shown: the card's figure was read as it stood then, and that is what plays.
+        File.WriteAllText(Path.Combine(figures, "Fish.txt"), "grid:\n");
+        Run(engine, "click MyFigure0\nframes 2");
+        Assert.Equal("Fish", Text(engine, "LevelText"));
+        Assert.Null(engine.Current!.Find("MenuMyFigures"));
+
+        // The played figure's menu goes back to the list, read anew.
+        Run(engine, "key Esc\nclick MenuLeaveFigure\nframes 2");
+        var list = List(engine);
+        Assert.Same(list.menuPage, Menu(engine).CurrentPage);
+        Assert.Equal("Fish.txt", list.tiles[0].name.Text);
+        Assert.True(list.Shown.Single().Damaged);
+    }
+
+    [Fact]
+    public void TheTowerOffersNoList()
+    {
+        var (engine, _, _) = Game();
+        SceneCatalog.SwitchOf(engine.Services)!.SwitchTo(GameMode.Tower);
+        Assert.Null(engine.Current!.Find("MenuMyFigures"));
+        Assert.Null(engine.Current.FindComponent<PauseMenu>()!.myFigures);
+    }
+}
