@@ -208,9 +208,9 @@ public sealed class PauseMenuTests
         Run(engine, "key Esc\nclick MenuStartOver");
         Assert.Equal("StartOverCard", Menu(engine).CurrentPage!.GameObject.Name);
         Assert.Equal(question, Title(engine, "StartOverCard"));
-        // Reached with the keys too: down to Start over and Enter.
+        // Reached with the keys too: up past Resume to Quit, then Start over above it, and Enter.
         var (keyed, _, _) = Game(mode);
-        Run(keyed, "key Esc\n" + string.Concat(Enumerable.Repeat("key Next\n", 5)) + "key Choose");
+        Run(keyed, "key Esc\nkey Previous\nkey Previous\nkey Choose");
         Assert.Equal("StartOverCard", Menu(keyed).CurrentPage!.GameObject.Name);
         Assert.Equal(question, Title(keyed, "StartOverCard"));
     }
