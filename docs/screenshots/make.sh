@@ -25,6 +25,7 @@ play() {
     local script=$1 mode=${2:-shape} width=${3:-540} height=${4:-960} figure=${5:-0} full=${6:-}
     local data fullscreen=false monitor=1920x1200
     data=$(mktemp -d "$work/data.XXXXXX")
+    if [[ -n ${setup:-} ]]; then "$setup" "$data"; fi
     if [[ $full == full ]]; then fullscreen=true monitor=${width}x${height}; fi
     printf '{"window": {"width": %d, "height": %d, "fullscreen": %s}}\n' "$width" "$height" "$fullscreen" >"$data/settings.json"
     printf '{"Level": %d, "playerLevel": %d, "prevLevel": %d}\n' "$figure" $((figure + 1)) $((figure + 1)) >"$data/prefs.json"
@@ -69,6 +70,14 @@ shape_play() {
     with "$(until_line "$script" "$second")" "press $2" "move $3" "wait 0.15" "screenshot $out/$picture.png"
 }
 
+# my_figures DATA: a player's figures folder in DATA: five good figures and one whose decoy was lost
+my_figures() {
+    local name
+    mkdir -p "$1/figures"
+    for name in heart cat rocket whale butterfly; do cp "src/Snapshape.Core/content/data/figures/$name.txt" "$1/figures/"; done
+    sed '/^decoy/,/^$/d' src/Snapshape.Core/content/data/figures/owl.txt >"$1/figures/owl-draft.txt"
+}
+
 shot() {
     local name=$1
     case $name in
@@ -94,6 +103,12 @@ shot() {
             [[ $name == menu-start-over ]] && open=MenuStartOver
             play "$(with "$(until_line "$scripts/shape-cat-win.txt" "drag CatParts/CatLeftFoot")" \
                 "key Esc" "click $open" "screenshot $out/$name.png")" shape 540 960 2 ;;
+        my-figures | my-figures-wide)
+            # The pause menu's list of the player's own figures, in portrait and in a 1600 x 900 window.
+            local size=(540 960)
+            [[ $name == my-figures-wide ]] && size=(1600 900)
+            setup=my_figures play "$(with /dev/null "wait 0.5" "key Esc" "click MenuMyFigures" "screenshot $out/$name.png")" \
+                shape "${size[@]}" ;;
         debug-view)
             # The tower's first layer built, a second-layer panel held over its slot.
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
@@ -142,7 +157,7 @@ shot() {
 
 all=()
 for figure in "${figures[@]}"; do all+=("shape-$figure-play" "shape-$figure-win" "shape-$figure-fail"); done
-all+=(tower-build tower-held tower-layer-moment tower-fail hud paused menu-controls menu-start-over debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
+all+=(tower-build tower-held tower-layer-moment tower-fail hud paused menu-controls menu-start-over my-figures my-figures-wide debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
 for size in landscape fullscreen; do
     for moment in shape-play shape-win shape-fail tower-build tower-midway tower-win; do all+=("$size-$moment"); done
 done

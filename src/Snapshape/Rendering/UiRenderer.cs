@@ -391,7 +391,9 @@ sealed unsafe class UiRenderer : IDisposable
             Raylib.DrawRing(c, r - thick, r, 0, 360, 48, FocusColour);
             return;
         }
-        Raylib.DrawRectangleRoundedLinesEx(ring, 1f, Segments, thick, FocusColour);
+        // The ring follows the control's own corners: round for a button, a card's gentler curve for a card.
+        float roundness = image == null ? 1f : Roundness(ring, image.CornerRadius * scale + gap);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, Segments, thick, FocusColour);
     }
 
     // Raylib may cull a triangle wound the wrong way; with both windings one always shows.
