@@ -4,6 +4,7 @@ using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using Snapshape.Scripting;
 using Snapshape.Storage;
+using Snapshape.Tests.Reliability;
 using GameEngine = Snapshape.Platform.Engine;
 
 namespace Snapshape.Tests.Content;
@@ -12,63 +13,20 @@ namespace Snapshape.Tests.Content;
 /// The pause menu's "My figures" over the shape mode's own scene, with a data folder of the player's figures: the
 /// cards, the pages, the keys and the mouse, and a figure chosen and played to a win and a failure and back.
 /// </summary>
-public sealed class MyFiguresPageTests : IDisposable
+public sealed class MyFiguresPageTests : PlayerFolder
 {
-    const string Win = """
-        wait 0.2
-        drag FishParts/FishTopFin Fish/FishTopFin
-        wait 0.4
-        drag FishParts/FishUpperTail Fish/FishUpperTail
-        wait 0.4
-        drag FishParts/FishLowerTail Fish/FishLowerTail
-        wait 0.4
-        drag FishParts/FishBottomFin Fish/FishBottomFin
-        wait 0.4
-        drag FishParts/FishNose Fish/FishNose
-        wait 4
-        """;
-
-    const string Fail = """
-        wait 0.2
-        drag FishParts/Extra Fish/FishNose
-        wait 6
-        """;
-
-    readonly string data = Path.Combine(Path.GetTempPath(), "snapshape-mypage-" + Guid.NewGuid().ToString("N"));
-    readonly string figures;
-
-    public MyFiguresPageTests()
-    {
-        figures = Path.Combine(data, FigureEditor.PlayerFiguresFolder);
-        Directory.CreateDirectory(figures);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    /// <summary>The fish as a player's figure, its name as given (its parts keep the fish's names).</summary>
-    void Fish(string file, string name = "Fish") =>
-        File.WriteAllText(Path.Combine(figures, file), File.ReadAllText(Path.Combine(ContentPaths.FiguresDirectory, "fish.txt"))
-            .Replace("name: Fish", "name: " + name, StringComparison.Ordinal));
+    void Fish(string file, string name = "Fish") => Shipped(Path.Combine(Figures, file), "fish", name);
 
     (GameEngine Engine, PrefsStore Store, AnalyticsService Analytics) Game()
     {
-        var folder = new DataDirectory(data);
+        var folder = new DataDirectory(Data);
         var store = new PrefsStore(folder, TextWriter.Null, SceneCatalog.StoreMerge);
         store.SetInt("Level", 1);
         store.SetInt("playerLevel", 6);
         store.SetInt("prevLevel", 6);
         var analytics = new AnalyticsService(null, TextWriter.Null);
         var engine = new GameEngine(new EngineServices(store, analytics, new GameRandom(3)));
-        SceneCatalog.UseDataFolder(engine, data);
+        SceneCatalog.UseDataFolder(engine, Data);
         SceneCatalog.RegisterMode(engine, GameMode.Shape);
         engine.Load(0);
         return (engine, store, analytics);
@@ -93,7 +51,7 @@ public sealed class MyFiguresPageTests : IDisposable
     {
         Fish("Fish.txt");
         Fish("Whale2.txt", "Whaley");
-        File.WriteAllText(Path.Combine(figures, "Broken.txt"), "name: Broken\n");
+        File.WriteAllText(Path.Combine(Figures, "Broken.txt"), "name: Broken\n");
         var (engine, _, _) = Game();
         Run(engine, "key Esc\nclick MenuMyFigures");
 
@@ -129,7 +87,7 @@ public sealed class MyFiguresPageTests : IDisposable
     [Fact]
     public void AnEmptyFolderSaysSoAndPointsToMakingOne()
     {
-        Directory.Delete(figures);
+        Directory.Delete(Figures);
         var (engine, _, _) = Game();
         Run(engine, "key Esc\nclick MenuMyFigures");
         Assert.True(List(engine).emptyText.GameObject.ActiveSelf);
@@ -167,22 +125,23 @@ public sealed class MyFiguresPageTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Win, "NextButton", "level_complete")]
-    [InlineData(Fail, "RetryButton", "level_failed")]
-    public void AChosenFigurePlaysOutsideTheLevelOrderAndComesBackToTheList(string script, string button, string result)
+    [InlineData(true, "NextButton", "level_complete")]
+    [InlineData(false, "RetryButton", "level_failed")]
+    public void AChosenFigurePlaysOutsideTheLevelOrderAndComesBackToTheList(bool win, string button, string result)
     {
-        // The one chosen, on the second page, keeps the fish's name, which its parts' names in the scripts follow.
-        for (int i = 1; i <= 8; i++) Fish($"Fish{i}.txt", i == 8 ? "Fish" : $"Fish{i}");
+        for (int i = 1; i <= 8; i++) Fish($"Fish{i}.txt", $"Fish{i}");
         var (engine, store, analytics) = Game();
-        var prefs = Path.Combine(data, "prefs.json");
+        var prefs = Path.Combine(Data, "prefs.json");
         Assert.True(File.Exists(prefs));
         var before = File.ReadAllBytes(prefs);
         int skip = analytics.Written.Count;
 
-        Run(engine, "key Esc\nclick MenuMyFigures\nclick MyFiguresNext\nclick MyFigure1\nframes 2");
+        Run(engine, "key Esc\nclick MenuMyFigures\nclick MyFiguresNext");
+        var chosen = List(engine).Shown.ElementAt(1).Layout!;
+        Run(engine, "click MyFigure1\nframes 2");
         Assert.False(engine.Paused);
-        Assert.Equal("Fish", Text(engine, "LevelText"));
-        Run(engine, script);
+        Assert.Equal("Fish8", Text(engine, "LevelText"));
+        Run(engine, win ? WinScripts.Build(0, [chosen]) + "wait 4" : WinScripts.Fail(0, [chosen]));
         Assert.Equal(MyFiguresPage.BackLabel, engine.Current!.Find(button)!.Transform.GetChild(0).GameObject.GetComponent<UIText>()!.Text);
         Run(engine, $"click {button}\nframes 2");
 
@@ -210,7 +169,7 @@ public sealed class MyFiguresPageTests : IDisposable
         var (engine, _, _) = Game();
         Run(engine, "key Esc\nclick MenuMyFigures");
         // Damaged after its card was shown: the card's figure was read as it stood then, and that is what plays.
-        File.WriteAllText(Path.Combine(figures, "Fish.txt"), "grid:\n");
+        File.WriteAllText(Path.Combine(Figures, "Fish.txt"), "grid:\n");
         Run(engine, "click MyFigure0\nframes 2");
         Assert.Equal("Fish", Text(engine, "LevelText"));
         Assert.Null(engine.Current!.Find("MenuMyFigures"));

@@ -7,60 +7,36 @@ namespace Snapshape.Tests.Content;
 /// The list of the player's figures read from a data folder holding good, damaged and hostile entries: every one
 /// listed or passed over as it should be, the damaged ones with the loader's reason, and nothing read outside.
 /// </summary>
-public sealed class PlayerFiguresTests : IDisposable
+public sealed class PlayerFiguresTests : PlayerFolder
 {
-    readonly string data = Path.Combine(Path.GetTempPath(), "snapshape-myfig-" + Guid.NewGuid().ToString("N"));
-    readonly string figures;
-
-    public PlayerFiguresTests()
-    {
-        figures = Path.Combine(data, FigureEditor.PlayerFiguresFolder);
-        Directory.CreateDirectory(figures);
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    static readonly string Shipped = Path.Combine(ContentPaths.FiguresDirectory, "heart.txt");
-
-    /// <summary>A good figure file under the name, its figure named as given.</summary>
-    internal static void Good(string path, string name) =>
-        File.WriteAllText(path, File.ReadAllText(Shipped).Replace("name: Heart", "name: " + name, StringComparison.Ordinal));
+    static void Good(string path, string name) => Shipped(path, "heart", name);
 
     /// <summary>The folder of the list's fixture: two good figures, a link to one of them, and one of each kind of fault.</summary>
     void Fixture()
     {
-        Good(Path.Combine(figures, "Fig10.txt"), "Ten");
-        Good(Path.Combine(figures, "fig2.txt"), "Two");
-        HostileFiles.Link(Path.Combine(figures, "Alias.txt"), "fig2.txt");
-        File.WriteAllText(Path.Combine(figures, "Broken.txt"), "name: Broken\nindex: 0\ncolour: #ff0000\n\ngrid:\n##\n");
-        HostileFiles.Fifo(Path.Combine(figures, "Pipe.txt"));
-        HostileFiles.ZeroDevice(Path.Combine(figures, "Zero.txt"));
+        Good(Path.Combine(Figures, "Fig10.txt"), "Ten");
+        Good(Path.Combine(Figures, "fig2.txt"), "Two");
+        HostileFiles.Link(Path.Combine(Figures, "Alias.txt"), "fig2.txt");
+        File.WriteAllText(Path.Combine(Figures, "Broken.txt"), "name: Broken\nindex: 0\ncolour: #ff0000\n\ngrid:\n##\n");
+        HostileFiles.Fifo(Path.Combine(Figures, "Pipe.txt"));
+        HostileFiles.ZeroDevice(Path.Combine(Figures, "Zero.txt"));
         // A good figure outside the folder, reached through a link: it is not the player's to list.
-        Good(Path.Combine(data, "outside.txt"), "Outside");
-        HostileFiles.Link(Path.Combine(figures, "Out.txt"), Path.Combine(data, "outside.txt"));
-        using (var huge = File.Create(Path.Combine(figures, "Huge.txt"))) huge.SetLength(FigureLayoutParser.MaxFileBytes + 1L);
-        Directory.CreateDirectory(Path.Combine(figures, "Tree.txt"));
-        File.WriteAllText(Path.Combine(figures, "Bell\u0007.txt"), "");
+        Good(Path.Combine(Data, "outside.txt"), "Outside");
+        HostileFiles.Link(Path.Combine(Figures, "Out.txt"), Path.Combine(Data, "outside.txt"));
+        using (var huge = File.Create(Path.Combine(Figures, "Huge.txt"))) huge.SetLength(FigureLayoutParser.MaxFileBytes + 1L);
+        Directory.CreateDirectory(Path.Combine(Figures, "Tree.txt"));
+        File.WriteAllText(Path.Combine(Figures, "Bell\u0007.txt"), "");
         // Skipped: not a figure file's name, a hidden file, a save's temporary file.
-        File.WriteAllText(Path.Combine(figures, "notes.md"), "");
-        File.WriteAllText(Path.Combine(figures, ".hidden.txt"), "");
-        File.WriteAllText(Path.Combine(figures, "Ten.txt.0123abcd.tmp"), "");
+        File.WriteAllText(Path.Combine(Figures, "notes.md"), "");
+        File.WriteAllText(Path.Combine(Figures, ".hidden.txt"), "");
+        File.WriteAllText(Path.Combine(Figures, "Ten.txt.0123abcd.tmp"), "");
     }
 
     [Fact]
     public void EveryEntryIsListedInNameOrderWithWhatItIs()
     {
         Fixture();
-        var list = PlayerFigures.Read(data);
+        var list = PlayerFigures.Read(Data);
         Assert.Null(list.FolderProblem);
         Assert.False(list.Cut);
         Assert.Equal(
@@ -86,7 +62,7 @@ public sealed class PlayerFiguresTests : IDisposable
     public void ADamagedOrHostileEntryIsListedWithItsReason(string file, string reason)
     {
         Fixture();
-        var figure = PlayerFigures.Read(data).Figures.Single(f => f.FileName == file);
+        var figure = PlayerFigures.Read(Data).Figures.Single(f => f.FileName == file);
         Assert.True(figure.Damaged);
         Assert.Null(figure.Layout);
         Assert.Equal(reason, figure.Problem);
@@ -96,9 +72,9 @@ public sealed class PlayerFiguresTests : IDisposable
     public void ANameOfBytesThatAreNoTextIsListedAsDamagedUnopened()
     {
         // The shell makes the name: .NET itself cannot name a file with bytes that are not UTF-8.
-        using (var p = Process.Start(new ProcessStartInfo("sh", ["-c", "touch \"$1/odd$(printf '\\377')name.txt\"", "sh", figures]))!)
+        using (var p = Process.Start(new ProcessStartInfo("sh", ["-c", "touch \"$1/odd$(printf '\\377')name.txt\"", "sh", Figures]))!)
             p.WaitForExit();
-        var figure = Assert.Single(PlayerFigures.Read(data).Figures);
+        var figure = Assert.Single(PlayerFigures.Read(Data).Figures);
         Assert.Equal("its name holds characters that are not plain text", figure.Problem);
         Assert.Equal("odd\uFFFDname.txt", figure.Title);
     }
@@ -106,15 +82,15 @@ public sealed class PlayerFiguresTests : IDisposable
     [Fact]
     public void AMissingFolderIsAnEmptyListAndOneThatIsNoFolderSaysSo()
     {
-        Directory.Delete(figures);
-        Assert.Empty(PlayerFigures.Read(data).Figures);
-        Assert.Null(PlayerFigures.Read(data).FolderProblem);
+        Directory.Delete(Figures);
+        Assert.Empty(PlayerFigures.Read(Data).Figures);
+        Assert.Null(PlayerFigures.Read(Data).FolderProblem);
 
         // A link where the folder belongs is not followed, as no file of the data folder's is.
-        Directory.CreateDirectory(Path.Combine(data, "elsewhere"));
-        Good(Path.Combine(data, "elsewhere", "Far.txt"), "Far");
-        HostileFiles.Link(figures, Path.Combine(data, "elsewhere"));
-        var list = PlayerFigures.Read(data);
+        Directory.CreateDirectory(Path.Combine(Data, "elsewhere"));
+        Good(Path.Combine(Data, "elsewhere", "Far.txt"), "Far");
+        HostileFiles.Link(Figures, Path.Combine(Data, "elsewhere"));
+        var list = PlayerFigures.Read(Data);
         Assert.Empty(list.Figures);
         Assert.Equal("figures in the data folder is not a folder", list.FolderProblem);
     }
@@ -122,8 +98,8 @@ public sealed class PlayerFiguresTests : IDisposable
     [Fact]
     public void AHugeFolderIsListedOnlySoFar()
     {
-        for (int i = 0; i < PlayerFigures.MaxScanned + 50; i++) File.WriteAllBytes(Path.Combine(figures, $"F{i}.txt"), []);
-        var list = PlayerFigures.Read(data);
+        for (int i = 0; i < PlayerFigures.MaxScanned + 50; i++) File.WriteAllBytes(Path.Combine(Figures, $"F{i}.txt"), []);
+        var list = PlayerFigures.Read(Data);
         Assert.True(list.Cut);
         Assert.Equal(PlayerFigures.MaxListed, list.Figures.Count);
         Assert.Equal(list.Figures.Select(f => f.FileName).Order(NaturalOrder.Instance), list.Figures.Select(f => f.FileName));
