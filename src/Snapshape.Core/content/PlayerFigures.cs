@@ -2,12 +2,6 @@ using Snapshape.Files;
 
 namespace Snapshape.Content;
 
-/// <summary>What the player's figures folder holds, as far as the list looks.</summary>
-public sealed record PlayerFigureList(IReadOnlyList<PlayerFigure> Figures, bool Cut, string? FolderProblem)
-{
-    public static readonly PlayerFigureList Empty = new([], false, null);
-}
-
 /// <summary>
 /// Lists the figure files the player keeps in the data folder's figures/ (the editor saves there). Only names the
 /// game could have written are listed: other files (temporary files, notes, hidden files) are passed over. The folder
