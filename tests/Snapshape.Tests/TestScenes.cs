@@ -50,6 +50,24 @@ namespace Snapshape.Tests
             for (int i = 0; i < count; i++) engine.Frame(Dt, pointer);
         }
 
+        /// <summary>
+        /// Where on the screen a press takes this ball: its centre, or where a neighbour nearer the camera hides the
+        /// centre (the colliders reach past the balls), the part of it seen above.
+        /// </summary>
+        public static Vector2 PressPointOn(Scene scene, Transform ball)
+        {
+            var camera = scene.MainCamera!;
+            var centre = camera.WorldToScreenPoint(ball.Position);
+            var top = camera.WorldToScreenPoint(ball.Position + Vector3.Transform(Vector3.UnitY, camera.Transform.Rotation) * ball.LossyScale.Y * 0.5f);
+            float radius = Vector2.Distance(new Vector2(centre.X, centre.Y), new Vector2(top.X, top.Y));
+            for (int step = 0; step <= 8; step++)
+            {
+                var at = new Vector2(centre.X, centre.Y - radius * step / 8f);
+                if (scene.Pointer.Pick(at) == ball.GameObject) return at;
+            }
+            return new Vector2(centre.X, centre.Y);
+        }
+
         public static void Board(Scene scene)
         {
             var cam = scene.CreateObject("Main Camera");

@@ -5,13 +5,14 @@ namespace Snapshape.Content;
 /// <summary>
 /// Where a level's pieces lie before they are picked up, as offsets (x, z) in world units from the build centre, for
 /// the shape of the free part of the screen. A portrait screen has them where the figure file puts them (or around
-/// the figure, <see cref="RestsAroundFigure"/>, where it puts none). A wider screen lays them in columns to the left and right of the
+/// the figure, <see cref="RestsAroundFigure"/>, where it puts none), or in rows above and below the figure where that
+/// shows the figure larger (<see cref="PortraitChoices"/>). A wider screen lays them in columns to the left and right of the
 /// figure, each beside the side of the figure its gap is on, with as many rows as make the level about as wide
 /// for its height as the screen; the file's places are kept whenever they suit the screen better.
 /// </summary>
 public static class PieceRests
 {
-    /// <summary>Free screens narrower than this for their height are portrait: the file's places stand.</summary>
+    /// <summary>Free screens narrower than this for their height are portrait: the file's places or rows above and below.</summary>
     public const float PortraitAspect = 1f;
     /// <summary>Room between the figure's outermost balls and the nearest column of pieces.</summary>
     public const float FigureGap = 1.1f;
@@ -44,6 +45,76 @@ public static class PieceRests
         return best;
     }
 
+    /// <summary>
+    /// The layouts a tall screen may have, the file's places first: rows above and below the figure, each piece on
+    /// the side of its gap, with from one to all of a side's pieces in a row. Which one suits the screen best is for
+    /// the camera to tell (<see cref="ShapeFraming"/>): the one it can come nearest to.
+    /// </summary>
+    public static IEnumerable<Vector2[]> PortraitChoices(FigureLayout layout, float scale)
+    {
+        yield return AsFiled(layout);
+        int count = layout.Pieces.Count + 1;
+        // Each side holds about half, the nearer side any odd one out.
+        for (int below = count / 2; below <= (count + 1) / 2; below++)
+            for (int perRow = 1; perRow <= Math.Max(below, count - below); perRow++)
+            {
+                // Rows that would lie where a plain click places a piece move out from the figure until none does.
+                var stacked = Stacked(layout, scale, below, perRow, 0);
+                for (int step = 1; step <= PushSteps && !FirstHoldRule.Allows(layout, stacked); step++)
+                    stacked = Stacked(layout, scale, below, perRow, step * PushStep);
+                if (FirstHoldRule.Allows(layout, stacked)) yield return stacked;
+            }
+    }
+
+    const float PushStep = 0.1f;
+    const int PushSteps = 12;
+
+    // Rows of at most perRow pieces above and below the figure: the given number below, those whose gaps lie lowest
+    // (the decoy where the file puts it), the others above; within a row, left to right as their gaps, the row
+    // nearest the figure filled first, the rows pushed out from the figure by the given distance.
+    static Vector2[] Stacked(FigureLayout layout, float scale, int below, int perRow, float pushed)
+    {
+        var pieces = Pieces(layout).ToList();
+        var filed = AsFiled(layout);
+        var figureHalf = Cells(layout, scale, pieces).FigureHalf;
+        float radius = ShapeFigures.BallDiameter / 2;
+        var half = pieces.Select(p => HalfExtent(p.BallOffsets, scale, radius)).ToList();
+        Vector2 Gap(int i) => pieces[i].IsDecoy ? filed[i] : pieces[i].SlotPosition * scale;
+        var order = Enumerable.Range(0, pieces.Count).OrderBy(i => Gap(i).Y).ToList();
+        var rests = new Vector2[pieces.Count];
+        for (int side = 0; side < 2; side++)
+        {
+            var members = side == 0 ? order.Take(below).Reverse().ToList() : order.Skip(below).ToList();
+            float sign = side == 0 ? -1 : 1;
+            float edge = figureHalf.Y + FigureGap + pushed - PieceGap;
+            for (int first = 0; first < members.Count; first += perRow)
+            {
+                var row = members.Skip(first).Take(perRow).OrderBy(i => Gap(i).X).ToList();
+                float depth = row.Max(i => half[i].Y);
+                float width = row.Sum(i => 2 * half[i].X) + PieceGap * (row.Count - 1);
+                float x = -width / 2;
+                float z = sign * (edge + PieceGap + depth);
+                foreach (int i in row)
+                {
+                    rests[i] = new Vector2(x + half[i].X, z);
+                    x += 2 * half[i].X + PieceGap;
+                }
+                edge += PieceGap + 2 * depth;
+            }
+        }
+        return rests;
+    }
+
+    // The half size of the whole figure, and the room one piece takes in a row or a column.
+    static (Vector2 FigureHalf, Vector2 Cell) Cells(FigureLayout layout, float scale, List<PieceLayout> pieces)
+    {
+        float radius = ShapeFigures.BallDiameter / 2;
+        var figureHalf = HalfExtent(ShapeFigures.AllPositions(layout), scale, radius);
+        var cell = Vector2.Zero;
+        foreach (var piece in pieces) cell = Vector2.Max(cell, 2 * HalfExtent(piece.BallOffsets, scale, radius));
+        return (figureHalf, cell + new Vector2(PieceGap));
+    }
+
     static IEnumerable<PieceLayout> Pieces(FigureLayout layout) => layout.Pieces.Append(layout.Decoy);
 
     // The file's places; pieces without one lie around the figure.
@@ -54,11 +125,7 @@ public static class PieceRests
     {
         var pieces = Pieces(layout).ToList();
         var filed = AsFiled(layout);
-        float radius = ShapeFigures.BallDiameter / 2;
-        var figureHalf = HalfExtent(ShapeFigures.AllPositions(layout), scale, radius);
-        var cell = Vector2.Zero;
-        foreach (var piece in pieces) cell = Vector2.Max(cell, 2 * HalfExtent(piece.BallOffsets, scale, radius));
-        cell += new Vector2(PieceGap);
+        var (figureHalf, cell) = Cells(layout, scale, pieces);
 
         // Each piece goes to the side of its gap (the decoy to the side the file puts it); the two sides hold equal
         // shares, the pieces nearest the middle crossing over when one side has more.
@@ -93,7 +160,7 @@ public static class PieceRests
         return half * scale + new Vector2(radius * scale);
     }
 
-    // The level's size on the table: the figure and every piece at its rest.
+    // The level's size on the table: the figure and every piece at its rest, each piece's box about its origin.
     static Vector2 Box(FigureLayout layout, float scale, Vector2[] rests)
     {
         float radius = ShapeFigures.BallDiameter / 2;
@@ -109,6 +176,18 @@ public static class PieceRests
             i++;
         }
         return max - min;
+    }
+
+    /// <summary>Every ball centre of the figure and of the pieces at these rests, as offsets (x, z) from the build centre.</summary>
+    public static IEnumerable<Vector2> Balls(FigureLayout layout, float scale, IReadOnlyList<Vector2> rests)
+    {
+        foreach (var p in ShapeFigures.AllPositions(layout)) yield return p * scale;
+        int i = 0;
+        foreach (var piece in Pieces(layout))
+        {
+            foreach (var o in piece.BallOffsets) yield return rests[i] + o * scale;
+            i++;
+        }
     }
 
     // How far the level's shape on screen is from the one wanted, as a ratio either way. A level a little narrower

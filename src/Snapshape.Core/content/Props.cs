@@ -70,8 +70,12 @@ public static class Props
             var layer = scene.CreateObject(name, table);
             for (int i = 0; i < 2; i++) Mesh(scene, "Slab", layer, MeshKind.Cube, colour, Vector3.Zero, Vector3.One, gloss);
             for (int i = 0; i < 4; i++) Mesh(scene, "Corner", layer, MeshKind.Cylinder, colour, Vector3.Zero, Vector3.One, gloss);
+            // Two fillers per corner square close a corner rounder than the others less.
+            for (int i = 0; i < 8; i++) Mesh(scene, "Filler", layer, MeshKind.Cube, colour, Vector3.Zero, Vector3.One, gloss);
         }
-        FitTray(table, 6f, 8f);
+        Span<float> round = stackalloc float[4];
+        round.Fill(TrayCornerRadius);
+        FitTray(table, 6f, 8f, round);
         return table;
     }
 
@@ -87,13 +91,48 @@ public static class Props
             max = Vector3.Max(max, b);
         }
         var t = table.Transform;
-        t.Position = new Vector3((min.X + max.X) / 2, t.Position.Y, (min.Z + max.Z) / 2);
-        FitTray(table, max.X - min.X + 2 * (ballRadius + TrayBorder), max.Z - min.Z + 2 * (ballRadius + TrayBorder));
+        var centre = (min + max) / 2;
+        t.Position = new Vector3(centre.X, t.Position.Y, centre.Z);
+        float width = max.X - min.X + 2 * (ballRadius + TrayBorder), depth = max.Z - min.Z + 2 * (ballRadius + TrayBorder);
+        Span<float> corners = stackalloc float[4];
+        for (int i = 0; i < 4; i++) corners[i] = CornerRadius(balls, ballRadius, centre, width / 2, depth / 2, i % 2 == 0 ? -1 : 1, i < 2 ? -1 : 1);
+        FitTray(table, width, depth, corners);
+    }
+
+    // The roundest this corner (sx, sz: the signs of its side) can be and still keep every ball on the table: a
+    // piece in a corner of the box would hang over a full round corner's edge.
+    static float CornerRadius(ReadOnlySpan<Vector3> balls, float ballRadius, Vector3 centre, float halfWidth, float halfDepth, float sx, float sz)
+    {
+        float corner = MathF.Min(TrayCornerRadius, MathF.Min(halfWidth, halfDepth));
+        for (; corner > 0; corner -= 0.05f)
+        {
+            bool onTable = true;
+            foreach (var b in balls)
+            {
+                float dx = sx * (b.X - centre.X) - (halfWidth - corner), dz = sz * (b.Z - centre.Z) - (halfDepth - corner);
+                if (dx > 0 && dz > 0 && MathF.Sqrt(dx * dx + dz * dz) + ballRadius + TrayBorder / 2 > corner)
+                {
+                    onTable = false;
+                    break;
+                }
+            }
+            if (onTable) return corner;
+        }
+        return 0;
+    }
+
+    /// <summary>The width and depth of the tray's top, inside its rim.</summary>
+    public static Vector2 TrayTop(GameObject table)
+    {
+        var top = table.Transform.GetChild(1);
+        return new Vector2(top.GetChild(1).LocalScale.X, top.GetChild(0).LocalScale.Z);
     }
 
     /// <summary>Table top left round the outermost balls; slim, so the tray fits a portrait screen beside the pieces.</summary>
     public const float TrayBorder = 0.15f;
     const float TrayRimWidth = 0.12f;
+    /// <summary>How far the tray's outer edge lies past the outermost balls' edges.</summary>
+    public const float TrayReach = TrayBorder + TrayRimWidth;
     const int TrayCornerSteps = 6;
     const float TrayCornerRadius = 2.0f;
 
@@ -122,7 +161,9 @@ public static class Props
         return outline;
     }
 
-    static void FitTray(GameObject table, float width, float depth)
+    // Corners by index: 0 left near, 1 right near, 2 left far, 3 right far. The crossing slabs stop short of the
+    // roundest corner; each corner's circle and its two fillers make up the rest of its square.
+    static void FitTray(GameObject table, float width, float depth, ReadOnlySpan<float> cornerRadii)
     {
         const float rimWidth = TrayRimWidth;
         table.GetComponent<ShadowCatcher>()!.Radius = MathF.Sqrt(width * width + depth * depth) / 2;
@@ -131,18 +172,29 @@ public static class Props
             bool isRim = layer == 0;
             float w = width + (isRim ? 2 * rimWidth : 0), d = depth + (isRim ? 2 * rimWidth : 0);
             float height = isRim ? 0.5f : 0.4f, y = isRim ? -0.3f : -0.2f;
-            float corner = MathF.Min(TrayCornerRadius + (isRim ? rimWidth : 0), MathF.Min(w, d) / 2);
+            float roundest = 0;
+            foreach (float r in cornerRadii) roundest = MathF.Max(roundest, r);
+            roundest = MathF.Min(roundest + (isRim ? rimWidth : 0), MathF.Min(w, d) / 2);
             var parts = table.Transform.GetChild(layer);
             parts.GetChild(0).LocalPosition = new Vector3(0, y, 0);
-            parts.GetChild(0).LocalScale = new Vector3(w - 2 * corner, height, d);
+            parts.GetChild(0).LocalScale = new Vector3(w - 2 * roundest, height, d);
             parts.GetChild(1).LocalPosition = new Vector3(0, y, 0);
-            parts.GetChild(1).LocalScale = new Vector3(w, height, d - 2 * corner);
+            parts.GetChild(1).LocalScale = new Vector3(w, height, d - 2 * roundest);
             for (int i = 0; i < 4; i++)
             {
                 float sx = i % 2 == 0 ? -1 : 1, sz = i < 2 ? -1 : 1;
+                float corner = MathF.Min(cornerRadii[i] + (isRim ? rimWidth : 0), roundest);
                 var c = parts.GetChild(2 + i);
                 c.LocalPosition = new Vector3(sx * (w / 2 - corner), y, sz * (d / 2 - corner));
                 c.LocalScale = new Vector3(2 * corner, height, 2 * corner);
+                // Along the side from the slab's end to the circle, and along the end from the slab's side to it.
+                float gap = roundest - corner;
+                var along = parts.GetChild(6 + 2 * i);
+                along.LocalPosition = new Vector3(sx * (w / 2 - roundest + gap / 2), y, sz * (d / 2 - roundest / 2));
+                along.LocalScale = new Vector3(gap, height, roundest);
+                var across = parts.GetChild(7 + 2 * i);
+                across.LocalPosition = new Vector3(sx * (w / 2 - roundest / 2), y, sz * (d / 2 - roundest + gap / 2));
+                across.LocalScale = new Vector3(roundest, height, gap);
             }
         }
     }

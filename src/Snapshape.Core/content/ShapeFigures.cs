@@ -156,10 +156,8 @@ public static class ShapeFigures
         outline.Transform.Position = new Vector3(BuildCentre.X, TableTop, BuildCentre.Z);
         outline.Transform.LocalScale = new Vector3(s);
 
-        float reach = 0;
-        foreach (var p in AllPositions(layout)) reach = MathF.Max(reach, p.Length());
-        float mat = 2 * (reach + layout.Spacing * 1.6f);
-        Props.Mesh(scene, "Mat", outline, MeshKind.Disk, new Color(255, 255, 255, 120), new Vector3(0, 0.004f / s, 0), new Vector3(mat, 1, mat), gloss: 0.1f);
+        var mat = MatSize(layout);
+        Props.Mesh(scene, MatName, outline, MeshKind.Disk, new Color(255, 255, 255, 120), new Vector3(0, 0.004f / s, 0), new Vector3(mat.X, 1, mat.Y), gloss: 0.1f);
 
         // Footprints under the figure's own balls; the gaps the pieces fill glow in a light tint with a ring.
         var footprint = Color.Lerp(colour, new Color(120, 110, 150), 0.55f).WithAlpha(150);
@@ -178,6 +176,25 @@ public static class ShapeFigures
         outline.SetActive(false);
         return outline;
     }
+
+    /// <summary>The soft mat under the picture, a child of the outline.</summary>
+    public const string MatName = "Mat";
+
+    /// <summary>
+    /// Width and depth, in figure units, of the soft oval under the picture: the picture's own proportions with a
+    /// border, grown until every ball lies on it. A round mat about a wide figure reached far past its ends.
+    /// </summary>
+    public static Vector2 MatSize(FigureLayout layout)
+    {
+        var half = Vector2.Zero;
+        foreach (var p in AllPositions(layout)) half = Vector2.Max(half, Vector2.Abs(p));
+        half += new Vector2(layout.Spacing * MatBorder);
+        float grow = 1;
+        foreach (var p in AllPositions(layout)) grow = MathF.Max(grow, (p / half).Length());
+        return 2 * grow * half;
+    }
+
+    const float MatBorder = 1.6f;
 
     static GameObject Ball(Scene scene, GameObject parent, Vector3 localPosition, Color colour)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using Snapshape.Shape;
@@ -42,6 +43,8 @@ public sealed class ShapeFraming : Component
     float radius;
     int framedWidth, framedHeight;
     Vector3 placed;
+    Transform? mat;
+    Vector3 matScale;
     bool following = true;
     float sceneLens;
 
@@ -53,6 +56,11 @@ public sealed class ShapeFraming : Component
         var parts = manager.ObjectsParts[manager.ObjectIndex].Transform;
         pieces = parts.Children.ToArray();
         partsOrigin = parts.Position;
+        if (manager.ObjectIndex < manager.patternOutline.Count)
+        {
+            mat = manager.patternOutline[manager.ObjectIndex].Transform.Find(ShapeFigures.MatName);
+            if (mat != null) matScale = mat.LocalScale;
+        }
         // Before the pieces' own start, which takes their places to glide back to from where they lie.
         LayOut(glide: false);
         Gather();
@@ -88,9 +96,10 @@ public sealed class ShapeFraming : Component
     {
         int index = manager.ObjectIndex;
         if (index < 0 || index >= placements.Count) return false;
-        var (top, bottom) = FreeBand(Screen.Height);
-        float aspect = Screen.Width * (1 - 2 * SideMargin) / MathF.Max(1f, bottom - top);
-        var wanted = PieceRests.For(placements[index].Layout, placements[index].Scale, aspect);
+        var area = FreeArea();
+        float aspect = area.Size.X / MathF.Max(1f, area.Size.Y);
+        var placement = placements[index];
+        var wanted = aspect >= PieceRests.PortraitAspect ? PieceRests.For(placement.Layout, placement.Scale, aspect) : Nearest(placement, area);
         if (wanted.AsSpan().SequenceEqual(rests)) return false;
         rests = wanted;
         for (int i = 0; i < pieces.Length && i < rests.Length; i++)
@@ -108,6 +117,35 @@ public sealed class ShapeFraming : Component
         }
         return true;
     }
+
+    // Of the layouts a tall screen may have, the one the camera frames from nearest, so the figure shows largest;
+    // the file's places unless another comes clearly nearer. Each is framed by the tray it needs, as Gather fits it.
+    Vector2[] Nearest(FigurePlacement placement, RectF area)
+    {
+        var camera = Scene.MainCamera!;
+        SetLens(camera);
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        Vector2[]? best = null;
+        float bestDistance = float.MaxValue;
+        var balls = new List<Vector3>();
+        foreach (var choice in PieceRests.PortraitChoices(placement.Layout, placement.Scale))
+        {
+            balls.Clear();
+            foreach (var b in PieceRests.Balls(placement.Layout, placement.Scale, choice)) balls.Add(partsOrigin + new Vector3(b.X, 0, b.Y));
+            Props.FitTray(table, CollectionsMarshal.AsSpan(balls), radius);
+            float distance = Vector3.Dot(partsOrigin - Fit(camera, Props.TrayOutline(table, radius), radius, area), forward);
+            if (best == null) distance /= 1 + FileGain;
+            if (distance < bestDistance)
+            {
+                best = choice;
+                bestDistance = distance;
+            }
+        }
+        return best!;
+    }
+
+    /// <summary>How much nearer than the file's places another layout must let the camera come before it replaces them.</summary>
+    const float FileGain = 0.05f;
 
     Vector3 RestOf(int i) => partsOrigin + new Vector3(rests[i].X, pieces[i].LocalPosition.Y, rests[i].Y);
 
@@ -133,24 +171,47 @@ public sealed class ShapeFraming : Component
             foreach (var ball in piece.Children) gathered.Add(ball.Position + shift);
         }
         Props.FitTray(table, gathered.ToArray(), radius);
+        FitMat();
         // The tray's edge is framed with the balls, so the whole tray stays inside the play area.
         gathered.AddRange(Props.TrayOutline(table, radius));
         points = gathered.ToArray();
     }
+
+    // The picture's mat lies on the tray: where the tray is narrower or shallower than the mat, the mat is too.
+    void FitMat()
+    {
+        if (mat == null) return;
+        var tray = Props.TrayTop(table) / 2 - new Vector2(MatInset);
+        var offset = mat.Position - table.Transform.Position;
+        float scale = mat.Parent!.LocalScale.X;
+        float halfWidth = tray.X - MathF.Abs(offset.X), halfDepth = tray.Y - MathF.Abs(offset.Z);
+        mat.LocalScale = new Vector3(MathF.Min(matScale.X, 2 * halfWidth / scale), matScale.Y, MathF.Min(matScale.Z, 2 * halfDepth / scale));
+    }
+
+    const float MatInset = 0.1f;
 
     void Frame() => FrameAll(Scene.MainCamera!, points, radius);
 
     /// <summary>Places the camera so that the balls fill the free part of the screen.</summary>
     public void FrameAll(Camera camera, Vector3[] balls, float ballRadius)
     {
-        var (top, bottom) = FreeBand(Screen.Height);
-        var area = new RectF(new Vector2(Screen.Width * SideMargin, top), new Vector2(Screen.Width * (1 - 2 * SideMargin), bottom - top));
-        camera.FieldOfView = Lens(sceneLens > 0 ? sceneLens : camera.FieldOfView, Screen.Width / (float)Math.Max(1, Screen.Height));
+        var area = FreeArea();
+        SetLens(camera);
         camera.Transform.Position = Fit(camera, balls, ballRadius, area);
         placed = camera.Transform.Position;
         framedWidth = Screen.Width;
         framedHeight = Screen.Height;
     }
+
+    // The part of the screen the level may fill: between the HUD's rows and the side margins.
+    RectF FreeArea()
+    {
+        var (top, bottom) = FreeBand(Screen.Height);
+        return new RectF(new Vector2(Screen.Width * SideMargin, top), new Vector2(Screen.Width * (1 - 2 * SideMargin), bottom - top));
+    }
+
+    void SetLens(Camera camera) =>
+        camera.FieldOfView = Lens(sceneLens > 0 ? sceneLens : camera.FieldOfView, Screen.Width / (float)Math.Max(1, Screen.Height));
 
     /// <summary>The vertical field of view for a screen of this shape: the scene's, unless that sees wider across than <see cref="WidestView"/>.</summary>
     public static float Lens(float sceneLens, float aspect)

@@ -100,7 +100,7 @@ public class LevelGuideTests
         Assert.True(Hand(scene).ActiveSelf);
         var at = PressPoint(scene, route.Piece);
         Assert.Null(scene.Canvas!.HitTest(at));
-        Assert.Same(route.Piece.GetChild(0).GameObject, scene.Pointer.Pick(at));
+        Assert.Same(route.Piece, scene.Pointer.Pick(at)?.Transform.Parent);
 
         engine.Frame(Dt, new PointerSample(at, true));
         if (mode == GameMode.Shape)

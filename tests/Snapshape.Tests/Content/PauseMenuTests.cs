@@ -84,13 +84,20 @@ public sealed class PauseMenuTests
         Run(engine, open);
         var scene = engine.Current!;
         long frames = scene.Time.FrameCount;
-        var piece = scene.Find("HeartParts")!.Transform.GetChild(0);
+        // A piece the card lies over: a press beside the card would close the menu.
+        var card = CentreOf(engine, "MenuCard");
+        var cardRect = scene.Find("MenuCard")!.GetComponent<UIRect>()!.ScreenRect;
+        var piece = scene.Find("HeartParts")!.Transform.Children.First(p =>
+        {
+            var s = scene.MainCamera!.WorldToScreenPoint(p.Position);
+            return cardRect.Contains(new Vector2(s.X, s.Y));
+        });
         var before = piece.Position;
 
-        // Presses and drags all over the screen, the pieces included, while the menu is open.
+        // Presses and drags over the card, on a piece and across the middle, while the menu is open.
         var at = scene.MainCamera!.WorldToScreenPoint(before);
         Frames(engine, 30, new PointerSample(new Vector2(at.X, at.Y), true));
-        Frames(engine, 30, new PointerSample(new Vector2(at.X + 80, at.Y + 200), true));
+        Frames(engine, 30, new PointerSample(card, true));
         Frames(engine, 1);
 
         Assert.True(engine.Paused);

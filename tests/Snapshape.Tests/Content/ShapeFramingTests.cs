@@ -87,6 +87,27 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         Assert.Equal(960, dumped.GetProperty("screen").GetProperty("height").GetInt32());
     }
 
+    // Whether a ball of this radius at this point lies wholly over one of the tray top's slabs and corners.
+    static bool OnTrayTop(GameObject table, Vector3 point, float radius)
+    {
+        var top = table.Transform.Find("Top")!;
+        var pieces = top.Children.Where(c => c.LossyScale.X > 0 && c.LossyScale.Z > 0).ToList();
+        bool Covered(Vector3 p) => pieces.Any(c =>
+        {
+            var d = p - c.Position;
+            var half = c.LossyScale / 2;
+            return c.GameObject.GetComponent<MeshRenderer>()!.Mesh == MeshKind.Cylinder
+                ? new Vector2(d.X, d.Z).Length() <= half.X + 1e-4f
+                : MathF.Abs(d.X) <= half.X + 1e-4f && MathF.Abs(d.Z) <= half.Z + 1e-4f;
+        });
+        for (int k = 0; k < 8; k++)
+        {
+            float angle = k * MathF.PI / 4;
+            if (!Covered(point + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius)) return false;
+        }
+        return Covered(point);
+    }
+
     void AssertFills(GameEngine engine, int level)
     {
         var scene = engine.Current!;
@@ -105,10 +126,13 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var all = Box(camera, picture.Concat(pieces).Concat(slots), radius);
         output.WriteLine($"{figure.Name} {width}x{height}: figure {figureBox.Size.X / width:P0} wide; with pieces {all.Size.X / width:P0} x {all.Size.Y / height:P0}; box {all}");
 
-        // The figure itself is large on the screen's short side; with its pieces it spans at least half of both
-        // sides, and in portrait most of the width.
-        Assert.True(figureBox.Size.X >= 0.35f * Math.Min(width, height), $"the figure is {figureBox.Size.X / width:P0} of the width");
-        Assert.True(all.Size.X >= (width < height ? 0.70f : 0.5f) * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
+        // The figure itself is large on the screen's short side, and larger on a tall one, which lays the pieces in
+        // rows above and below it where that shows it larger; with its pieces it spans at least half of both sides, less of the
+        // height only where a wide figure on a tall screen is held by the width. A piece in a corner of the tray
+        // squares that corner, which may cost a figure up to 3 % of its size.
+        bool tall = height >= 1.5f * width;
+        Assert.True(figureBox.Size.X >= (tall ? 0.40f : 0.34f) * Math.Min(width, height), $"the figure is {figureBox.Size.X / width:P0} of the width");
+        Assert.True(all.Size.X >= 0.5f * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
         Assert.True(all.Size.Y >= (width < height ? 0.40f : 0.5f) * height, $"figure and pieces are {all.Size.Y / height:P0} of the height");
         Assert.True(all.Min.X >= 0 && all.Max.X <= width && all.Min.Y >= 0 && all.Max.Y <= height, $"{all} leaves the screen");
 
@@ -116,6 +140,23 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var tray = Box(camera, Props.TrayOutline(scene.Find("Table")!, 0), 0);
         output.WriteLine($"tray {tray}");
         Assert.True(tray.Min.X >= 0 && tray.Max.X <= width && tray.Min.Y >= 0 && tray.Max.Y <= height, $"the tray {tray} runs off the screen");
+
+        // Every ball of a loose piece lies on the tray's top, and so does the figure's mat; a press on a ball takes
+        // its own piece.
+        var table = scene.Find("Table")!;
+        foreach (var ball in m.ObjectsParts[level].Transform.Children.SelectMany(p => p.Children))
+        {
+            Assert.True(OnTrayTop(table, ball.Position, radius), $"{ball.Parent!.Name}'s ball at {ball.Position} lies off the tray");
+            var at = camera.WorldToScreenPoint(ball.Position);
+            Assert.Same(ball.Parent, scene.Pointer.Pick(new Vector2(at.X, at.Y))?.Transform.Parent);
+        }
+        var mat = m.patternOutline[level].Transform.Find(ShapeFigures.MatName)!;
+        for (int k = 0; k < 16; k++)
+        {
+            float angle = k * MathF.PI / 8;
+            var edge = mat.Position + new Vector3(MathF.Cos(angle) * mat.LossyScale.X, 0, MathF.Sin(angle) * mat.LossyScale.Z) / 2;
+            Assert.True(OnTrayTop(table, edge, 0), $"the mat's edge at {edge} runs past the tray");
+        }
 
         var hud = new[] { "LevelText", "ModeSwitch", "SoundButton", "Progress", "Hint" }
             .Select(n => scene.Find(n)).Where(go => go != null && go.ActiveInHierarchy).Select(go => go!.GetComponent<UIRect>()!.ScreenRect).ToList();

@@ -248,7 +248,7 @@ public sealed class ShapeSceneTests
         var scene = engine.Current!;
         var camera = scene.MainCamera!;
         var ball = piece.Children.First(b => b.GameObject.GetComponent<SphereCollider>()!.Enabled);
-        var pointer = new Vector2(camera.WorldToScreenPoint(ball.Position).X, camera.WorldToScreenPoint(ball.Position).Y);
+        var pointer = TestScenes.PressPointOn(scene, ball);
         Assert.Same(ball.GameObject, scene.Pointer.Pick(pointer));
         engine.Frame(Dt, new PointerSample(pointer, true));
         for (int i = 0; i < 120; i++)

@@ -124,11 +124,13 @@ public sealed class PlainClickTests
     [MemberData(nameof(Figures))]
     public void APiecePressedWhileItGlidesBackStaysUnderThePointer(int figure)
     {
-        var (game, _, piece) = FirstPiece(figure);
+        var (game, first, piece) = FirstPiece(figure);
         var rest = piece.Position;
 
+        // Carried towards the middle and away from its gap, so that it is let go out of reach.
         game.Press(piece.GetChild(0));
-        game.SteerTo(piece, rest + new Vector3(rest.X > 0 ? -1.5f : 1.5f, 0, -1.5f));
+        float away = rest.Z > game.Slot(first.SlotName).Position.Z ? 1.5f : -1.5f;
+        game.SteerTo(piece, rest + new Vector3(rest.X > 0 ? -1.5f : 1.5f, 0, away));
         game.Release();
         game.Frames(3);
         var caught = piece.Position;

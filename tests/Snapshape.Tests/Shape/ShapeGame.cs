@@ -61,7 +61,7 @@ sealed class ShapeGame
     /// <summary>The press frame, on the ball's screen point.</summary>
     public void Press(Transform ball)
     {
-        pointer = Screen(ball.Position);
+        pointer = TestScenes.PressPointOn(Scene, ball);
         Assert.Same(ball.GameObject, Scene.Pointer.Pick(pointer));
         down = true;
         Frame();
