@@ -61,4 +61,9 @@ public sealed class SceneFigures : Component, IShapeFigures
 
     /// <summary>Where <see cref="Leave"/> goes, in words.</summary>
     public CustomReturn? Return { get; set; }
+
+    /// <summary>What builds a figure the scene left out; set by the scene builder.</summary>
+    public Action<int> Builder { get; set; } = index => throw new InvalidOperationException($"no builder for figure {index}");
+
+    public void Build(int index) => Builder(index);
 }

@@ -7,9 +7,9 @@ using Snapshape.Shape;
 namespace Snapshape.Content;
 
 /// <summary>
-/// Scene 0 of the shape mode: the figures of the catalogue with their part sets, outlines and key chains, the table, the
-/// monster magnet, the indicator, the HUD, and the manager that ties them together. Only the level's figure is
-/// switched on, by the manager.
+/// Scene 0 of the shape mode: the level's figure with its part set, outline and key chain, the table, the monster
+/// magnet, the indicator, the HUD, and the manager that ties them together. Only the figure the stored level plays is
+/// built (a start builds one figure, not the whole catalogue); the manager switches it on.
 /// </summary>
 public static class ShapeScene
 {
@@ -41,16 +41,20 @@ public static class ShapeScene
         Props.Ground(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop - 0.55f, 70f, GroundColour);
         var table = Props.Tray(scene, ShapeFigures.BuildCentre, ShapeFigures.TableTop, TableTopColour, TableRim);
 
-        var figures = new List<BuiltFigure>(catalog.Count);
+        var placements = new List<FigurePlacement>(catalog.Count);
         int mostBalls = 0;
         foreach (var layout in catalog.Layouts)
         {
-            figures.Add(ShapeFigures.Build(scene, ShapeFigures.Place(layout)));
+            placements.Add(ShapeFigures.Place(layout));
             int balls = layout.OwnBalls.Count + layout.Decoy.BallOffsets.Count;
             foreach (var piece in layout.Pieces) balls += piece.BallOffsets.Count;
             mostBalls = Math.Max(mostBalls, balls);
         }
+        // The manager's start picks the same figure from the store.
+        int played = ShapeGameManager.FigureToPlay(scene.Services.Store, catalog.Count, catalog.Custom);
+        var built = ShapeFigures.Build(scene, placements[played]);
 
+        // As many points whichever figure is played, so a failure's sweep draws the same random numbers.
         var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, Poses.MonsterRest);
         var indicator = Props.Indicator(scene, 1.8f, 0.17f, new Color(255, 246, 170));
         var back = leave == null ? null : catalog.Return;
@@ -65,15 +69,16 @@ public static class ShapeScene
         sceneFigures.Return = back;
         sceneFigures.Leave = leave;
         managerObject.AddComponent<ShapeKeyPlay>();
-        // The catalogue gives one layout per index, in index order.
-        foreach (var built in figures)
+        // One place per figure index, in index order; a figure not built leaves its places empty.
+        for (int i = 0; i < catalog.Count; i++)
         {
-            manager.ObjectsToBuild.Add(built.Figure);
-            manager.ObjectsParts.Add(built.Parts);
-            manager.ObjectsChains.Add(built.Chain.Chain);
-            manager.patternOutline.Add(built.Outline);
+            manager.ObjectsToBuild.Add(null!);
+            manager.ObjectsParts.Add(null!);
+            manager.ObjectsChains.Add(null!);
+            manager.patternOutline.Add(null!);
         }
-        manager.Heart = manager.ObjectsToBuild[0];
+        Enter(manager, played, built);
+        sceneFigures.Builder = index => Enter(manager, index, ShapeFigures.Build(scene, placements[index]));
         manager.progressBar = hud.ProgressBar;
         manager.progressText = hud.ProgressText;
         manager.disableUIList.AddRange(hud.InPlayElements);
@@ -96,8 +101,17 @@ public static class ShapeScene
         var framing = managerObject.AddComponent<ShapeFraming>();
         framing.manager = manager;
         framing.table = table;
-        foreach (var built in figures) framing.placements.Add(built.Placement);
+        framing.placements.AddRange(placements);
         foreach (var element in new[] { hud.LevelText?.GameObject, hud.ModeSwitch, hud.SoundButton.GameObject, hud.ProgressGroup, hud.Hint })
             if (element?.GetComponent<UIRect>() is { } rect) framing.keepClear.Add(rect);
+    }
+
+    static void Enter(ShapeGameManager manager, int index, BuiltFigure built)
+    {
+        manager.ObjectsToBuild[index] = built.Figure;
+        manager.ObjectsParts[index] = built.Parts;
+        manager.ObjectsChains[index] = built.Chain.Chain;
+        manager.patternOutline[index] = built.Outline;
+        if (index == 0) manager.Heart = built.Figure;
     }
 }

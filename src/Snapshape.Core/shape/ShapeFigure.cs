@@ -37,4 +37,10 @@ public interface IShapeFigures
 
     /// <summary>Where the result's button takes the player from a player's figure, instead of playing it again; null to play it again.</summary>
     Action? Leave => null;
+
+    /// <summary>
+    /// Builds the figure of that index into the scene and enters it, its part set, outline and chain in the manager's
+    /// lists, where the scene left it out: a scene builds only the figure it expects to be played.
+    /// </summary>
+    void Build(int index);
 }

@@ -88,7 +88,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
 
         var store = Services.Store;
         bool own = custom;
-        level = !own && store.HasKey("Level") ? store.GetInt("Level") : FirstFigure;
+        level = StoredFigure(store, own);
         playerLevel = !own && store.HasKey("playerLevel") ? store.GetInt("playerLevel") : FirstLevel;
         prevLevel = !own && store.HasKey("prevLevel") ? store.GetInt("prevLevel") : FirstLevel;
         int storedLevel = playerLevel;
@@ -101,7 +101,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         // A damaged store may hold any figure index; fold it back onto the figures so the level still plays and
         // the next win advances from the figure actually shown (the start report names it).
         var all = figures;
-        level = ((level % all.Count) + all.Count) % all.Count;
+        level = Folded(level, all.Count);
         ObjectIndex = level;
         // The report, and the marker the level is played with, follow the level number as played.
         prevLevel = firstAttempt ? playerLevel : playerLevel - 1;
@@ -111,6 +111,8 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         yPos = all[ObjectIndex].WinCameraY;
         zPos = all[ObjectIndex].WinCameraZ;
 
+        // The scene builds the figure it expects this start to play; any other is built when it is needed.
+        if (ObjectsToBuild[ObjectIndex] == null) GameObject.GetComponent<IShapeFigures>()!.Build(ObjectIndex);
         var figure = ObjectsToBuild[ObjectIndex];
         var partSet = ObjectsParts[ObjectIndex];
         figure.SetActive(true);
@@ -145,6 +147,14 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
 
     // What an absent counter reads as: the first figure, played as level 1 for the first time.
     const int FirstFigure = 0, FirstLevel = 1;
+
+    /// <summary>The figure index a start of the level plays, of that many figures: what a scene builds before it starts.</summary>
+    public static int FigureToPlay(IIntStore store, int figureCount, bool custom) => Folded(StoredFigure(store, custom), figureCount);
+
+    // A player's figure reads no counter.
+    static int StoredFigure(IIntStore store, bool custom) => !custom && store.HasKey("Level") ? store.GetInt("Level") : FirstFigure;
+
+    static int Folded(int index, int count) => ((index % count) + count) % count;
 
     /// <summary>From level 1 again: the three counters back to what a first start reads, and scene 0 reloaded.</summary>
     public void StartOver()

@@ -4,6 +4,7 @@ using Snapshape.Common;
 using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
+using Snapshape.Scripting;
 using Snapshape.Shape;
 using GameEngine = Snapshape.Platform.Engine;
 
@@ -27,9 +28,12 @@ public sealed class ShapeSceneTests
         { 4, "Star", new[] { "StarUpper>StarUpper", "StarUpperLeft>StarUpperLeft", "StarBottomLeft>StarBottomLeft", "StarBottom>StarBottom", "StarBottomRight>StarBottomRight" } },
     };
 
-    static (Scene scene, ShapeGameManager manager) BuiltNotStarted(int width = 540, int height = 960)
+    /// <summary>The scene as built for a start whose stored level is the figure of that index.</summary>
+    static (Scene scene, ShapeGameManager manager) BuiltNotStarted(int figure = 0, int width = 540, int height = 960)
     {
-        var services = new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1));
+        var store = new MemoryStore();
+        if (figure != 0) store.SetInt("Level", figure);
+        var services = new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(1));
         services.Screen.Width = width;
         services.Screen.Height = height;
         var scene = new Scene(services);
@@ -66,11 +70,11 @@ public sealed class ShapeSceneTests
     public void TheManagerGetsOneEntryPerFigureInEachListInFigureOrderAndEveryReference()
     {
         var (scene, m) = BuiltNotStarted();
-        Assert.Equal(FigureCatalog.Current.Layouts.Select(l => l.Name), m.ObjectsToBuild.Select(f => f.Name));
-        Assert.All(new[] { m.ObjectsParts, m.ObjectsChains, m.patternOutline }, list => Assert.Equal(m.ObjectsToBuild.Count, list.Count));
+        Assert.Equal("Heart", m.ObjectsToBuild[0].Name);
+        Assert.All(new[] { m.ObjectsToBuild, m.ObjectsParts, m.ObjectsChains, m.patternOutline }, list => Assert.Equal(FigureCatalog.Current.Count, list.Count));
         Assert.Same(m.ObjectsToBuild[0], m.Heart);
-        Assert.All(m.ObjectsToBuild.Concat(m.ObjectsParts).Concat(m.patternOutline), o => Assert.False(o.ActiveSelf, o.Name));
-        Assert.All(m.ObjectsChains, c => Assert.True(c.ActiveInHierarchy, c.Name));
+        Assert.All(new[] { m.ObjectsToBuild[0], m.ObjectsParts[0], m.patternOutline[0] }, o => Assert.False(o.ActiveSelf, o.Name));
+        Assert.True(m.ObjectsChains[0].ActiveInHierarchy);
 
         Assert.NotNull(m.progressBar);
         Assert.Equal((0f, 100f, 0f), (m.progressBar.MinValue, m.progressBar.MaxValue, m.progressBar.Value));
@@ -97,6 +101,68 @@ public sealed class ShapeSceneTests
         var animator = camera.GetComponent<Animator>()!;
         Assert.True(animator.HasState(Props.ShakeState));
         Assert.False(animator.Enabled);
+    }
+
+    // A stored figure index, and the figure a start plays for it: a damaged one folds back onto the figures.
+    public static TheoryData<int, int> StoredAndPlayed
+    {
+        get
+        {
+            int count = FigureCatalog.Current.Count;
+            return new() { { 0, 0 }, { 3, 3 }, { count - 1, count - 1 }, { count, 0 }, { -1, count - 1 }, { int.MinValue, ((int.MinValue % count) + count) % count } };
+        }
+    }
+
+    // The roots a figure's build makes: the figure, its part set, its outline and its chain's anchor.
+    static string[] FigureRoots(FigureLayout l) => [l.Name, l.Name + "Parts", l.Name + "Outline", l.Name + "ChainAnchor"];
+
+    static IEnumerable<string> FigureObjectsIn(Scene scene)
+    {
+        var names = FigureCatalog.Current.Layouts.SelectMany(FigureRoots).ToHashSet();
+        return scene.Roots.Select(o => o.Name).Where(names.Contains);
+    }
+
+    [Theory]
+    [MemberData(nameof(StoredAndPlayed))]
+    public void AStartBuildsOnlyTheFigureItPlays(int stored, int played)
+    {
+        var store = new MemoryStore();
+        store.SetInt("Level", stored);
+        var engine = new GameEngine(new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(1)));
+        SceneCatalog.RegisterMode(engine, GameMode.Shape);
+        engine.Load(0);
+        var m = Manager(engine);
+
+        Assert.Equal(played, m.ObjectIndex);
+        Assert.Equal(FigureRoots(FigureCatalog.Current.Layouts[played]).Order(), FigureObjectsIn(engine.Current!).Order());
+        Assert.True(m.ObjectsToBuild[played].ActiveSelf && m.ObjectsParts[played].ActiveSelf && m.patternOutline[played].ActiveSelf);
+        for (int i = 0; i < FigureCatalog.Current.Count; i++)
+            if (i != played) Assert.True(m.ObjectsToBuild[i] == null && m.ObjectsParts[i] == null && m.ObjectsChains[i] == null && m.patternOutline[i] == null, $"figure {i} was built");
+        Assert.Equal(FigureCatalog.Current.Layouts[played].Pieces.Count, m.MagnetList.Count);
+    }
+
+    [Fact]
+    public void AFigureTheSceneDidNotBuildIsBuiltAtTheStartThatPlaysItAndWins()
+    {
+        // The store changes between the build and the start: the scene expected the heart, the start plays the cat.
+        var store = new MemoryStore();
+        var engine = new GameEngine(new EngineServices(store, new AnalyticsService(null, TextWriter.Null), new GameRandom(1)));
+        SceneCatalog.RegisterMode(engine, GameMode.Shape);
+        engine.Register(0, GameMode.Shape.Name, scene =>
+        {
+            ShapeScene.Build(scene);
+            store.SetInt("Level", 2);
+        });
+        engine.Load(0);
+        var m = Manager(engine);
+
+        Assert.Equal(2, m.ObjectIndex);
+        Assert.True(m.ObjectsToBuild[2].ActiveSelf);
+        Assert.False(m.ObjectsToBuild[0].ActiveSelf);
+        Assert.Equal(FigureCatalog.Current.Layouts[2].Pieces.Count, m.MagnetList.Count);
+        new ScriptRunner(new HeadlessDriver(engine)).Run(ScriptRunner.Parse(Reliability.WinScripts.Build(2) + "wait 2.5\n", "cat"));
+        Assert.True(m.isWin);
+        Assert.Same(m.ObjectsChains[2].Transform, m.ObjectsToBuild[2].Transform.Parent!.Parent);
     }
 
     [Fact]
@@ -142,7 +208,7 @@ public sealed class ShapeSceneTests
     [MemberData(nameof(SlotTable))]
     public void EachFigureHasTheSlotsAndPiecesTheMatchingNames(int index, string figureName, string[] pieceToSlot)
     {
-        var (_, m) = BuiltNotStarted();
+        var (_, m) = BuiltNotStarted(index);
         var figure = m.ObjectsToBuild[index];
         Assert.Equal(figureName, figure.Name);
         Assert.Equal(1, figure.Transform.Children.Count(c => c.Name == "Mid"));
@@ -166,7 +232,7 @@ public sealed class ShapeSceneTests
     [MemberData(nameof(FigureIndexes))]
     public void EveryBallCanBeDrawnPressedAndSweptAway(int index)
     {
-        var (_, m) = BuiltNotStarted();
+        var (_, m) = BuiltNotStarted(index);
         var figure = m.ObjectsToBuild[index];
         var pieceBalls = Pieces(m.ObjectsParts[index], withDecoy: true).SelectMany(p => p.Children).ToList();
         var ownBalls = Mid(figure).Children.ToList();
@@ -185,7 +251,7 @@ public sealed class ShapeSceneTests
     [MemberData(nameof(FigureIndexes))]
     public void EachSnappedPieceFillsExactlyTheGapsOfTheOutline(int index)
     {
-        var (_, m) = BuiltNotStarted();
+        var (_, m) = BuiltNotStarted(index);
         var figure = m.ObjectsToBuild[index];
         var outline = m.patternOutline[index].Transform;
         var gaps = outline.Children.Where(c => c.Name == "Gap").Select(c => Flat(c.Position)).ToList();
@@ -221,10 +287,10 @@ public sealed class ShapeSceneTests
     [InlineData(600, 1200)]
     public void EveryPieceSlotAndDecoyIsOnScreenAtThePlayCamera(int width, int height)
     {
-        var (scene, m) = BuiltNotStarted(width, height);
-        var camera = scene.MainCamera!;
-        for (int i = 0; i < m.ObjectsToBuild.Count; i++)
+        for (int i = 0; i < FigureCatalog.Current.Count; i++)
         {
+            var (scene, m) = BuiltNotStarted(i, width, height);
+            var camera = scene.MainCamera!;
             var points = Pieces(m.ObjectsParts[i], withDecoy: true).SelectMany(p => p.Children).Select(b => b.Position)
                 .Concat(Slots(m.ObjectsToBuild[i]).Select(s => s.Position))
                 .Concat(Mid(m.ObjectsToBuild[i]).Children.Select(b => b.Position));
@@ -236,8 +302,8 @@ public sealed class ShapeSceneTests
             // The chain's hook, its lowest part, waits above the view; the monster magnet waits above it too.
             var hook = m.ObjectsChains[i].Transform.GetChild(HangOf(m.ObjectsToBuild[i].Name).ChainChild);
             Assert.True(camera.WorldToScreenPoint(hook.Position).Y < 0);
+            Assert.True(camera.WorldToScreenPoint(m.monsterMagnet.Transform.Position).Y < 0);
         }
-        Assert.True(camera.WorldToScreenPoint(m.monsterMagnet.Transform.Position).Y < 0);
     }
 
     // ---- Played through the pointer ----
