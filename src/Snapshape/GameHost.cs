@@ -81,8 +81,10 @@ public static class GameHost
         }
 
         ReplayHeader? header = null;
-        // Content mistakes (a broken figure file) show here, before any window opens. The figures are read now; in
-        // the window the scene is built from them on another core while the window opens.
+        // Content mistakes (a broken figure file) show before any window opens. Headless, the figures are read and
+        // the scene built now; in the window the mode's figures are read, its scenes registered and the scene built
+        // on another core while the window opens, which waits for the figures before it shows.
+        Action? register = null;
         try
         {
             if (registerScenes != null) registerScenes(engine);
@@ -91,10 +93,18 @@ public static class GameHost
             else
             {
                 var mode = replaying?.Mode ?? ChooseMode(options, settings?.Current);
-                SceneCatalog.ReadContent(mode);
-                SceneCatalog.RegisterMode(engine, mode);
+                register = () =>
+                {
+                    SceneCatalog.ReadContent(mode);
+                    SceneCatalog.RegisterMode(engine, mode);
+                };
             }
-            if (options.Records) header = SessionRecording.Header(ModeOf(engine), services, DateTime.UtcNow);
+            if (options.Headless)
+            {
+                register?.Invoke();
+                register = null;
+            }
+            if (options.Records && register == null) header = SessionRecording.Header(ModeOf(engine), services, DateTime.UtcNow);
             if (options.Headless) engine.Load(0);
         }
         catch (FigureFormatException e)
@@ -102,8 +112,14 @@ public static class GameHost
             stderr.WriteLine(e.Message);
             return ExitUsage;
         }
+        // Taken before the scene is built, as above, once the mode is registered.
+        Action? prepare = register == null ? null : () =>
+        {
+            register();
+            if (options.Records) header = SessionRecording.Header(ModeOf(engine), services, DateTime.UtcNow);
+        };
 
-        if (OpenDriver(engine, options, settings, start, stderr, out var driver, out var window) is { } failed) return failed;
+        if (OpenDriver(engine, options, settings, start, prepare, stderr, out var driver, out var window) is { } failed) return failed;
 
         SessionRecording? recording = null;
         try
@@ -172,10 +188,11 @@ public static class GameHost
         }
     }
 
-    // Headless, the engine stepped in place; else the window, opened while the scene is built on another core (then
-    // the driver is the window). Returns the exit code when no driver could be had.
-    static int? OpenDriver(Engine engine, LaunchOptions options, SettingsStore? settings, GameSettings start, TextWriter stderr,
-        out IFrameDriver driver, out IWindowDriver? window)
+    // Headless, the engine stepped in place; else the window, opened while the scene is built on another core (after
+    // <paramref name="prepare"/>, which reads the figures and registers the scenes; then the driver is the window).
+    // Returns the exit code when no driver could be had.
+    static int? OpenDriver(Engine engine, LaunchOptions options, SettingsStore? settings, GameSettings start, Action? prepare,
+        TextWriter stderr, out IFrameDriver driver, out IWindowDriver? window)
     {
         driver = null!;
         window = null;
@@ -186,14 +203,39 @@ public static class GameHost
         }
         if ((GlibcCheck.Problem() ?? DisplayCheck.Problem()) is { } noWindow)
         {
+            // A broken figure file is told first, as it is where a window can open.
+            try
+            {
+                prepare?.Invoke();
+            }
+            catch (FigureFormatException e)
+            {
+                stderr.WriteLine(e.Message);
+                return ExitUsage;
+            }
             stderr.WriteLine($"snapshape: {Shown(noWindow)}");
             return ExitFailed;
         }
         // Nothing else touches the engine until the window host has waited for this.
-        var building = Task.Run(() => engine.Load(0));
+        var prepared = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var building = Task.Run(() =>
+        {
+            try
+            {
+                prepare?.Invoke();
+                prepared.SetResult();
+            }
+            catch (Exception e)
+            {
+                prepared.SetException(e);
+                throw;
+            }
+            engine.Load(0);
+        });
         try
         {
-            driver = window = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => building.GetAwaiter().GetResult());
+            driver = window = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => prepared.Task.GetAwaiter().GetResult(),
+                () => building.GetAwaiter().GetResult());
             return null;
         }
         catch (FigureFormatException e)
@@ -203,7 +245,13 @@ public static class GameHost
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
-            ((IAsyncResult)building).AsyncWaitHandle.WaitOne(); // its own fault, if any, is moot now
+            ((IAsyncResult)building).AsyncWaitHandle.WaitOne();
+            // A broken figure file is told first; the build's own fault, if any, is moot now.
+            if (prepared.Task.Exception?.InnerException is FigureFormatException broken)
+            {
+                stderr.WriteLine(broken.Message);
+                return ExitUsage;
+            }
             stderr.WriteLine($"snapshape: {Shown(e.Message)}");
             return ExitFailed;
         }
@@ -346,8 +394,9 @@ public static class GameHost
     // or the Raylib binding.
     [MethodImpl(MethodImplOptions.NoInlining)]
     [SuppressMessage("Performance", "CA1859", Justification = "the concrete type would load the window's classes headless")]
-    static IWindowDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame, Action awaitScene) =>
-        new WindowHost(engine, settings, start, reportFirstFrame, awaitScene);
+    static IWindowDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame, Action awaitContent,
+        Action awaitScene) =>
+        new WindowHost(engine, settings, start, reportFirstFrame, awaitScene, awaitContent);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
     public static GameMode ChooseMode(LaunchOptions options, GameSettings? remembered) =>

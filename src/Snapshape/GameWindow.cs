@@ -15,10 +15,12 @@ sealed class GameWindow : IDisposable
     // The monitor's work area as it was when the window opened, if it could be told.
     readonly WorkArea? area;
 
-    public GameWindow(GameSettings start)
+    /// <param name="beforeShown">Called after the display was found usable and before the window opens; may throw to open none.</param>
+    public GameWindow(GameSettings start, Action? beforeShown = null)
     {
         // raylib crashes inside InitWindow on a display without the OpenGL it needs: asked first.
         if (GlProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        beforeShown?.Invoke();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: the renderer smooths the play area's edges itself (EdgeSmoothing), and asking for both
         // pays for the same smoothing twice, several times the fill cost on a software renderer.

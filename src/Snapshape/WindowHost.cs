@@ -50,11 +50,13 @@ sealed class WindowHost : IWindowDriver, IDisposable
 
     /// <param name="reportFirstFrame">For the start-up benchmark: say when the first frame is on screen, then quit.</param>
     /// <param name="awaitScene">Waits for the scene being built elsewhere while the window opened; called once it is open.</param>
-    public WindowHost(Engine engine, SettingsStore? store, GameSettings start, bool reportFirstFrame = false, Action? awaitScene = null)
+    /// <param name="awaitContent">Waits for the files the scene is built from, read elsewhere: a mistake in them throws before the window shows.</param>
+    public WindowHost(Engine engine, SettingsStore? store, GameSettings start, bool reportFirstFrame = false, Action? awaitScene = null,
+        Action? awaitContent = null)
     {
         Engine = engine;
         services = engine.Services;
-        window = new GameWindow(start);
+        window = new GameWindow(start, awaitContent);
         try
         {
             awaitScene?.Invoke();

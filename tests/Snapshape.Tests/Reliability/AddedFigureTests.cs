@@ -76,13 +76,12 @@ public sealed class AddedFigureTests : IDisposable
             .Select(r => r.GetProperty("params").GetProperty("level").GetString());
         Assert.Equal([$"{shipped}", $"{shipped + 1}", $"{shipped + 2}"], completed);
 
-        // The last figure is the one built and hung on its own chain; the cat it was copied from stays put away.
+        // The last figure is the one built and hung on its own chain; the cat it was copied from is not built at all.
         var objects = dump.RootElement.GetProperty("objects").EnumerateArray().ToList();
         var lynx = Assert.Single(objects, o => o.GetProperty("name").GetString() == "Lynx");
         Assert.Equal("LynxChainAnchor/LynxChain/Hook/Lynx", lynx.GetProperty("path").GetString());
         Assert.True(lynx.GetProperty("activeInHierarchy").GetBoolean());
-        var cat = Assert.Single(objects, o => o.GetProperty("name").GetString() == "Cat");
-        Assert.False(cat.GetProperty("active").GetBoolean());
+        Assert.DoesNotContain(objects, o => o.GetProperty("name").GetString() == "Cat");
     }
 
     [Fact]
