@@ -119,14 +119,25 @@ public static class GameHost
             if (options.Records) header = SessionRecording.Header(ModeOf(engine), services, DateTime.UtcNow);
         };
 
-        if (OpenDriver(engine, options, settings, start, prepare, stderr, out var driver, out var window) is { } failed) return failed;
+        // In the window the recording's file is made on another core while the renderer, the font and the sound are.
+        Task<SessionRecording?>? starting = null;
+        Action<(int Width, int Height, bool Fullscreen)> opened = state =>
+        {
+            if (header != null)
+                starting = Task.Run(() => SessionRecording.Start(dataDir, header with { WindowWidth = state.Width, WindowHeight = state.Height, Fullscreen = state.Fullscreen }, stderr));
+        };
+        if (OpenDriver(engine, options, settings, start, prepare, opened, stderr, out var driver, out var window) is { } failed)
+        {
+            starting?.GetAwaiter().GetResult()?.Dispose();
+            return failed;
+        }
 
         SessionRecording? recording = null;
         try
         {
             if (header != null)
             {
-                recording = SessionRecording.Start(dataDir, Sized(header, window), stderr);
+                recording = starting != null ? starting.GetAwaiter().GetResult() : SessionRecording.Start(dataDir, Sized(header, window), stderr);
                 if (recording != null) driver = Record(driver, window, recording.Writer, options);
             }
             return Drive(driver, window, options, script, replaying, stderr);
@@ -192,7 +203,7 @@ public static class GameHost
     // <paramref name="prepare"/>, which reads the figures and registers the scenes; then the driver is the window).
     // Returns the exit code when no driver could be had.
     static int? OpenDriver(Engine engine, LaunchOptions options, SettingsStore? settings, GameSettings start, Action? prepare,
-        TextWriter stderr, out IFrameDriver driver, out IWindowDriver? window)
+        Action<(int Width, int Height, bool Fullscreen)> opened, TextWriter stderr, out IFrameDriver driver, out IWindowDriver? window)
     {
         driver = null!;
         window = null;
@@ -235,7 +246,7 @@ public static class GameHost
         try
         {
             driver = window = OpenWindow(engine, settings, start, options.BenchFirstFrame, () => prepared.Task.GetAwaiter().GetResult(),
-                () => building.GetAwaiter().GetResult());
+                () => building.GetAwaiter().GetResult(), opened);
             return null;
         }
         catch (FigureFormatException e)
@@ -327,7 +338,7 @@ public static class GameHost
     static ReplayHeader Sized(ReplayHeader header, IWindowDriver? window)
     {
         if (window == null) return header with { WindowWidth = GameSettings.DefaultWidth, WindowHeight = GameSettings.DefaultHeight };
-        var (width, height, fullscreen) = window.WindowState;
+        var (width, height, fullscreen) = window.Opened;
         return header with { WindowWidth = width, WindowHeight = height, Fullscreen = fullscreen };
     }
 
@@ -395,8 +406,8 @@ public static class GameHost
     [MethodImpl(MethodImplOptions.NoInlining)]
     [SuppressMessage("Performance", "CA1859", Justification = "the concrete type would load the window's classes headless")]
     static IWindowDriver OpenWindow(Engine engine, SettingsStore? settings, GameSettings start, bool reportFirstFrame, Action awaitContent,
-        Action awaitScene) =>
-        new WindowHost(engine, settings, start, reportFirstFrame, awaitScene, awaitContent);
+        Action awaitScene, Action<(int Width, int Height, bool Fullscreen)> opened) =>
+        new WindowHost(engine, settings, start, reportFirstFrame, awaitScene, awaitContent, opened);
 
     /// <summary>--mode on the command line wins; without it, the mode last played in the window.</summary>
     public static GameMode ChooseMode(LaunchOptions options, GameSettings? remembered) =>

@@ -18,8 +18,24 @@ static unsafe class GlProbe
     const int ForwardCompatible = 0x00022006, Profile = 0x00022008, CoreProfile = 0x00032001;
     const int CocoaChdirResources = 0x00051001;
 
-    /// <summary>Why no window can open here, in one line with what to try, or null when it can (or cannot be told).</summary>
+    static bool asked;
+    static string? answer;
+
+    /// <summary>
+    /// Why no window can open here, in one line with what to try, or null when it can (or cannot be told). Asked once
+    /// per process, on the main thread; later calls give the same answer.
+    /// </summary>
     public static string? Problem()
+    {
+        if (!asked)
+        {
+            answer = Ask();
+            asked = true;
+        }
+        return answer;
+    }
+
+    static string? Ask()
     {
         var initHint = (delegate* unmanaged[Cdecl]<int, int, void>)RaylibGlfw.Function("glfwInitHint");
         var init = (delegate* unmanaged[Cdecl]<int>)RaylibGlfw.Function("glfwInit");

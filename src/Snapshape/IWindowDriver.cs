@@ -15,6 +15,9 @@ interface IWindowDriver : IFrameDriver
     /// <summary>The window's size in screen units and whether it fills the screen.</summary>
     (int Width, int Height, bool Fullscreen) WindowState { get; }
 
+    /// <summary>The window's size and full-screen state as it opened: what a recording starts from.</summary>
+    (int Width, int Height, bool Fullscreen) Opened { get; }
+
     /// <summary>Where an interactive session is recorded, if it is.</summary>
     ReplayWriter? Recorder { get; set; }
 

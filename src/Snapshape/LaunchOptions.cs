@@ -58,6 +58,21 @@ public sealed record LaunchOptions
     /// <summary>This run writes a replay of itself.</summary>
     public bool Records => !NoRecord && Figure == null && (Interactive || (RecordHeadless && Replay == null));
 
+    /// <summary>
+    /// A look at the arguments before they are parsed: false where they surely open no window (--headless, --help,
+    /// --version, --to-script), so the display is asked for OpenGL while they are parsed only where a window may follow.
+    /// </summary>
+    public static bool MayOpenWindow(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
+        {
+            if (arg is "-h" or "/h" or "-?" or "/?") return false;
+            foreach (var option in (ReadOnlySpan<string>)["--headless", "--help", "--version", "--to-script"])
+                if (arg.StartsWith(option, StringComparison.Ordinal)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Null with a one-line reason when the arguments are wrong.</summary>
     /// <param name="modes">The modes --mode takes; the game's own when left out.</param>
     public static LaunchOptions? Parse(string[] args, out string? error, GameModes? modes = null)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Snapshape.Files;
 
 namespace Snapshape.Desktop;
@@ -17,7 +18,7 @@ public static class Program
         // The figure files are read on another core while the command line is parsed and the services start; a
         // mistake in them is kept by the catalogue and reported where the game asks for them.
         ThreadPool.UnsafeQueueUserWorkItem(_ => ReadFiguresAhead(), null);
-        var options = LaunchOptions.Parse(args, out var error);
+        var (options, error) = ParseWhileAskingTheDisplay(args);
         if (options == null)
         {
             Console.Error.WriteLine($"snapshape: {error} (see --help)");
@@ -39,6 +40,21 @@ public static class Program
     /// <summary>What --version prints: the version, the build a replay needs, and the system and processor.</summary>
     public static string VersionLine =>
         $"snapshape {Replays.BuildInfo.Version} (build {Replays.BuildInfo.Id}, {Replays.BuildInfo.Platform})";
+
+    // Asking the display for OpenGL takes about a tenth of a second and must be done on this thread; where a window
+    // may follow, it is asked while the command line is parsed on another core, and the window takes the answer.
+    static (LaunchOptions? options, string? error) ParseWhileAskingTheDisplay(string[] args)
+    {
+        if (!LaunchOptions.MayOpenWindow(args) || (GlibcCheck.Problem() ?? DisplayCheck.Problem()) != null)
+            return (LaunchOptions.Parse(args, out var error), error);
+        var parsing = Task.Run(() => (LaunchOptions.Parse(args, out var error), error));
+        AskDisplay();
+        return parsing.GetAwaiter().GetResult();
+    }
+
+    // Kept out of line: a start that opens no window must not load the window's native library.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void AskDisplay() => GlProbe.Problem();
 
     static void ReadFiguresAhead()
     {

@@ -51,8 +51,9 @@ sealed class WindowHost : IWindowDriver, IDisposable
     /// <param name="reportFirstFrame">For the start-up benchmark: say when the first frame is on screen, then quit.</param>
     /// <param name="awaitScene">Waits for the scene being built elsewhere while the window opened; called once it is open.</param>
     /// <param name="awaitContent">Waits for the files the scene is built from, read elsewhere: a mistake in them throws before the window shows.</param>
+    /// <param name="opened">Told the window's size and full-screen state as it opened, before the renderer is made.</param>
     public WindowHost(Engine engine, SettingsStore? store, GameSettings start, bool reportFirstFrame = false, Action? awaitScene = null,
-        Action? awaitContent = null)
+        Action? awaitContent = null, Action<(int Width, int Height, bool Fullscreen)>? opened = null)
     {
         Engine = engine;
         services = engine.Services;
@@ -66,6 +67,8 @@ sealed class WindowHost : IWindowDriver, IDisposable
             window.Dispose();
             throw;
         }
+        Opened = WindowState;
+        opened?.Invoke(Opened);
         input = new WindowInput();
         settings = new SettingsFollower(store, start, window.Width, window.Height);
         firstFrame = new FirstFrameProbe(reportFirstFrame);
@@ -89,6 +92,8 @@ sealed class WindowHost : IWindowDriver, IDisposable
     public Engine Engine { get; }
 
     public string GlRenderer { get; }
+
+    public (int Width, int Height, bool Fullscreen) Opened { get; }
 
     public (int Width, int Height, bool Fullscreen) WindowState => (window.Width, window.Height, window.Fullscreen);
 
@@ -128,9 +133,8 @@ sealed class WindowHost : IWindowDriver, IDisposable
 
     public void RunInteractive()
     {
-        recordedWidth = window.Width;
-        recordedHeight = window.Height;
-        recordedFullscreen = services.Fullscreen;
+        // The recording's header has the window as it opened; a change since is recorded before the first frame.
+        (recordedWidth, recordedHeight, recordedFullscreen) = Opened;
         while (!window.ShouldClose && !firstFrame.Done && !services.QuitRequested)
         {
             input.ReadKeys(Engine, window, interactive: true, Recorder);

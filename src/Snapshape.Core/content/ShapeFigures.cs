@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Snapshape.Common;
 using Snapshape.Platform;
 using Snapshape.Shape;
@@ -131,6 +132,10 @@ public static class ShapeFigures
         return parts;
     }
 
+    // The layout around the figure, worked out once per figure read: the loader's rule, the scene and the framing
+    // all ask for it, and it is the costliest part of reading a figure.
+    static readonly ConditionalWeakTable<FigureLayout, Vector2[]> laidAround = new();
+
     /// <summary>
     /// Every piece, then the decoy, with where it lies before it is picked up: a world offset from
     /// <see cref="BuildCentre"/> along x and z. A slot lies at the figure's scale times its position from there.
@@ -138,7 +143,7 @@ public static class ShapeFigures
     public static IEnumerable<(PieceLayout Piece, Vector2 At)> Rests(FigureLayout layout)
     {
         // A piece whose file gives no 'at' lies where the layout around the figure puts it.
-        var around = layout.Pieces.Append(layout.Decoy).All(p => p.RestPosition != null) ? null : RestsAroundFigure.Around(layout);
+        var around = layout.Pieces.Append(layout.Decoy).All(p => p.RestPosition != null) ? null : laidAround.GetValue(layout, RestsAroundFigure.Around);
         int i = 0;
         foreach (var piece in layout.Pieces.Append(layout.Decoy))
         {

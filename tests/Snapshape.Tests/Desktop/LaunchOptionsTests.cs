@@ -20,6 +20,30 @@ public sealed class LaunchOptionsTests
         Assert.Null(options.Frames);
     }
 
+    // The display is asked for OpenGL while the arguments are parsed only where a window may follow: every way of
+    // asking for no window is seen before parsing, and the usual starts are.
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("--data-dir /tmp/d --seed 1 --mode tower", true)]
+    [InlineData("--frames 5 --dump out.json", true)]
+    [InlineData("--headless", false)]
+    [InlineData("--seed 3 --headless --frames 5", false)]
+    [InlineData("--headless=true", false)]
+    [InlineData("--help", false)]
+    [InlineData("-h", false)]
+    [InlineData("-?", false)]
+    [InlineData("/?", false)]
+    [InlineData("--version", false)]
+    [InlineData("--replay r.replay --to-script out.txt", false)]
+    public void ASureStartWithoutAWindowIsToldBeforeParsing(string args, bool mayOpen)
+    {
+        var split = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(mayOpen, LaunchOptions.MayOpenWindow(split));
+        if (mayOpen) return;
+        var options = LaunchOptions.Parse(split, out _);
+        Assert.True(options == null || options.Headless || options.ShowHelp || options.ShowVersion || options.ToScript != null, args);
+    }
+
     [Fact]
     public void EveryOptionIsRead()
     {
