@@ -481,12 +481,16 @@ public sealed class ReportDocument
           + "texture), or a GPU, where the same shading is a small share of a frame.";
 
     static string StartupComment(bool met) => met
-        ? "The figure files are read and the scene is built on other cores while the command line is parsed and the window opens; what is left over a bare program that makes its shader, meshes and font is the runtime's start, the command line, the services and the sound."
-        : "On top of what the bare program does (window, shader, meshes, a font, one lit frame), the game starts its runtime's "
-          + "services, parses its command line, asks the display for OpenGL 3.3 with a hidden window before opening its own, "
-          + "opens the sound device, makes three font faces and compiles more shader variants at its first frame. Meeting the "
-          + "goal would take taking the sound and the font's larger faces off the first frame's path (made on the first frames "
-          + "after it), and the display probe's second window off the start.";
+        ? "The figure files are read, the scene is built and the recording's file made on other cores while the command line is parsed and the window opens; what is left over a bare program that makes its shader, meshes and font is the runtime's start, the services and the sound."
+        : "The figure files are read, the level's one figure built and the recording's file made on other cores, and the "
+          + "display is asked for OpenGL 3.3 while the command line is parsed; on top of what the bare program does (window, "
+          + "shader, meshes, a font, one lit frame), the game's main thread still asks for that OpenGL with a hidden window "
+          + "before opening its own (raylib crashes inside its window's start on a display with less, so the probe stays: the "
+          + "driver's load it pays is the bare program's too, its second context is not), starts its services (store, "
+          + "settings, reports), opens the sound device, makes three font faces and, at its first frame, compiles its frame's "
+          + "code and more shader variants. Meeting the goal would take the font's faces rasterised on another core, the "
+          + "frame's code compiled ahead (ReadyToRun in the `dotnet run` build too) and fewer shader variants at the first "
+          + "frame; on a shared machine the start is also at the mercy of its free cores.";
 
     // ---- console ----
 
