@@ -56,4 +56,10 @@ public sealed class EngineServices
     /// <summary>The player chose to quit: the host ends the game after this frame, a script ends there.</summary>
     public bool QuitRequested { get; set; }
 
+    /// <summary>
+    /// Set by the game, with why, when what it plays from now on cannot be played again from a recording of the
+    /// session (something it read that a recording does not carry): a recording ends before it, the game plays on.
+    /// </summary>
+    public string? NotReplayable { get; set; }
+
 }

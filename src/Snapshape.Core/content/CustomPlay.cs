@@ -17,6 +17,8 @@ public static class CustomPlay
     /// <summary>Plays the figure from the end of this frame (at once between frames).</summary>
     public static void Play(Engine engine, FigureLayout layout, CustomReturn back)
     {
+        // A replay is played in a data folder of its own, without the player's figures or the editor's work.
+        engine.Services.NotReplayable ??= "it plays a figure of the player's";
         SceneCatalog.RegisterCustom(engine, FigureCatalog.OneFigure(layout, back));
         engine.RequestLoad(0);
     }

@@ -129,10 +129,19 @@ public sealed class ReplayWriter : IDisposable
         sinceChecksum += micros;
     }
 
-    /// <summary>After the frame ran: the state's checksum once a second of game time is in, and the flush once a second.</summary>
+    /// <summary>
+    /// After the frame ran: the state's checksum once a second of game time is in, and the flush once a second; or the
+    /// end of the file, when the game has said that what follows cannot be replayed.
+    /// </summary>
     public void AfterFrame(Engine engine)
     {
         if (stopped) return;
+        // Ended before the state after this frame is checked: a replay could not reach it.
+        if (engine.Services.NotReplayable is { } why)
+        {
+            EndHere(why);
+            return;
+        }
         if (sinceChecksum >= ReplayFormat.ChecksumEveryMicros)
         {
             if (!Room(lines, used, 32)) Flush();
@@ -151,6 +160,14 @@ public sealed class ReplayWriter : IDisposable
 
     /// <summary>The session ended: the file says how many frames it holds and is closed.</summary>
     public void End() => Close("end "u8);
+
+    // What the game plays next cannot be replayed: the file ends whole here, saying why, and the game plays on.
+    void EndHere(string why)
+    {
+        if (stopped) return;
+        errors.WriteLine($"snapshape: {shownName}: the recording ends here, as a replay could not follow: {SafeText.ForTerminal(why)}; the game plays on");
+        End();
+    }
 
     /// <summary>Hands what is gathered to the file; a kill after this loses nothing before it.</summary>
     public void Flush()
