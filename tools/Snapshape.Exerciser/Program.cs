@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Snapshape.Content;
 
 namespace Snapshape.Exerciser;
@@ -13,40 +12,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        int runs = 1, frames = 3000, threads = Environment.ProcessorCount;
-        ulong first = 1;
-        bool seedGiven = false, trace = false;
-        GameMode? mode = null;
-        string? reports = null;
-        for (int i = 0; i < args.Length; i++)
+        var options = ExerciserOptions.Parse(args, out var error);
+        if (options == null)
         {
-            string name = args[i];
-            if (name == "--trace")
-            {
-                trace = true;
-                continue;
-            }
-            string? value = i + 1 < args.Length ? args[++i] : null;
-            bool ok = name switch
-            {
-                "--runs" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out runs) && runs > 0,
-                "--frames" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out frames),
-                "--threads" => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out threads) && threads > 0,
-                "--seed" => seedGiven = ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out first),
-                "--mode" => (mode = GameModes.Game.Named(value)) != null,
-                "--reports" => (reports = value) is { Length: > 0 },
-                _ => false,
-            };
-            if (!ok)
-            {
-                Console.Error.WriteLine(value == null && name.StartsWith("--", StringComparison.Ordinal)
-                    ? $"snapshape-exerciser: {name} needs a value"
-                    : $"snapshape-exerciser: bad argument '{name}{(value != null ? " " + value : "")}'; "
-                        + $"use --runs N --frames N --seed N --mode {string.Join('|', GameModes.Game.Names)} --threads N --reports DIR");
-                return 2;
-            }
+            Console.Error.WriteLine(error);
+            return 2;
         }
-        if (!seedGiven) first = 1;
+        int runs = options.Runs, frames = options.Frames, threads = options.Threads;
+        ulong first = options.Seed;
+        var mode = options.Mode;
+        var reports = options.Reports;
+        bool trace = options.Trace;
 
         var clock = Stopwatch.StartNew();
         var batch = Batch.Run(first, runs, frames, threads, mode, trace && runs == 1 ? Console.Out : null, reports);

@@ -14,24 +14,6 @@ namespace Snapshape.Exerciser;
 public sealed record RunReport(ulong Seed, string StartMode, int Frames, int Loads, int Wins, int Losses, int Restarts,
     int Switches, int Placements, ulong Digest);
 
-/// <summary>A broken rule or an exception, with the seed and frame that replay it.</summary>
-public sealed class ExerciserFailureException : Exception
-{
-    public ExerciserFailureException(ulong seed, int frame, string mode, string reason, Exception? inner = null)
-        : base($"seed {seed}, frame {frame} ({mode}): {reason}", inner)
-    {
-        Seed = seed;
-        Frame = frame;
-        Reason = reason;
-    }
-
-    public ulong Seed { get; }
-    public int Frame { get; }
-    public string Reason { get; }
-
-    public string Replay => $"dotnet run --project tools/Snapshape.Exerciser -c Release -- --seed {Seed} --frames {Frame + 1}";
-}
-
 /// <summary>
 /// A seeded random player: presses, drags and releases anywhere on the screen and on the UI, mostly with a piece or
 /// magnet towards a slot, restarts at random moments and switches modes, at fixed 1/60 s frames. After every frame
@@ -51,6 +33,8 @@ public sealed class RandomPlayer
     readonly Engine engine;
     readonly RuleChecker checker;
     readonly string startMode;
+    // The mode the run was told to start in; none when the seed chose it.
+    readonly GameMode? givenMode;
     GameMode mode;
     IEnumerator<PointerSample>? gesture;
     Vector2 pointer;
@@ -83,6 +67,7 @@ public sealed class RandomPlayer
         engine.SceneLoaded += checker.OnSceneLoaded;
         var modes = GameModes.Game.All;
         // Two modes take one coin toss, as runs always have, so a seed replays the run it always played.
+        givenMode = startMode;
         mode = startMode ?? (modes.Count == 2 ? modes[rng.Chance(0.5) ? 0 : 1] : modes[rng.Range(0, modes.Count)]);
         this.startMode = mode.Name;
         pointer = new Vector2(screen.Width / 2f, screen.Height / 2f);
@@ -146,7 +131,7 @@ public sealed class RandomPlayer
         if (broken != null) throw Failure(broken);
     }
 
-    ExerciserFailureException Failure(string reason, Exception? inner = null) => new(seed, frame, checker.ModeName, reason, inner);
+    ExerciserFailureException Failure(string reason, Exception? inner = null) => new(seed, frame, checker.ModeName, reason, inner, givenMode);
 
     string Describe(IEnumerator<PointerSample> g)
     {
