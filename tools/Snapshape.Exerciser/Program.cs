@@ -6,7 +6,9 @@ namespace Snapshape.Exerciser;
 /// <summary>
 /// Runs the random player many times, in parallel, and prints what it did and every failure with its replay.
 /// <code>snapshape-exerciser [--runs N] [--frames N] [--seed N] [--mode shape|tower] [--threads N] [--trace] [--reports DIR]</code>
-/// Run k plays seed (--seed, default 1) + k; a failing run's seed replays it alone: <c>--seed S</c>.
+/// <code>snapshape-exerciser --figures [--runs N] [--seed N] [--threads N] [--trace]</code>
+/// Run k plays seed (--seed, default 1) + k; a failing run prints the line that replays it alone. With --figures each
+/// run edits a figure at random in the editor, saves it and plays the saved file.
 /// </summary>
 public static class Program
 {
@@ -25,16 +27,28 @@ public static class Program
         bool trace = options.Trace;
 
         var clock = Stopwatch.StartNew();
-        var batch = Batch.Run(first, runs, frames, threads, mode, trace && runs == 1 ? Console.Out : null, reports);
+        var output = trace && runs == 1 ? Console.Out : null;
+        IReadOnlyList<ExerciserFailureException> failures;
+        string summary;
+        if (options.Figures)
+        {
+            var figures = FigureBatch.Run(first, runs, threads, output);
+            (failures, summary) = (figures.Failures, figures.Summary);
+        }
+        else
+        {
+            var batch = Batch.Run(first, runs, frames, threads, mode, output, reports);
+            (failures, summary) = (batch.Failures, batch.Summary);
+        }
         clock.Stop();
 
-        foreach (var failure in batch.Failures)
+        foreach (var failure in failures)
         {
             Console.WriteLine($"FAIL {failure.Message}");
             Console.WriteLine($"     replay: {failure.Replay}");
         }
-        Console.WriteLine(batch.Summary + $" in {clock.Elapsed.TotalSeconds:F1} s");
-        return batch.Failures.Count == 0 ? 0 : 1;
+        Console.WriteLine(summary + $" in {clock.Elapsed.TotalSeconds:F1} s");
+        return failures.Count == 0 ? 0 : 1;
     }
 }
 

@@ -199,3 +199,37 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         Assert.Contains(reported, broken);
     }
 }
+
+/// <summary>The figure editor played at random: what it shows, what it saves and how the saved figure plays.</summary>
+[Collection(AllCores.Name)]
+public sealed class FigureRunTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void ThreeHundredRandomFiguresSaveExactlyWhenTheyHoldLoadAsPaintedAndPlayToBothEnds()
+    {
+        var batch = FigureBatch.Run(firstSeed: 1, runs: 300, Environment.ProcessorCount);
+
+        output.WriteLine(batch.Summary);
+        Assert.True(batch.Failures.Count == 0, string.Join("\n", batch.Failures.Select(f => $"{f.Message}\n  replay: {f.Replay}")));
+        // The runs reach both sides of the save and both ends of play.
+        var reports = batch.Reports;
+        Assert.True(reports.Count(r => r.Saved) > 50, "few figures were saved");
+        Assert.True(reports.Count(r => !r.Saved) > 50, "few figures were refused");
+        Assert.Equal(reports.Count(r => r.Saved), reports.Count(r => r.Won));
+        Assert.Equal(reports.Count(r => r.Saved), reports.Count(r => r.FailedByDecoy));
+    }
+
+    [Fact]
+    public void ASeedReplaysItsFigureRunExactly()
+    {
+        var work = Path.Combine(Path.GetTempPath(), "snapshape-figure-replay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(FigureRun.Run(44, Path.Combine(work, "a")), FigureRun.Run(44, Path.Combine(work, "b")));
+        }
+        finally
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        }
+    }
+}
