@@ -48,6 +48,9 @@ public sealed class Engine
     /// <summary>A key pressed, handed to the game; what is left for the host to do comes back.</summary>
     public HostKeyEffect PressKey(HostKey key) => Meaning?.Press(this, key) ?? HostKeyEffect.None;
 
+    /// <summary>A character typed, handed to the game.</summary>
+    public void TypeChar(char typed) => Meaning?.Type(this, typed);
+
     /// <summary>A menu key pressed, handed to the game.</summary>
     public HostKeyEffect PressMenuKey(MenuKey key) => Meaning?.Menu(this, key) ?? HostKeyEffect.None;
 

@@ -26,4 +26,8 @@ public enum HostKey
     PadRight,
     PadLB,
     PadRB,
+    // Editing keys, after the pad's so that the recorded names of the others keep their places.
+    CtrlZ,
+    CtrlY,
+    Backspace,
 }

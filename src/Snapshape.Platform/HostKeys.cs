@@ -8,10 +8,11 @@ public static class HostKeys
     static readonly string[] names = Enum.GetNames<HostKey>();
     static readonly string[] menuNames = Enum.GetNames<MenuKey>();
 
-    /// <summary>A key by its name (R, P, M, F1, F11, Esc, Tab, Shift+Tab, Enter, PadA...), in any case.</summary>
+    /// <summary>A key by its name (R, P, M, F1, F11, Esc, Tab, Shift+Tab, Enter, PadA, Ctrl+Z...), in any case.</summary>
     public static bool TryParse(string name, out HostKey key)
     {
-        int i = string.Equals(name, ShiftTabName, StringComparison.OrdinalIgnoreCase) ? (int)HostKey.ShiftTab : IndexOf(names, name);
+        int i = IndexOf(shownNames, name);
+        if (i < 0) i = IndexOf(names, name);
         key = (HostKey)Math.Max(i, 0);
         return i >= 0;
     }
@@ -24,12 +25,19 @@ public static class HostKeys
         return i >= 0;
     }
 
-    const string ShiftTabName = "Shift+Tab";
+    // Keys with a modifier are written as they are pressed: Shift+Tab, Ctrl+Z.
+    static readonly string[] shownNames = names.Select(n => n switch
+    {
+        nameof(HostKey.ShiftTab) => "Shift+Tab",
+        nameof(HostKey.CtrlZ) => "Ctrl+Z",
+        nameof(HostKey.CtrlY) => "Ctrl+Y",
+        _ => n,
+    }).ToArray();
 
     /// <summary>A key's name as scripts write it.</summary>
-    public static string NameOf(HostKey key) => key == HostKey.ShiftTab ? ShiftTabName : names[(int)key];
+    public static string NameOf(HostKey key) => shownNames[(int)key];
 
-    public static string KnownNames => string.Join(", ", names).Replace(nameof(HostKey.ShiftTab), ShiftTabName);
+    public static string KnownNames => string.Join(", ", shownNames);
 
     public static string KnownMenuNames => string.Join(", ", menuNames);
 

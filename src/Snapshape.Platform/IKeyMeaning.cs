@@ -18,4 +18,7 @@ public interface IKeyMeaning
 
     /// <summary>The player leaves the game (Quit, or the window closed): what the level reached is kept.</summary>
     void Leaving(Engine engine);
+
+    /// <summary>A character typed (for a field that takes words); nothing by default.</summary>
+    void Type(Engine engine, char typed) { }
 }

@@ -87,9 +87,14 @@ public static class GameHost
         Action? register = null;
         try
         {
+            SceneCatalog.UseDataFolder(engine, dataDir.Path);
             if (registerScenes != null) registerScenes(engine);
             else if (options.Figure != null)
                 SceneCatalog.RegisterFigure(engine, options.Figure);
+            else if (options.Edit)
+            {
+                if (!OpenEditor(engine, options.EditFile, dataDir.Path, stderr)) return ExitUsage;
+            }
             else
             {
                 var mode = replaying?.Mode ?? ChooseMode(options, settings?.Current);
@@ -156,6 +161,22 @@ public static class GameHost
             recording?.Dispose();
             (Unrecorded(driver) as IDisposable)?.Dispose();
         }
+    }
+
+    // Back from the editor goes to the shape mode's own levels.
+    static bool OpenEditor(Engine engine, string? file, string dataFolder, TextWriter stderr)
+    {
+        string? problem = null;
+        var editor = file == null ? new FigureEditor() : FigureEditor.OpenFile(file, dataFolder, out problem);
+        if (editor == null)
+        {
+            stderr.WriteLine($"snapshape: cannot edit {Shown(file)}: {Shown(problem)}");
+            return false;
+        }
+        SceneCatalog.ReadContent(GameMode.Shape);
+        SceneCatalog.RegisterMode(engine, GameMode.Shape);
+        SceneCatalog.RegisterEditor(engine, editor, CustomPlay.BackToGame(engine));
+        return true;
     }
 
     static bool OutputsUsable(LaunchOptions options, TextWriter stderr)

@@ -6,11 +6,17 @@ namespace Snapshape.Desktop;
 /// <summary>What the host's keys do to the game, kept apart from the window so the headless tests can press them.</summary>
 public static class HostActions
 {
-    /// <summary>The window's keys by the names the game knows them by (Tab is Shift+Tab with Shift held); false for any other key.</summary>
-    public static bool TryMap(Raylib_cs.KeyboardKey key, bool shift, out HostKey hostKey)
+    /// <summary>
+    /// The window's keys by the names the game knows them by (Tab is Shift+Tab with Shift held; Z and Y with Control
+    /// held are undo and redo, as is Control+Shift+Z); false for any other key.
+    /// </summary>
+    public static bool TryMap(Raylib_cs.KeyboardKey key, bool shift, out HostKey hostKey, bool control = false)
     {
         switch (key)
         {
+            case Raylib_cs.KeyboardKey.Z when control: hostKey = shift ? HostKey.CtrlY : HostKey.CtrlZ; return true;
+            case Raylib_cs.KeyboardKey.Y when control: hostKey = HostKey.CtrlY; return true;
+            case Raylib_cs.KeyboardKey.Backspace: hostKey = HostKey.Backspace; return true;
             case Raylib_cs.KeyboardKey.R: hostKey = HostKey.R; return true;
             case Raylib_cs.KeyboardKey.P: hostKey = HostKey.P; return true;
             case Raylib_cs.KeyboardKey.M: hostKey = HostKey.M; return true;

@@ -29,6 +29,12 @@ public sealed record LaunchOptions
     /// <summary>--figure: one figure file played on its own, outside the level order and its stored counters.</summary>
     public string? Figure { get; init; }
 
+    /// <summary>--edit [FILE]: the figure editor, on a new figure or on a figure file; saves go to the data folder's figures/.</summary>
+    public bool Edit { get; init; }
+
+    /// <summary>The figure file --edit opens, or null for a new figure.</summary>
+    public string? EditFile { get; init; }
+
     /// <summary>--no-record: the window session writes no replay.</summary>
     public bool NoRecord { get; init; }
 
@@ -56,7 +62,7 @@ public sealed record LaunchOptions
     public bool Interactive => !Headless && Script == null && Frames == null && Screenshot == null && Replay == null;
 
     /// <summary>This run writes a replay of itself.</summary>
-    public bool Records => !NoRecord && Figure == null && (Interactive || (RecordHeadless && Replay == null));
+    public bool Records => !NoRecord && Figure == null && !Edit && (Interactive || (RecordHeadless && Replay == null));
 
     /// <summary>
     /// A look at the arguments before they are parsed: false where they surely open no window (--headless, --help,
@@ -96,13 +102,19 @@ public sealed record LaunchOptions
         var replay = new Option<string?>("--replay") { Description = "Play a recorded session (from the data folder's replays), then exit", HelpName = "FILE" };
         var toScript = new Option<string?>("--to-script") { Description = "With --replay: write the session as a script instead", HelpName = "OUT" };
         var figure = new Option<string?>("--figure") { Description = "Play one figure file as a level of its own; progress is not touched", HelpName = "FILE" };
+        var edit = new Option<string?>("--edit")
+        {
+            Description = "Open the figure editor on a new figure, or on FILE; saves go to the data folder's figures",
+            HelpName = "FILE",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
         var noRecord = new Option<bool>("--no-record") { Description = "Do not record this session in the data folder's replays" };
         var version = new Option<bool>("--version") { Description = "Print the version and build id, then exit" };
         var benchFirstFrame = new Option<bool>("--bench-first-frame") { Hidden = true };
 
         var root = new RootCommand("Snapshape: build figures from shiny balls, or stack a magnet tower.")
         {
-            mode, dataDir, seed, headless, script, dump, screenshot, frames, replay, toScript, figure, noRecord, analyticsUrl, benchFirstFrame,
+            mode, dataDir, seed, headless, script, dump, screenshot, frames, replay, toScript, figure, edit, noRecord, analyticsUrl, benchFirstFrame,
         };
         // The parser's own --version tells the assembly's version only; ours adds the build a replay plays on.
         for (int i = root.Options.Count - 1; i >= 0; i--)
@@ -143,6 +155,8 @@ public sealed record LaunchOptions
             Replay = result.GetValue(replay),
             ToScript = result.GetValue(toScript),
             Figure = result.GetValue(figure),
+            Edit = result.GetResult(edit) is { Implicit: false },
+            EditFile = result.GetValue(edit),
             NoRecord = result.GetValue(noRecord),
             ShowVersion = result.GetValue(version),
             BenchFirstFrame = result.GetValue(benchFirstFrame),
@@ -162,12 +176,17 @@ public sealed record LaunchOptions
             error = "--figure plays a figure of the shape mode: leave out --replay and --mode.";
             return null;
         }
+        if (options.Edit && (options.Replay != null || options.Figure != null || (options.ModeGiven && options.Mode != GameMode.Shape)))
+        {
+            error = "--edit opens the figure editor: leave out --replay, --figure and --mode.";
+            return null;
+        }
         if (options.ToScript != null && options.Replay == null)
         {
             error = "--to-script needs --replay FILE to convert.";
             return null;
         }
-        foreach (var (name, value) in new[] { ("--data-dir", options.DataDir), ("--script", options.Script), ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--replay", options.Replay), ("--to-script", options.ToScript), ("--figure", options.Figure) })
+        foreach (var (name, value) in new[] { ("--data-dir", options.DataDir), ("--script", options.Script), ("--dump", options.Dump), ("--screenshot", options.Screenshot), ("--replay", options.Replay), ("--to-script", options.ToScript), ("--figure", options.Figure), ("--edit", options.EditFile) })
         {
             if (value is { Length: 0 })
             {

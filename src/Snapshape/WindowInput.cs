@@ -27,8 +27,13 @@ sealed class WindowInput : IDisposable
     public void ReadKeys(Engine engine, GameWindow window, bool interactive, ReplayWriter? recorder = null)
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            if (HostActions.TryMap(key, shift, out var hostKey)) Press(engine, window, interactive, recorder, hostKey);
+            if (HostActions.TryMap(key, shift, out var hostKey, control)) Press(engine, window, interactive, recorder, hostKey);
+        // Characters come from their own queue, as the keyboard layout makes them; only a field that takes words
+        // hears them, so the game's letter keys stay what they are everywhere else.
+        for (int typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
+            if (typed is >= 0x20 and < 0xd800 and not 0x7f) engine.TypeChar((char)typed);
         padKeys.Clear();
         pad.Read(SamplePad(), Raylib.GetFrameTime(), padKeys);
         for (int i = 0; i < padKeys.Count; i++) Press(engine, window, interactive, recorder, padKeys[i]);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Snapshape.Files;
 
@@ -16,7 +17,7 @@ public sealed record EditorProblem(string Message, char? Piece, bool Decoy);
 /// </summary>
 public sealed class FigureEditor
 {
-    public const int Rows = 14, Columns = 18;
+    public const int Rows = 16, Columns = 18;
     const char Empty = '.', Own = '#', DecoyBall = '*';
 
     /// <summary>The colours a figure and its pieces can take.</summary>
@@ -32,6 +33,16 @@ public sealed class FigureEditor
 
     State state = new(NewCells(), [], "MyFigure", Palette[0], null);
     readonly Stack<State> undo = new(), redo = new();
+    // What the file on disk holds, so leaving can tell whether work would be lost.
+    State saved;
+
+    public FigureEditor() => saved = state;
+
+    /// <summary>The player's file this figure was opened from or last saved to; a save writes over this one only.</summary>
+    public string? SavedAs { get; private set; }
+
+    /// <summary>The figure differs from what was opened or last saved (an undo back to it counts as no change).</summary>
+    public bool Unsaved => !ReferenceEquals(state, saved);
 
     public EditorBrush Brush { get; private set; } = EditorBrush.Figure;
 
@@ -53,6 +64,7 @@ public sealed class FigureEditor
             throw new ArgumentException("choose one of the figure's pieces", nameof(piece));
         Brush = brush;
         Piece = brush == EditorBrush.Piece ? piece : null;
+        Version++;
     }
 
     /// <summary>Adds a piece, named from its letter, and chooses it for painting.</summary>
@@ -68,10 +80,25 @@ public sealed class FigureEditor
     /// <summary>The figure's name: letters, digits and '_' only, as the loader and a file name want it.</summary>
     public void Rename(string name)
     {
-        var safe = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c == '_').Take(40).ToArray());
-        if (safe.Length == 0 || safe == state.Name) return;
+        if (SafeName(name) is not { } safe || safe == state.Name) return;
         Change(state with { Name = safe });
     }
+
+    /// <summary>The longest name a figure takes.</summary>
+    public const int MaxName = 40;
+
+    /// <summary>Counts every change, undo and redo, so a view redraws only when the figure moved.</summary>
+    public int Version { get; private set; }
+
+    public bool HasDecoyColour => state.DecoyColour != null;
+
+    /// <summary>The decoy's colour; the figure's when never chosen.</summary>
+    public BallColour DecoyColour => state.DecoyColour ?? state.Colour;
+
+    /// <summary>A piece's own colour, or null where it takes the figure's.</summary>
+    public BallColour? PieceColour(char piece) => state.Pieces.FirstOrDefault(p => p.Letter == piece)?.Colour;
+
+    public void SetDecoyColour(int paletteIndex) => Change(state with { DecoyColour = Palette[paletteIndex] });
 
     public void SetColour(int paletteIndex, char? piece = null)
     {
@@ -117,6 +144,7 @@ public sealed class FigureEditor
         if (undo.Count == 0) return;
         redo.Push(state);
         state = undo.Pop();
+        Version++;
     }
 
     public void Redo()
@@ -124,6 +152,7 @@ public sealed class FigureEditor
         if (redo.Count == 0) return;
         undo.Push(state);
         state = redo.Pop();
+        Version++;
     }
 
     void Change(State next)
@@ -131,6 +160,7 @@ public sealed class FigureEditor
         undo.Push(state);
         redo.Clear();
         state = next;
+        Version++;
     }
 
     /// <summary>The figure in the short form the game reads.</summary>
@@ -239,7 +269,16 @@ public sealed class FigureEditor
                 return null;
             }
             var path = Path.Combine(folder, state.Name + FigureLayoutParser.FileExtension);
+            // Another figure of the player's by this name is kept: only the file this one came from is written over.
+            var kind = SafeFile.KindOf(path);
+            if (kind != FileKind.Missing && (kind != FileKind.Regular || !SamePath(path, SavedAs)))
+            {
+                problem = $"{NameTakenStart}{state.Name}{NameTakenEnd}";
+                return null;
+            }
             AtomicFile.Write(path, DataFolderFiles.TemporaryFor(path), Encoding.UTF8.GetBytes(ToText()));
+            SavedAs = path;
+            saved = state;
             problem = null;
             return path;
         }
@@ -248,6 +287,116 @@ public sealed class FigureEditor
             problem = "cannot save: " + SafeText.ForTerminal(e.Message, 200);
             return null;
         }
+    }
+
+    public const string NameTakenStart = "a figure named ";
+    public const string NameTakenEnd = " is already in your figures: give this one another name";
+
+    static bool SamePath(string a, string? b) => b != null && string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+
+    /// <summary>The figure as the game reads it, to play it at once.</summary>
+    /// <exception cref="FigureFormatException">A rule is broken (<see cref="Problem"/> says which).</exception>
+    public FigureLayout Layout() => FigureLayoutParser.Parse(ToText(), state.Name + FigureLayoutParser.FileExtension);
+
+    /// <summary>
+    /// A figure already read, on the grid to change: its picture, pieces (by letter, in file order), decoy, name and
+    /// colours. Where the figure lies and wins are left to the game's own working out. A file of the player's figures
+    /// folder is saved over when saved again; any other (the game's own figures) is saved as the player's copy.
+    /// </summary>
+    /// <returns>Null, with the reason, when the picture is larger than the grid.</returns>
+    public static FigureEditor? Open(FigureLayout layout, string? playerFile, out string? problem)
+    {
+        var editor = new FigureEditor();
+        float spacing = layout.Spacing;
+        // Counted from the picture's top left corner: from its centre, half steps would round either way.
+        var picture = layout.OwnBalls.Concat(layout.Pieces.SelectMany(p => p.BallOffsets.Select(o => p.SlotPosition + o))).ToList();
+        float left0 = picture.Count > 0 ? picture.Min(p => p.X) : 0, top0 = picture.Count > 0 ? picture.Max(p => p.Y) : 0;
+        (int Row, int Column) Cell(Vector2 p) => ((int)MathF.Floor((top0 - p.Y) / spacing + 0.5f), (int)MathF.Floor((p.X - left0) / spacing + 0.5f));
+        var marks = new List<((int Row, int Column) Cell, char Mark)>();
+        foreach (var p in layout.OwnBalls) marks.Add((Cell(p), Own));
+        var pieces = new List<PieceInfo>();
+        for (int i = 0; i < layout.Pieces.Count; i++)
+        {
+            var piece = layout.Pieces[i];
+            char letter = (char)('A' + i);
+            string name = piece.Name.StartsWith(layout.Name, StringComparison.Ordinal) && piece.Name.Length > layout.Name.Length
+                ? piece.Name[layout.Name.Length..] : piece.Name;
+            pieces.Add(new PieceInfo(letter, name, piece.Colour == layout.Colour ? null : piece.Colour));
+            foreach (var o in piece.BallOffsets) marks.Add((Cell(piece.SlotPosition + o), letter));
+        }
+        if (marks.Count == 0)
+        {
+            problem = $"{layout.Name} has no balls to edit";
+            return null;
+        }
+        int top = marks.Min(m => m.Cell.Row), bottom = marks.Max(m => m.Cell.Row);
+        int left = marks.Min(m => m.Cell.Column), right = marks.Max(m => m.Cell.Column);
+        if (bottom - top + 1 > Rows || right - left + 1 > Columns)
+        {
+            problem = $"{layout.Name} is {bottom - top + 1} rows by {right - left + 1} columns; the editor holds at most {Rows} by {Columns}";
+            return null;
+        }
+        var cells = NewCells();
+        int rowShift = (Rows - (bottom - top + 1)) / 2 - top, columnShift = (Columns - (right - left + 1)) / 2 - left;
+        foreach (var (cell, mark) in marks) cells[(cell.Row + rowShift) * Columns + cell.Column + columnShift] = mark;
+        PlaceDecoy(cells, layout.Decoy.BallOffsets.Select(Cell).ToList());
+        var decoyColour = layout.Decoy.Colour == layout.Colour ? (BallColour?)null : layout.Decoy.Colour;
+        editor.state = new State(cells, pieces.ToArray(), SafeName(layout.Name) ?? "MyFigure", layout.Colour, decoyColour);
+        editor.saved = editor.state;
+        editor.SavedAs = playerFile;
+        problem = null;
+        return editor;
+    }
+
+    /// <summary>
+    /// The editor on a figure file: a new figure named from the file when nothing is there yet, else the file read
+    /// with the loader's rules. Whatever the path, saving writes only into the data folder's figures/; the file is
+    /// saved over only when it is one of those.
+    /// </summary>
+    /// <returns>Null with the reason, in one line, when the file cannot be read or does not fit the grid.</returns>
+    public static FigureEditor? OpenFile(string path, string dataFolder, out string? problem)
+    {
+        if (SafeFile.KindOf(path) == FileKind.Missing)
+        {
+            var fresh = new FigureEditor();
+            if (SafeName(Path.GetFileNameWithoutExtension(path)) is { } named) fresh.state = fresh.saved = fresh.state with { Name = named };
+            problem = null;
+            return fresh;
+        }
+        FigureLayout layout;
+        try
+        {
+            layout = FigureLayoutParser.Load(path);
+        }
+        catch (FigureFormatException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+        var own = Path.Combine(Path.GetFullPath(dataFolder), PlayerFiguresFolder, layout.Name + FigureLayoutParser.FileExtension);
+        return Open(layout, SamePath(path, own) ? own : null, out problem);
+    }
+
+    // The decoy goes where its balls all find free cells, as low on the grid as it fits.
+    static void PlaceDecoy(char[] cells, List<(int Row, int Column)> balls)
+    {
+        if (balls.Count == 0) return;
+        int top = balls.Min(b => b.Row), left = balls.Min(b => b.Column);
+        var shape = balls.Select(b => (b.Row - top, b.Column - left)).ToList();
+        int height = shape.Max(b => b.Item1) + 1, width = shape.Max(b => b.Item2) + 1;
+        for (int row = Rows - height; row >= 0; row--)
+            for (int column = 0; column + width <= Columns; column++)
+            {
+                if (shape.Any(b => cells[(row + b.Item1) * Columns + column + b.Item2] != Empty)) continue;
+                foreach (var (r, c) in shape) cells[(row + r) * Columns + column + c] = DecoyBall;
+                return;
+            }
+    }
+
+    static string? SafeName(string name)
+    {
+        var safe = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c == '_').Take(MaxName).ToArray());
+        return safe.Length == 0 ? null : safe;
     }
 
     /// <summary>The folder of the player's figures, in the data folder.</summary>

@@ -30,9 +30,23 @@ public sealed class GameKeys : IKeyMeaning
 
     void IKeyMeaning.Leaving(Engine engine) => Restarts.KeepOnLeaving(engine.Current, engine.Services.Store);
 
+    void IKeyMeaning.Type(Engine engine, char typed)
+    {
+        if (!engine.Paused) engine.Current?.FindComponent<IKeyFocus>()?.Type(typed);
+    }
+
     public static HostKeyEffect Press(Engine engine, HostKey key)
     {
         var services = engine.Services;
+        // A scene of buttons (the editor) takes the keys it answers to; while a field takes words, its letters too.
+        if (!engine.Paused && engine.Current?.FindComponent<IKeyFocus>() is { } focus)
+        {
+            services.LastDevice = key is >= HostKey.PadA and <= HostKey.PadRB ? InputDevice.Pad : InputDevice.Keyboard;
+            if (focus.Press(key)) return services.QuitRequested ? HostKeyEffect.Quit : HostKeyEffect.None;
+            if (key >= HostKey.Tab && key != HostKey.PadStart) return HostKeyEffect.None;
+        }
+        // Editing keys mean nothing in play.
+        if (key >= HostKey.CtrlZ) return HostKeyEffect.None;
         if (key >= HostKey.Tab)
         {
             services.LastDevice = key >= HostKey.PadA ? InputDevice.Pad : InputDevice.Keyboard;

@@ -30,6 +30,9 @@ public sealed record HudOptions
 
     /// <summary>The pause menu lists the player's own figures, to play one outside the level order.</summary>
     public bool MyFigures { get; init; } = true;
+
+    /// <summary>The pause menu offers "Make a figure" (the shape mode's own levels).</summary>
+    public bool MakeFigure { get; init; }
 }
 
 /// <summary>

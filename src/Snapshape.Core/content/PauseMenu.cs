@@ -134,6 +134,16 @@ public sealed class PauseMenu : Component, IRestartAsker
         Scene.FindComponent<SceneFigures>()?.Leave?.Invoke();
     }
 
+    public const string MakeFigureText = "Make a figure";
+
+    /// <summary>Opens the figure editor on a new figure; Back in it comes to a fresh level of the game's own.</summary>
+    public void MakeFigure()
+    {
+        Services.SetPaused(false);
+        Restarts.KeepOnLeaving(Scene, Services.Store);
+        if (SceneCatalog.EngineOf(Services) is { } engine) SceneCatalog.OpenEditor(engine, new FigureEditor(), CustomPlay.BackToGame(engine));
+    }
+
     public void Quit()
     {
         Restarts.KeepOnLeaving(Scene, Services.Store);
@@ -148,10 +158,10 @@ public sealed class PauseMenu : Component, IRestartAsker
     const float RowStep = 132f;
     const float FirstRowY = -230f;
     static readonly Color CardColor = new(255, 255, 255, 245);
-    static readonly Color Go = new(92, 200, 120);
-    static readonly Color Calm = new(150, 128, 214);
-    static readonly Color Warm = new(255, 130, 90);
-    static readonly Color Leave = new(110, 100, 150);
+    internal static readonly Color Go = new(92, 200, 120);
+    internal static readonly Color Calm = new(150, 128, 214);
+    internal static readonly Color Warm = new(255, 130, 90);
+    internal static readonly Color Leave = new(110, 100, 150);
 
     /// <summary>
     /// What each key and the mouse do, as the controls card lists them: the keys a player plays with. The debug view
@@ -220,10 +230,16 @@ public sealed class PauseMenu : Component, IRestartAsker
 
     static UIMenuPage BuildMain(Scene scene, GameObject root, PauseMenu controls, UIMenu menu, HudOptions options)
     {
-        // A player's figure tried from elsewhere offers the way back there; the shape mode's own levels, the player's figures.
-        (string Name, string Label, Action Choose)? extraRow = options.LeaveLabel is { } leave ? ("MenuLeaveFigure", leave, controls.LeaveFigure)
-            : controls.myFigures != null ? ("MenuMyFigures", MyFiguresPage.Title, controls.ShowMyFigures) : null;
-        int extra = extraRow == null ? 0 : 1;
+        // A player's figure tried from elsewhere offers the way back there; the shape mode's own levels, the player's
+        // figures and the editor.
+        var extraRows = new List<(string Name, string Label, Action Choose)>();
+        if (options.LeaveLabel is { } leave) extraRows.Add(("MenuLeaveFigure", leave, controls.LeaveFigure));
+        else
+        {
+            if (controls.myFigures != null) extraRows.Add(("MenuMyFigures", MyFiguresPage.Title, controls.ShowMyFigures));
+            if (options.MakeFigure) extraRows.Add(("MenuMakeFigure", MakeFigureText, controls.MakeFigure));
+        }
+        int extra = extraRows.Count;
         var (card, page) = Card(scene, root, "MenuCard", "Paused", 6 + extra);
         page.Items.Add(MenuButton(scene, card, "MenuResume", "Resume", 0, Go, menu.Resume));
 
@@ -259,7 +275,7 @@ public sealed class PauseMenu : Component, IRestartAsker
         var full = MenuButton(scene, card, "MenuFullscreen", FullscreenOff, 2, Calm, controls.ToggleFullscreen);
         controls.fullscreenText = full.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
         page.Items.Add(full);
-        if (extraRow is var (rowName, rowLabel, rowChoose)) page.Items.Add(MenuButton(scene, card, rowName, rowLabel, 3, Go, rowChoose));
+        for (int i = 0; i < extraRows.Count; i++) page.Items.Add(MenuButton(scene, card, extraRows[i].Name, extraRows[i].Label, 3 + i, Go, extraRows[i].Choose));
         page.Items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3 + extra, Calm, controls.ShowControls));
         page.Items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4 + extra, Warm, controls.AskStartOver));
         page.Items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5 + extra, Leave, controls.Quit));
@@ -309,7 +325,7 @@ public sealed class PauseMenu : Component, IRestartAsker
     }
 
     /// <summary>A card asking its question (set when it is asked), with Cancel and the confirming button side by side.</summary>
-    static (GameObject Card, UIMenuPage Page) Question(Scene scene, GameObject root, string name, string confirmLabel, Action cancel, Action confirm, out UIText title)
+    internal static (GameObject Card, UIMenuPage Page) Question(Scene scene, GameObject root, string name, string confirmLabel, Action cancel, Action confirm, out UIText title)
     {
         var (card, page) = Card(scene, root, name + "Card", "", 1, titleSize: 58);
         title = card.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!;
@@ -332,7 +348,7 @@ public sealed class PauseMenu : Component, IRestartAsker
     }
 
     /// <summary>A white card in the screen's centre with its title, tall enough for the rows of controls and the extra height.</summary>
-    static (GameObject Card, UIMenuPage Page) Card(Scene scene, GameObject root, string name, string title, int rows, float extra = 0, float titleSize = 80)
+    internal static (GameObject Card, UIMenuPage Page) Card(Scene scene, GameObject root, string name, string title, int rows, float extra = 0, float titleSize = 80)
     {
         float height = -FirstRowY + (rows - 1) * RowStep + ButtonHeight / 2 + 60 + extra;
         var card = Rect(scene, name, root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height));
@@ -347,7 +363,7 @@ public sealed class PauseMenu : Component, IRestartAsker
         return (card, page);
     }
 
-    static UIButton MenuButton(Scene scene, GameObject card, string name, string label, int row, Color color, Action onClick) =>
+    internal static UIButton MenuButton(Scene scene, GameObject card, string name, string label, int row, Color color, Action onClick) =>
         MenuButton(scene, card, name, label, FirstRowY - row * RowStep, color, onClick);
 
     static UIButton MenuButton(Scene scene, GameObject card, string name, string label, float y, Color color, Action onClick)

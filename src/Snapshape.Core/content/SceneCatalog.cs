@@ -39,6 +39,30 @@ public static class SceneCatalog
         switches.GetValue(engine.Services, _ => new ModeSwitch(engine)).Current = GameMode.Shape;
     }
 
+    /// <summary>
+    /// Opens the figure editor on this figure (a new one, or one opened from a file) from the end of the frame. Try it
+    /// plays the figure and comes back to the same editor, its undo history and all; Back (or Leave) calls
+    /// <paramref name="back"/>.
+    /// </summary>
+    public static void OpenEditor(Engine engine, FigureEditor editor, Action<Engine> back)
+    {
+        RegisterEditor(engine, editor, back);
+        engine.RequestLoad(0);
+    }
+
+    /// <summary>Registers the editor as scene 0, as <see cref="OpenEditor"/> does, without loading it.</summary>
+    public static void RegisterEditor(Engine engine, FigureEditor editor, Action<Engine> back)
+    {
+        var exits = new EditorExits(
+            layout => CustomPlay.Play(engine, layout, new CustomReturn(EditorControls.BackToEditorText, e => OpenEditor(e, editor, back))),
+            () => back(engine),
+            DataFolderOf(engine.Services));
+        engine.ClearScenes();
+        engine.Meaning ??= GameKeys.Instance;
+        engine.Register(0, EditorScene.SceneName, scene => EditorScene.Build(scene, editor, exits));
+        switches.GetValue(engine.Services, _ => new ModeSwitch(engine));
+    }
+
     /// <summary>Where the player's own files go (figures/ among them), once the host has said; null before.</summary>
     public static string? DataFolderOf(EngineServices services) => dataFolders.TryGetValue(services, out var box) ? box.Value : null;
 

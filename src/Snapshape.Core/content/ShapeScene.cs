@@ -58,7 +58,9 @@ public static class ShapeScene
         var monster = Props.MonsterMagnet(scene, mostBalls + SparePoints, Poses.MonsterRest);
         var indicator = Props.Indicator(scene, 1.8f, 0.17f, new Color(255, 246, 170));
         var back = leave == null ? null : catalog.Return;
-        var hud = Hud.Build(scene, back == null ? null : new HudOptions { WinButton = back.Label, LossButton = back.Label, LeaveLabel = back.Label });
+        var hud = Hud.Build(scene, back != null
+            ? new HudOptions { WinButton = back.Label, LossButton = back.Label, LeaveLabel = back.Label }
+            : new HudOptions { MakeFigure = !catalog.Custom });
 
         var audio = managerObject.AddComponent<AudioSource>();
         audio.Clip = Sounds.Click;

@@ -19,6 +19,7 @@ public enum ScriptVerb
     Key,
     Pointer,
     Window,
+    Type,
 }
 
 /// <summary>
@@ -40,6 +41,8 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb)
     public bool Down { get; init; }
     public int Width { get; init; }
     public int Height { get; init; }
+    /// <summary>The words of type.</summary>
+    public string? Text { get; init; }
 }
 
 /// <summary>A parsed script: every line already checked, nothing run yet.</summary>

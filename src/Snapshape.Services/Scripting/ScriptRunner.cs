@@ -15,8 +15,9 @@ namespace Snapshape.Scripting;
 /// and the low-level lines a recorded session turns into: <c>pointer X Y down|up</c> runs one frame with the pointer at
 /// play-area pixel (X, Y) and the button as given (a press, a drag, a release or a plain move, by what the button did
 /// before); <c>window W H</c> gives the window a new size in screen units (1 to 16384) and runs no frame.
-/// <c>key NAME</c> takes the game's keys (R, P, M, F1, F11, Esc) and the menu's (Previous, Next, Decrease, Increase,
-/// Choose), in any case, and runs one frame after the key.
+/// <c>key NAME</c> takes the game's keys (R, P, M, F1, F11, Esc, Ctrl+Z...) and the menu's (Previous, Next, Decrease,
+/// Increase, Choose), in any case, and runs one frame after the key. <c>type WORDS</c> types the characters one by one
+/// (a word in quotes may hold spaces) and runs one frame after them.
 /// A '#' that starts a word starts a comment; a word in double quotes may hold spaces.
 /// The pointer starts at the screen centre and stays where the last command left it.
 /// </summary>
@@ -43,6 +44,9 @@ public sealed class ScriptRunner
     public const float MaxPointer = ReplayReader.MaxCoordinate;
     /// <summary>The longest script the game reads.</summary>
     public const int MaxTextBytes = 4 * InputFile.MiB;
+
+    /// <summary>The most characters one type line types.</summary>
+    public const int MaxTyped = 200;
     // Outside words quoted in an error are cut to this many characters.
     const int MaxQuoted = 60;
 
@@ -203,6 +207,9 @@ public sealed class ScriptRunner
                 if (args == 1 && HostKeys.TryParseMenu(w[1], out var menu)) return new ScriptCommand(line, ScriptVerb.Key) { Menu = menu };
                 throw Bad($"key needs one of {HostKeys.KnownNames}, {HostKeys.KnownMenuNames}");
             }
+            case "type":
+                if (args != 1 || w[1].Length > MaxTyped || InputFile.HasControl(w[1])) throw Bad($"type needs one word of at most {MaxTyped} characters, without control characters");
+                return new ScriptCommand(line, ScriptVerb.Type) { Text = w[1] };
             case "pointer":
             {
                 if (args != 3) throw Bad("pointer needs X Y and down or up");
@@ -341,6 +348,10 @@ public sealed class ScriptRunner
                 Frame(down);
                 break;
             }
+            case ScriptVerb.Type:
+                foreach (char typed in c.Text!) driver.Engine.TypeChar(typed);
+                Frame(down);
+                break;
             case ScriptVerb.Pointer:
                 pointer = c.Point;
                 Frame(c.Down);
