@@ -29,5 +29,4 @@ public enum HostKey
     // Editing keys, after the pad's so that the recorded names of the others keep their places.
     CtrlZ,
     CtrlY,
-    Backspace,
 }

@@ -163,20 +163,11 @@ public static class GameHost
         }
     }
 
-    // Back from the editor goes to the shape mode's own levels.
     static bool OpenEditor(Engine engine, string? file, string dataFolder, TextWriter stderr)
     {
-        string? problem = null;
-        var editor = file == null ? new FigureEditor() : FigureEditor.OpenFile(file, dataFolder, out problem);
-        if (editor == null)
-        {
-            stderr.WriteLine($"snapshape: cannot edit {Shown(file)}: {Shown(problem)}");
-            return false;
-        }
-        SceneCatalog.ReadContent(GameMode.Shape);
-        SceneCatalog.RegisterMode(engine, GameMode.Shape);
-        SceneCatalog.RegisterEditor(engine, editor, CustomPlay.BackToGame(engine));
-        return true;
+        if (SceneCatalog.RegisterEditor(engine, file, dataFolder) is not { } problem) return true;
+        stderr.WriteLine($"snapshape: cannot edit {Shown(file)}: {Shown(problem)}");
+        return false;
     }
 
     static bool OutputsUsable(LaunchOptions options, TextWriter stderr)

@@ -16,7 +16,6 @@ public static class HostActions
         {
             case Raylib_cs.KeyboardKey.Z when control: hostKey = shift ? HostKey.CtrlY : HostKey.CtrlZ; return true;
             case Raylib_cs.KeyboardKey.Y when control: hostKey = HostKey.CtrlY; return true;
-            case Raylib_cs.KeyboardKey.Backspace: hostKey = HostKey.Backspace; return true;
             case Raylib_cs.KeyboardKey.R: hostKey = HostKey.R; return true;
             case Raylib_cs.KeyboardKey.P: hostKey = HostKey.P; return true;
             case Raylib_cs.KeyboardKey.M: hostKey = HostKey.M; return true;

@@ -34,6 +34,8 @@ sealed class WindowInput : IDisposable
         // hears them, so the game's letter keys stay what they are everywhere else.
         for (int typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
             if (typed is >= 0x20 and < 0xd800 and not 0x7f) engine.TypeChar((char)typed);
+        // Backspace takes a letter back, held too; it is a character of its own to the field.
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) engine.TypeChar('\b');
         padKeys.Clear();
         pad.Read(SamplePad(), Raylib.GetFrameTime(), padKeys);
         for (int i = 0; i < padKeys.Count; i++) Press(engine, window, interactive, recorder, padKeys[i]);

@@ -44,6 +44,9 @@ public sealed class EditorControls : Component, IKeyFocus
 
     public bool Typing => typing != null;
 
+    /// <summary>The character the Backspace key types: the field takes its last letter back.</summary>
+    public const char Backspace = '\b';
+
     /// <summary>The problem that holds Save and Try it back, in the loader's words; null when the figure plays.</summary>
     public EditorProblem? Problem => board.Problem;
 
@@ -158,6 +161,12 @@ public sealed class EditorControls : Component, IKeyFocus
     public void Type(char typed)
     {
         if (typing == null) return;
+        if (typed == Backspace)
+        {
+            if (typing.Length > 0) typing = typing[..^1];
+            ShowName();
+            return;
+        }
         // Only what a name may hold is taken; a space or a slash is simply not typed.
         if ((char.IsAsciiLetterOrDigit(typed) || typed == '_') && typing.Length < FigureEditor.MaxName) typing += typed;
         ShowName();
@@ -189,10 +198,6 @@ public sealed class EditorControls : Component, IKeyFocus
         {
             switch (key)
             {
-                case HostKey.Backspace:
-                    if (typing.Length > 0) typing = typing[..^1];
-                    ShowName();
-                    return true;
                 case HostKey.Enter:
                     FinishTyping();
                     return true;

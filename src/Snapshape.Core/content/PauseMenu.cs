@@ -178,6 +178,7 @@ public sealed class PauseMenu : Component, IRestartAsker
         ("M", "Sound on or off"),
         ("R", "Play again; next level after a win"),
         ("F11", "Full screen on or off"),
+        ("Ctrl+Z, Ctrl+Y", "Undo, redo in the figure editor"),
     };
 
     /// <summary>How the card names Up, Down, Left and Right together.</summary>
@@ -198,6 +199,7 @@ public sealed class PauseMenu : Component, IRestartAsker
         ("M", "Sound on or off"),
         ("R", "Play again; next level after a win"),
         ("F11", "Full screen on or off"),
+        ("A", "The editor's buttons, as the menu's"),
     };
 
     public static PauseMenu Build(Scene scene, GameObject canvas, UIIcon? hudSoundIcon, HudOptions? options = null)

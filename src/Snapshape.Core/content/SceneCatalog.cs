@@ -50,6 +50,22 @@ public static class SceneCatalog
         engine.RequestLoad(0);
     }
 
+    /// <summary>
+    /// Registers the editor on a figure file (a new figure when the file is not there yet, or none is given) as
+    /// scene 0 without loading it; Back goes to the shape mode's own levels.
+    /// </summary>
+    /// <returns>Null, or why the file cannot be edited, in one line.</returns>
+    public static string? RegisterEditor(Engine engine, string? file, string dataFolder)
+    {
+        string? problem = null;
+        var editor = file == null ? new FigureEditor() : FigureEditor.OpenFile(file, dataFolder, out problem);
+        if (editor == null) return problem;
+        ReadContent(GameMode.Shape);
+        RegisterMode(engine, GameMode.Shape);
+        RegisterEditor(engine, editor, CustomPlay.BackToGame(engine));
+        return null;
+    }
+
     /// <summary>Registers the editor as scene 0, as <see cref="OpenEditor"/> does, without loading it.</summary>
     public static void RegisterEditor(Engine engine, FigureEditor editor, Action<Engine> back)
     {
