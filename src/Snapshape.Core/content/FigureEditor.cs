@@ -27,7 +27,11 @@ public sealed class FigureEditor
         new(0x4c, 0xc9, 0x8a), new(0xb3, 0x6b, 0xe8), new(0xf5, 0xf0, 0xe6), new(0x3d, 0x3d, 0x52),
     ];
 
-    sealed record PieceInfo(char Letter, string Name, BallColour? Colour);
+    // A piece is named from the figure (FigurePieceA) unless it came from a file with a name of its own.
+    sealed record PieceInfo(char Letter, string Name, BallColour? Colour, bool OwnName = false)
+    {
+        public string FullName(string figure) => OwnName ? Name : figure + Name;
+    }
 
     sealed record State(char[] Cells, PieceInfo[] Pieces, string Name, BallColour Colour, BallColour? DecoyColour);
 
@@ -185,7 +189,7 @@ public sealed class FigureEditor
         Line("colour: " + state.Colour);
         Line("");
         foreach (var p in state.Pieces)
-            Line($"piece {p.Letter} {state.Name}{p.Name}" + (p.Colour is { } c ? " colour " + c : ""), p.Letter);
+            Line($"piece {p.Letter} {p.FullName(state.Name)}" + (p.Colour is { } c ? " colour " + c : ""), p.Letter);
         Line("");
         var (decoyTop, decoyLeft, decoyBottom, decoyRight) = Box(c => c == DecoyBall);
         if (decoyTop <= decoyBottom)
@@ -241,7 +245,7 @@ public sealed class FigureEditor
                 owners.TryGetValue(e.Line, out var owner);
                 // The loader names the figure's pieces by their full names; the player knows them by their letters.
                 var reason = e.Reason;
-                foreach (var p in state.Pieces) reason = reason.Replace(state.Name + p.Name, p.Name, StringComparison.Ordinal);
+                foreach (var p in state.Pieces) if (!p.OwnName) reason = reason.Replace(p.FullName(state.Name), p.Name, StringComparison.Ordinal);
                 return new EditorProblem(reason, owner is { } o && o != DecoyBall ? o : null, owner == DecoyBall || reason.Contains("decoy", StringComparison.Ordinal));
             }
         }
@@ -319,9 +323,8 @@ public sealed class FigureEditor
         {
             var piece = layout.Pieces[i];
             char letter = (char)('A' + i);
-            string name = piece.Name.StartsWith(layout.Name, StringComparison.Ordinal) && piece.Name.Length > layout.Name.Length
-                ? piece.Name[layout.Name.Length..] : piece.Name;
-            pieces.Add(new PieceInfo(letter, name, piece.Colour == layout.Colour ? null : piece.Colour));
+            bool prefixed = piece.Name.StartsWith(layout.Name, StringComparison.Ordinal) && piece.Name.Length > layout.Name.Length;
+            pieces.Add(new PieceInfo(letter, prefixed ? piece.Name[layout.Name.Length..] : piece.Name, piece.Colour == layout.Colour ? null : piece.Colour, !prefixed));
             foreach (var o in piece.BallOffsets) marks.Add((Cell(piece.SlotPosition + o), letter));
         }
         if (marks.Count == 0)
@@ -339,7 +342,13 @@ public sealed class FigureEditor
         var cells = NewCells();
         int rowShift = (Rows - (bottom - top + 1)) / 2 - top, columnShift = (Columns - (right - left + 1)) / 2 - left;
         foreach (var (cell, mark) in marks) cells[(cell.Row + rowShift) * Columns + cell.Column + columnShift] = mark;
-        PlaceDecoy(cells, layout.Decoy.BallOffsets.Select(Cell).ToList());
+        // The decoy's balls lie round their own middle: counted from its own top left corner.
+        var decoy = layout.Decoy.BallOffsets;
+        if (decoy.Count > 0)
+        {
+            float decoyLeft = decoy.Min(p => p.X), decoyTop = decoy.Max(p => p.Y);
+            PlaceDecoy(cells, decoy.Select(p => ((int)MathF.Floor((decoyTop - p.Y) / spacing + 0.5f), (int)MathF.Floor((p.X - decoyLeft) / spacing + 0.5f))).ToList());
+        }
         var decoyColour = layout.Decoy.Colour == layout.Colour ? (BallColour?)null : layout.Decoy.Colour;
         editor.state = new State(cells, pieces.ToArray(), SafeName(layout.Name) ?? "MyFigure", layout.Colour, decoyColour);
         editor.saved = editor.state;

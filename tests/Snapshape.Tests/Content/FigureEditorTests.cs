@@ -120,4 +120,65 @@ public sealed class FigureEditorTests : IDisposable
         Assert.Contains("not a folder", problem);
         Assert.Equal("mine", File.ReadAllText(Path.Combine(dir, "data", "figures")));
     }
+
+    [Fact]
+    public void ANewFigureNamedLikeOneAlreadySavedIsRefusedAndTheOneOpenedIsSavedOver()
+    {
+        var data = Path.Combine(dir, "data");
+        Assert.NotNull(Painted().Save(data, out _));
+        var first = Path.Combine(data, "figures", "Box.txt");
+        var kept = File.ReadAllText(first);
+
+        // Another new figure of the same name keeps its hands off the player's first one.
+        var second = Painted();
+        second.SetColour(3);
+        Assert.Null(second.Save(data, out var problem));
+        Assert.Equal(FigureEditor.NameTakenStart + "Box" + FigureEditor.NameTakenEnd, problem);
+        Assert.Equal(kept, File.ReadAllText(first));
+        second.Rename("Box2");
+        Assert.Equal(Path.Combine(data, "figures", "Box2.txt"), second.Save(data, out _));
+
+        // The first, opened from its file, is saved over it, and again after that.
+        var opened = FigureEditor.OpenFile(first, data, out problem)!;
+        Assert.True(opened != null, problem);
+        Assert.False(opened.Unsaved);
+        opened.SetColour(4);
+        Assert.True(opened.Unsaved);
+        Assert.Equal(first, opened.Save(data, out problem));
+        Assert.Contains("colour: " + FigureEditor.Palette[4], File.ReadAllText(first));
+        opened.SetColour(5);
+        Assert.Equal(first, opened.Save(data, out problem));
+    }
+
+    public static TheoryData<string> Shipped => new(Directory.GetFiles(Path.Combine(ContentPaths.DataDirectory, "figures"), "*.txt").Select(Path.GetFileName).OfType<string>());
+
+    [Theory]
+    [MemberData(nameof(Shipped))]
+    public void AShippedFigureOpensWholeAndIsSavedAsThePlayersCopy(string file)
+    {
+        var shipped = Path.Combine(ContentPaths.DataDirectory, "figures", file);
+        var bytes = File.ReadAllBytes(shipped);
+        var original = FigureLayoutParser.Load(shipped);
+        var data = Path.Combine(dir, "data");
+
+        var editor = FigureEditor.OpenFile(shipped, data, out var problem);
+        Assert.True(editor != null, problem);
+        Assert.Null(editor.Problem);
+        var copy = FigureLayoutParser.Load(editor.Save(data, out problem) ?? throw new InvalidOperationException(problem));
+
+        Assert.Equal(bytes, File.ReadAllBytes(shipped));
+        Assert.Equal(Path.Combine(data, "figures", original.Name + ".txt"), copy.SourceFile);
+        // The picture comes through ball for ball: the same balls, the same pieces with the same balls.
+        Assert.Equal(Sorted(original.OwnBalls, original.Spacing), Sorted(copy.OwnBalls, copy.Spacing));
+        Assert.Equal(original.Pieces.Select(p => (p.Name, p.BallOffsets.Count)), copy.Pieces.Select(p => (p.Name, p.BallOffsets.Count)));
+        Assert.Equal(original.Decoy.BallOffsets.Count, copy.Decoy.BallOffsets.Count);
+        Assert.Equal(original.Colour, copy.Colour);
+    }
+
+    // Ball centres in steps of the spacing from the picture's top left ball, in reading order.
+    static (int, int)[] Sorted(IReadOnlyList<System.Numerics.Vector2> balls, float spacing)
+    {
+        float left = balls.Min(b => b.X), top = balls.Max(b => b.Y);
+        return balls.Select(b => ((int)MathF.Round((top - b.Y) / spacing), (int)MathF.Round((b.X - left) / spacing))).Order().ToArray();
+    }
 }
