@@ -210,6 +210,8 @@ public sealed class RandomPlayer
         return HoldThroughRestart();
     }
 
+    bool OutsideTheLevels() => engine.Current?.FindComponent<EditorControls>() != null || CustomPlay.ReturnOf(engine.Current) != null;
+
     bool OverlayShown() => Manager() is { } m && Overlay(m) is { ActiveInHierarchy: true };
 
     Component? Manager() => engine.Current?.Find("GameManager") is { } go
@@ -317,6 +319,12 @@ public sealed class RandomPlayer
     /// </summary>
     IEnumerator<PointerSample> SwitchMode()
     {
+        // The editor and a figure tried from it show no mode switch: a player cannot switch there.
+        if (OutsideTheLevels())
+        {
+            yield return Sample(pointer, down);
+            yield break;
+        }
         var next = GameModes.Game.After(SceneCatalog.ModeOf(engine) ?? mode);
         // The HUD's control stores a shown result first and waits for one still playing out.
         if (engine.Current?.FindComponent<HudControls>() is { modes: not null } hud) hud.SwitchMode();
@@ -344,6 +352,8 @@ public sealed class RandomPlayer
         if (reached && !checker.ResultReported) throw Failure($"the {checker.ModeName} result reached was left unreported");
         engine.Services.QuitRequested = false;
         engine.Paused = false;
+        // A new start opens the game's own levels, never the editor or a figure tried from it.
+        if (OutsideTheLevels()) SceneCatalog.RegisterMode(engine, SceneCatalog.ModeOf(engine) ?? mode);
         engine.Load(0);
         yield return Sample(pointer, false);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Analytics;
 using Snapshape.Common;
+using Snapshape.Content;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using Snapshape.Shape;
@@ -37,6 +38,9 @@ public sealed class RuleChecker
     string? pending;
     // Shape: the level number and marker the level plays with, from which a reached result's counters follow.
     int playedLevel;
+    // Shape: a player's figure (the editor's Try it), and the counters it found, which it must leave as they were.
+    bool custom;
+    (int, int, int) countersAtStart;
 
     // Tower: every controller, whether it was placed at the last check, and whether the decoy completed the tower.
     readonly List<MagnetController> controllers = new();
@@ -91,19 +95,28 @@ public sealed class RuleChecker
     {
         if (shape != null) pending ??= CheckResultKept(shape);
         bool shapeLevel = loaded.Find("GameManager")?.GetComponent<ShapeGameManager>() != null;
+        // The editor is no level: it reports nothing; a figure tried from it reports as custom.
+        bool editor = loaded.FindComponent<EditorControls>() != null;
+        bool loadedCustom = loaded.Find("GameManager")?.GetComponent<IShapeFigures>()?.Custom == true;
         var written = analytics.Written;
         int starts = 0, towerStarts = 0;
         for (; reportsChecked < written.Count; reportsChecked++)
         {
             var report = written[reportsChecked];
             var e = report.Event;
-            if (e is "level_started" or "level_restarted") starts++;
+            if (e is "level_started" or "level_restarted")
+            {
+                starts++;
+                if (report.Params.ContainsKey("custom") != loadedCustom)
+                    pending ??= $"report {e} {(loadedCustom ? "of a player's figure without" : "of the game's own level with")} custom";
+            }
             else if (e == "tower_started") towerStarts++;
             else if (starts > 0 || towerStarts > 0) pending ??= $"report {e} while the level loads";
             else pending ??= CountOutcome(report);
         }
         if (shapeLevel && (starts != 1 || towerStarts != 0)) pending ??= $"{starts} start reports and {towerStarts} tower starts for one level";
-        if (!shapeLevel && (starts != 0 || towerStarts != 1)) pending ??= $"the tower sent {starts} level starts and {towerStarts} tower starts";
+        if (editor && (starts != 0 || towerStarts != 0)) pending ??= $"the editor opened with {starts} level starts and {towerStarts} tower starts";
+        if (!shapeLevel && !editor && (starts != 0 || towerStarts != 1)) pending ??= $"the tower sent {starts} level starts and {towerStarts} tower starts";
         Attach(loaded);
     }
 
@@ -141,6 +154,8 @@ public sealed class RuleChecker
                 wasAttached.Add(controller.attached);
             }
         }
+        custom = shape?.GameObject.GetComponent<IShapeFigures>()?.Custom == true;
+        countersAtStart = Counters();
         if (shape != null)
         {
             playedLevel = shape.playerLevel;
@@ -260,8 +275,8 @@ public sealed class RuleChecker
         var e = report.Event;
         if (e is "level_complete" or "level_failed")
         {
-            if (report.Params.Count != 1 || !report.Params.ContainsKey("level"))
-                return $"report {e} does not carry just the level";
+            if (report.Params.Count != (custom ? 2 : 1) || !report.Params.ContainsKey("level") || custom && report.Params["custom"] != "true")
+                return custom ? $"report {e} of a player's figure does not carry the level and custom" : $"report {e} does not carry just the level";
             if (++outcomes > 1) return $"a second result ({e}) for one level";
             // The figure named is the one shown: a maker splitting by figure must count the level where it was played.
             if (shape != null && shape.GameObject.GetComponent<IShapeFigures>() is { } shown && report.Figure != shown.Figures[shape.ObjectIndex].Name)
@@ -363,8 +378,12 @@ public sealed class RuleChecker
     /// to the next level number, a failure marks the same number for another attempt. Start over, which waits for
     /// the result, leaves the first level's counters instead.
     /// </summary>
+    (int, int, int) Counters() => (store.GetInt("Level", -1), store.GetInt("playerLevel", -1), store.GetInt("prevLevel", -1));
+
     string? CheckResultKept(ShapeGameManager left)
     {
+        // A player's figure is played outside the level order, whatever its result.
+        if (custom) return Counters() == countersAtStart ? null : $"a player's figure moved the stored counters from {countersAtStart} to {Counters()}";
         if (!left.Won && !left.Lost) return null;
         int player = store.HasKey("playerLevel") ? store.GetInt("playerLevel") : 1;
         int prev = store.HasKey("prevLevel") ? store.GetInt("prevLevel") : 1;
