@@ -87,7 +87,6 @@ public static class GameHost
         Action? register = null;
         try
         {
-            SceneCatalog.UseDataFolder(engine, dataDir.Path);
             if (registerScenes != null) registerScenes(engine);
             else if (options.Figure != null)
                 SceneCatalog.RegisterFigure(engine, options.Figure);
