@@ -46,6 +46,8 @@ public static class SceneCatalog
     /// </summary>
     public static void OpenEditor(Engine engine, FigureEditor editor, Action<Engine> back)
     {
+        // A recording carries no typed characters and no saved files: a replay could not follow the editor.
+        engine.Services.NotReplayable ??= "it opens the figure editor";
         RegisterEditor(engine, editor, back);
         engine.RequestLoad(0);
     }

@@ -166,6 +166,8 @@ public sealed class EditorSceneTests : IDisposable
     [Fact]
     public void LeavingWithUnsavedWorkAsksFirst()
     {
+        // Typed names and saved files are not in a recording: the session's recording ends where the editor opens.
+        Assert.NotNull(engine.Services.NotReplayable);
         Stroke((2, 2), (2, 6));
         Run("click EditorBack");
         Assert.True(engine.Paused);
