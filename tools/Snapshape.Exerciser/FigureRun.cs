@@ -351,25 +351,10 @@ public sealed class FigureRun
         var prefs = Path.Combine(play, PrefsStore.FileName);
         File.WriteAllText(prefs, counters);
 
-        var script = new StringBuilder("wait 0.2\n");
-        string parts = layout.Name + "Parts/", figureObject = layout.Name + "/";
-        var pieces = layout.Pieces;
-        if (decoy)
-        {
-            // Before any piece, or after the first: the decoy goes onto the last gap. The drag measures the decoy
-            // against every gap in turn and keeps the distance to the last one, which its release then judges, so a
-            // decoy let go on another gap glides back when the last gap lies farther than the decoy's release reach.
-            int before = pieces.Count > 1 && rng.Chance(0.5) ? 1 : 0;
-            for (int i = 0; i < before; i++) script.Append($"drag {parts}{pieces[i].Name} {figureObject}{pieces[i].SlotName}\nwait 0.4\n");
-            script.Append($"drag {parts}{FigureLayout.DecoyName} {figureObject}{pieces[^1].SlotName}\nwait 4\n");
-        }
-        else
-        {
-            foreach (var p in pieces) script.Append($"drag {parts}{p.Name} {figureObject}{p.SlotName}\nwait 0.4\n");
-            script.Append("wait 3\n");
-        }
+        // Before any piece, or after the first, the decoy onto the last gap.
+        var script = decoy ? FigureScripts.Fail(layout, before: layout.Pieces.Count > 1 && rng.Chance(0.5) ? 1 : 0) : FigureScripts.Build(layout) + "wait 3\n";
         var scriptFile = Path.Combine(play, "play.script");
-        File.WriteAllText(scriptFile, script.ToString());
+        File.WriteAllText(scriptFile, script);
 
         string[] args = ["--headless", "--seed", (seed % 1000).ToString(CultureInfo.InvariantCulture), "--data-dir", play, "--figure", figure, "--script", scriptFile];
         var options = LaunchOptions.Parse(args, out var error) ?? throw Failure($"the command line was refused: {error}");

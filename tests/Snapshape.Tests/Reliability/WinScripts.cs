@@ -1,5 +1,6 @@
 using System.Text;
 using Snapshape.Content;
+using Snapshape.Exerciser;
 
 namespace Snapshape.Tests.Reliability;
 
@@ -13,21 +14,10 @@ static class WinScripts
         Build(figure, layouts) + "wait 2.5\nclick NextButton\nwait 0.2\n";
 
     /// <summary>Every piece of the figure at the index into its gap; the win's sequence has just begun when it ends.</summary>
-    public static string Build(int figure, IReadOnlyList<FigureLayout>? layouts = null)
-    {
-        var layout = (layouts ?? Shipped)[figure];
-        var text = new StringBuilder("wait 0.2\n");
-        foreach (var piece in layout.Pieces)
-            text.Append($"drag {layout.Name}Parts/{piece.Name} {layout.Name}/{piece.SlotName}\nwait 0.4\n");
-        return text.ToString();
-    }
+    public static string Build(int figure, IReadOnlyList<FigureLayout>? layouts = null) => FigureScripts.Build((layouts ?? Shipped)[figure]);
 
     /// <summary>The decoy onto the figure's last gap; the failure has played out and its overlay shows when it ends.</summary>
-    public static string Fail(int figure, IReadOnlyList<FigureLayout>? layouts = null)
-    {
-        var layout = (layouts ?? Shipped)[figure];
-        return $"wait 0.2\ndrag {layout.Name}Parts/{FigureLayout.DecoyName} {layout.Name}/{layout.Pieces[^1].SlotName}\nwait 4\n";
-    }
+    public static string Fail(int figure, IReadOnlyList<FigureLayout>? layouts = null) => FigureScripts.Fail((layouts ?? Shipped)[figure]);
 
     /// <summary>How many levels <see cref="WinThrough"/> wins from the figure index: at most the given number, never past the last figure.</summary>
     public static int WinsThrough(int figure, int most) => Math.Clamp(Shipped.Count - figure, 0, most);
