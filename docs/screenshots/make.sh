@@ -32,7 +32,7 @@ play() {
     # The screen is large enough for the wide window: the game shrinks a window that does not fit its monitor.
     xvfb-run -a -s "-screen 0 ${monitor}x24" \
         dotnet run -c Release --no-build --project src/Snapshape -- \
-        --data-dir "$data" --seed 7 --mode "$mode" --script "$script"
+        --data-dir "$data" --seed 7 --mode "$mode" --script "$script" ${edit:+--edit "$edit"}
 }
 
 # with SCRIPT PICTURE...: SCRIPT, its own screenshots left out, with the lines after it; writes the result's path
@@ -109,6 +109,15 @@ shot() {
             [[ $name == my-figures-wide ]] && size=(1600 900)
             setup=my_figures play "$(with /dev/null "wait 0.5" "key Esc" "click MenuMyFigures" "screenshot $out/$name.png")" \
                 shape "${size[@]}" ;;
+        editor | editor-wide | editor-problem | editor-problem-wide)
+            # The editor on the game's cat, in portrait and in a 1600 x 900 window. For the problem, piece A (the left
+            # ear) gets a ball in the cat's middle, the grid's cell at row 9, column 9: two clusters. The pixel is where
+            # the editor shows that cell in each window (its ball's centre, worked out from the editor's camera).
+            local size=(540 960) cell=(282 498) steps=()
+            [[ $name == *-wide ]] && size=(1600 900) cell=(816 477)
+            [[ $name == editor-problem* ]] && steps=("click PieceA" "pointer ${cell[*]} down" "pointer ${cell[*]} up" "frames 2")
+            edit=src/Snapshape.Core/content/data/figures/cat.txt play \
+                "$(with /dev/null "frames 3" "${steps[@]}" "screenshot $out/$name.png")" shape "${size[@]}" ;;
         debug-view)
             # The tower's first layer built, a second-layer panel held over its slot.
             play "$(with "$(until_line "$scripts/tower-build.txt" "press Panel7")" \
@@ -157,7 +166,7 @@ shot() {
 
 all=()
 for figure in "${figures[@]}"; do all+=("shape-$figure-play" "shape-$figure-win" "shape-$figure-fail"); done
-all+=(tower-build tower-held tower-layer-moment tower-fail hud paused menu-controls menu-start-over my-figures my-figures-wide debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
+all+=(tower-build tower-held tower-layer-moment tower-fail hud paused menu-controls menu-start-over my-figures my-figures-wide editor editor-wide editor-problem editor-problem-wide debug-view debug-view-failure guide-shape guide-tower wide-window narrow-window)
 for size in landscape fullscreen; do
     for moment in shape-play shape-win shape-fail tower-build tower-midway tower-win; do all+=("$size-$moment"); done
 done

@@ -30,12 +30,14 @@ public sealed class EditorBoard : Component
     /// <summary>The decoy while it has no colour of its own: dark, so it never reads as a piece.</summary>
     public static readonly Color DecoyTint = new(70, 66, 96);
 
-    static readonly Color Alarm = new(255, 60, 60);
+    /// <summary>What the balls a problem is about blink in.</summary>
+    public static readonly Color Alarm = new(255, 60, 60);
 
     readonly List<(int Row, int Column)> stroke = new();
     (int Row, int Column)? last;
     int shownVersion = -1;
     int problemVersion = -1;
+    double problemSince;
     EditorProblem? problem;
 
     /// <summary>The problem the board marks, as of the figure's last change.</summary>
@@ -99,8 +101,8 @@ public sealed class EditorBoard : Component
     {
         Refresh();
         if (problem == null) return;
-        // The balls the problem is about blink, twice a second.
-        bool lit = Time.Time * 2 % 1 < 0.5;
+        // The balls the problem is about blink, twice a second, red from the moment it appears.
+        bool lit = (Time.Time - problemSince) * 2 % 1 < 0.5;
         for (int i = 0; i < balls.Length; i++)
             if (Marked(editor.At(i / FigureEditor.Columns, i % FigureEditor.Columns)))
                 balls[i].GetComponent<MeshRenderer>()!.Color = lit ? Alarm : ColourOf(editor.At(i / FigureEditor.Columns, i % FigureEditor.Columns));
@@ -122,6 +124,7 @@ public sealed class EditorBoard : Component
         {
             problemVersion = editor.Version;
             problem = editor.Problem;
+            problemSince = Time.Time;
             shownVersion = -1;
         }
         if (shownVersion == editor.Version) return;

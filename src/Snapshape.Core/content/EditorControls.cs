@@ -278,7 +278,7 @@ public sealed class EditorControls : Component, IKeyFocus
         if (problem != null)
         {
             messageText.Text = Wrap(problem.Message, MessageLineLength, out int lines);
-            messageCard.Size = new Vector2(messageCard.Size.X, 36 + lines * 38);
+            messageCard.Size = new Vector2(messageCard.Size.X, 36 + lines * 43);
             messageText.GameObject.GetComponent<UIRect>()!.Size = new Vector2(messageCard.Size.X - 30, messageCard.Size.Y - 12);
         }
 
@@ -294,7 +294,7 @@ public sealed class EditorControls : Component, IKeyFocus
         ShowFocus();
     }
 
-    const int MessageLineLength = 52;
+    const int MessageLineLength = 46;
 
     /// <summary>The words broken into lines of at most <paramref name="width"/> characters, at spaces where there are some.</summary>
     public static string Wrap(string text, int width, out int lines)

@@ -161,7 +161,7 @@ public static class EditorScene
         image.Outline = new Color(232, 74, 95);
         image.OutlineWidth = 6;
         var text = Rect(scene, "Text", card, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(870, 110));
-        controls.messageText = Text(text, "", 30, new Color(150, 30, 50), shadow: false);
+        controls.messageText = Text(text, "", 34, new Color(150, 30, 50), shadow: false);
         controls.messageCard = card.GetComponent<UIRect>()!;
         card.SetActive(false);
     }

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
+using System.Text.RegularExpressions;
 using Snapshape.Files;
 
 namespace Snapshape.Content;
@@ -15,7 +17,7 @@ public sealed record EditorProblem(string Message, char? Piece, bool Decoy);
 /// colours from a small palette, undo and redo. The figure is checked by the loader itself on the short form it
 /// would save, so the editor can never accept a file the game refuses.
 /// </summary>
-public sealed class FigureEditor
+public sealed partial class FigureEditor
 {
     public const int Rows = 16, Columns = 18;
     const char Empty = '.', Own = '#', DecoyBall = '*';
@@ -246,6 +248,12 @@ public sealed class FigureEditor
                 // The loader names the figure's pieces by their full names; the player knows them by their letters.
                 var reason = e.Reason;
                 foreach (var p in state.Pieces) if (!p.OwnName) reason = reason.Replace(p.FullName(state.Name), p.Name, StringComparison.Ordinal);
+                // The loader counts rows and columns in the picture it read, which starts at the painted balls'
+                // corner; the player sees the whole grid.
+                bool decoy = owner == DecoyBall;
+                var (top, left, _, _) = Box(c => decoy ? c == DecoyBall : c is not (Empty or DecoyBall));
+                reason = GridPlace().Replace(reason, m =>
+                    $"row {top + int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)}, column {left + int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)}");
                 return new EditorProblem(reason, owner is { } o && o != DecoyBall ? o : null, owner == DecoyBall || reason.Contains("decoy", StringComparison.Ordinal));
             }
         }
@@ -407,6 +415,9 @@ public sealed class FigureEditor
         var safe = new string(name.Where(c => char.IsAsciiLetterOrDigit(c) || c == '_').Take(MaxName).ToArray());
         return safe.Length == 0 ? null : safe;
     }
+
+    [GeneratedRegex(@"row (\d{1,3}), column (\d{1,3})")]
+    private static partial Regex GridPlace();
 
     /// <summary>The folder of the player's figures, in the data folder.</summary>
     public const string PlayerFiguresFolder = "figures";

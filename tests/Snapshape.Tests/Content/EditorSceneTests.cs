@@ -143,6 +143,8 @@ public sealed class EditorSceneTests : IDisposable
         var words = card.Transform.GetChild(0).GameObject.GetComponent<UIText>()!.Text;
         Assert.Contains("cluster", words);
         Assert.Contains("PieceA", words);
+        // The places it names are the grid's own, counted from 1: the stray ball painted at row 6, column 3.
+        Assert.Contains("row 7, column 4", words.Replace('\n', ' '));
         Assert.False(Button("EditorSave").Enabled);
         Assert.False(Button("EditorTry").Enabled);
         Run("click EditorSave\nclick EditorTry\nframes 2");
@@ -156,6 +158,17 @@ public sealed class EditorSceneTests : IDisposable
         float highest = marked.Min(c => Cell(c.Row, c.Column).Y);
         var rect = card.GetComponent<UIRect>()!.ScreenRect;
         Assert.InRange(highest - rect.Max.Y, 0, engine.Services.Screen.Height * 0.1f);
+
+        // Its balls blink: within half a second each is shown in the alarm's red and in its own colour.
+        var ball = board.balls[marked[0].Row * FigureEditor.Columns + marked[0].Column].GetComponent<MeshRenderer>()!;
+        var shown = new HashSet<Color>();
+        for (int i = 0; i < 30; i++)
+        {
+            engine.Frame(Dt, default);
+            shown.Add(ball.Color);
+        }
+        Assert.Contains(EditorBoard.Alarm, shown);
+        Assert.Contains(board.ColourOf('A'), shown);
 
         Run("key Ctrl+Z");
         Assert.Null(Controls.Problem);
