@@ -9,22 +9,23 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>
-/// Where the game is drawn inside the window: the whole window, from a tall 9:16 to a 21:9 ultrawide. Only a window
-/// beyond those shapes gets bands, at the sides past 21:9 and above and below past 9:16. The scene's screen is the
+/// Where the game is drawn inside the window: the whole window, from a tall 9:16 to a 12:5 ultrawide (the monitors
+/// sold as 21:9, 2560 x 1080 and 3440 x 1440, are a little wider than 21 to 9). Only a window beyond those shapes gets
+/// bands, at the sides past 12:5 and above and below past 9:16. The scene's screen is the
 /// play area, so the camera, the canvas and the drag zones all follow it.
 /// </summary>
 public static class Viewport
 {
     /// <summary>Widest play area, as width over height: an ultrawide monitor.</summary>
-    public const float WidestAspect = 21f / 9f;
+    public const float WidestAspect = 12f / 5f;
     /// <summary>Narrowest play area, the phone shape the scenes are laid out for: narrower, the tower's magnets leave the sides.</summary>
     public const float NarrowestAspect = 9f / 16f;
 
     public static PixelRect Fit(int windowWidth, int windowHeight)
     {
         int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
-        // Integer maths, so that a size maps to the same pixels everywhere (16 * w and 21 * h fit an int easily).
-        int width = Math.Max(1, Math.Min(w, h * 21 / 9));
+        // Integer maths, so that a size maps to the same pixels everywhere (16 * w and 12 * h fit an int easily).
+        int width = Math.Max(1, Math.Min(w, h * 12 / 5));
         int height = Math.Max(1, Math.Min(h, w * 16 / 9));
         return new PixelRect((w - width) / 2, (h - height) / 2, width, height);
     }

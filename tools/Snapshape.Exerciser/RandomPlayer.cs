@@ -25,7 +25,7 @@ public sealed class RandomPlayer
     public const float FrameTime = 1f / 60f;
 
     static readonly (int Width, int Height)[] Screens =
-        { (540, 960), (720, 1280), (1080, 1920), (600, 1200), (1280, 720), (800, 800), (1600, 900), (1440, 900), (2520, 1080) };
+        { (540, 960), (720, 1280), (1080, 1920), (600, 1200), (1280, 720), (800, 800), (1600, 900), (1440, 900), (2520, 1080), (2560, 1080), (2592, 1080) };
 
     readonly ulong seed;
     readonly PlayerRandom rng;

@@ -23,6 +23,8 @@ public sealed class RuleChecker
 
     Scene? scene;
     ShapeGameManager? shape;
+    ShapeFraming? framing;
+    GameObject? table;
     GameManager? tower;
     readonly List<GameObject> tracked = new();
     readonly List<transformController> slots = new();
@@ -128,6 +130,8 @@ public sealed class RuleChecker
         var managerObject = loaded.Find("GameManager");
         shape = managerObject?.GetComponent<ShapeGameManager>();
         tower = managerObject?.GetComponent<GameManager>();
+        framing = managerObject?.GetComponent<ShapeFraming>();
+        table = loaded.Find("Table");
         if (before != "none" && before != ModeName) ModeSwitches++;
         tracked.Clear();
         slots.Clear();
@@ -232,6 +236,8 @@ public sealed class RuleChecker
                 return $"placed piece {piece.Name} sits in slot {slot.Name}, which is not marked taken";
             if (piece.Transform.Parent != figure) return $"placed piece {piece.Name} is not on the figure";
         }
+        var offTable = CheckOnTable(m);
+        if (offTable != null) return offTable;
         int takenSlots = 0;
         foreach (var taken in slotTaken) if (taken) takenSlots++;
         if (takenSlots != attached) return $"{takenSlots} slots are taken by {attached} placed pieces";
@@ -247,6 +253,22 @@ public sealed class RuleChecker
         if (overlay.GetChild(0).GameObject.ActiveSelf && overlay.GetChild(1).GameObject.ActiveSelf)
             return "the win and the loss overlays are both shown";
         return CountNewReports();
+    }
+
+    // While the level plays, a loose piece lying where the screen's shape lays it out has every ball on the tray.
+    string? CheckOnTable(ShapeGameManager m)
+    {
+        if (framing is not { } laidOut || table is not { } tray || m.Won || m.Lost) return null;
+        float radius = ShapeFigures.BallDiameter / 2 * m.ObjectsToBuild[m.ObjectIndex].Transform.LocalScale.X;
+        foreach (var piece in m.MagnetList)
+        {
+            if (piece == m.selectedPart || piece.GetComponent<HeartBallParent>() is not { attached: false }) continue;
+            if (laidOut.RestFor(piece.Transform) is not { } rest || Vector3.Distance(rest, piece.Transform.Position) > 1e-3f) continue;
+            foreach (var ball in piece.Transform.Children)
+                if (!Props.OnTrayTop(tray, ball.Position, radius))
+                    return $"{piece.Name} lies at its rest {rest} with a ball at {ball.Position} off the tray ({engine.Current!.Screen.Width}x{engine.Current.Screen.Height})";
+        }
+        return null;
     }
 
     static Transform? FirstTarget(GameObject piece)

@@ -46,7 +46,7 @@ public sealed class Hud
     public static readonly Vector2 ButtonHiddenPosition = new(0, -1700f);
 
     /// <summary>
-    /// Larger than any canvas the play area gives (1920 units high, and 4480 wide at 21:9), so a dimming of this size
+    /// Larger than any canvas the play area gives (1920 units high, and 4608 wide at 12:5), so a dimming of this size
     /// centred on the canvas covers the whole window.
     /// </summary>
     public static readonly Vector2 CoverSize = new(8000f, 3200f);

@@ -121,6 +121,33 @@ public static class Props
         return 0;
     }
 
+    /// <summary>Whether a ball of this radius at this point lies wholly over the tray's top: its slabs, corners and fillers.</summary>
+    public static bool OnTrayTop(GameObject table, Vector3 point, float radius)
+    {
+        var top = table.Transform.GetChild(1);
+        for (int k = 0; k <= 8; k++)
+        {
+            float angle = k * MathF.PI / 4;
+            var p = k == 8 ? point : point + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius;
+            if (!Covers(top, p)) return false;
+        }
+        return true;
+    }
+
+    static bool Covers(Transform top, Vector3 p)
+    {
+        for (int i = 0; i < top.ChildCount; i++)
+        {
+            var part = top.GetChild(i);
+            var d = p - part.Position;
+            var half = part.LossyScale / 2;
+            if (half.X <= 0 || half.Z <= 0) continue;
+            bool round = part.GameObject.GetComponent<MeshRenderer>()?.Mesh == MeshKind.Cylinder;
+            if (round ? new Vector2(d.X, d.Z).Length() <= half.X + 1e-4f : MathF.Abs(d.X) <= half.X + 1e-4f && MathF.Abs(d.Z) <= half.Z + 1e-4f) return true;
+        }
+        return false;
+    }
+
     /// <summary>The width and depth of the tray's top, inside its rim.</summary>
     public static Vector2 TrayTop(GameObject table)
     {

@@ -83,24 +83,27 @@ public sealed class ShapeFraming : Component
             return;
         }
         if (Screen.Width == framedWidth && Screen.Height == framedHeight) return;
-        if (LayOut(glide: true)) Gather();
+        // The tray is fitted again even where the places stay: choosing among a tall screen's layouts tries the tray
+        // round each.
+        LayOut(glide: true);
+        Gather();
         Frame();
     }
 
     /// <summary>The level's pieces as laid out for the screen's shape now, by their order in the part set.</summary>
     public IReadOnlyList<Vector2> Rests => rests;
 
-    // Puts the pieces where the screen's shape wants them; says whether any place changed. A loose piece glides there,
-    // the held one and placed ones stay, and every piece's place to glide back to moves.
-    bool LayOut(bool glide)
+    // Puts the pieces where the screen's shape wants them. A loose piece glides there, the held one and placed ones
+    // stay, and every piece's place to glide back to moves.
+    void LayOut(bool glide)
     {
         int index = manager.ObjectIndex;
-        if (index < 0 || index >= placements.Count) return false;
+        if (index < 0 || index >= placements.Count) return;
         var area = FreeArea();
         float aspect = area.Size.X / MathF.Max(1f, area.Size.Y);
         var placement = placements[index];
         var wanted = aspect >= PieceRests.PortraitAspect ? PieceRests.For(placement.Layout, placement.Scale, aspect) : Nearest(placement, area);
-        if (wanted.AsSpan().SequenceEqual(rests)) return false;
+        if (wanted.AsSpan().SequenceEqual(rests)) return;
         rests = wanted;
         for (int i = 0; i < pieces.Length && i < rests.Length; i++)
         {
@@ -115,7 +118,6 @@ public sealed class ShapeFraming : Component
             for (int k = 0; k < piece.ChildCount; k++) piece.GetChild(k).GameObject.GetComponent<HeartBallController>()?.restAt(rest);
             if (manager.selectedPart != piece.GameObject) piece.GameObject.GetComponent<HeartBallParent>()!.GlideTo(rest, 0.3f);
         }
-        return true;
     }
 
     // Of the layouts a tall screen may have, the one the camera frames from nearest, so the figure shows largest;
@@ -146,6 +148,13 @@ public sealed class ShapeFraming : Component
 
     /// <summary>How much nearer than the file's places another layout must let the camera come before it replaces them.</summary>
     const float FileGain = 0.05f;
+
+    /// <summary>Where this piece of the level lies while it is not picked up, as the screen's shape lays it out now.</summary>
+    public Vector3? RestFor(Transform piece)
+    {
+        int i = Array.IndexOf(pieces, piece);
+        return i >= 0 && i < rests.Length ? RestOf(i) : null;
+    }
 
     Vector3 RestOf(int i) => partsOrigin + new Vector3(rests[i].X, pieces[i].LocalPosition.Y, rests[i].Y);
 

@@ -20,8 +20,8 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
 {
     const float Dt = 1f / 60f;
 
-    /// <summary>Windows of every shape the play area fills: 9:16, 3:4, 16:10, 16:9 (and full HD), 21:9.</summary>
-    public static readonly (int Width, int Height)[] Windows = { (540, 960), (768, 1024), (1440, 900), (1600, 900), (1920, 1080), (2520, 1080) };
+    /// <summary>Windows of every shape the play area fills: 9:16, 3:4, 16:10, 16:9 (and full HD), 21:9, and the ultrawide monitors' 2560 x 1080 up to 12:5.</summary>
+    public static readonly (int Width, int Height)[] Windows = { (540, 960), (768, 1024), (1440, 900), (1600, 900), (1920, 1080), (2520, 1080), (2560, 1080), (2592, 1080) };
 
     // Every figure of the folder on every window shape.
     public static TheoryData<int, int, int> LevelsAndScreens()
@@ -54,19 +54,21 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
     public void TheLevelFillsThePlayAreaOnScreenAndClearOfTheHud(int level, int width, int height) =>
         AssertFills(Started(level, width, height), level);
 
-    [Fact]
-    public void AWindowThatChangesShapeMidLevelIsFramedAgain()
+    // To landscape, and to a larger window of the same shape, whose layout stays while the tray is tried round
+    // every layout a tall screen may have.
+    [Theory]
+    [InlineData(3, 1600, 900)]
+    [InlineData(0, 1080, 1920)]
+    public void AWindowThatChangesSizeMidLevelIsFramedAgain(int level, int width, int height)
     {
-        var engine = Started(3, 540, 960);
-        var before = engine.Current!.MainCamera!.Transform.Position;
-        var widest = Viewport.Fit(1600, 900);
-        engine.Current.Screen.Width = widest.Width;
-        engine.Current.Screen.Height = widest.Height;
-        // The loose pieces glide to their places beside the figure.
+        var engine = Started(level, 540, 960);
+        var area = Viewport.Fit(width, height);
+        engine.Current!.Screen.Width = area.Width;
+        engine.Current.Screen.Height = area.Height;
+        // The loose pieces glide to their new places.
         for (int i = 0; i < 30; i++) engine.Frame(Dt, default);
 
-        Assert.NotEqual(before, engine.Current.MainCamera!.Transform.Position);
-        AssertFills(engine, 3);
+        AssertFills(engine, level);
     }
 
     [Fact]
@@ -85,27 +87,6 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         Assert.Equal(ShapeScene.FieldOfView, dumped.GetProperty("fov").GetSingle(), 3);
         Assert.Equal(540, dumped.GetProperty("screen").GetProperty("width").GetInt32());
         Assert.Equal(960, dumped.GetProperty("screen").GetProperty("height").GetInt32());
-    }
-
-    // Whether a ball of this radius at this point lies wholly over one of the tray top's slabs and corners.
-    static bool OnTrayTop(GameObject table, Vector3 point, float radius)
-    {
-        var top = table.Transform.Find("Top")!;
-        var pieces = top.Children.Where(c => c.LossyScale.X > 0 && c.LossyScale.Z > 0).ToList();
-        bool Covered(Vector3 p) => pieces.Any(c =>
-        {
-            var d = p - c.Position;
-            var half = c.LossyScale / 2;
-            return c.GameObject.GetComponent<MeshRenderer>()!.Mesh == MeshKind.Cylinder
-                ? new Vector2(d.X, d.Z).Length() <= half.X + 1e-4f
-                : MathF.Abs(d.X) <= half.X + 1e-4f && MathF.Abs(d.Z) <= half.Z + 1e-4f;
-        });
-        for (int k = 0; k < 8; k++)
-        {
-            float angle = k * MathF.PI / 4;
-            if (!Covered(point + new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle)) * radius)) return false;
-        }
-        return Covered(point);
     }
 
     void AssertFills(GameEngine engine, int level)
@@ -146,7 +127,7 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var table = scene.Find("Table")!;
         foreach (var ball in m.ObjectsParts[level].Transform.Children.SelectMany(p => p.Children))
         {
-            Assert.True(OnTrayTop(table, ball.Position, radius), $"{ball.Parent!.Name}'s ball at {ball.Position} lies off the tray");
+            Assert.True(Props.OnTrayTop(table, ball.Position, radius), $"{ball.Parent!.Name}'s ball at {ball.Position} lies off the tray");
             var at = camera.WorldToScreenPoint(ball.Position);
             Assert.Same(ball.Parent, scene.Pointer.Pick(new Vector2(at.X, at.Y))?.Transform.Parent);
         }
@@ -155,7 +136,7 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         {
             float angle = k * MathF.PI / 8;
             var edge = mat.Position + new Vector3(MathF.Cos(angle) * mat.LossyScale.X, 0, MathF.Sin(angle) * mat.LossyScale.Z) / 2;
-            Assert.True(OnTrayTop(table, edge, 0), $"the mat's edge at {edge} runs past the tray");
+            Assert.True(Props.OnTrayTop(table, edge, 0), $"the mat's edge at {edge} runs past the tray");
         }
 
         var hud = new[] { "LevelText", "ModeSwitch", "SoundButton", "Progress", "Hint" }

@@ -32,10 +32,11 @@ public sealed class TowerSceneTests
     };
     static readonly float[] CarryHeights = { 0.476f, 0.54f, 0.615f, 1.3f };
 
-    // Play areas of every shape the window gives: 9:16 (two sizes), 3:4, 16:10, 16:9 (two sizes), 21:9.
+    // Play areas of every shape the window gives: 9:16 (two sizes), 3:4, 16:10, 16:9 (two sizes), 21:9, the
+    // ultrawide monitor's 2560 x 1080, and the widest, 12:5.
     public static TheoryData<int, int> Screens => new()
     {
-        { 540, 960 }, { 720, 1280 }, { 768, 1024 }, { 1440, 900 }, { 1600, 900 }, { 1920, 1080 }, { 2520, 1080 },
+        { 540, 960 }, { 720, 1280 }, { 768, 1024 }, { 1440, 900 }, { 1600, 900 }, { 1920, 1080 }, { 2520, 1080 }, { 2560, 1080 }, { 2592, 1080 },
     };
 
     static (Scene scene, GameManager manager) BuiltNotStarted(int width = 540, int height = 960)

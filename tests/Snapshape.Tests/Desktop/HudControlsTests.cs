@@ -43,6 +43,7 @@ public sealed class HudControlsTests
         { 540, 960, GameMode.Shape }, { 540, 960, GameMode.Tower },
         { 1600, 900, GameMode.Shape }, { 1600, 900, GameMode.Tower },     // landscape: the whole window
         { 2520, 1080, GameMode.Shape }, { 800, 450, GameMode.Tower },     // 21:9, and small enough for the readable minimum
+        { 2560, 1080, GameMode.Shape }, { 2560, 1080, GameMode.Tower },   // an ultrawide monitor, up to 12:5
         { 480, 1000, GameMode.Shape }, { 480, 1000, GameMode.Tower },     // 9:16 play area with bands above and below
         { 3840, 2160, GameMode.Shape }, { 180, 320, GameMode.Tower },     // the largest and the smallest window
     };

@@ -16,8 +16,11 @@ public sealed class ViewportTests
         { 1600, 900, new PixelRect(0, 0, 1600, 900) },
         { 800, 800, new PixelRect(0, 0, 800, 800) },
         { 3840, 2160, new PixelRect(0, 0, 3840, 2160) },
-        { 2520, 1080, new PixelRect(0, 0, 2520, 1080) },      // 21:9, the widest that fills the window
-        { 3840, 1080, new PixelRect(660, 0, 2520, 1080) },    // wider still: bands at the sides
+        { 2520, 1080, new PixelRect(0, 0, 2520, 1080) },      // 21:9
+        { 2560, 1080, new PixelRect(0, 0, 2560, 1080) },      // the ultrawide monitors sold as 21:9
+        { 3440, 1440, new PixelRect(0, 0, 3440, 1440) },
+        { 2592, 1080, new PixelRect(0, 0, 2592, 1080) },      // 12:5, the widest that fills the window
+        { 3840, 1080, new PixelRect(624, 0, 2592, 1080) },    // wider still: bands at the sides
         { 480, 1000, new PixelRect(0, 73, 480, 853) },        // taller than 9:16: bands above and below
         { 300, 1200, new PixelRect(0, 333, 300, 533) },
         { 100, 100, new PixelRect(0, 0, 100, 100) },
@@ -27,7 +30,7 @@ public sealed class ViewportTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void TheAreaIsTheWholeWindowBetween9To16And21To9AndCentredBeyond(int w, int h, PixelRect expected) =>
+    public void TheAreaIsTheWholeWindowBetween9To16And12To5AndCentredBeyond(int w, int h, PixelRect expected) =>
         Assert.Equal(expected, Viewport.Fit(w, h));
 
     [Fact]
@@ -41,7 +44,7 @@ public sealed class ViewportTests
             Assert.InRange((h - a.Height) - 2 * a.Y, 0, 1);
             Assert.True(a.Width == w || a.Height == h, $"{a} leaves bands on all sides of {w}x{h}");
             // Rounding to whole pixels may take up to one pixel off the ideal ratio.
-            Assert.True(a.Width <= a.Height * Viewport.WidestAspect + 1, $"{a} wider than 21:9");
+            Assert.True(a.Width <= a.Height * Viewport.WidestAspect + 1, $"{a} wider than 12:5");
             Assert.True(a.Width + 1 >= a.Height * Viewport.NarrowestAspect, $"{a} narrower than 9:16");
         });
     }
@@ -62,7 +65,7 @@ public sealed class ViewportTests
     public void TheFramebufferAreaScalesWithTheScreenAndCountsFromTheBottom(PixelRect area, int w, int h, int rw, int rh, PixelRect expected) =>
         Assert.Equal(expected, Viewport.ToFramebuffer(area, w, h, rw, rh));
 
-    // A play area with bands beside it, as a window wider than 21:9 has: 675 x 900 at x = 462 of 1600 x 900.
+    // A play area with bands beside it, as a window wider than 12:5 has: 675 x 900 at x = 462 of 1600 x 900.
     static readonly PixelRect Wide = new(462, 0, 675, 900);
 
     [Fact]

@@ -85,6 +85,7 @@ public class MagnetDragTests
     [InlineData(1600, 900)]
     [InlineData(1920, 1080)]
     [InlineData(2520, 1080)]
+    [InlineData(2592, 1080)]
     [InlineData(3840, 2160)]
     public void The_same_spot_on_the_table_offers_the_same_place_in_a_window_of_any_size_and_shape(int width, int height)
     {
