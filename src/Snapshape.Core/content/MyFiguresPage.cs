@@ -100,6 +100,9 @@ public sealed class MyFiguresPage : Component
             : $"Page {shownPage + 1} of {PageCount}" + (list.Cut ? $" (the first {list.Figures.Count} files)" : "");
         previous.GameObject.SetActive(paged);
         next.GameObject.SetActive(paged);
+        // At either end the arrow stays where it is, faded, and turns nothing.
+        Arrow(previous, shownPage > 0);
+        Arrow(next, shownPage < PageCount - 1);
         if (paged) menuPage.Items.Add(previous);
         menuPage.Items.Add(backButton);
         if (paged) menuPage.Items.Add(next);
@@ -110,6 +113,12 @@ public sealed class MyFiguresPage : Component
 
     public void Back() => menu.ShowPage(PauseMenu.MainPage);
 
+    static void Arrow(UIButton arrow, bool turns)
+    {
+        arrow.Enabled = turns;
+        arrow.GameObject.GetComponent<UIImage>()!.Color = turns ? ArrowColour : ArrowColour.WithAlpha(90);
+    }
+
     // ---- building ----
 
     const float CardWidth = 980f;
@@ -119,6 +128,7 @@ public sealed class MyFiguresPage : Component
     static readonly Color TileColour = new(240, 238, 252);
     static readonly Color DamagedColour = new(252, 232, 232);
     static readonly Color DamagedInk = new(190, 70, 80);
+    static readonly Color ArrowColour = new(150, 128, 214);
 
     /// <summary>The page's card, hidden; the menu's builder adds <see cref="menuPage"/> to the menu's pages.</summary>
     public static MyFiguresPage Build(Scene scene, GameObject root, GameObject controls, UIMenu menu)
@@ -156,7 +166,7 @@ public sealed class MyFiguresPage : Component
     static UIButton Button(Scene scene, GameObject card, string name, string label, Vector2 at, float width, Action onClick)
     {
         var go = Rect(scene, name, card, new Vector2(0.5f, 1), at, new Vector2(width, ButtonHeight));
-        Image(go, name == "MyFiguresBack" ? new Color(92, 200, 120) : new Color(150, 128, 214), ButtonHeight / 2);
+        Image(go, name == "MyFiguresBack" ? new Color(92, 200, 120) : ArrowColour, ButtonHeight / 2);
         Text(Rect(scene, "Label", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, ButtonHeight - 16)), label, 50, Color.White);
         var button = go.AddComponent<UIButton>();
         button.OnClick = onClick;

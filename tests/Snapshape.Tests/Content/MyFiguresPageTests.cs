@@ -118,10 +118,14 @@ public sealed class MyFiguresPageTests : PlayerFolder
         Assert.False(list.tiles[2].button.GameObject.ActiveSelf);
         // The focus stays on the arrow that turned the page, and the last page goes no further.
         Assert.Equal("MyFiguresNext", FocusedName(engine));
+        Assert.False(list.next.Enabled);
         engine.PressMenuKey(MenuKey.Choose);
         Assert.Equal(2, list.PageShown);
         Run(engine, "click MyFiguresPrevious");
         Assert.Equal("Page 2 of 3", Text(engine, "MyFiguresStatus"));
+        Run(engine, "click MyFiguresPrevious");
+        Assert.False(list.previous.Enabled);
+        Assert.True(list.next.Enabled);
     }
 
     [Theory]
