@@ -65,7 +65,7 @@ public sealed class Batch
         + $"{Reports.Count(r => r.StartMode == "tower")} from tower), {Frames} frames, "
         + $"{Reports.Sum(r => r.Loads)} levels, {Reports.Sum(r => r.Placements)} placements, "
         + $"{Reports.Sum(r => r.Wins)} wins, {Reports.Sum(r => r.Losses)} losses, {Reports.Sum(r => r.Restarts)} restarts, "
-        + $"{Reports.Sum(r => r.Switches)} mode switches; {Failures.Count} failed";
+        + $"{Reports.Sum(r => r.Switches)} mode switches, {Reports.Sum(r => r.CustomLevels)} figures of the player's; {Failures.Count} failed";
 
     public static Batch Run(ulong firstSeed, int runs, int frames, int threads, GameMode? mode = null, TextWriter? trace = null,
         string? reportsDir = null)

@@ -12,7 +12,7 @@ namespace Snapshape.Exerciser;
 
 /// <summary>What one run did; <see cref="Digest"/> sums up every pointer sample and state, so a replay can be compared.</summary>
 public sealed record RunReport(ulong Seed, string StartMode, int Frames, int Loads, int Wins, int Losses, int Restarts,
-    int Switches, int Placements, ulong Digest);
+    int Switches, int Placements, int CustomLevels, ulong Digest);
 
 /// <summary>
 /// A seeded random player: presses, drags and releases anywhere on the screen and on the UI, mostly with a piece or
@@ -63,6 +63,7 @@ public sealed class RandomPlayer
         services.Screen.Width = screen.Width;
         services.Screen.Height = screen.Height;
         engine = new Engine(services);
+        SceneCatalog.UseDataFolder(engine, PlayerFolder.Value);
         checker = new RuleChecker(engine, analytics, this.store, FigureCatalog.Current.Count);
         engine.SceneLoaded += checker.OnSceneLoaded;
         var modes = GameModes.Game.All;
@@ -123,7 +124,7 @@ public sealed class RandomPlayer
             Mix((uint)value);
         }
         return new RunReport(seed, startMode, frames, checker.Loads, checker.Wins, checker.Losses, restarts, checker.ModeSwitches,
-            checker.Placements, digest);
+            checker.Placements, checker.CustomLevels, digest);
     }
 
     void Expect(string? broken)
@@ -187,6 +188,8 @@ public sealed class RandomPlayer
 
     IEnumerator<PointerSample> Choose()
     {
+        // Back from a player's figure, the list stands open over the paused game: play on, or choose again.
+        if (engine.Paused) return rng.Chance(0.3) ? PlayMyFigure() : PlayOn();
         bool ended = OverlayShown();
         int roll = rng.Range(0, 1000);
         if (ended)
@@ -207,6 +210,7 @@ public sealed class RandomPlayer
         if (roll < 983) return RestartNow();
         if (roll < 990) return SwitchMode();
         if (roll < 995) return LeaveAndComeBack();
+        if (roll < 997) return PlayMyFigure();
         return HoldThroughRestart();
     }
 
@@ -336,6 +340,61 @@ public sealed class RandomPlayer
         }
         mode = next;
         yield return Sample(pointer, down);
+    }
+
+    /// <summary>
+    /// A folder of the player's figures for every run of the process: three good ones and a damaged one, as the menu's
+    /// "My figures" lists them. Made once and removed as the process ends.
+    /// </summary>
+    static readonly Lazy<string> PlayerFolder = new(() =>
+    {
+        var data = Directory.CreateTempSubdirectory("snapshape-exerciser-").FullName;
+        var figures = Path.Combine(data, FigureEditor.PlayerFiguresFolder);
+        Directory.CreateDirectory(figures);
+        foreach (var name in new[] { "fish", "heart", "star" })
+            File.Copy(Path.Combine(ContentPaths.FiguresDirectory, name + ".txt"), Path.Combine(figures, name + ".txt"));
+        File.WriteAllText(Path.Combine(figures, "broken.txt"), "name: Broken\n");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return data;
+    });
+
+    /// <summary>
+    /// The menu's "My figures", opened and gone through with the menu's keys: a card chosen plays its figure outside
+    /// the level order (the checker holds it to moving no counter and marking its reports); anything else, and the
+    /// menu closes again.
+    /// </summary>
+    IEnumerator<PointerSample> PlayMyFigure()
+    {
+        var menu = engine.Current?.FindComponent<PauseMenu>();
+        if (menu?.myFigures is not { } list)
+        {
+            engine.Paused = false;
+            yield break;
+        }
+        engine.Paused = true;
+        if (!list.menuPage.GameObject.ActiveInHierarchy) menu.ShowMyFigures();
+        int steps = rng.Range(0, list.menuPage.Items.Count);
+        for (int i = 0; i < steps; i++) engine.PressMenuKey(Snapshape.Platform.UI.MenuKey.Next);
+        var scene = engine.Current;
+        engine.PressMenuKey(Snapshape.Platform.UI.MenuKey.Choose);
+        trace?.WriteLine($"{frame,6} {checker.ModeName} My figures, item {steps}");
+        yield return Sample(pointer, false);
+        if (engine.Current == scene) engine.Paused = false;
+    }
+
+    IEnumerator<PointerSample> PlayOn()
+    {
+        engine.Paused = false;
+        yield return Sample(pointer, false);
     }
 
     /// <summary>

@@ -68,6 +68,8 @@ public sealed class RuleChecker
     public int Losses { get; private set; }
     public int Placements { get; private set; }
     public int ModeSwitches { get; private set; }
+    /// <summary>How many figures of the player's were played (from "My figures" or the editor's Try it).</summary>
+    public int CustomLevels { get; private set; }
     /// <summary>Whether the level in play has reported its result, counted or written since the last check.</summary>
     public bool ResultReported
     {
@@ -159,6 +161,7 @@ public sealed class RuleChecker
             }
         }
         custom = shape?.GameObject.GetComponent<IShapeFigures>()?.Custom == true;
+        if (custom) CustomLevels++;
         countersAtStart = Counters();
         if (shape != null)
         {

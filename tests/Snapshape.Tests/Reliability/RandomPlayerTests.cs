@@ -37,7 +37,8 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         Assert.True(batch.Failures.Count == 0,
             string.Join("\n", batch.Failures.Select(f => $"{f.Message}\n  replay: {f.Replay}")));
         Assert.Equal((long)Runs * Frames, batch.Frames);
-        // The runs reach what the rules are about: both modes, placements, wins, losses, restarts and switches.
+        // The runs reach what the rules are about: both modes, placements, wins, losses, restarts, switches and the
+        // player's own figures.
         var reports = batch.Reports;
         Assert.Contains(reports, r => r.StartMode == "shape");
         Assert.Contains(reports, r => r.StartMode == "tower");
@@ -46,6 +47,7 @@ public sealed class RandomPlayerTests(ITestOutputHelper output)
         Assert.True(reports.Sum(r => r.Restarts) > Runs, "few restarts");
         Assert.True(reports.Sum(r => r.Switches) > Runs / 4, "few mode switches");
         Assert.True(reports.Sum(r => r.Placements) > Runs * 10, "few placements");
+        Assert.True(reports.Sum(r => r.CustomLevels) > Runs / 20, "few figures of the player's played");
     }
 
     [Theory]
