@@ -16,7 +16,6 @@ public sealed class MyFiguresPage : Component
 {
     public const string Title = "My figures";
     public const string NothingYet = "No figures of your own yet.";
-    public const string MakeOne = "Paint one with \"Make a figure\".";
     public const string NoFolderText = "The game has no data folder to keep figures in.";
     public const int Columns = 3, Rows = 2, PerPage = Columns * Rows;
 
@@ -28,7 +27,8 @@ public sealed class MyFiguresPage : Component
     public UIButton backButton = null!;
     public UIText status = null!;
     public UIText emptyText = null!;
-    public UIText emptyHint = null!;
+    /// <summary>On an empty list, the way to the editor, where the game has one.</summary>
+    public UIButton? makeFigure;
 
     PlayerFigureList list = PlayerFigureList.Empty;
     int shownPage;
@@ -93,8 +93,10 @@ public sealed class MyFiguresPage : Component
             if (figure != null) menuPage.Items.Add(tiles[i].button);
         }
         bool empty = list.Figures.Count == 0;
+        bool canMake = empty && list.FolderProblem == null && SceneCatalog.DataFolderOf(Services) != null;
         emptyText.GameObject.SetActive(empty);
-        emptyHint.GameObject.SetActive(empty && list.FolderProblem == null && SceneCatalog.DataFolderOf(Services) != null);
+        makeFigure?.GameObject.SetActive(canMake);
+        if (canMake && makeFigure != null) menuPage.Items.Add(makeFigure);
         bool paged = PageCount > 1;
         status.Text = !paged ? (list.Cut ? $"The first {list.Figures.Count} files" : "")
             : $"Page {shownPage + 1} of {PageCount}" + (list.Cut ? $" (the first {list.Figures.Count} files)" : "");
@@ -131,7 +133,8 @@ public sealed class MyFiguresPage : Component
     static readonly Color ArrowColour = new(150, 128, 214);
 
     /// <summary>The page's card, hidden; the menu's builder adds <see cref="menuPage"/> to the menu's pages.</summary>
-    public static MyFiguresPage Build(Scene scene, GameObject root, GameObject controls, UIMenu menu)
+    /// <param name="makeFigure">Opens the editor, offered on an empty list; null where there is none.</param>
+    public static MyFiguresPage Build(Scene scene, GameObject root, GameObject controls, UIMenu menu, Action? makeFigure = null)
     {
         var my = controls.AddComponent<MyFiguresPage>();
         my.menu = menu;
@@ -154,7 +157,11 @@ public sealed class MyFiguresPage : Component
         }
         float middleY = FirstTileY - (Rows - 1) * (TileHeight + TileGap) / 2;
         my.emptyText = Text(Rect(scene, "MyFiguresEmpty", card, new Vector2(0.5f, 1), new Vector2(0, middleY + 40), new Vector2(CardWidth - 80, 80)), NothingYet, 46, Ink, shadow: false);
-        my.emptyHint = Text(Rect(scene, "MyFiguresHint", card, new Vector2(0.5f, 1), new Vector2(0, middleY - 40), new Vector2(CardWidth - 80, 70)), MakeOne, 38, Ink.WithAlpha(190), shadow: false);
+        if (makeFigure != null)
+        {
+            my.makeFigure = Button(scene, card, "MyFiguresMake", PauseMenu.MakeFigureText, new Vector2(0, middleY - 60), 2 * TileWidth, makeFigure);
+            my.makeFigure.GameObject.SetActive(false);
+        }
 
         my.previous = Button(scene, card, "MyFiguresPrevious", "<", new Vector2(-(TileWidth + TileGap), bottomY), 200, my.PreviousPage);
         my.backButton = Button(scene, card, "MyFiguresBack", "Back", new Vector2(0, bottomY), TileWidth, my.Back);
@@ -166,7 +173,7 @@ public sealed class MyFiguresPage : Component
     static UIButton Button(Scene scene, GameObject card, string name, string label, Vector2 at, float width, Action onClick)
     {
         var go = Rect(scene, name, card, new Vector2(0.5f, 1), at, new Vector2(width, ButtonHeight));
-        Image(go, name == "MyFiguresBack" ? new Color(92, 200, 120) : ArrowColour, ButtonHeight / 2);
+        Image(go, name is "MyFiguresBack" or "MyFiguresMake" ? new Color(92, 200, 120) : ArrowColour, ButtonHeight / 2);
         Text(Rect(scene, "Label", go, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width - 20, ButtonHeight - 16)), label, 50, Color.White);
         var button = go.AddComponent<UIButton>();
         button.OnClick = onClick;

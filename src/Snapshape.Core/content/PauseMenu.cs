@@ -157,6 +157,9 @@ public sealed class PauseMenu : Component, IRestartAsker
     const float ButtonHeight = 108f;
     const float RowStep = 132f;
     const float FirstRowY = -230f;
+    // Two buttons side by side in one row.
+    const float HalfGap = 30f;
+    const float HalfWidth = (ButtonWidth - HalfGap) / 2;
     static readonly Color CardColor = new(255, 255, 255, 245);
     internal static readonly Color Go = new(92, 200, 120);
     internal static readonly Color Calm = new(150, 128, 214);
@@ -220,7 +223,7 @@ public sealed class PauseMenu : Component, IRestartAsker
         menu.Outside = outside;
 
         // The shape mode's own levels list the player's figures; built first, so the main card knows to offer them.
-        if (options.MyFigures && options.LeaveLabel == null) controls.myFigures = MyFiguresPage.Build(scene, root, controls.GameObject, menu);
+        if (options.MyFigures && options.LeaveLabel == null) controls.myFigures = MyFiguresPage.Build(scene, root, controls.GameObject, menu, options.MakeFigure ? controls.MakeFigure : null);
         menu.Pages.Add(BuildMain(scene, root, controls, menu, options));
         menu.Pages.Add(BuildControls(scene, root, controls));
         menu.Pages.Add(BuildStartOver(scene, root, controls));
@@ -241,7 +244,9 @@ public sealed class PauseMenu : Component, IRestartAsker
             if (controls.myFigures != null) extraRows.Add(("MenuMyFigures", MyFiguresPage.Title, controls.ShowMyFigures));
             if (options.MakeFigure) extraRows.Add(("MenuMakeFigure", MakeFigureText, controls.MakeFigure));
         }
-        int extra = extraRows.Count;
+        // The player's figures and the editor share one row, so the card stays within what a small window shows.
+        bool pair = extraRows.Count == 2;
+        int extra = pair ? 1 : extraRows.Count;
         var (card, page) = Card(scene, root, "MenuCard", "Paused", 6 + extra);
         page.Items.Add(MenuButton(scene, card, "MenuResume", "Resume", 0, Go, menu.Resume));
 
@@ -277,7 +282,16 @@ public sealed class PauseMenu : Component, IRestartAsker
         var full = MenuButton(scene, card, "MenuFullscreen", FullscreenOff, 2, Calm, controls.ToggleFullscreen);
         controls.fullscreenText = full.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
         page.Items.Add(full);
-        for (int i = 0; i < extraRows.Count; i++) page.Items.Add(MenuButton(scene, card, extraRows[i].Name, extraRows[i].Label, 3 + i, Go, extraRows[i].Choose));
+        for (int i = 0; i < extraRows.Count; i++)
+        {
+            var row = MenuButton(scene, card, extraRows[i].Name, extraRows[i].Label, pair ? 3 : 3 + i, Go, extraRows[i].Choose);
+            if (pair)
+            {
+                Narrow(row, HalfWidth, (i == 0 ? -1 : 1) * (HalfWidth + HalfGap) / 2);
+                row.GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!.FontSize = 44;
+            }
+            page.Items.Add(row);
+        }
         page.Items.Add(MenuButton(scene, card, "MenuControls", "Controls", 3 + extra, Calm, controls.ShowControls));
         page.Items.Add(MenuButton(scene, card, "MenuStartOver", "Start over", 4 + extra, Warm, controls.AskStartOver));
         page.Items.Add(MenuButton(scene, card, "MenuQuit", "Quit", 5 + extra, Leave, controls.Quit));
@@ -331,11 +345,10 @@ public sealed class PauseMenu : Component, IRestartAsker
     {
         var (card, page) = Card(scene, root, name + "Card", "", 1, titleSize: 58);
         title = card.Transform.Find("Title")!.GameObject.GetComponent<UIText>()!;
-        const float half = (ButtonWidth - 30) / 2;
         var no = MenuButton(scene, card, name + "Cancel", "Cancel", 0, Calm, cancel);
-        Narrow(no, half, -(half + 30) / 2);
+        Narrow(no, HalfWidth, -(HalfWidth + HalfGap) / 2);
         var yes = MenuButton(scene, card, name + "Confirm", confirmLabel, 0, Warm, confirm);
-        Narrow(yes, half, (half + 30) / 2);
+        Narrow(yes, HalfWidth, (HalfWidth + HalfGap) / 2);
         page.Items.Add(no);
         page.Items.Add(yes);
         return (card, page);

@@ -92,9 +92,12 @@ public sealed class MyFiguresPageTests : PlayerFolder
         Run(engine, "key Esc\nclick MenuMyFigures");
         Assert.True(List(engine).emptyText.GameObject.ActiveSelf);
         Assert.Equal(MyFiguresPage.NothingYet, List(engine).emptyText.Text);
-        Assert.Contains("\"Make a figure\"", List(engine).emptyHint.Text);
-        Assert.Equal("MyFiguresBack", FocusedName(engine));
-        Assert.Single(List(engine).menuPage.Items);
+        // The way to the editor comes first, then Back; it opens the editor on a new figure.
+        Assert.Equal(["MyFiguresMake", "MyFiguresBack"], List(engine).menuPage.Items.Select(i => i.GameObject.Name));
+        Assert.Equal("MyFiguresMake", FocusedName(engine));
+        engine.PressMenuKey(MenuKey.Choose);
+        Run(engine, "frames 2");
+        Assert.NotNull(engine.Current!.FindComponent<EditorControls>());
     }
 
     [Fact]
