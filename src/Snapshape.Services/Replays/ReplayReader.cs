@@ -35,7 +35,8 @@ public static class ReplayReader
 
     /// <summary>
     /// The most a read holds, whatever the file: the file, the frames (their list while it grows and its last copy)
-    /// and the events at their caps, and the header. Measured in the tests against the largest file that reaches them.
+    /// and the events at their caps, and the header, reckoned from those caps. (What a read allocates is more: the lines
+    /// it reads are let go as it goes.)
     /// </summary>
     public const long MaxMemoryBytes = ReplayFormat.MaxFileBytes
         + 2L * ReplayFormat.MaxFrames * 40 + 2L * ReplayFormat.MaxEvents * 12 + 16 * ReplayFormat.MaxHeaderLineBytes;
