@@ -36,6 +36,11 @@ public static class FigureLayoutParser
     public const float MaxScale = 2f;
     public const float MaxReach = 5f;
     public const int MaxLink = 63;
+    /// <summary>
+    /// The name goes into the HUD, the win card and every level report; a long one made reports too large to send.
+    /// The figure editor names figures within it too.
+    /// </summary>
+    public const int MaxNameLength = 40;
 
     public static FigureLayout Load(string path)
     {
@@ -132,6 +137,8 @@ public static class FigureLayoutParser
             ReadLines(text);
 
             string name = Require("name");
+            if (name.Length > MaxNameLength)
+                throw Error(headers["name"].Line, $"name '{Shown(name)}' is longer than {MaxNameLength} characters");
             int index = ParseIndex();
             float spacing = headers.ContainsKey("spacing") ? ParseSpacing() : FigureDefaults.Spacing;
             BallColour colour = ParseColour(Require("colour"), headers["colour"].Line);

@@ -64,6 +64,7 @@ public sealed class Hud
     const float ControlHeight = 92f;
     const float ModeSwitchWidth = 300f;
     const float TabInset = 8f;
+    const float LevelTextWidth = 380f;
 
     internal static readonly Color Ink = new(58, 52, 92);
     internal static readonly Color Accent = new(255, 120, 150);
@@ -134,9 +135,11 @@ public sealed class Hud
         // card dims the world and the card's surroundings, never one part of the top row.
         if (options.ShowLevel)
         {
-            var level = Rect(scene, "LevelText", canvas, new Vector2(0.5f, 1), new Vector2(0, ControlRowY), new Vector2(700, 120));
-            // Sized to leave room for the mode switch and the sound button at the row's ends.
+            // As wide as the room the narrowest window leaves between the mode switch and the menu button; a longer
+            // title (a figure's name) is drawn smaller rather than over them.
+            var level = Rect(scene, "LevelText", canvas, new Vector2(0.5f, 1), new Vector2(0, ControlRowY), new Vector2(LevelTextWidth, 120));
             hud.LevelText = Text(level, "Level 1", 72, Color.White, outline: SkyInk);
+            hud.LevelText.ShrinkToFit = true;
         }
         BuildDesktopControls(scene, canvas, hud, options);
         BuildResultSounds(scene, canvas, hud);
@@ -321,7 +324,8 @@ public sealed class Hud
         var titleRect = Rect(scene, "Title", band, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680, 120));
         Text(titleRect, title, 78, Color.White, outline: ribbon.Scale(0.6f));
         var sub = Rect(scene, "Subtitle", panel, new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(800, 80));
-        Text(sub, subtitle, 48, Ink, shadow: false);
+        // The win's line names the figure, which may be a player's long name.
+        Text(sub, subtitle, 48, Ink, shadow: false).ShrinkToFit = true;
         panel.Transform.LocalScale = new Vector3(0, 0, 1);
         panel.SetActive(false);
         return panel;

@@ -11,4 +11,9 @@ public sealed class UIText : Component
     public Color? Shadow = new Color(0, 0, 0, 90);
     /// <summary>A line round the letters, so light text reads on a light background.</summary>
     public Color? Outline;
+    /// <summary>
+    /// A line wider than the element is drawn smaller until it fits, instead of running over its neighbours: for
+    /// words the game does not choose, such as a figure's name.
+    /// </summary>
+    public bool ShrinkToFit;
 }

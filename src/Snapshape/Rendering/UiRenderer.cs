@@ -172,8 +172,18 @@ sealed unsafe class UiRenderer : IDisposable
         var label = LabelFor(text, s);
         float px = text.FontSize * scale;
         if (px < 1f) return;
-        var face = font.Face(font.FaceFor(px));
         var size = SizeOf(label, px);
+        if (text.ShrinkToFit)
+        {
+            // Each face rounds its advances a little differently, so a second step may be needed to come within.
+            for (int i = 0; i < 3 && size.X > rect.Width && rect.Width > 0; i++)
+            {
+                px *= rect.Width / size.X * 0.995f;
+                size = SizeOf(label, px);
+            }
+            if (px < 1f) return;
+        }
+        var face = font.Face(font.FaceFor(px));
         float x = text.Align switch
         {
             TextAlign.Left => rect.X,

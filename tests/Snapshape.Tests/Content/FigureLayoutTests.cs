@@ -298,6 +298,15 @@ public sealed class FigureLayoutTests
     [Fact]
     public void TheErrorFixtureIsValid() => FigureLayoutParser.Parse(string.Join('\n', valid), "t.txt");
 
+    [Fact]
+    public void ANameOfFortyCharactersIsTaken()
+    {
+        var lines = (string[])valid.Clone();
+        lines[0] = "name: " + new string('K', FigureLayoutParser.MaxNameLength);
+
+        Assert.Equal(40, FigureLayoutParser.Parse(string.Join('\n', lines), "t.txt").Name.Length);
+    }
+
     [Theory]
     [InlineData(2, "unknown header", 2, "size: 3")]
     [InlineData(5, "unknown directive", 5, "pieces A Left")]
@@ -339,6 +348,8 @@ public sealed class FigureLayoutTests
     [InlineData(6, "reach 0 must be greater than 0 and at most 5", 6, "decoy reach 0")]
     [InlineData(6, "reach 5.5 must be greater than 0", 6, "decoy reach 5.5")]
     [InlineData(5, "unknown option 'reach' for piece 'Left'", 5, "piece A Left reach 1")]
+    // Every level report carries the name: a very long one made them too large to be sent.
+    [InlineData(1, "is longer than 40 characters", 1, "name: A_kite_whose_name_runs_to_forty_one_chars")]
     // The slot of Left lies at x 0.25, z 0: the first held frame adds 1 to z.
     [InlineData(5, "piece 'Left' lies at 0.25 -1.5, where its first held frame brings it 0.5 from the gap Left, within its reach of 1", 5, "piece A Left at 0.25 -1.5")]
     [InlineData(5, "a plain click places it", 5, "piece A Left at 1 -1")]

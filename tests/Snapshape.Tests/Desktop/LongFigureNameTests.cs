@@ -1,0 +1,118 @@
+using Raylib_cs;
+using Snapshape.Content;
+using Snapshape.Tests.Reliability;
+
+namespace Snapshape.Tests.Desktop;
+
+/// <summary>
+/// A figure's name is the player's words: with --figure it is the HUD's title, and the win card names it. The longest
+/// name a file may give is drawn smaller where it would not fit, never over the controls or past the card.
+/// </summary>
+public sealed class LongFigureNameTests(VirtualDisplay display) : IClassFixture<VirtualDisplay>, IDisposable
+{
+    readonly string root = Directory.CreateTempSubdirectory("snapshape-long-name-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    const string Kite = """
+        name: Kite
+        index: 0
+        colour: #3cb4f5
+
+        piece A KiteTop
+        piece L KiteLeft
+        piece R KiteRight
+        piece T KiteTail colour #f54c3c
+
+        decoy colour #f54c3c
+        oo
+        o.
+
+        grid:
+        ..AAA..
+        .L###R.
+        LL###RR
+        .L###R.
+        ..###..
+        ...#...
+        ...T...
+        ...TT..
+        ....T..
+        """;
+
+    // Each piece onto its gap: the piece comes first among the objects of its name, the gap second.
+    const string WinScript = """
+        wait 0.2
+        drag KiteTop#1 KiteTop#0
+        wait 0.4
+        drag KiteLeft#1 KiteLeft#0
+        wait 0.4
+        drag KiteRight#1 KiteRight#0
+        wait 0.4
+        drag KiteTail#1 KiteTail#0
+        wait 4
+        """;
+
+    // In the 540x960 window: the title's room between the mode switch and the menu button, and the line under the
+    // win card's ribbon, each with a few pixels for the letters' shadow and outline.
+    static readonly (int X0, int Y0, int X1, int Y1) TitleRoom = (172, 26, 368, 92);
+    static readonly (int X0, int Y0, int X1, int Y1) WinLineRoom = (67, 575, 473, 621);
+
+    [VirtualDisplayFact]
+    public void TheLongestNameChangesNothingOutsideTheRoomsMadeForIt()
+    {
+        var shortName = Shot("Kite");
+        var longName = Shot(new string('W', FigureLayoutParser.MaxNameLength));
+
+        var outside = new List<string>();
+        int inside = 0;
+        for (int y = 0; y < shortName.GetLength(1); y++)
+            for (int x = 0; x < shortName.GetLength(0); x++)
+            {
+                if (Near(shortName[x, y], longName[x, y])) continue;
+                if (In(TitleRoom, x, y) || In(WinLineRoom, x, y)) inside++;
+                else if (outside.Count < 10) outside.Add($"({x}, {y})");
+            }
+
+        Assert.True(outside.Count == 0, "drawn outside its room at " + string.Join(", ", outside));
+        Assert.True(inside > 0, "the long name drew nothing");
+    }
+
+    Color[,] Shot(string name)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(root, name.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))).FullName;
+        var figure = Path.Combine(folder, "kite.txt");
+        File.WriteAllText(figure, Kite.Replace("name: Kite", "name: " + name, StringComparison.Ordinal));
+        var script = Path.Combine(folder, "win.script");
+        File.WriteAllText(script, WinScript);
+        var shot = Path.Combine(folder, "win.png");
+
+        var (code, _, stderr) = GameProcess.Run(["--figure", figure, "--script", script, "--seed", "1", "--screenshot", shot,
+            "--frames", "1", "--data-dir", Path.Combine(folder, "data")], display.Environment);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        return Pixels(shot);
+    }
+
+    static Color[,] Pixels(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((540, 960), (image.Width, image.Height));
+            var pixels = new Color[image.Width, image.Height];
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                    pixels[x, y] = Raylib.GetImageColor(image, x, y);
+            return pixels;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
+
+    static bool In((int X0, int Y0, int X1, int Y1) room, int x, int y) => x >= room.X0 && x <= room.X1 && y >= room.Y0 && y <= room.Y1;
+}
