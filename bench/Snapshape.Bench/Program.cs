@@ -28,6 +28,7 @@ public static class Program
             case "allocs": return AllocFrames(args.Length > 1 ? args[1] : "win");
             case "analytics": return AnalyticsBench.Run(args[1..]);
             case "store": return StoreBench.Run(args[1..]);
+            case "my-figures": return MyFiguresBench.Run(args[1..]);
             case "to-script": return ToScriptBench.Run(args[1..]);
             case "recording": return RecordingBench.Run(args[1..]);
             case "stats": return StatsBench.Run(args[1..]);
@@ -41,6 +42,7 @@ public static class Program
                 Console.Error.WriteLine("  frame  mean time of one such frame");
                 Console.Error.WriteLine("  analytics  time and bytes of one level report on the game's thread");
                 Console.Error.WriteLine("  store      time of one save of the counters and of the settings on the game's thread");
+                Console.Error.WriteLine("  my-figures time to open My figures on a folder of 100,000 files and on one of 200 figures");
                 Console.Error.WriteLine("  to-script  time to turn an hour's replay into a script and to read it back");
                 Console.Error.WriteLine("  recording  frame cost and allocation of recording a session, and a replay's size per minute of play");
                 Console.Error.WriteLine("  stats      snapshape stats over a million generated reports: time and peak memory");
