@@ -55,6 +55,22 @@ public sealed class MyFiguresPage : Component
 
     public void PreviousPage() => ShowPage(shownPage - 1, focusTile: -1);
 
+    // Left and right turn the page from wherever the focus is; on a card it stays on the card in that place, or the
+    // last one of a shorter page.
+    void TurnPage(int direction)
+    {
+        int at = menuPage.Focus;
+        bool onCard = at < PerPage && menuPage.Items.ElementAtOrDefault(at) is { } item && Array.Exists(tiles, t => t.button == item);
+        int target = Math.Clamp(shownPage + direction, 0, PageCount - 1);
+        if (target == shownPage) return;
+        if (!onCard)
+        {
+            ShowPage(target, focusTile: -1);
+            return;
+        }
+        ShowPage(target, focusTile: Math.Min(at, Math.Max(0, list.Figures.Count - target * PerPage - 1)));
+    }
+
     /// <summary>
     /// Plays the figure of the page's card, when it is a good one, as a level of its own; its result's button (and the
     /// menu's row of the same words) comes back to this page of the list, over the game the player left.
@@ -109,7 +125,7 @@ public sealed class MyFiguresPage : Component
         menuPage.Items.Add(backButton);
         if (paged) menuPage.Items.Add(next);
         // A page turned with the keys keeps the focus on the arrow that turned it; a page opened starts on its first card.
-        menuPage.FirstFocus = focusTile >= 0 || focusedControl == null ? 0 : Math.Max(0, menuPage.Items.IndexOf(focusedControl));
+        menuPage.FirstFocus = focusTile >= 0 ? focusTile : focusedControl == null ? 0 : Math.Max(0, menuPage.Items.IndexOf(focusedControl));
         menu.ShowPage(menu.Pages.IndexOf(menuPage));
     }
 
@@ -148,6 +164,7 @@ public sealed class MyFiguresPage : Component
         Text(Rect(scene, "Title", card, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(CardWidth - 60, 110)), Title, 76, Ink, shadow: false);
         my.status = Text(Rect(scene, "MyFiguresStatus", card, new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(CardWidth - 60, 50)), "", 34, Ink.WithAlpha(190), shadow: false);
         my.menuPage = card.AddComponent<UIMenuPage>();
+        my.menuPage.Sideways = my.TurnPage;
 
         for (int i = 0; i < PerPage; i++)
         {

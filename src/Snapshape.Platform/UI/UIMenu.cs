@@ -21,6 +21,8 @@ public sealed class UIMenuPage : Component
     public int FirstFocus;
     /// <summary>A question asked from play, not from the menu: going back from it plays on.</summary>
     public bool BackPlaysOn;
+    /// <summary>Left (-1) or right (+1) where the control in focus is no slider: a card of pages turns its page.</summary>
+    public Action<int>? Sideways;
     public int Focus { get; private set; }
 
     internal void Shown()
@@ -31,7 +33,11 @@ public sealed class UIMenuPage : Component
 
     internal void Navigate(MenuKey key)
     {
-        if (Items.Count == 0) return;
+        if (Items.Count == 0)
+        {
+            if (key is MenuKey.Decrease or MenuKey.Increase) Sideways?.Invoke(key == MenuKey.Increase ? 1 : -1);
+            return;
+        }
         var item = Items[Focus];
         switch (key)
         {
@@ -48,6 +54,9 @@ public sealed class UIMenuPage : Component
                 break;
             case MenuKey.Increase when item is UISlider slider:
                 slider.SetByPlayer(StepFrom(slider, +1));
+                break;
+            case MenuKey.Decrease or MenuKey.Increase:
+                Sideways?.Invoke(key == MenuKey.Increase ? 1 : -1);
                 break;
             case MenuKey.Choose when item is UIButton button && button.Enabled:
                 button.Click();

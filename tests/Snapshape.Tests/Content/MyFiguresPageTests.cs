@@ -131,6 +131,33 @@ public sealed class MyFiguresPageTests : PlayerFolder
         Assert.True(list.next.Enabled);
     }
 
+    [Fact]
+    public void LeftAndRightTurnThePageKeepingTheCardInFocusInItsPlace()
+    {
+        for (int i = 1; i <= 14; i++) Fish($"Fish{i}.txt", $"Fish{i}");
+        var (engine, _, _) = Game();
+        Run(engine, "key Esc\nclick MenuMyFigures");
+        var list = List(engine);
+        string Focused() => list.Shown.ElementAt(Menu(engine).CurrentPage!.Focus).Title;
+
+        for (int i = 0; i < 4; i++) engine.PressMenuKey(MenuKey.Next);
+        Assert.Equal("Fish5", Focused());
+        engine.PressMenuKey(MenuKey.Increase);
+        Assert.Equal("Fish11", Focused());
+        // The last page is shorter: the focus goes to its last card.
+        engine.PressMenuKey(MenuKey.Increase);
+        Assert.Equal("Fish14", Focused());
+        engine.PressMenuKey(MenuKey.Increase);
+        Assert.Equal(2, list.PageShown);
+        engine.PressMenuKey(MenuKey.Decrease);
+        Assert.Equal("Fish8", Focused());
+        // On Back, the page turns and the focus stays on Back.
+        for (int i = 0; i < 6; i++) engine.PressMenuKey(MenuKey.Next);
+        Assert.Equal("MyFiguresBack", FocusedName(engine));
+        engine.PressMenuKey(MenuKey.Decrease);
+        Assert.Equal((0, "MyFiguresBack"), (list.PageShown, FocusedName(engine)));
+    }
+
     [Theory]
     [InlineData(true, "NextButton", "level_complete")]
     [InlineData(false, "RetryButton", "level_failed")]
