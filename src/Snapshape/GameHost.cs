@@ -49,6 +49,11 @@ public static class GameHost
         using var replaying = replay == null ? null : ReplaySession.Open(replay, options.Replay!, options.DataDir, stderr);
         if (replay != null && replaying == null) return ExitUsage;
         var dataDir = replaying?.Data ?? DataDirectory.Resolve(options.DataDir, environment);
+        if (dataDir == null)
+        {
+            stderr.WriteLine("snapshape: " + DataDirectory.NoUserFolder);
+            return ExitUsage;
+        }
         var analytics = new AnalyticsService(dataDir, stderr);
         // Disposed at every way out of Run: quitting waits at most a second for a batch in flight. A replay sends nothing.
         using var delivery = replaying != null ? null : analytics.StartDelivery(AnalyticsEndpoint.Resolve(options.AnalyticsUrl, environment, stderr));

@@ -204,6 +204,10 @@ public sealed class StoreTests : IDisposable
         { "", "SNAPSHAPE_DATA_DIR=;XDG_DATA_HOME=/xdg;HOME=/home/p", "/xdg/snapshape" },
         { null, "XDG_DATA_HOME=relative/dir;HOME=/home/p", "/home/p/.local/share/snapshape" },
         { null, "HOME=/home/p", "/home/p/.local/share/snapshape" },
+        // A relative HOME is passed over, as a relative XDG_DATA_HOME is, for the home the account names.
+        { null, "HOME=relative/home", "/home/account/.local/share/snapshape" },
+        { null, "HOME=.", "/home/account/.local/share/snapshape" },
+        { null, "XDG_DATA_HOME=;HOME=", "/home/account/.local/share/snapshape" },
     };
 
     [Theory]
@@ -214,12 +218,29 @@ public sealed class StoreTests : IDisposable
         foreach (var pair in environment.Split(';'))
             env[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
 
-        var dir = DataDirectory.Resolve(commandLine, env);
+        var dir = DataDirectory.Resolve(commandLine, env, accountHome: () => "/home/account");
 
+        Assert.NotNull(dir);
         var perUser = !expected.StartsWith("/from");
         if (perUser && !OperatingSystem.IsLinux())
             expected = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "snapshape");
         Assert.Equal(Path.GetFullPath(expected), dir.Path);
         Assert.False(Directory.Exists(dir.Path));
+    }
+
+    [Theory]
+    [InlineData("HOME=relative/home", null)]
+    [InlineData("HOME=", "")]
+    [InlineData("HOME=relative/home;XDG_DATA_HOME=also/relative", "not/rooted")]
+    public void WithNoAbsoluteHomeThereIsNoPerUserFolder(string environment, string? accountHome)
+    {
+        // Windows takes its per-user folder from the system, whatever HOME says.
+        if (OperatingSystem.IsWindows()) return;
+        var env = new Hashtable();
+        foreach (var pair in environment.Split(';'))
+            env[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
+
+        Assert.Null(DataDirectory.Resolve(null, env, () => accountHome));
+        Assert.NotNull(DataDirectory.Resolve("/given", env, () => accountHome));
     }
 }
