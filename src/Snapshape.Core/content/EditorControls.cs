@@ -118,17 +118,7 @@ public sealed class EditorControls : Component, IKeyFocus
     }
 
     /// <summary>Back where the player came from; with unsaved work, only after asking.</summary>
-    public void Leave()
-    {
-        FinishTyping();
-        if (!editor.Unsaved)
-        {
-            LeaveUnsaved();
-            return;
-        }
-        Services.SetPaused(true);
-        menu.ShowPage(LeavePage);
-    }
+    public void Leave() => AskIfUnsaved(LeaveUnsaved, LeavePage);
 
     public void LeaveUnsaved()
     {
@@ -136,16 +126,19 @@ public sealed class EditorControls : Component, IKeyFocus
         exits.Leave();
     }
 
-    public void Quit()
+    public void Quit() => AskIfUnsaved(QuitUnsaved, QuitPage);
+
+    // With work that would be lost, the menu's question first; its confirming button then does it.
+    void AskIfUnsaved(Action act, int question)
     {
         FinishTyping();
         if (!editor.Unsaved)
         {
-            QuitUnsaved();
+            act();
             return;
         }
         Services.SetPaused(true);
-        menu.ShowPage(QuitPage);
+        menu.ShowPage(question);
     }
 
     public void QuitUnsaved() => Services.QuitRequested = true;

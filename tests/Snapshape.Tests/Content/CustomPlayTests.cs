@@ -1,5 +1,6 @@
 using Snapshape.Analytics;
 using Snapshape.Content;
+using Snapshape.Exerciser;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using Snapshape.Scripting;
@@ -10,27 +11,11 @@ namespace Snapshape.Tests.Content;
 /// <summary>A figure played inside the running game as a level of its own, and the way back from its result.</summary>
 public sealed class CustomPlayTests
 {
-    const string Win = """
-        wait 0.2
-        drag FishParts/FishTopFin Fish/FishTopFin
-        wait 0.4
-        drag FishParts/FishUpperTail Fish/FishUpperTail
-        wait 0.4
-        drag FishParts/FishLowerTail Fish/FishLowerTail
-        wait 0.4
-        drag FishParts/FishBottomFin Fish/FishBottomFin
-        wait 0.4
-        drag FishParts/FishNose Fish/FishNose
-        wait 4
-        """;
-
-    const string Fail = """
-        wait 0.2
-        drag FishParts/Extra Fish/FishNose
-        wait 6
-        """;
-
     static readonly FigureLayout Fish = FigureLayoutParser.Load(Path.Combine(ContentPaths.DataDirectory, "figures", "fish.txt"));
+
+    // The win's sequence has begun when the pieces are in; it is through and its card up four seconds on.
+    static readonly string Win = FigureScripts.Build(Fish) + "wait 4\n";
+    static readonly string Fail = FigureScripts.Fail(Fish) + "wait 2\n";
 
     static (GameEngine Engine, MemoryStore Store, AnalyticsService Analytics) Game()
     {
@@ -51,10 +36,11 @@ public sealed class CustomPlayTests
         engine.Current!.Find(button)!.Transform.GetChild(0).GameObject.GetComponent<UIText>()!.Text;
 
     [Theory]
-    [InlineData(Win, "NextButton", "level_complete")]
-    [InlineData(Fail, "RetryButton", "level_failed")]
-    public void TheResultsButtonGoesBackAndTheCountersStayAsTheyWere(string script, string button, string result)
+    [InlineData(true, "NextButton", "level_complete")]
+    [InlineData(false, "RetryButton", "level_failed")]
+    public void TheResultsButtonGoesBackAndTheCountersStayAsTheyWere(bool win, string button, string result)
     {
+        var script = win ? Win : Fail;
         var (engine, store, analytics) = Game();
         var before = store.Snapshot().ToDictionary();
         Scene? cameBack = null;
@@ -96,7 +82,7 @@ public sealed class CustomPlayTests
 
         // A component reaches the engine it plays on through its services.
         CustomPlay.Play(SceneCatalog.EngineOf(engine.Current!.Services)!, Fish, back);
-        Run(engine, Fail + "\nkey R\nframes 2");
+        Run(engine, Fail + "key R\nframes 2");
         Assert.Equal(1, backs);
 
         // Mid-level, the menu's row of the same words leaves without a result to report.

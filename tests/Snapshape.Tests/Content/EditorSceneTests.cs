@@ -1,6 +1,7 @@
 using System.Numerics;
 using Snapshape.Analytics;
 using Snapshape.Content;
+using Snapshape.Exerciser;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using Snapshape.Scripting;
@@ -83,9 +84,9 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("drag BoxParts/BoxPieceA Box/BoxPieceA\nwait 0.4\ndrag BoxParts/BoxPieceB Box/BoxPieceB\nwait 4", "NextButton", "level_complete")]
-    [InlineData("drag BoxParts/Extra Box/BoxPieceA\nwait 6", "RetryButton", "level_failed")]
-    public void APaintedFigureSavesTriesAndComesBackWithItsWork(string play, string button, string result)
+    [InlineData(true, "NextButton", "level_complete")]
+    [InlineData(false, "RetryButton", "level_failed")]
+    public void APaintedFigureSavesTriesAndComesBackWithItsWork(bool win, string button, string result)
     {
         PaintBox();
         Assert.Null(Controls.Problem);
@@ -114,7 +115,8 @@ public sealed class EditorSceneTests : IDisposable
         var text = Editor.ToText();
         var counters = store.Snapshot().ToDictionary();
         int reports = analytics.Written.Count;
-        Run("click EditorTry\nwait 0.2\n" + play);
+        var play = win ? FigureScripts.Build(layout) + "wait 4\n" : FigureScripts.Fail(layout) + "wait 2\n";
+        Run("click EditorTry\n" + play);
         Assert.Equal(EditorControls.BackToEditorText, engine.Current!.Find(button)!.Transform.GetChild(0).GameObject.GetComponent<UIText>()!.Text);
         Run($"click {button}\nframes 2");
         Assert.Same(editor, Editor);
