@@ -57,6 +57,8 @@ sealed class WindowHost : IWindowDriver, IDisposable
     {
         Engine = engine;
         services = engine.Services;
+        // The font's glyphs need no window: rasterised on another core while it opens.
+        var faces = Task.Run(RasterisedFaces.Make);
         window = new GameWindow(start, awaitContent);
         try
         {
@@ -76,7 +78,7 @@ sealed class WindowHost : IWindowDriver, IDisposable
         PresentBlank();
         FollowFrameRate();
         renderer = new SceneRenderer();
-        ui = new UiRenderer();
+        ui = new UiRenderer(faces.GetAwaiter().GetResult());
         audio = new RaylibAudio(services);
         services.Audio = audio;
         muteShown = services.Muted;

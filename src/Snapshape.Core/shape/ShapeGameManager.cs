@@ -9,6 +9,8 @@ namespace Snapshape.Shape;
 /// <summary>The main mode's manager: picks the figure, holds the level's shared state, runs the win and the failure.</summary>
 public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDebugDrawable
 {
+    // The four per-figure lists hold an entry for every figure index; the scene builds only the level's figure, and
+    // the entries of the others are null.
     public List<GameObject> ObjectsToBuild = new();
     public List<GameObject> ObjectsParts = new();
     public Transform midTransform = null!;

@@ -18,7 +18,7 @@ sealed unsafe class UiRenderer : IDisposable
     const int Segments = 12;
     static readonly Vector2 ConfettiPiece = new(22, 12);
 
-    readonly GameFont font = new();
+    readonly GameFont font;
     readonly float spacingPerPixel;
     readonly Dictionary<UIText, Label> labels = new(ReferenceEqualityComparer.Instance);
     // The host's own fixed words (the debug view's), by string instance: they are constants, so this stays small.
@@ -26,7 +26,12 @@ sealed unsafe class UiRenderer : IDisposable
     Vector2 origin;
     float scissorScale = 1f;
 
-    public UiRenderer() => spacingPerPixel = font.SpacingPerPixel;
+    /// <param name="faces">The typeface's faces, rasterised ahead; null for raylib's built-in font.</param>
+    public UiRenderer(RasterisedFaces? faces)
+    {
+        font = new GameFont(faces);
+        spacingPerPixel = font.SpacingPerPixel;
+    }
 
     /// <summary>Labels of an unloaded scene are never drawn again.</summary>
     public void ForgetLabels() => labels.Clear();
