@@ -13,6 +13,16 @@ public static class Program
         {
             case "report": return ReportCommand(args);
             case "window-suite": return WindowSuite.RunChild(args);
+            case "startup":
+            {
+                var root = FindRoot();
+                if (root == null)
+                {
+                    Console.Error.WriteLine("startup: run it from inside the repository (no Snapshape.sln above here)");
+                    return 2;
+                }
+                return WindowSuite.StartupCommand(root, args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10);
+            }
             case "bdn": return EngineFrameBenchmarks.Run(args[1..]);
             case "reload":
             {
@@ -35,9 +45,10 @@ public static class Program
             case "stats-child": return StatsBench.RunChild(args);
             case "replay-fuzz": return ReplayFuzz.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: Snapshape.Bench report [--quick] [--no-window] | bdn | alloc | frame | moments | scaling | allocs MOMENT");
+                Console.Error.WriteLine("usage: Snapshape.Bench report [--quick] [--no-window] | startup [RUNS] | bdn | alloc | frame | moments | scaling | allocs MOMENT");
                 Console.Error.WriteLine("  bdn      BenchmarkDotNet: one engine frame at 100, 1,000 and 10,000 balls and tweens");
                 Console.Error.WriteLine("  report   everything: frames, allocations, scaling, reloads, renderer and start-up; writes docs/performance.md");
+                Console.Error.WriteLine("  startup [RUNS]  start-up to the scene's first frame against the bare program, as the report times it (RUNS each, 10)");
                 Console.Error.WriteLine("  alloc  bytes allocated per steady frame (200 balls, 20 tweens, tasks, a held drag)");
                 Console.Error.WriteLine("  frame  mean time of one such frame");
                 Console.Error.WriteLine("  analytics  time and bytes of one level report on the game's thread");

@@ -88,7 +88,32 @@ public static class WindowSuite
 
     sealed record Paths(string Root, string WindowDll, string BareDll, string GameExe, string BareExe, string? GameR2R, string? BareR2R, string? GameSingle, string Work);
 
-    public static WindowResults RunFromReport(ReportOptions o)
+    /// <summary>
+    /// The start-up part alone (`startup [RUNS]`): the same builds, publishes and turns as the report's, its table printed.
+    /// </summary>
+    public static int StartupCommand(string root, int runs)
+    {
+        var results = RunFromReport(new ReportOptions(false, false, root, ""), startupRuns: runs);
+        if (results.SkipReason != null)
+        {
+            Console.Error.WriteLine($"startup: {results.SkipReason}");
+            return 1;
+        }
+        foreach (var note in results.Notes) Console.WriteLine($"note: {note}");
+        double Median(string v) => results.Startup.Where(r => r.Variant == v) is var mine && mine.Any() ? TimeStats.Of(mine.Select(r => r.WallMs).ToArray()).Median : double.NaN;
+        foreach (var v in results.StartupVariants)
+        {
+            var mine = results.Startup.Where(r => r.Variant == v).Select(r => r.WallMs).ToArray();
+            if (mine.Length > 0)
+                Console.WriteLine($"{v,-17} runs {mine.Length,3}  median {Median(v),7:0.0} ms  min {mine.Min(),7:0.0}  max {mine.Max(),7:0.0}");
+        }
+        Console.WriteLine($"ratio game / bare (JIT): {Median("game") / Median("bare"):0.00}");
+        Console.WriteLine($"ratio game R2R / bare R2R: {Median("game R2R") / Median("bare R2R"):0.00}");
+        Console.WriteLine($"ratio game single file / bare R2R: {Median("game single file") / Median("bare R2R"):0.00}");
+        return 0;
+    }
+
+    public static WindowResults RunFromReport(ReportOptions o, int? startupRuns = null)
     {
         var dotnet = Dotnet();
         var notes = new List<string>();
@@ -104,7 +129,7 @@ public static class WindowSuite
         string? gameSingle = PublishSingleFile(dotnet, o.RepoRoot, Path.Combine(work, "game-single"), notes);
 
         var self = typeof(WindowSuite).Assembly.Location;
-        var childArgs = new List<string> { self, "window-suite", Path.Combine(work, "window.json"), o.Quick ? "quick" : "full", o.RepoRoot, gameR2R ?? "-", bareR2R ?? "-", work, gameSingle ?? "-" };
+        var childArgs = new List<string> { self, "window-suite", Path.Combine(work, "window.json"), startupRuns is int n ? $"startup:{n}" : o.Quick ? "quick" : "full", o.RepoRoot, gameR2R ?? "-", bareR2R ?? "-", work, gameSingle ?? "-" };
         string file = dotnet;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -169,6 +194,8 @@ public static class WindowSuite
     {
         string outJson = args[1];
         bool quick = args[2] == "quick";
+        // "startup:N": the start-up part alone, N runs of each variant.
+        int? startupOnly = args[2].StartsWith("startup:", StringComparison.Ordinal) ? int.Parse(args[2][8..], CultureInfo.InvariantCulture) : null;
         string root = args[3];
         string? gameR2R = args[4] == "-" ? null : args[4];
         string? bareR2R = args[5] == "-" ? null : args[5];
@@ -190,7 +217,7 @@ public static class WindowSuite
         var dump = Path.Combine(work, "draws.txt");
         // Neither side waits for the display's refresh (vblank_mode=0), so both draw flat out.
         var gl = new Dictionary<string, string> { ["LP_NUM_THREADS"] = I(RasterThreads), ["vblank_mode"] = "0" };
-        for (int i = 0; i < o.RenderRuns; i++)
+        for (int i = 0; i < (startupOnly == null ? o.RenderRuns : 0); i++)
             foreach (var (w, h) in RenderSizes)
                 foreach (var scene in RenderScenes)
                 {
@@ -213,7 +240,7 @@ public static class WindowSuite
 
         // A big figure: the first level with the heart and with about 1,000 balls, the game alone, turn about.
         var big = BigFigures(root, work);
-        for (int i = 0; i < o.RenderRuns; i++)
+        for (int i = 0; i < (startupOnly == null ? o.RenderRuns : 0); i++)
             foreach (var scene in new[] { "heart", "big" })
             {
                 var env = new Dictionary<string, string>(gl);
@@ -237,7 +264,7 @@ public static class WindowSuite
         if (p.BareR2R != null) variants.Add(("bare R2R", p.BareR2R, BareStartupArgs));
         if (p.GameSingle != null) variants.Add(("game single file", p.GameSingle, new[] { "--data-dir", Path.Combine(work, "data"), "--seed", "1", "--bench-first-frame" }));
         results.StartupVariants = variants.Select(v => v.name).ToList();
-        for (int i = -1; i < o.StartupRuns; i++)
+        for (int i = -1; i < (startupOnly ?? o.StartupRuns); i++)
             foreach (var v in variants)
             {
                 var run = FirstFrame(v.exe, v.args, root);
@@ -247,6 +274,12 @@ public static class WindowSuite
                 run.Index = i;
                 results.Startup.Add(run);
             }
+
+        if (startupOnly != null)
+        {
+            File.WriteAllText(outJson, Proc.Json(results));
+            return 0;
+        }
 
         // Draw calls of one frame in each kind of scene.
         {
