@@ -618,7 +618,7 @@ public sealed class ReportDocument
     void StartupPlot(string path)
     {
         var plt = new Plot();
-        var palette = new[] { Colors.SteelBlue, Colors.Orange, Colors.SeaGreen, Colors.Crimson };
+        var palette = new[] { Colors.SteelBlue, Colors.Orange, Colors.SeaGreen, Colors.Crimson, Colors.MediumPurple };
         int k = 0;
         foreach (var v in window.StartupVariants)
         {
