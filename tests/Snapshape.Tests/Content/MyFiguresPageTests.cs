@@ -100,13 +100,19 @@ public sealed class MyFiguresPageTests : PlayerFolder
         Assert.NotNull(engine.Current!.FindComponent<EditorControls>());
     }
 
-    [Fact]
-    public void ManyFiguresArePagedAndThePageTurnsFromTheKeys()
+    /// <summary>Fish1 to Fish14, three pages of them, and the list open on its first.</summary>
+    (GameEngine Engine, MyFiguresPage List) Fourteen()
     {
         for (int i = 1; i <= 14; i++) Fish($"Fish{i}.txt", $"Fish{i}");
         var (engine, _, _) = Game();
         Run(engine, "key Esc\nclick MenuMyFigures");
-        var list = List(engine);
+        return (engine, List(engine));
+    }
+
+    [Fact]
+    public void ManyFiguresArePagedAndThePageTurnsFromTheKeys()
+    {
+        var (engine, list) = Fourteen();
         Assert.Equal(3, list.PageCount);
         Assert.Equal("Page 1 of 3", Text(engine, "MyFiguresStatus"));
         Assert.Equal(["Fish1", "Fish2", "Fish3", "Fish4", "Fish5", "Fish6"], list.Shown.Select(f => f.Title));
@@ -134,10 +140,7 @@ public sealed class MyFiguresPageTests : PlayerFolder
     [Fact]
     public void LeftAndRightTurnThePageKeepingTheCardInFocusInItsPlace()
     {
-        for (int i = 1; i <= 14; i++) Fish($"Fish{i}.txt", $"Fish{i}");
-        var (engine, _, _) = Game();
-        Run(engine, "key Esc\nclick MenuMyFigures");
-        var list = List(engine);
+        var (engine, list) = Fourteen();
         string Focused() => list.Shown.ElementAt(Menu(engine).CurrentPage!.Focus).Title;
 
         for (int i = 0; i < 4; i++) engine.PressMenuKey(MenuKey.Next);
