@@ -259,4 +259,29 @@ public sealed class EditorSceneTests : IDisposable
         Run("click EditorUndo");
         Assert.Equal("MyFigure", Editor.Name);
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1600, 900)]
+    [InlineData(2560, 1080)]
+    public void TheWholeGridStaysInViewBetweenTheRowsOfButtonsAtAnyShapeAndAfterAMinimisedWindow(int width, int height)
+    {
+        var screen = engine.Services.Screen;
+        (screen.Width, screen.Height) = (0, 0);
+        engine.Frame(Dt, default);
+        (screen.Width, screen.Height) = (width, height);
+        engine.Frame(Dt, default);
+
+        var canvas = engine.Current!.Canvas!;
+        float top = engine.Current.Find("EditorStatus")!.GetComponent<UIRect>()!.ScreenRect.Max.Y;
+        float bottom = engine.Current.Find("EditorBottom")!.GetComponent<UIRect>()!.ScreenRect.Min.Y;
+        Assert.True(top < bottom, $"the rows of buttons overlap at {width}x{height}");
+        foreach (var (row, column) in new[] { (0, 0), (0, FigureEditor.Columns - 1), (FigureEditor.Rows - 1, 0), (FigureEditor.Rows - 1, FigureEditor.Columns - 1) })
+        {
+            var p = Cell(row, column);
+            Assert.InRange(p.X, 0, width);
+            Assert.InRange(p.Y, top, bottom);
+        }
+        Assert.True(canvas.ScaleFactor > 0);
+    }
 }
