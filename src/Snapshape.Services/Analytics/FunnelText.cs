@@ -55,6 +55,8 @@ public static class FunnelText
             + $"{N(result.Reports)} {Plural(result.Reports, "report")}";
         if (result.From is { } from && result.To is { } to)
             line += $", {from.ToString("yyyy-MM-dd HH:mm", Inv)} to {to.ToString("yyyy-MM-dd HH:mm", Inv)} UTC ({Span(to - from)})";
+        if (result.Custom > 0)
+            line += $"; {N(result.Custom)} of the reports are of players' own figures, not counted in the levels";
         return line;
     }
 
@@ -97,8 +99,8 @@ public static class FunnelText
 
     /// <summary>
     /// {"levels": [{"level", "players", "started", "restarted", "complete", "failed", "completed_share",
-    /// "median_attempts", "stopped"}, ...], "players", "sessions", "reports", then the additions: "tower", "from",
-    /// "to". Split rows lead with "figure" or "version".
+    /// "median_attempts", "stopped"}, ...], "players", "sessions", "reports", then the additions: "custom_reports"
+    /// (only when there are any), "tower", "from", "to". Split rows lead with "figure" or "version".
     /// </summary>
     public static byte[] Json(FunnelResult result)
     {
@@ -128,6 +130,7 @@ public static class FunnelText
             w.WriteNumber("players", result.Players);
             w.WriteNumber("sessions", result.Sessions);
             w.WriteNumber("reports", result.Reports);
+            if (result.Custom > 0) w.WriteNumber("custom_reports", result.Custom);
             w.WriteStartArray("tower");
             foreach (var t in result.Tower)
             {

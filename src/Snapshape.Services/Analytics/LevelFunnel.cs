@@ -62,6 +62,7 @@ public sealed class LevelFunnel : IReportSink
     readonly HashSet<(int player, int group)> towerWinners = new();
     readonly Dictionary<int, TowerCounts> towers = new();
     long damaged;
+    long custom;
     long from = long.MaxValue, to = long.MinValue;
 
     public LevelFunnel(FunnelSplit split = FunnelSplit.None)
@@ -95,6 +96,11 @@ public sealed class LevelFunnel : IReportSink
         };
         switch (r.Kind)
         {
+            // A figure of the player's own is played as a level 1 of its own, again and again: counted in the
+            // levels, it would stand for players reaching, winning and stopping at the game's first level.
+            case ReportKind.LevelStarted or ReportKind.LevelRestarted or ReportKind.LevelComplete or ReportKind.LevelFailed when r.Custom:
+                custom++;
+                break;
             case ReportKind.LevelStarted or ReportKind.LevelRestarted or ReportKind.LevelComplete or ReportKind.LevelFailed:
                 Level(player, group, r);
                 break;
@@ -228,7 +234,7 @@ public sealed class LevelFunnel : IReportSink
         }
         tower.Sort((a, b) => string.CompareOrdinal(a.Group, b.Group));
         return new FunnelResult(split, rows, tower, players.Count, sessions.Count, ids.Count, damaged,
-            from == long.MaxValue ? null : new DateTime(from, DateTimeKind.Utc), to == long.MinValue ? null : new DateTime(to, DateTimeKind.Utc));
+            from == long.MaxValue ? null : new DateTime(from, DateTimeKind.Utc), to == long.MinValue ? null : new DateTime(to, DateTimeKind.Utc), custom);
     }
 
     string? GroupName(int group) => split == FunnelSplit.None ? null : groups.Name(group);

@@ -28,6 +28,9 @@ internal ref struct ReportLine
     /// <summary>The level of a level report, the layer of a tower result; 0 when there is none.</summary>
     public int Number;
 
+    /// <summary>A level of a figure of the player's own (its params say "custom": "true"), played outside the level order.</summary>
+    public bool Custom;
+
     /// <summary>Longest text value taken; ids, names and versions are far shorter.</summary>
     const int MaxText = 256;
 
@@ -103,7 +106,15 @@ internal ref struct ReportLine
                     while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
                     {
                         bool ours = !reader.ValueIsEscaped && (reader.ValueSpan.SequenceEqual("level"u8) || reader.ValueSpan.SequenceEqual("layer"u8));
+                        bool custom = !reader.ValueIsEscaped && reader.ValueSpan.SequenceEqual("custom"u8);
                         reader.Read();
+                        if (custom)
+                        {
+                            report.Custom = reader.TokenType == JsonTokenType.True
+                                || (reader.TokenType == JsonTokenType.String && !reader.ValueIsEscaped && reader.ValueSpan.SequenceEqual("true"u8));
+                            reader.Skip();
+                            continue;
+                        }
                         if (!ours)
                         {
                             reader.Skip();

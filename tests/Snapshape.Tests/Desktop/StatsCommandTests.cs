@@ -224,6 +224,33 @@ public sealed class StatsCommandTests : IDisposable
         Assert.Equal(2, got.GetProperty("players").GetInt32());
     }
 
+    [Fact]
+    public void APlayersOwnFiguresAreKeptOutOfTheLevels()
+    {
+        // --figure, My figures and the editor's Try it play a figure as a level 1 of its own and say so in the report.
+        static string Own(string id, string e, string custom = "\"true\"") =>
+            Report(id, e, 1).Replace("\"params\":{\"level\":\"1\"}", $"\"params\":{{\"level\":\"1\",\"custom\":{custom}}}", StringComparison.Ordinal);
+        var data = Path.Combine(root, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllLines(Path.Combine(data, "analytics.jsonl"),
+        [
+            Report("r1", "level_started", 1), Report("r2", "level_complete", 1, time: "2027-01-02T10:01:00.000Z"),
+            Report("r3", "level_started", 2, time: "2027-01-02T10:02:00.000Z"),
+            Own("c1", "level_started"), Own("c2", "level_failed"), Own("c3", "level_started", "true"), Own("c4", "level_complete"),
+        ]);
+
+        var got = JsonDocument.Parse(Stats("--json", data).stdout).RootElement;
+        var table = Stats(data).stdout;
+
+        Assert.Equal(["1: (1, 1, 0, 1, 0)", "2: (1, 1, 0, 0, 0)"],
+            got.GetProperty("levels").EnumerateArray().Select(l => $"{l.GetProperty("level")}: {Row(l)}").ToArray());
+        // The player stopped at level 2, however often they played their own figure afterwards.
+        Assert.Equal(1, got.GetProperty("levels")[1].GetProperty("stopped").GetInt32());
+        Assert.Equal(7, got.GetProperty("reports").GetInt32());
+        Assert.Equal(4, got.GetProperty("custom_reports").GetInt32());
+        Assert.Contains("; 4 of the reports are of players' own figures, not counted in the levels\n", table, StringComparison.Ordinal);
+    }
+
     // ---- the table and the picture -------------------------------------------------------------------------------
 
     [Fact]
