@@ -3,56 +3,39 @@ using System.Numerics;
 namespace Snapshape.Content;
 
 /// <summary>
-/// Where a level's pieces lie before they are picked up, as offsets (x, z) in world units from the build centre, for
-/// the shape of the free part of the screen. A portrait screen has them where the figure file puts them (or around
-/// the figure, <see cref="RestsAroundFigure"/>, where it puts none), or in rows above and below the figure where that
-/// shows the figure larger (<see cref="PortraitChoices"/>). A wider screen lays them in columns to the left and right of the
-/// figure, each beside the side of the figure its gap is on, with as many rows as make the level about as wide
-/// for its height as the screen; the file's places are kept whenever they suit the screen better.
+/// Where a level's pieces may lie before they are picked up, as offsets (x, z) in world units from the build centre:
+/// where the figure file puts them (or around the figure, <see cref="RestsAroundFigure"/>, where it puts none), in
+/// columns to the left and right of the figure, or in rows above and below it, each piece on the side of the figure
+/// its gap is on. Which of them suits the screen is for the camera to tell (<see cref="ShapeFraming"/>): the one it
+/// can come nearest to, so that the figure shows largest.
 /// </summary>
 public static class PieceRests
 {
-    /// <summary>Free screens narrower than this for their height are portrait: the file's places or rows above and below.</summary>
-    public const float PortraitAspect = 1f;
-    /// <summary>Room between the figure's outermost balls and the nearest column of pieces.</summary>
+    /// <summary>Room between the figure's outermost balls and the nearest column or row of pieces.</summary>
     public const float FigureGap = 1.1f;
     /// <summary>Room between neighbouring pieces' outermost balls, so that a press takes the piece it is on.</summary>
     public const float PieceGap = 0.75f;
-    /// <summary>How much shorter depth on the table looks than width, seen from the play camera's angle.</summary>
-    const float Foreshortening = 0.85f;
-    const float NarrowerBy = 0.85f;
 
-    /// <summary>The rest of every piece, then the decoy, in the order of <see cref="FigureLayout.Pieces"/>.</summary>
-    public static Vector2[] For(FigureLayout layout, float scale, float aspect)
+    /// <summary>
+    /// Every layout the level may have, the file's places first, each as the rest of every piece, then the decoy, in
+    /// the order of <see cref="FigureLayout.Pieces"/>. None lies where a plain click would place a piece or fail the
+    /// level.
+    /// </summary>
+    public static IEnumerable<Vector2[]> Choices(FigureLayout layout, float scale)
     {
-        var file = AsFiled(layout);
-        if (!(aspect >= PortraitAspect)) return file;
-        var best = file;
-        float bestMiss = Miss(Box(layout, scale, file), aspect);
+        yield return AsFiled(layout);
         int side = (layout.Pieces.Count + 2) / 2;
         for (int rows = 1; rows <= side; rows++)
         {
             var beside = Beside(layout, scale, rows);
-            // A layout where a plain click would place a piece or fail the level is no layout.
-            if (!FirstHoldRule.Allows(layout, beside)) continue;
-            float miss = Miss(Box(layout, scale, beside), aspect);
-            if (miss < bestMiss)
-            {
-                best = beside;
-                bestMiss = miss;
-            }
+            if (FirstHoldRule.Allows(layout, beside)) yield return beside;
         }
-        return best;
+        foreach (var stacked in AboveAndBelow(layout, scale)) yield return stacked;
     }
 
-    /// <summary>
-    /// The layouts a tall screen may have, the file's places first: rows above and below the figure, each piece on
-    /// the side of its gap, with from one to all of a side's pieces in a row. Which one suits the screen best is for
-    /// the camera to tell (<see cref="ShapeFraming"/>): the one it can come nearest to.
-    /// </summary>
-    public static IEnumerable<Vector2[]> PortraitChoices(FigureLayout layout, float scale)
+    // Rows above and below the figure, with from one to all of a side's pieces in a row.
+    static IEnumerable<Vector2[]> AboveAndBelow(FigureLayout layout, float scale)
     {
-        yield return AsFiled(layout);
         int count = layout.Pieces.Count + 1;
         // Each side holds about half, the nearer side any odd one out.
         for (int below = count / 2; below <= (count + 1) / 2; below++)
@@ -160,24 +143,6 @@ public static class PieceRests
         return half * scale + new Vector2(radius * scale);
     }
 
-    // The level's size on the table: the figure and every piece at its rest, each piece's box about its origin.
-    static Vector2 Box(FigureLayout layout, float scale, Vector2[] rests)
-    {
-        float radius = ShapeFigures.BallDiameter / 2;
-        var half = HalfExtent(ShapeFigures.AllPositions(layout), scale, radius);
-        var min = -half;
-        var max = half;
-        int i = 0;
-        foreach (var piece in Pieces(layout))
-        {
-            var own = HalfExtent(piece.BallOffsets, scale, radius);
-            min = Vector2.Min(min, rests[i] - own);
-            max = Vector2.Max(max, rests[i] + own);
-            i++;
-        }
-        return max - min;
-    }
-
     /// <summary>Every ball centre of the figure and of the pieces at these rests, as offsets (x, z) from the build centre.</summary>
     public static IEnumerable<Vector2> Balls(FigureLayout layout, float scale, IReadOnlyList<Vector2> rests)
     {
@@ -189,10 +154,4 @@ public static class PieceRests
             i++;
         }
     }
-
-    // How far the level's shape on screen is from the one wanted, as a ratio either way. A level a little narrower
-    // than the screen is wanted: framed by its height, it fills the height and still most of the width, where one
-    // wider than the screen leaves the height empty all the sooner.
-    static float Miss(Vector2 box, float aspect) =>
-        MathF.Abs(MathF.Log(box.X / MathF.Max(1e-3f, box.Y * Foreshortening) / (aspect * NarrowerBy)));
 }

@@ -9,8 +9,9 @@ namespace Snapshape.Content;
 /// <summary>
 /// Brings the play camera as close as the level allows: the figure, its slots, every piece and the tray under them
 /// fill the play area's width between the side margins and the height between the HUD's top and bottom rows,
-/// whatever the figure and the window's shape. The pieces are laid out for the screen's shape first (beside the
-/// figure on a wide screen, see <see cref="PieceRests"/>) and the tray is fitted under them. The camera keeps its
+/// whatever the figure and the window's shape. The pieces are laid out for the screen's shape first (the file's
+/// places, columns beside the figure or rows above and below it, see <see cref="PieceRests"/>: whichever lets the
+/// camera come nearest) and the tray is fitted under them. The camera keeps its
 /// angle and only moves. It follows the play area while the level is played, laying out the loose pieces anew when
 /// the screen changes shape, and lets go for good once anything else (the win or the failure) moves the camera.
 /// </summary>
@@ -99,10 +100,7 @@ public sealed class ShapeFraming : Component
     {
         int index = manager.ObjectIndex;
         if (index < 0 || index >= placements.Count) return;
-        var area = FreeArea();
-        float aspect = area.Size.X / MathF.Max(1f, area.Size.Y);
-        var placement = placements[index];
-        var wanted = aspect >= PieceRests.PortraitAspect ? PieceRests.For(placement.Layout, placement.Scale, aspect) : Nearest(placement, area);
+        var wanted = Nearest(placements[index], FreeArea());
         if (wanted.AsSpan().SequenceEqual(rests)) return;
         rests = wanted;
         for (int i = 0; i < pieces.Length && i < rests.Length; i++)
@@ -120,31 +118,48 @@ public sealed class ShapeFraming : Component
         }
     }
 
-    // Of the layouts a tall screen may have, the one the camera frames from nearest, so the figure shows largest;
-    // the file's places unless another comes clearly nearer. Each is framed by the tray it needs, as Gather fits it.
+    // Of the layouts the level may have, the one the camera frames from nearest, so the figure shows largest; the
+    // file's places unless another comes clearly nearer. Each is framed by the tray it needs, as Gather fits it. A
+    // window at least as wide as tall takes one that leaves over half its width or height bare only where all do: a
+    // narrow strip of a level in a wide window reads as a phone's screen.
     Vector2[] Nearest(FigurePlacement placement, RectF area)
     {
         var camera = Scene.MainCamera!;
         SetLens(camera);
         var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
-        Vector2[]? best = null;
-        float bestDistance = float.MaxValue;
+        bool wide = Screen.Width >= Screen.Height;
+        Vector2[]? first = null, best = null, bestFilling = null;
+        float bestDistance = float.MaxValue, bestFillingDistance = float.MaxValue;
         var balls = new List<Vector3>();
-        foreach (var choice in PieceRests.PortraitChoices(placement.Layout, placement.Scale))
+        foreach (var choice in PieceRests.Choices(placement.Layout, placement.Scale))
         {
             balls.Clear();
             foreach (var b in PieceRests.Balls(placement.Layout, placement.Scale, choice)) balls.Add(partsOrigin + new Vector3(b.X, 0, b.Y));
             Props.FitTray(table, CollectionsMarshal.AsSpan(balls), radius);
             float distance = Vector3.Dot(partsOrigin - Fit(camera, Props.TrayOutline(table, radius), radius, area), forward);
-            if (best == null) distance /= 1 + FileGain;
+            if (first == null)
+            {
+                first = choice;
+                distance /= 1 + FileGain;
+            }
             if (distance < bestDistance)
             {
                 best = choice;
                 bestDistance = distance;
             }
+            var box = ScreenBox(camera, CollectionsMarshal.AsSpan(balls), radius, out _);
+            bool fills = !wide || (box.Size.X >= MinFill * Screen.Width && box.Size.Y >= MinFill * Screen.Height);
+            if (fills && distance < bestFillingDistance)
+            {
+                bestFilling = choice;
+                bestFillingDistance = distance;
+            }
         }
-        return best!;
+        return bestFilling ?? best!;
     }
+
+    /// <summary>The least share of a wide window's width and height the figure with its pieces should span.</summary>
+    const float MinFill = 0.52f;
 
     /// <summary>How much nearer than the file's places another layout must let the camera come before it replaces them.</summary>
     const float FileGain = 0.05f;

@@ -20,8 +20,8 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
 {
     const float Dt = 1f / 60f;
 
-    /// <summary>Windows of every shape the play area fills: 9:16, 3:4, 16:10, 16:9 (and full HD), 21:9, and the ultrawide monitors' 2560 x 1080 up to 12:5.</summary>
-    public static readonly (int Width, int Height)[] Windows = { (540, 960), (768, 1024), (1440, 900), (1600, 900), (1920, 1080), (2520, 1080), (2560, 1080), (2592, 1080) };
+    /// <summary>Windows of every shape the play area fills: 9:16, 3:4, square, 16:10, 16:9 (and full HD), 21:9, and the ultrawide monitors' 2560 x 1080 up to 12:5.</summary>
+    public static readonly (int Width, int Height)[] Windows = { (540, 960), (768, 1024), (1000, 1000), (1440, 900), (1600, 900), (1920, 1080), (2520, 1080), (2560, 1080), (2592, 1080) };
 
     // Every figure of the folder on every window shape.
     public static TheoryData<int, int, int> LevelsAndScreens()
@@ -107,12 +107,13 @@ public sealed class ShapeFramingTests(ITestOutputHelper output)
         var all = Box(camera, picture.Concat(pieces).Concat(slots), radius);
         output.WriteLine($"{figure.Name} {width}x{height}: figure {figureBox.Size.X / width:P0} wide; with pieces {all.Size.X / width:P0} x {all.Size.Y / height:P0}; box {all}");
 
-        // The figure itself is large on the screen's short side, and larger on a tall one, which lays the pieces in
-        // rows above and below it where that shows it larger; with its pieces it spans at least half of both sides, less of the
-        // height only where a wide figure on a tall screen is held by the width. A piece in a corner of the tray
-        // squares that corner, which may cost a figure up to 3 % of its size.
-        bool tall = height >= 1.5f * width;
-        Assert.True(figureBox.Size.X >= (tall ? 0.40f : 0.34f) * Math.Min(width, height), $"the figure is {figureBox.Size.X / width:P0} of the width");
+        // The figure itself is large for the screen's short side (a narrow one, the popsicle or the moon, measured
+        // along its length), and larger on a tall screen; a square window is the hardest, its HUD rows leaving the
+        // level a band wider than tall. With its pieces it spans at least half of both sides, less of the height only
+        // where a wide figure on a tall screen is held by the width.
+        bool tall = height >= 1.5f * width, square = width == height;
+        float length = MathF.Max(figureBox.Size.X, figureBox.Size.Y);
+        Assert.True(length >= (tall ? 0.40f : square ? 0.30f : 0.35f) * Math.Min(width, height), $"the figure is {length / Math.Min(width, height):P0} of the window's short side");
         Assert.True(all.Size.X >= 0.5f * width, $"figure and pieces are {all.Size.X / width:P0} of the width");
         Assert.True(all.Size.Y >= (width < height ? 0.40f : 0.5f) * height, $"figure and pieces are {all.Size.Y / height:P0} of the height");
         Assert.True(all.Min.X >= 0 && all.Max.X <= width && all.Min.Y >= 0 && all.Max.Y <= height, $"{all} leaves the screen");
