@@ -482,13 +482,13 @@ public sealed class ReportDocument
 
     static string StartupComment(bool met) => met
         ? "The figure files are read, the scene is built and the recording's file made on other cores while the command line is parsed and the window opens; what is left over a bare program that makes its shader, meshes and font is the runtime's start, the services and the sound."
-        : "The figure files are read, the level's one figure built and the recording's file made on other cores, and the "
-          + "display is asked for OpenGL 3.3 while the command line is parsed; on top of what the bare program does (window, "
+        : "The figure files are read, the level's one figure built, the font's glyphs rasterised and the recording's file made on "
+          + "other cores, and the display is asked for OpenGL 3.3 while the command line is parsed; on top of what the bare program does (window, "
           + "shader, meshes, a font, one lit frame), the game's main thread still asks for that OpenGL with a hidden window "
           + "before opening its own (raylib crashes inside its window's start on a display with less, so the probe stays: the "
           + "driver's load it pays is the bare program's too, its second context is not), starts its services (store, "
-          + "settings, reports), opens the sound device, makes three font faces and, at its first frame, compiles its frame's "
-          + "code and more shader variants. Meeting the goal would take the font's faces rasterised on another core, the "
+          + "settings, reports), opens the sound device, makes the font faces' textures and, at its first frame, compiles its frame's "
+          + "code and more shader variants. Meeting the goal would take the "
           + "frame's code compiled ahead (ReadyToRun in the `dotnet run` build too) and fewer shader variants at the first "
           + "frame; on a shared machine the start is also at the mercy of its free cores.";
 
