@@ -118,6 +118,7 @@ public sealed class RandomPlayer
             Mix(sample.Down ? 1u : 0u);
             Mix((uint)checker.StateCode);
         }
+        Expect(checker.CheckFunnel());
         foreach (var (key, value) in store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             Mix((uint)key.Length);

@@ -185,6 +185,49 @@ public sealed class RuleChecker
         slotTaken.Add(slot.isEmpty);
     }
 
+    /// <summary>
+    /// At the end of a run: `snapshape stats` over the run's reports counts every level report of the game's own
+    /// levels in its rows and none of a player's figure (those carry custom), however the two were mixed.
+    /// </summary>
+    public string? CheckFunnel()
+    {
+        var funnel = new LevelFunnel();
+        int own = 0, theirs = 0;
+        var start = new DateTime(2027, 1, 2, 10, 0, 0, DateTimeKind.Utc);
+        var line = new System.Buffers.ArrayBufferWriter<byte>(256);
+        var written = analytics.Written;
+        for (int i = 0; i < written.Count; i++)
+        {
+            var report = written[i];
+            if (report.Event is "level_started" or "level_restarted" or "level_complete" or "level_failed")
+            {
+                if (report.Params.ContainsKey("custom")) theirs++;
+                else own++;
+            }
+            line.ResetWrittenCount();
+            using (var json = new System.Text.Json.Utf8JsonWriter(line))
+            {
+                json.WriteStartObject();
+                json.WriteString("id", i.ToString("x32", System.Globalization.CultureInfo.InvariantCulture));
+                json.WriteString("time", start.AddMilliseconds(i).ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+                json.WriteString("install", "run");
+                json.WriteString("session", "run");
+                json.WriteString("event", report.Event);
+                json.WriteStartObject("params");
+                foreach (var (key, value) in report.Params) json.WriteString(key, value);
+                json.WriteEndObject();
+                if (report.Figure != null) json.WriteString("figure", report.Figure);
+                json.WriteEndObject();
+            }
+            funnel.Report(line.WrittenSpan);
+        }
+        var result = funnel.Result();
+        long counted = result.Levels.Sum(r => (long)r.Started + r.Restarted + r.Complete + r.Failed);
+        return counted == own && result.Custom == theirs && result.Damaged == 0 ? null
+            : $"the funnel counts {counted} level reports and {result.Custom} of a player's figures ({result.Damaged} damaged), "
+                + $"not the run's {own} and {theirs}";
+    }
+
     /// <summary>Null when every rule holds after the frame, else what broke.</summary>
     public string? Check()
     {
