@@ -28,14 +28,18 @@ sealed class WindowInput : IDisposable
     {
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        // Backspace takes a letter back, held too; it is a character of its own to the field. Its presses come from
+        // the queue like every key's, so quick taps each take one back; the key state only tells of it being held.
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            if (HostActions.TryMap(key, shift, out var hostKey, control)) Press(engine, window, interactive, recorder, hostKey);
+        {
+            if (key == KeyboardKey.Backspace) engine.TypeChar('\b');
+            else if (HostActions.TryMap(key, shift, out var hostKey, control)) Press(engine, window, interactive, recorder, hostKey);
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) engine.TypeChar('\b');
         // Characters come from their own queue, as the keyboard layout makes them; only a field that takes words
         // hears them, so the game's letter keys stay what they are everywhere else.
         for (int typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
             if (typed is >= 0x20 and < 0xd800 and not 0x7f) engine.TypeChar((char)typed);
-        // Backspace takes a letter back, held too; it is a character of its own to the field.
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) engine.TypeChar('\b');
         padKeys.Clear();
         pad.Read(SamplePad(), Raylib.GetFrameTime(), padKeys);
         for (int i = 0; i < padKeys.Count; i++) Press(engine, window, interactive, recorder, padKeys[i]);

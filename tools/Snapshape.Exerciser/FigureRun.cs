@@ -28,7 +28,11 @@ public sealed class FigureRun
     const string Letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     // Names a player may type, hostile ones among them: the editor keeps letters, digits and '_' only.
-    static readonly string[] Names = ["Kite", "my figure", "../../etc/x", "Ünïcode", "", "a_b_9", "CON", "x/../y", ".hidden", "Kite"];
+    static readonly string[] Names = ["Kite", "my figure", "../../etc/x", "Ünïcode", "", "a_b_9", "CON", "x/../y", ".hidden", "Kite", "nul", "Com7", "LPT1x", "AUX_"];
+
+    // Windows opens a device for these names, whatever their case: a figure so named must not be saved.
+    static bool DeviceName(string name) => name.ToUpperInvariant() is "CON" or "PRN" or "AUX" or "NUL"
+        || name.Length == 4 && (name.StartsWith("COM", StringComparison.OrdinalIgnoreCase) || name.StartsWith("LPT", StringComparison.OrdinalIgnoreCase)) && char.IsAsciiDigit(name[3]);
 
     readonly ulong seed;
     readonly PlayerRandom rng;
@@ -75,6 +79,14 @@ public sealed class FigureRun
         var data = Path.Combine(dir, "data");
         var path = editor.Save(data, out var refusal);
         var figures = Path.Combine(data, FigureEditor.PlayerFiguresFolder);
+        if (problem == null && DeviceName(now.Name))
+        {
+            if (path != null) throw Failure($"the figure was saved under {now.Name}, a name Windows keeps for a device");
+            if (refusal != $"{now.Name} is a name Windows keeps for a device: give this figure another name") throw Failure($"the save of {now.Name} was refused with \"{refusal}\"");
+            if (Directory.Exists(figures) && Directory.EnumerateFileSystemEntries(figures).Any()) throw Failure("a refused save left a file");
+            trace?.WriteLine($"refused: {refusal}");
+            return new FigureReport(seed, edit, false, false, false, refusal);
+        }
         if ((problem == null) != (path != null))
             throw Failure(problem == null ? $"the editor saw no problem, yet the save was refused: {refusal}" : $"the save went through despite \"{problem.Message}\"");
         if (path == null)

@@ -88,6 +88,8 @@ public static class EditorScene
         field.OutlineWidth = 6;
         var nameText = Rect(scene, "Label", name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(730, ButtonHeight - 10));
         controls.nameText = Text(nameText, "", 46, Ink, shadow: false);
+        // The longest name a figure takes is wider than the field in most letters.
+        controls.nameText.ShrinkToFit = true;
         controls.nameButton = name.AddComponent<UIButton>();
         controls.nameButton.OnClick = controls.StartTyping;
 
@@ -106,6 +108,7 @@ public static class EditorScene
 
         var status = Rect(scene, "EditorStatus", canvas, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(1040, 56));
         controls.statusText = Text(status, "", 34, Ink, shadow: false);
+        controls.statusText.ShrinkToFit = true;
     }
 
     static void BuildBottom(Scene scene, GameObject canvas, EditorControls controls)

@@ -280,6 +280,11 @@ public sealed partial class FigureEditor
                 problem = $"{PlayerFiguresFolder} in the data folder is not a folder";
                 return null;
             }
+            if (IsDeviceName(state.Name))
+            {
+                problem = $"{state.Name} is a name Windows keeps for a device: give this figure another name";
+                return null;
+            }
             var path = Path.Combine(folder, state.Name + FigureLayoutParser.FileExtension);
             // Another figure of the player's by this name is kept: only the file this one came from is written over.
             var kind = SafeFile.KindOf(path);
@@ -409,6 +414,13 @@ public sealed partial class FigureEditor
                 return;
             }
     }
+
+    // Windows opens the device, not a file, for CON.txt, NUL.txt, COM1.txt and the like, whatever the case; a figure
+    // saved under such a name could not be opened there, nor its folder copied there whole.
+    static bool IsDeviceName(string name) => DeviceName().IsMatch(name);
+
+    [GeneratedRegex("^(CON|PRN|AUX|NUL|COM[0-9]|LPT[0-9])$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex DeviceName();
 
     static string? SafeName(string name)
     {

@@ -109,6 +109,32 @@ public sealed class FigureEditorTests : IDisposable
         Assert.Equal("etcpasswd", editor.Name);
     }
 
+    // Windows opens a device, not a file, for these names whatever their case and extension.
+    [Theory]
+    [InlineData("CON", false)]
+    [InlineData("nul", false)]
+    [InlineData("Aux", false)]
+    [InlineData("PRN", false)]
+    [InlineData("COM1", false)]
+    [InlineData("lpt9", false)]
+    [InlineData("CONE", true)]
+    [InlineData("COM10", true)]
+    [InlineData("NUL_", true)]
+    public void ANameWindowsKeepsForADeviceIsNotSaved(string name, bool saved)
+    {
+        var editor = Painted();
+        editor.Rename(name);
+        var data = Path.Combine(dir, "data");
+
+        var path = editor.Save(data, out var problem);
+
+        Assert.Equal(saved, path != null);
+        if (saved) return;
+        Assert.Equal($"{name} is a name Windows keeps for a device: give this figure another name", problem);
+        Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(data, "figures")));
+        Assert.True(editor.Unsaved);
+    }
+
     [Fact]
     public void AFiguresEntryThatIsNotAFolderRefusesTheSave()
     {

@@ -78,6 +78,42 @@ public sealed class LongFigureNameTests(VirtualDisplay display) : IClassFixture<
         Assert.True(inside > 0, "the long name drew nothing");
     }
 
+    // The editor's name field at 540x960, inside its pink edge.
+    static readonly (int X0, int Y0, int X1, int Y1) NameFieldRoom = (82, 20, 458, 64);
+
+    [VirtualDisplayFact]
+    public void TheLongestNameStaysInTheEditorsNameField()
+    {
+        var shortName = EditorShot("Kite");
+        var longName = EditorShot(new string('W', FigureLayoutParser.MaxNameLength));
+
+        var outside = new List<string>();
+        int inside = 0;
+        for (int y = 0; y < shortName.GetLength(1); y++)
+            for (int x = 0; x < shortName.GetLength(0); x++)
+            {
+                if (Near(shortName[x, y], longName[x, y])) continue;
+                if (In(NameFieldRoom, x, y)) inside++;
+                else if (outside.Count < 10) outside.Add($"({x}, {y})");
+            }
+
+        Assert.True(outside.Count == 0, "drawn outside the field at " + string.Join(", ", outside));
+        Assert.True(inside > 0, "the long name drew nothing");
+    }
+
+    // The editor on a new figure, named from the file it is opened on.
+    Color[,] EditorShot(string name)
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(root, "edit" + name.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))).FullName;
+        var shot = Path.Combine(folder, "editor.png");
+
+        var (code, _, stderr) = GameProcess.Run(["--edit", Path.Combine(folder, name + ".txt"), "--screenshot", shot, "--frames", "2",
+            "--data-dir", Path.Combine(folder, "data")], display.Environment);
+
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        return Pixels(shot);
+    }
+
     Color[,] Shot(string name)
     {
         var folder = Directory.CreateDirectory(Path.Combine(root, name.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))).FullName;
