@@ -51,6 +51,9 @@ public sealed class Engine
     /// <summary>A character typed, handed to the game.</summary>
     public void TypeChar(char typed) => Meaning?.Type(this, typed);
 
+    /// <summary>The window is asked to close: whether it may close now (see <see cref="IKeyMeaning.Closing"/>).</summary>
+    public bool Closing() => Meaning?.Closing(this) ?? true;
+
     /// <summary>A menu key pressed, handed to the game.</summary>
     public HostKeyEffect PressMenuKey(MenuKey key) => Meaning?.Menu(this, key) ?? HostKeyEffect.None;
 

@@ -19,6 +19,12 @@ public interface IKeyMeaning
     /// <summary>The player leaves the game (Quit, or the window closed): what the level reached is kept.</summary>
     void Leaving(Engine engine);
 
+    /// <summary>
+    /// The window's close button (or the system's quit) was pressed: true to end now; false when the game asks the
+    /// player first (work that would be lost) and plays on, ending only once the player confirms.
+    /// </summary>
+    bool Closing(Engine engine) => true;
+
     /// <summary>A character typed (for a field that takes words); nothing by default.</summary>
     void Type(Engine engine, char typed) { }
 }

@@ -137,8 +137,10 @@ sealed class WindowHost : IWindowDriver, IDisposable
     {
         // The recording's header has the window as it opened; a change since is recorded before the first frame.
         (recordedWidth, recordedHeight, recordedFullscreen) = Opened;
-        while (!window.ShouldClose && !firstFrame.Done && !services.QuitRequested)
+        while (!firstFrame.Done && !services.QuitRequested)
         {
+            // The close button is the menu's Quit: the game may ask first (unsaved work) and plays on while it asks.
+            if (window.ShouldClose && Engine.Closing()) break;
             input.ReadKeys(Engine, window, interactive: true, Recorder);
             PauseInBackground();
             UpdateLayout();

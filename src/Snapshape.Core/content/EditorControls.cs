@@ -141,6 +141,13 @@ public sealed class EditorControls : Component, IKeyFocus
         menu.ShowPage(question);
     }
 
+    /// <summary>The window is being closed: true when nothing would be lost; otherwise Quit's question is shown instead.</summary>
+    public bool Closing()
+    {
+        Quit();
+        return Services.QuitRequested;
+    }
+
     public void QuitUnsaved() => Services.QuitRequested = true;
 
     // ---- the name field ----

@@ -212,6 +212,30 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Null(engine.Current!.FindComponent<EditorControls>());
     }
 
+    [Fact]
+    public void ClosingTheWindowWithUnsavedWorkAsksAsQuitDoes()
+    {
+        // Nothing to lose: the window closes at once.
+        Assert.True(engine.Closing());
+        engine.Services.QuitRequested = false;
+
+        Stroke((2, 2), (2, 6));
+        Assert.False(engine.Closing());
+        Assert.False(engine.Services.QuitRequested);
+        Assert.True(engine.Paused);
+        Assert.Equal("QuitCard", engine.Current!.Menu!.CurrentPage!.GameObject.Name);
+        Run("click QuitCancel");
+        Assert.False(engine.Paused);
+        Assert.True(Editor.Unsaved);
+
+        // A name being typed is work too; the question's Quit ends the game.
+        Run("click EditorName\ntype Owl");
+        Assert.False(engine.Closing());
+        Assert.Equal("MyFigureOwl", Editor.Name);
+        Run("click QuitConfirm");
+        Assert.True(engine.Services.QuitRequested);
+    }
+
     [Theory]
     [InlineData("Tab", "Shift+Tab", "Enter")]
     [InlineData("PadRB", "PadLB", "PadA")]

@@ -43,8 +43,28 @@ public sealed class RealEditorTests : IDisposable
         Assert.Equal(0, window.WaitForExit().Code);
     }
 
+    [RealInputFact]
+    public void TheWindowsCloseButtonAsksBeforeUnsavedWorkIsLost()
+    {
+        var (cell, button) = Layout(openQuitQuestion: true);
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--edit");
+        // A drag before the editor's first frames would paint nothing: given time to start, as a player's hand is.
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+        window.SlowDrag(cell(4, 5), cell(4, 8), 6);
+        window.SlowDrag(cell(6, 5), cell(6, 8), 6);
+
+        // The close button asks; the game plays on until the question's Quit is pressed.
+        window.Close();
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        if (window.HasExited) Assert.Fail($"the window closed with unsaved work without asking: exit {window.WaitForExit()}");
+        window.Click(button("QuitConfirm"));
+        Assert.Equal(0, window.WaitForExit().Code);
+        Assert.False(Directory.Exists(Path.Combine(dataDir, FigureEditor.PlayerFiguresFolder)));
+    }
+
     // The editor headless at the window's size: the screen point of each cell's ball and of each button's centre.
-    static (Func<int, int, Vector2> Cell, Func<string, Vector2> Button) Layout()
+    // With the Quit question open, its buttons are where they show.
+    static (Func<int, int, Vector2> Cell, Func<string, Vector2> Button) Layout(bool openQuitQuestion = false)
     {
         var engine = new GameEngine(new EngineServices(new MemoryStore(), new AnalyticsService(null, TextWriter.Null), new GameRandom(1)));
         engine.Services.Screen.Width = RealWindow.Width;
@@ -53,6 +73,13 @@ public sealed class RealEditorTests : IDisposable
         engine.Load(0);
         engine.Frame(HeadlessDriver.FrameTime, default);
         var scene = engine.Current!;
+        if (openQuitQuestion)
+        {
+            var controls = scene.FindComponent<EditorControls>()!;
+            engine.Paused = true;
+            controls.menu.ShowPage(EditorControls.QuitPage);
+            engine.Frame(HeadlessDriver.FrameTime, default);
+        }
         var board = scene.FindComponent<EditorBoard>()!;
         return ((row, column) =>
         {
