@@ -386,9 +386,18 @@ public sealed class RandomPlayer
         int steps = rng.Range(0, list.menuPage.Items.Count);
         for (int i = 0; i < steps; i++) engine.PressMenuKey(Snapshape.Platform.UI.MenuKey.Next);
         var scene = engine.Current;
+        bool placed = Restarts.Of(scene) is { Stage: LevelStage.InPlay, RestartQuestion: not null };
         engine.PressMenuKey(Snapshape.Platform.UI.MenuKey.Choose);
         trace?.WriteLine($"{frame,6} {checker.ModeName} My figures, item {steps}");
         yield return Sample(pointer, false);
+        // Placed pieces go back only once the player has said so.
+        if (placed && engine.Current != scene) throw Failure("a level with placed pieces was left for a figure of the player's without asking");
+        if (engine.Current == scene && menu.Asking && rng.Chance(0.5))
+        {
+            trace?.WriteLine($"{frame,6} {checker.ModeName} leaves the level");
+            engine.PressMenuKey(Snapshape.Platform.UI.MenuKey.Choose);
+            yield return Sample(pointer, false);
+        }
         if (engine.Current == scene) engine.Paused = false;
     }
 

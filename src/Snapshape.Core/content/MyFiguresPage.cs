@@ -79,11 +79,17 @@ public sealed class MyFiguresPage : Component
     {
         var figure = Shown.ElementAtOrDefault(tile);
         if (figure?.Layout is not { } layout || SceneCatalog.EngineOf(Services) is not { } engine) return;
-        // The level left behind keeps a result it reached, as leaving it any other way does.
-        Restarts.KeepOnLeaving(Scene, Services.Store);
-        Services.SetPaused(false);
         int at = shownPage;
-        CustomPlay.Play(engine, layout, new CustomReturn(BackLabel, CustomPlay.BackToGame(engine, scene => ReopenOn(scene, at))));
+        void Play()
+        {
+            // The level left behind keeps a result it reached, as leaving it any other way does.
+            Restarts.KeepOnLeaving(Scene, Services.Store);
+            Services.SetPaused(false);
+            CustomPlay.Play(engine, layout, new CustomReturn(BackLabel, CustomPlay.BackToGame(engine, scene => ReopenOn(scene, at))));
+        }
+        // Placed pieces would go back: asked first, as before a restart.
+        if (Scene.FindComponent<PauseMenu>() is { } pause) pause.LeaveLevel(Play);
+        else Play();
     }
 
     /// <summary>The words on the played figure's result button: where it goes.</summary>

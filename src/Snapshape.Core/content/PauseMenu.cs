@@ -26,10 +26,13 @@ public sealed class PauseMenu : Component, IRestartAsker
     public UIText fullscreenText = null!;
     public UIText startOverTitle = null!;
     public UIText restartTitle = null!;
+    public UIText restartConfirmText = null!;
     /// <summary>The list of the player's figures, in the shape mode's own levels.</summary>
     public MyFiguresPage? myFigures;
     bool startOverWaiting;
     bool restartWaiting;
+    // What the restart's question confirms instead when it asks about leaving the level (for the editor, say).
+    Action? leaveAsked;
 
     public const int MainPage = 0, ControlsPage = 1, StartOverPage = 2, RestartPage = 3;
 
@@ -94,6 +97,8 @@ public sealed class PauseMenu : Component, IRestartAsker
 
     public void AskRestart(string question)
     {
+        leaveAsked = null;
+        restartConfirmText.Text = RestartText;
         restartTitle.Text = question;
         Services.SetPaused(true);
         menu.ShowPage(RestartPage);
@@ -103,6 +108,12 @@ public sealed class PauseMenu : Component, IRestartAsker
     public void ConfirmRestart()
     {
         Services.SetPaused(false);
+        if (leaveAsked is { } leave)
+        {
+            leaveAsked = null;
+            leave();
+            return;
+        }
         var manager = Restarts.Of(Scene);
         restartWaiting = manager?.Stage == LevelStage.ResultPlaying;
         if (manager == null || restartWaiting) return;
@@ -134,10 +145,32 @@ public sealed class PauseMenu : Component, IRestartAsker
         Scene.FindComponent<SceneFigures>()?.Leave?.Invoke();
     }
 
+    public const string RestartText = "Restart";
+    public const string LeaveLevelQuestion = "Leave this level?";
+    public const string LeaveLevelText = "Leave";
+
+    /// <summary>
+    /// Going from the level to another screen (the editor, a figure of the player's) sends its placed pieces back:
+    /// with some placed, asked first as R asks before a restart, and done once confirmed; with none, done at once.
+    /// </summary>
+    public void LeaveLevel(Action leave)
+    {
+        if (Restarts.Of(Scene) is { Stage: LevelStage.InPlay, RestartQuestion: not null })
+        {
+            AskRestart(LeaveLevelQuestion);
+            restartConfirmText.Text = LeaveLevelText;
+            leaveAsked = leave;
+            return;
+        }
+        leave();
+    }
+
     public const string MakeFigureText = "Make a figure";
 
     /// <summary>Opens the figure editor on a new figure; Back in it comes to a fresh level of the game's own.</summary>
-    public void MakeFigure()
+    public void MakeFigure() => LeaveLevel(OpenEditor);
+
+    void OpenEditor()
     {
         Services.SetPaused(false);
         Restarts.KeepOnLeaving(Scene, Services.Store);
@@ -334,7 +367,8 @@ public sealed class PauseMenu : Component, IRestartAsker
     /// <summary>R's question, asked from play: Enter confirms it as R did, Esc or Cancel play on.</summary>
     static UIMenuPage BuildRestart(Scene scene, GameObject root, PauseMenu controls, UIMenu menu)
     {
-        var (_, page) = Question(scene, root, "Restart", "Restart", menu.Resume, controls.ConfirmRestart, out controls.restartTitle);
+        var (_, page) = Question(scene, root, "Restart", RestartText, menu.Resume, controls.ConfirmRestart, out controls.restartTitle);
+        controls.restartConfirmText = page.Items[1].GameObject.Transform.GetChild(0).GameObject.GetComponent<UIText>()!;
         page.FirstFocus = 1;
         page.BackPlaysOn = true;
         return page;

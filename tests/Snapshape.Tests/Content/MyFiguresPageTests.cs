@@ -1,8 +1,10 @@
 using Snapshape.Analytics;
 using Snapshape.Content;
+using Snapshape.Exerciser;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using Snapshape.Scripting;
+using Snapshape.Shape;
 using Snapshape.Storage;
 using Snapshape.Tests.Reliability;
 using GameEngine = Snapshape.Platform.Engine;
@@ -39,6 +41,9 @@ public sealed class MyFiguresPageTests : PlayerFolder
     static UIMenu Menu(GameEngine engine) => engine.Current!.FindComponent<UIMenu>()!;
 
     static string Text(GameEngine engine, string path) => engine.Current!.Find(path)!.GetComponent<UIText>()!.Text;
+
+    static string Child(GameEngine engine, string parent, string child) =>
+        engine.Current!.Find(parent)!.Transform.Find(child)!.GameObject.GetComponent<UIText>()!.Text;
 
     static string FocusedName(GameEngine engine)
     {
@@ -197,6 +202,43 @@ public sealed class MyFiguresPageTests : PlayerFolder
         // Esc from the list goes back to the menu, and again plays the game's own level.
         Run(engine, "key Esc\nkey Esc");
         Assert.False(engine.Paused);
+    }
+
+    // Going from a level in play to the editor or to a figure of the player's.
+    [Theory]
+    [InlineData("click MenuMakeFigure")]
+    [InlineData("click MenuMyFigures\nclick MyFigure0")]
+    public void LeavingALevelWithPlacedPiecesForAnotherScreenAsksFirst(string leave)
+    {
+        Fish("Fish.txt");
+        var (engine, _, _) = Game();
+        var manager = engine.Current!.FindComponent<ShapeGameManager>()!;
+        Run(engine, FigureScripts.Build(FigureCatalog.Current.Layouts[manager.ObjectIndex], pieces: 1) + "wait 0.5");
+        Assert.Equal(1, manager.PartCount);
+        var level = engine.Current;
+
+        // Cancel plays on with the piece in its place.
+        Run(engine, $"key Esc\n{leave}\nframes 2");
+        Assert.Same(level, engine.Current);
+        Assert.Equal("RestartCard", Menu(engine).CurrentPage!.GameObject.Name);
+        Assert.Equal(PauseMenu.LeaveLevelQuestion, Child(engine, "RestartCard", "Title"));
+        Assert.Equal(PauseMenu.LeaveLevelText, Child(engine, "RestartConfirm", "Label"));
+        Run(engine, "click RestartCancel\nframes 2");
+        Assert.False(engine.Paused);
+        Assert.Same(level, engine.Current);
+        Assert.Equal(1, manager.PartCount);
+
+        // R's own question still reads as a restart's.
+        Run(engine, "key R");
+        Assert.Equal((ShapeGameManager.RestartQuestionText, PauseMenu.RestartText), (Child(engine, "RestartCard", "Title"), Child(engine, "RestartConfirm", "Label")));
+        Run(engine, "key Esc");
+        Assert.Same(level, engine.Current);
+
+        // Confirmed, it goes.
+        Run(engine, $"key Esc\n{leave}\nclick RestartConfirm\nframes 2");
+        Assert.NotSame(level, engine.Current);
+        Assert.False(engine.Paused);
+        Assert.True(engine.Current!.FindComponent<EditorControls>() != null || CustomPlay.ReturnOf(engine.Current) != null);
     }
 
     [Fact]
