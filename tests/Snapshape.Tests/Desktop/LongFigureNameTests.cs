@@ -1,4 +1,4 @@
-using Raylib_cs;
+using System.Diagnostics;
 using Snapshape.Content;
 using Snapshape.Tests.Reliability;
 
@@ -130,23 +130,31 @@ public sealed class LongFigureNameTests(VirtualDisplay display) : IClassFixture<
         return Pixels(shot);
     }
 
+    // The picture is read by ImageMagick in a process of its own: the test process never maps raylib's native
+    // library (GameHostTests checks that a headless run in it never does).
     static Color[,] Pixels(string png)
     {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            Assert.Equal((540, 960), (image.Width, image.Height));
-            var pixels = new Color[image.Width, image.Height];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                    pixels[x, y] = Raylib.GetImageColor(image, x, y);
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        const int width = 540, height = 960;
+        var info = new ProcessStartInfo("convert", [png, "-depth", "8", "rgb:-"]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var convert = Process.Start(info)!;
+        using var bytes = new MemoryStream();
+        var errors = convert.StandardError.ReadToEndAsync();
+        convert.StandardOutput.BaseStream.CopyTo(bytes);
+        convert.WaitForExit();
+        Assert.True(convert.ExitCode == 0, $"convert: {errors.Result}");
+        var rgb = bytes.ToArray();
+        Assert.Equal(width * height * 3, rgb.Length);
+        var pixels = new Color[width, height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 3;
+                pixels[x, y] = new Color(rgb[i], rgb[i + 1], rgb[i + 2]);
+            }
+        return pixels;
     }
+
+    readonly record struct Color(byte R, byte G, byte B);
 
     static bool Near(Color a, Color b) => Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2;
 
