@@ -29,4 +29,7 @@ public enum HostKey
     // Editing keys, after the pad's so that the recorded names of the others keep their places.
     CtrlZ,
     CtrlY,
+    // The mouse wheel, a notch at a time.
+    WheelUp,
+    WheelDown,
 }

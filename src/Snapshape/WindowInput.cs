@@ -40,9 +40,10 @@ sealed class WindowInput : IDisposable
         // hears them, so the game's letter keys stay what they are everywhere else.
         for (int typed = Raylib.GetCharPressed(); typed != 0; typed = Raylib.GetCharPressed())
             if (typed is >= 0x20 and < 0xd800 and not 0x7f) engine.TypeChar((char)typed);
-        padKeys.Clear();
-        pad.Read(SamplePad(), Raylib.GetFrameTime(), padKeys);
-        for (int i = 0; i < padKeys.Count; i++) Press(engine, window, interactive, recorder, padKeys[i]);
+        deviceKeys.Clear();
+        wheel.Read(Raylib.GetMouseWheelMove(), deviceKeys);
+        pad.Read(SamplePad(), Raylib.GetFrameTime(), deviceKeys);
+        for (int i = 0; i < deviceKeys.Count; i++) Press(engine, window, interactive, recorder, deviceKeys[i]);
     }
 
     static void Press(Engine engine, GameWindow window, bool interactive, ReplayWriter? recorder, HostKey key)
@@ -53,7 +54,8 @@ sealed class WindowInput : IDisposable
     }
 
     readonly PadButtons pad = new();
-    readonly List<HostKey> padKeys = new();
+    readonly WheelNotches wheel = new();
+    readonly List<HostKey> deviceKeys = new();
 
     // The first pad raylib knows, through its built-in mappings (A the lower face button, LB and RB the shoulders).
     static PadState SamplePad()

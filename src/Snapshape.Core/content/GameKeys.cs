@@ -48,6 +48,12 @@ public sealed class GameKeys : IKeyMeaning
             if (focus.Press(key)) return services.QuitRequested ? HostKeyEffect.Quit : HostKeyEffect.None;
             if (key >= HostKey.Tab && key != HostKey.PadStart) return HostKeyEffect.None;
         }
+        // The wheel turns the pages of the open menu's list.
+        if (key is HostKey.WheelUp or HostKey.WheelDown)
+        {
+            if (engine.Paused) engine.Current?.Menu?.Wheel(key == HostKey.WheelDown ? 1 : -1);
+            return HostKeyEffect.None;
+        }
         // Editing keys mean nothing in play.
         if (key >= HostKey.CtrlZ) return HostKeyEffect.None;
         if (key >= HostKey.Tab)

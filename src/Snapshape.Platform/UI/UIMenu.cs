@@ -146,5 +146,11 @@ public sealed class UIMenu : Component
     }
 
     /// <summary>Play goes on: the engine closes the menu.</summary>
+    /// <summary>A notch of the mouse wheel (+1 down, -1 up): a card of pages turns its page.</summary>
+    public void Wheel(int direction)
+    {
+        if (IsOpen) CurrentPage?.Sideways?.Invoke(direction);
+    }
+
     public void Resume() => Services.SetPaused(false);
 }

@@ -140,6 +140,21 @@ public sealed class MyFiguresPageTests : PlayerFolder
         Run(engine, "click MyFiguresPrevious");
         Assert.False(list.previous.Enabled);
         Assert.True(list.next.Enabled);
+
+        // The mouse wheel turns the pages too, down to the next and up to the one before, no further than the ends.
+        Run(engine, "key WheelDown");
+        Assert.Equal("Page 2 of 3", Text(engine, "MyFiguresStatus"));
+        Run(engine, "key WheelDown\nkey WheelDown");
+        Assert.Equal(2, list.PageShown);
+        Run(engine, "key WheelUp\nkey WheelUp\nkey WheelUp");
+        Assert.Equal(0, list.PageShown);
+        // Nowhere else does it do anything: not on the menu's first card, nor in play.
+        Run(engine, "key Esc");
+        var main = Menu(engine).CurrentPage;
+        Run(engine, "key WheelDown");
+        Assert.Same(main, Menu(engine).CurrentPage);
+        Run(engine, "key Esc\nkey WheelDown");
+        Assert.False(engine.Paused);
     }
 
     [Fact]
