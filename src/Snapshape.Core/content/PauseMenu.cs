@@ -205,7 +205,7 @@ public sealed class PauseMenu : Component, IRestartAsker
     /// </summary>
     public static readonly (string Key, string Does)[] Controls =
     {
-        ("Mouse", "Drag a piece or magnet into place"),
+        ("Mouse, Wheel", "Drag into place; turn pages"),
         ("Tab, Shift+Tab", "Next or last piece; held, next gap"),
         ("Enter, Space", "Pick up, let go; choose in the menu"),
         (ArrowKeys, "Nudge what you hold; the menu"),
@@ -226,7 +226,7 @@ public sealed class PauseMenu : Component, IRestartAsker
     /// <summary>The same card for a player on a gamepad, row by row in place of the keys.</summary>
     public static readonly (string Key, string Does)[] PadControls =
     {
-        ("Mouse", "Drag a piece or magnet into place"),
+        ("Mouse, Wheel", "Drag into place; turn pages"),
         ("RB, LB", "Next or last piece; held, next gap"),
         ("A", "Pick up, let go; choose in the menu"),
         ("Stick, D-pad", "Nudge what you hold; the menu"),

@@ -442,7 +442,9 @@ public sealed class PauseMenuTests
         {
             string name = HostKeys.NameOf(key);
             bool arrow = name is "Up" or "Down" or "Left" or "Right";
-            if (PauseMenu.DebugKeys.Contains(name)) Assert.DoesNotContain(name, listed);
+            // The wheel's notches are the mouse's, on both cards.
+            if (name.StartsWith("Wheel")) Assert.Contains("Wheel", listed.Intersect(padListed));
+            else if (PauseMenu.DebugKeys.Contains(name)) Assert.DoesNotContain(name, listed);
             else if (name.StartsWith("Pad")) Assert.Contains(name[3..] is "Up" or "Down" or "Left" or "Right" ? "D-pad" : name[3..], padListed);
             else Assert.Contains(arrow ? PauseMenu.ArrowKeys : name, listed);
         }

@@ -427,7 +427,7 @@ public class ScriptRunnerTests
     public void Key_names_one_of_the_keys_the_window_knows(string text)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptRunner.Parse("wait 1\n" + text, "test.script"));
-        Assert.Equal((2, "key needs one of R, P, M, F1, F11, Esc, Tab, Shift+Tab, Enter, Space, Up, Down, Left, Right, PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight, PadLB, PadRB, Ctrl+Z, Ctrl+Y, Previous, Next, Decrease, Increase, Choose"), (e.Line, e.Reason));
+        Assert.Equal((2, "key needs one of R, P, M, F1, F11, Esc, Tab, Shift+Tab, Enter, Space, Up, Down, Left, Right, PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight, PadLB, PadRB, Ctrl+Z, Ctrl+Y, WheelUp, WheelDown, Previous, Next, Decrease, Increase, Choose"), (e.Line, e.Reason));
     }
 
     [Theory]
