@@ -62,6 +62,29 @@ public sealed class RealEditorTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dataDir, FigureEditor.PlayerFiguresFolder)));
     }
 
+    [RealInputFact]
+    public void QuickBackspaceTapsEachTakeALetterOfTheNameBack()
+    {
+        var (_, button) = Layout();
+        var cat = Path.Combine(ContentPaths.DataDirectory, "figures", "cat.txt");
+        using var window = new RealWindow(dataDir, new JsonObject { ["mode"] = "shape" }, "--edit", cat);
+        Thread.Sleep(TimeSpan.FromSeconds(2));
+
+        // xdotool's taps press and release within one frame, as a quick typist's can on a slow machine.
+        window.Click(button("EditorName"));
+        // Keys are read before the frame's clicks: the field opens a few frames before the first tap, as under a hand.
+        Thread.Sleep(300);
+        foreach (var key in new[] { "BackSpace", "BackSpace", "BackSpace", "k", "i", "t" }) window.Key(key);
+        // Keys and typed letters come from two queues; Enter waits a few frames so it lets go of the letters typed.
+        Thread.Sleep(300);
+        window.Key("Return");
+        window.Click(button("EditorSave"));
+
+        window.WaitForFile(Path.Combine(FigureEditor.PlayerFiguresFolder, "kit.txt"), s => s.Contains("name: kit"), "the name typed over Cat is saved");
+        window.Close();
+        Assert.Equal(0, window.WaitForExit().Code);
+    }
+
     // The editor headless at the window's size: the screen point of each cell's ball and of each button's centre.
     // With the Quit question open, its buttons are where they show.
     static (Func<int, int, Vector2> Cell, Func<string, Vector2> Button) Layout(bool openQuitQuestion = false)
