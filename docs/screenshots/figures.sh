@@ -59,5 +59,5 @@ for tag in "${order[@]}"; do
     index=$((10#${tag%%-*}))
     args+=(-label "$((index + 1)) ${tag#*-}" "$out/$tag-start.png")
 done
-montage "${args[@]}" -tile 6x -geometry 180x320+6+6 -pointsize 16 -background '#e8ecfa' -depth 8 -colors 256 "PNG8:$sheet"
+montage "${args[@]}" -tile 6x -geometry 180x320+6+6 -pointsize 16 -background '#e8ecfa' -depth 8 -colors 256 "$sheet"
 echo "$sheet"
