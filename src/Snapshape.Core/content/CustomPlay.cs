@@ -5,7 +5,8 @@ namespace Snapshape.Content;
 /// <summary>Where a figure played on its own sends the player from its result: the result button's words and the way back.</summary>
 /// <param name="Label">The result button's words, and the pause menu's way out of the level (say, "Back to the editor").</param>
 /// <param name="Back">Registers what comes next and asks for its load; called from within a frame.</param>
-public sealed record CustomReturn(string Label, Action<Engine> Back);
+/// <param name="Closing">The window's close while the figure plays: true to end now, false when it asks first (see <see cref="IKeyMeaning.Closing"/>).</param>
+public sealed record CustomReturn(string Label, Action<Engine> Back, Func<Engine, bool>? Closing = null);
 
 /// <summary>
 /// One figure played inside the running game as a level of its own, outside the level order: the stored counters

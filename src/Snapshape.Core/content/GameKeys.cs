@@ -31,7 +31,9 @@ public sealed class GameKeys : IKeyMeaning
     void IKeyMeaning.Leaving(Engine engine) => Restarts.KeepOnLeaving(engine.Current, engine.Services.Store);
 
     // The window's close is the menu's Quit: the editor asks first about unsaved work, as its Quit does.
-    bool IKeyMeaning.Closing(Engine engine) => engine.Current?.FindComponent<EditorControls>() is not { } editor || editor.Closing();
+    bool IKeyMeaning.Closing(Engine engine) =>
+        engine.Current?.FindComponent<EditorControls>() is { } editor ? editor.Closing()
+        : CustomPlay.ReturnOf(engine.Current)?.Closing is not { } closing || closing(engine);
 
     void IKeyMeaning.Type(Engine engine, char typed)
     {

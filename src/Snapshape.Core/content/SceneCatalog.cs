@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Snapshape.Common;
 using Snapshape.Platform;
 
 namespace Snapshape.Content;
@@ -72,13 +73,25 @@ public static class SceneCatalog
     public static void RegisterEditor(Engine engine, FigureEditor editor, Action<Engine> back)
     {
         var exits = new EditorExits(
-            layout => CustomPlay.Play(engine, layout, new CustomReturn(EditorControls.BackToEditorText, e => OpenEditor(e, editor, back))),
+            layout => CustomPlay.Play(engine, layout, new CustomReturn(EditorControls.BackToEditorText, e => OpenEditor(e, editor, back),
+                e => !editor.Unsaved || AskOnClosing(e, editor, back))),
             () => back(engine),
             DataFolderOf(engine.Services));
         engine.ClearScenes();
         engine.Meaning ??= GameKeys.Instance;
         engine.Register(0, EditorScene.SceneName, scene => EditorScene.Build(scene, editor, exits));
         switches.GetValue(engine.Services, _ => new ModeSwitch(engine));
+    }
+
+    // The window closed while a figure tried from the editor plays, with the editor's work unsaved: back in the
+    // editor, which asks Quit's question there.
+    static bool AskOnClosing(Engine engine, FigureEditor editor, Action<Engine> back)
+    {
+        Restarts.KeepOnLeaving(engine.Current, engine.Services.Store);
+        engine.Paused = false;
+        RegisterEditor(engine, editor, back);
+        CustomPlay.LoadThen(engine, scene => scene.FindComponent<EditorControls>()?.Quit());
+        return false;
     }
 
     /// <summary>Where the player's own files go (figures/ among them), once the host has said; null before.</summary>

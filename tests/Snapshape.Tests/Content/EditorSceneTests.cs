@@ -236,6 +236,22 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(engine.Services.QuitRequested);
     }
 
+    [Fact]
+    public void ClosingTheWindowWhileTryingUnsavedWorkGoesBackToTheEditorAndAsks()
+    {
+        PaintBox();
+        var editor = Editor;
+        Run("click EditorTry\nframes 2");
+        Assert.NotNull(CustomPlay.ReturnOf(engine.Current));
+        Assert.False(engine.Closing());
+        Run("frames 2");
+        Assert.Same(editor, Editor);
+        Assert.Equal("QuitCard", engine.Current!.Menu!.CurrentPage!.GameObject.Name);
+        Assert.False(engine.Services.QuitRequested);
+        Run("click QuitConfirm");
+        Assert.True(engine.Services.QuitRequested);
+    }
+
     [Theory]
     [InlineData("Tab", "Shift+Tab", "Enter")]
     [InlineData("PadRB", "PadLB", "PadA")]
