@@ -50,7 +50,12 @@ public sealed class EditorControls : Component, IKeyFocus
     /// <summary>The problem that holds Save and Try it back, in the loader's words; null when the figure plays.</summary>
     public EditorProblem? Problem => board.Problem;
 
-    protected internal override void Start() => Refresh();
+    // Framed before the first frame's pointer: a press that arrives as the editor opens paints the cell shown under it.
+    protected internal override void Start()
+    {
+        Refresh();
+        Frame();
+    }
 
     protected internal override void Update()
     {

@@ -131,6 +131,25 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void AStrokeOnTheFirstFrameOfTheOpenedEditorPaintsTheCellsShownUnderIt()
+    {
+        // Where the cells show on the screen; the editor is then opened again and painted on its very first frame,
+        // as a busy machine hands over a press that came while the editor was still opening.
+        var from = Cell(4, 5);
+        var to = Cell(4, 8);
+        Run("click EditorBack\nframes 2\nkey Esc\nclick MenuMakeFigure");
+        Assert.NotNull(engine.Current!.FindComponent<EditorControls>());
+        engine.Frame(Dt, new PointerSample(from, true));
+        engine.Frame(Dt, new PointerSample(to, true));
+        engine.Frame(Dt, new PointerSample(to, false));
+
+        var painted = Enumerable.Range(0, FigureEditor.Rows * FigureEditor.Columns)
+            .Where(i => Editor.At(i / FigureEditor.Columns, i % FigureEditor.Columns) != '.')
+            .Select(i => (i / FigureEditor.Columns, i % FigureEditor.Columns));
+        Assert.Equal([(4, 5), (4, 6), (4, 7), (4, 8)], painted);
+    }
+
+    [Fact]
     public void ABrokenRuleShowsItsWordsBesideThePieceAndHoldsSaveBack()
     {
         PaintBox();
