@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Mono.Unix.Native;
 using Snapshape.Analytics;
 using Snapshape.Desktop.Settings;
@@ -73,8 +74,9 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
                 var dump = Path.Combine(root, $"slow{i}.json");
                 var game = GameProcess.Start(["--headless", "--seed", i.ToString(), "--data-dir", Data, "--script", slowScript, "--dump", dump]);
                 slow.Add((game, dump));
-                // It has read the counters once its first report is in the file.
-                while (!File.Exists(reports) || File.ReadLines(reports).Count() < i)
+                // It has read the counters once a report of its own is in the file: one more game than before has
+                // reported. Lines alone do not tell: a game not yet stopped can go on to win and report that too.
+                while (Sessions(reports) < i)
                 {
                     if (game.HasExited)
                     {
@@ -142,6 +144,15 @@ public sealed class SharedStoreProcessTests : IDisposable, IClassFixture<Virtual
             }
         }
     }
+
+    /// <summary>How many games have a report in the file: each report names the game's session.</summary>
+    static int Sessions(string reports)
+    {
+        if (!File.Exists(reports)) return 0;
+        return File.ReadLines(reports).Select(line => SessionField.Match(line)).Where(m => m.Success).Select(m => m.Groups[1].Value).Distinct().Count();
+    }
+
+    static readonly Regex SessionField = new("\"session\":\"([0-9a-f]+)\"", RegexOptions.CultureInvariant);
 
     static void Signal(GameProcess game, Signum signal) => Assert.Equal(0, Syscall.kill(game.Id, signal));
 
