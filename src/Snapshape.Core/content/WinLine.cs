@@ -1,4 +1,3 @@
-using System.Text;
 using Snapshape.Platform;
 using Snapshape.Platform.UI;
 using Snapshape.Shape;
@@ -19,15 +18,5 @@ public sealed class WinLine : Component
     }
 
     /// <summary>"Owl" gives "The owl is built!", "PaperPlane" "The paper plane is built!".</summary>
-    public static string For(string figureName)
-    {
-        var words = new StringBuilder();
-        for (int i = 0; i < figureName.Length; i++)
-        {
-            char c = figureName[i];
-            if (char.IsUpper(c) && i > 0 && !char.IsUpper(figureName[i - 1])) words.Append(' ');
-            words.Append(char.ToLowerInvariant(c));
-        }
-        return $"The {words} is built!";
-    }
+    public static string For(string figureName) => $"The {ShapeFigure.InWords(figureName)} is built!";
 }

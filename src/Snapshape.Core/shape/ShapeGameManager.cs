@@ -99,7 +99,7 @@ public sealed class ShapeGameManager : Component, IRestartable, IStartOver, IDeb
         levelRepaired = playerLevel != storedLevel;
         // A marker equal to the level number, as stored or as played, is a first attempt.
         bool firstAttempt = prevLevel == storedLevel || prevLevel == playerLevel;
-        levelText.Text = own ? figures[0].Name : "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
+        levelText.Text = own ? ShapeFigure.AsTitle(figures[0].Name) : "Level " + playerLevel.ToString(CultureInfo.InvariantCulture);
         // A damaged store may hold any figure index; fold it back onto the figures so the level still plays and
         // the next win advances from the figure actually shown (the start report names it).
         var all = figures;

@@ -348,6 +348,18 @@ public sealed class ShapeSceneTests
     public void TheWinLineNamesTheFigureInWords(string name, string line) => Assert.Equal(line, WinLine.For(name));
 
     [Theory]
+    [InlineData("IceCream", "Ice cream")]
+    [InlineData("Owl", "Owl")]
+    [InlineData("PaperPlane", "Paper plane")]
+    [InlineData("UFO", "Ufo")]
+    [InlineData("x", "X")]
+    public void AFiguresTitleIsTheWinLinesWordsHeadingALine(string name, string title)
+    {
+        Assert.Equal(title, ShapeFigure.AsTitle(name));
+        Assert.Equal($"The {title.ToLowerInvariant()} is built!", WinLine.For(name));
+    }
+
+    [Theory]
     [MemberData(nameof(FigureIndexes))]
     public void PlacingEveryPieceWinsAndHangsTheFigureOnItsSpinningChain(int index)
     {
