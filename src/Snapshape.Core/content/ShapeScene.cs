@@ -60,7 +60,10 @@ public static class ShapeScene
         var back = leave == null ? null : catalog.Return;
         var hud = Hud.Build(scene, back != null
             ? new HudOptions { WinButton = back.Label, LossButton = back.Label, LeaveLabel = back.Label }
-            : new HudOptions { MakeFigure = !catalog.Custom });
+            : catalog.Custom
+                // One figure on its own has no next level: a win plays it again.
+                ? new HudOptions { WinButton = "Play Again" }
+                : new HudOptions { MakeFigure = true });
 
         var audio = managerObject.AddComponent<AudioSource>();
         audio.Clip = Sounds.Click;

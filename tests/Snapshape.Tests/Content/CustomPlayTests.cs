@@ -99,6 +99,29 @@ public sealed class CustomPlayTests
     }
 
     [Fact]
+    public void AFigureFileOnItsOwnNamesItInTheSameWordsAndItsWinPlaysItAgain()
+    {
+        var path = Path.Combine(ContentPaths.DataDirectory, "figures", "icecream.txt");
+        var iceCream = FigureLayoutParser.Load(path);
+        var (engine, _, analytics) = Game();
+        SceneCatalog.RegisterFigure(engine, path);
+        engine.Load(0);
+        string Title() => engine.Current!.Find("LevelText")!.GetComponent<UIText>()!.Text;
+
+        // The title and the win card's line read the name the same way.
+        Assert.Equal("Ice cream", Title());
+        Run(engine, FigureScripts.Build(iceCream) + "wait 4\n");
+        Assert.Equal("The ice cream is built!", engine.Current!.Find("WinPanel")!.Transform.Find("Subtitle")!.GameObject.GetComponent<UIText>()!.Text);
+        // There is no next level: the button says what it does, and does it.
+        Assert.Equal("Play Again", Label(engine, "NextButton"));
+        int skip = analytics.Written.Count;
+        Run(engine, "click NextButton\nframes 2");
+        Assert.Equal("Ice cream", Title());
+        Assert.Equal(["level_started"], analytics.Written.Skip(skip).Select(r => r.Event));
+        Assert.Equal("true", analytics.Written[^1].Params["custom"]);
+    }
+
+    [Fact]
     public void AFigureFileThatIsNotOursChangesNothing()
     {
         var (engine, _, _) = Game();
