@@ -122,6 +122,19 @@ public sealed class RuleChecker
         if (editor && (starts != 0 || towerStarts != 0)) pending ??= $"the editor opened with {starts} level starts and {towerStarts} tower starts";
         if (!shapeLevel && !editor && (starts != 0 || towerStarts != 1)) pending ??= $"the tower sent {starts} level starts and {towerStarts} tower starts";
         Attach(loaded);
+        if (shape != null && custom) pending ??= CheckCustomWords(loaded, shape);
+    }
+
+    /// <summary>
+    /// A player's figure is titled in the words its win card uses, and its win button never offers a next level
+    /// that a one-figure run does not have.
+    /// </summary>
+    static string? CheckCustomWords(Scene loaded, ShapeGameManager m)
+    {
+        var name = loaded.Find("GameManager")!.GetComponent<IShapeFigures>()!.Figures[0].Name;
+        if (m.levelText.Text != ShapeFigure.AsTitle(name)) return $"the player's figure {name} is titled \"{m.levelText.Text}\"";
+        var button = loaded.Find("NextButton")?.Transform.GetChild(0).GameObject.GetComponent<UIText>()?.Text;
+        return button == "Next Level" ? $"the player's figure {name} offers \"{button}\" after its win" : null;
     }
 
     void Attach(Scene loaded)
